@@ -1,0 +1,94 @@
+namespace Quorvane.Engine;
+
+/// <summary>Severity of a log line.</summary>
+public enum LogLevel : byte { Debug, Info, Warning, Error }
+
+/// <summary>Where log lines go; the desktop host writes a rotating file, tests collect them.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string category, string message);
+}
+
+/// <summary>
+/// Process-wide log. Infrastructure reports here; game logic stays silent. The sink is swapped by the
+/// host (file, console, or a test collector); the default writes warnings and errors to stderr.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static readonly HashSet<string> OnceKeys = new(StringComparer.Ordinal);
+    private static ILogSink sink = new ConsoleLogSink();
+
+    public static ILogSink Sink
+    {
+        get => sink;
+        set => sink = value ?? new ConsoleLogSink();
+    }
+
+    public static void Debug(string category, string message) => Write(LogLevel.Debug, category, message);
+    public static void Info(string category, string message) => Write(LogLevel.Info, category, message);
+    public static void Warn(string category, string message) => Write(LogLevel.Warning, category, message);
+    public static void Error(string category, string message) => Write(LogLevel.Error, category, message);
+
+    /// <summary>Writes the message only the first time <paramref name="key"/> is seen, so a bad object
+    /// queried every frame is named once rather than flooding the log.</summary>
+    public static void WarnOnce(string key, string category, string message)
+    {
+        lock (Gate)
+        {
+            if (!OnceKeys.Add(key)) return;
+        }
+        Write(LogLevel.Warning, category, message);
+    }
+
+    public static void Write(LogLevel level, string category, string message)
+    {
+        try
+        {
+            sink.Write(level, category, message);
+        }
+        catch (Exception)
+        {
+            // A failing sink must never take the frame loop down with it.
+        }
+    }
+
+    /// <summary>Forgets the keys of <see cref="WarnOnce"/>; for tests.</summary>
+    public static void ResetOnce()
+    {
+        lock (Gate) OnceKeys.Clear();
+    }
+}
+
+/// <summary>Writes warnings and errors to standard error.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public LogLevel MinimumLevel { get; init; } = LogLevel.Warning;
+
+    public void Write(LogLevel level, string category, string message)
+    {
+        if (level < MinimumLevel) return;
+        Console.Error.WriteLine($"[{level}] {category}: {message}");
+    }
+}
+
+/// <summary>Keeps every line in memory; for tests that assert what was logged.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<(LogLevel Level, string Category, string Message)> lines = new();
+
+    public IReadOnlyList<(LogLevel Level, string Category, string Message)> Lines
+    {
+        get { lock (lines) return lines.ToArray(); }
+    }
+
+    public void Write(LogLevel level, string category, string message)
+    {
+        lock (lines) lines.Add((level, category, message));
+    }
+
+    public bool Contains(string fragment)
+    {
+        lock (lines) return lines.Exists(l => l.Message.Contains(fragment, StringComparison.OrdinalIgnoreCase));
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace Quorvane.Engine;
+
+/// <summary>
+/// Runs a world frame by frame with a fixed clock and scripted input, without a window: for tests and
+/// for <c>--headless</c> runs. Nothing here sleeps; a frame is as long as <see cref="FrameTime"/> says.
+/// </summary>
+public sealed class HeadlessHost
+{
+    private readonly List<Action<InputState>> nextFrameInput = new();
+
+    public HeadlessHost(World? world = null, float frameTime = 1f / 60f)
+    {
+        World = world ?? new World();
+        FrameTime = frameTime;
+    }
+
+    public World World { get; }
+
+    /// <summary>Seconds of real time each frame advances.</summary>
+    public float FrameTime { get; set; }
+
+    public InputState Input => World.Input;
+
+    /// <summary>Queues input to apply before the next frame.</summary>
+    public void BeforeNextFrame(Action<InputState> input) => nextFrameInput.Add(input);
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        World.MakeCurrent();
+        foreach (Action<InputState> apply in nextFrameInput) apply(World.Input);
+        nextFrameInput.Clear();
+        World.Frame(FrameTime);
+    }
+
+    public void Run(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Runs frames for at least <paramref name="seconds"/> of real time.</summary>
+    public void RunSeconds(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / FrameTime - 1e-4f);
+        Run(Math.Max(frames, 0));
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/>;
+    /// true when it came to hold.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    // ---- scripted pointer and keys ----
+
+    /// <summary>Holds the primary pointer at <paramref name="position"/> during the next frame, with one touch.</summary>
+    public void PointerPress(Vector2 position) => BeforeNextFrame(i =>
+    {
+        i.SetPointer(position, true);
+        i.SetTouches([new Touch(0, position, Vector2.Zero, TouchPhase.Began)]);
+    });
+
+    public void PointerMove(Vector2 position) => BeforeNextFrame(i =>
+    {
+        Vector2 delta = position - i.PointerPosition;
+        i.SetPointer(position, i.PointerHeld);
+        if (i.PointerHeld) i.SetTouches([new Touch(0, position, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved)]);
+    });
+
+    public void PointerRelease(Vector2 position) => BeforeNextFrame(i =>
+    {
+        i.SetPointer(position, false);
+        i.SetTouches([new Touch(0, position, Vector2.Zero, TouchPhase.Ended)]);
+    });
+
+    /// <summary>Presses and releases the pointer at a point over two frames.</summary>
+    public void Click(Vector2 position)
+    {
+        PointerPress(position);
+        Step();
+        PointerRelease(position);
+        Step();
+    }
+
+    public void TapKey(Key key)
+    {
+        BeforeNextFrame(i => i.PressKey(key));
+        Step();
+        BeforeNextFrame(i => i.ReleaseKey(key));
+    }
+
+    public void Type(string text) => BeforeNextFrame(i => i.TypeText(text));
+
+    /// <summary>A test scene as named steps: do, assert, wait until (with a frame limit).</summary>
+    public Scenario Scenario() => new(this);
+}
+
+/// <summary>Named steps run against a headless host; a failing step names itself.</summary>
+public sealed class Scenario
+{
+    private readonly HeadlessHost host;
+    private readonly List<(string Name, Func<bool> Run)> steps = new();
+
+    internal Scenario(HeadlessHost host) => this.host = host;
+
+    public Scenario Do(string name, Action action)
+    {
+        steps.Add((name, () => { action(); return true; }));
+        return this;
+    }
+
+    public Scenario Frames(int count)
+    {
+        steps.Add(($"run {count} frames", () => { host.Run(count); return true; }));
+        return this;
+    }
+
+    public Scenario WaitUntil(string name, Func<bool> condition, int maxFrames = 600)
+    {
+        steps.Add((name, () => host.RunUntil(condition, maxFrames)));
+        return this;
+    }
+
+    public Scenario Assert(string name, Func<bool> condition)
+    {
+        steps.Add((name, condition));
+        return this;
+    }
+
+    /// <summary>Runs the steps in order; throws naming the first that failed.</summary>
+    public void Run()
+    {
+        foreach ((string name, Func<bool> run) in steps)
+        {
+            if (!run()) throw new ScenarioFailedException($"Step '{name}' failed at frame {host.World.Time.FrameCount}.");
+        }
+    }
+}
+
+public sealed class ScenarioFailedException(string message) : Exception(message);

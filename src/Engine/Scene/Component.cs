@@ -1,0 +1,153 @@
+using System.Collections;
+
+namespace Quorvane.Engine;
+
+/// <summary>Where a component is in its life. Moves only forward; see <see cref="Component.Advance"/>.</summary>
+public enum ComponentStage : byte
+{
+    /// <summary>On an object that is not in a world (a template), or not yet active in the hierarchy.</summary>
+    Attached,
+    /// <summary>Its creation step has run.</summary>
+    Created,
+    /// <summary>Its before-first-frame step has run; it now gets frames and physics steps while enabled.</summary>
+    Started,
+    /// <summary>Its destroy step has run; it gets nothing more.</summary>
+    Destroyed,
+}
+
+/// <summary>
+/// Behaviour attached to a scene object. The world calls the steps below; all of them run on the main
+/// thread, within one phase in creation order.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+
+    public Node Node => SceneObject.Node;
+
+    /// <summary>The world this component lives in; null on a template.</summary>
+    public World? World => SceneObject.World;
+
+    /// <summary>The world, for code that only runs once the component is live.</summary>
+    protected World W => SceneObject.World ?? throw new InvalidOperationException($"{GetType().Name} on '{SceneObject.Name}' is not in a world.");
+
+    public ComponentStage Stage { get; private set; } = ComponentStage.Attached;
+
+    /// <summary>Position of this component in the world's creation order; -1 before creation.</summary>
+    internal int CreationIndex { get; set; } = -1;
+
+    internal bool StartPending { get; set; }
+
+    public string Name => SceneObject.Name;
+
+    /// <summary>True after the component (or its object) has been destroyed.</summary>
+    public bool IsDestroyed => Stage == ComponentStage.Destroyed || SceneObject.IsDestroyed;
+
+    /// <summary>Active in the hierarchy, enabled and not destroyed: the component gets its frames.</summary>
+    public bool IsActiveAndEnabled => enabled && Stage != ComponentStage.Destroyed && SceneObject.ActiveInHierarchy;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (Stage is ComponentStage.Created or ComponentStage.Started && SceneObject.ActiveInHierarchy)
+            {
+                if (value)
+                {
+                    SafeCall(OnEnable, nameof(OnEnable));
+                    World?.QueueStart(this);
+                }
+                else
+                {
+                    World?.Routines.StopAll(this);
+                    SafeCall(OnDisable, nameof(OnDisable));
+                }
+            }
+        }
+    }
+
+    /// <summary>Runs once, when the object is first active in the hierarchy.</summary>
+    protected internal virtual void OnCreate() { }
+
+    /// <summary>Runs each time the component becomes active and enabled (after <see cref="OnCreate"/>).</summary>
+    protected internal virtual void OnEnable() { }
+
+    /// <summary>Runs once before the first frame in which the component is active, after every
+    /// component of its level has been created.</summary>
+    protected internal virtual void OnStart() { }
+
+    /// <summary>Runs every frame while active and enabled.</summary>
+    protected internal virtual void OnFrame() { }
+
+    /// <summary>Runs every frame after every component's <see cref="OnFrame"/>.</summary>
+    protected internal virtual void OnLateFrame() { }
+
+    /// <summary>Runs every fixed physics step (0.02 s of game time) while active and enabled.</summary>
+    protected internal virtual void OnPhysicsStep() { }
+
+    /// <summary>Runs when the component stops being active and enabled.</summary>
+    protected internal virtual void OnDisable() { }
+
+    /// <summary>Runs once, at the end of the frame in which the component or its object was destroyed.</summary>
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Starts a routine owned by this component: it runs until its first wait now and is
+    /// resumed by the world; it stops when the component is disabled or destroyed.</summary>
+    public Routine? StartRoutine(IEnumerator routine)
+    {
+        World? world = World;
+        if (world is null || !IsActiveAndEnabled)
+        {
+            Log.Warn("Routines", $"{GetType().Name} on '{SceneObject.Name}' is not active; a routine was not started.");
+            return null;
+        }
+        return world.Routines.Start(this, routine);
+    }
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => World?.Routines.StopAll(this);
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    /// <summary>
+    /// Moves the component one stage on. The only legal moves are Attached to Created, Created to
+    /// Started, and any live stage to Destroyed; anything else is refused and reported false.
+    /// </summary>
+    internal bool Advance(ComponentStage next)
+    {
+        bool legal = (Stage, next) switch
+        {
+            (ComponentStage.Attached, ComponentStage.Created) => true,
+            (ComponentStage.Created, ComponentStage.Started) => true,
+            (ComponentStage.Attached or ComponentStage.Created or ComponentStage.Started, ComponentStage.Destroyed) => true,
+            _ => false,
+        };
+        if (legal) Stage = next;
+        return legal;
+    }
+
+    /// <summary>Runs a step and keeps an exception in it from escaping into the frame loop.</summary>
+    internal void SafeCall(Action step, string stepName)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Scene", $"{GetType().Name}.{stepName} on '{SceneObject.Name}' failed: {e}");
+        }
+    }
+
+    public override string ToString() => $"{GetType().Name} ({SceneObject.Name})";
+}
+
+/// <summary>Marks a component field that a template clone must not copy (runtime state).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotClonedAttribute : Attribute { }

@@ -1,0 +1,207 @@
+using System.Numerics;
+
+namespace Quorvane.Engine;
+
+/// <summary>
+/// A named object of the scene: a layer, an active flag, a <see cref="Node"/> and components. An
+/// object made with <see cref="CreateDetached"/> belongs to no world and is used as a template.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> components = new();
+    private bool activeSelf = true;
+
+    private SceneObject(string name, World? world)
+    {
+        Name = name;
+        World = world;
+        Node = new Node(this);
+    }
+
+    public string Name { get; set; }
+
+    public int Layer { get; set; }
+
+    public Node Node { get; }
+
+    /// <summary>The world the object lives in; null for a template.</summary>
+    public World? World { get; private set; }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool IsDestroyed { get; private set; }
+
+    internal bool DestroyQueued { get; set; }
+
+    /// <summary>Set on a top-level object so that loading a level keeps it (and its children).</summary>
+    public bool SurvivesLevelLoad { get; set; }
+
+    internal int RootIndex => World?.RootIndexOf(this) ?? -1;
+
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>True when this object and all of its ancestors are active.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (IsDestroyed) return false;
+            for (Node? n = Node; n is not null; n = n.Parent)
+            {
+                if (!n.SceneObject.activeSelf) return false;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>A new top-level object in <paramref name="world"/>, or under <paramref name="parent"/>.</summary>
+    public static SceneObject Create(World world, string name, Node? parent = null)
+    {
+        var obj = new SceneObject(name, world);
+        if (parent is null) world.AddRoot(obj);
+        else obj.Node.SetParent(parent, keepWorldPlacement: false);
+        return obj;
+    }
+
+    /// <summary>An object outside every world: a template to be cloned with <see cref="World.Instantiate"/>.</summary>
+    public static SceneObject CreateDetached(string name) => new(name, null);
+
+    /// <summary>A new child of this object, in the same world (or detached, for a template).</summary>
+    public SceneObject CreateChild(string name, Vector3 localPosition = default)
+    {
+        var child = new SceneObject(name, World) { Layer = Layer };
+        child.Node.SetParent(Node, keepWorldPlacement: false);
+        child.Node.LocalPosition = localPosition;
+        return child;
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value || IsDestroyed) return;
+        bool was = ActiveInHierarchy;
+        activeSelf = value;
+        OnHierarchyActiveMaybeChanged(was);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var component = new T();
+        Attach(component);
+        return component;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        var component = (Component)Activator.CreateInstance(type)!;
+        Attach(component);
+        return component;
+    }
+
+    internal void Attach(Component component)
+    {
+        component.SceneObject = this;
+        components.Add(component);
+        World?.ComponentAttached(component);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (Component c in components)
+        {
+            if (c is T t && c.Stage != ComponentStage.Destroyed) return t;
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (Component c in components)
+        {
+            if (c is T t && c.Stage != ComponentStage.Destroyed) results.Add(t);
+        }
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or a descendant,
+    /// depth first in child order.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        T? own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (Node child in Node.Children)
+        {
+            T? found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var results = new List<T>();
+        CollectInChildren(results, includeInactive);
+        return results;
+    }
+
+    public void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeSelf) return;
+        GetComponents(results);
+        foreach (Node child in Node.Children) child.SceneObject.CollectInChildren(results, includeInactive);
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or an ancestor.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (Node? n = Node; n is not null; n = n.Parent)
+        {
+            T? found = n.SceneObject.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public void Destroy()
+    {
+        if (World is null)
+        {
+            MarkDestroyedDetached();
+            return;
+        }
+        World.Destroy(this);
+    }
+
+    internal void RemoveComponent(Component component) => components.Remove(component);
+
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        World = null;
+    }
+
+    private void MarkDestroyedDetached()
+    {
+        IsDestroyed = true;
+        foreach (Node child in Node.Children) child.SceneObject.MarkDestroyedDetached();
+    }
+
+    internal void OnHierarchyActiveMaybeChanged(bool wasActive)
+    {
+        World?.HierarchyActiveChanged(this, wasActive, ActiveInHierarchy);
+    }
+
+    internal void AdoptIntoWorld(World world)
+    {
+        World = world;
+        foreach (Node child in Node.Children) child.SceneObject.AdoptIntoWorld(world);
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,63 @@
+namespace Quorvane.Engine;
+
+/// <summary>
+/// A settings asset: configuration and state that is loaded once by resource path, cached, and keeps
+/// its in-memory state across level loads.
+/// </summary>
+public abstract class SettingsAsset
+{
+    /// <summary>The world that loaded the asset.</summary>
+    public World World { get; internal set; } = null!;
+
+    /// <summary>The resource path it was loaded from.</summary>
+    public string ResourcePath { get; internal set; } = string.Empty;
+
+    /// <summary>Called once, right after the asset is first loaded.</summary>
+    protected internal virtual void OnLoaded() { }
+}
+
+/// <summary>Settings assets by resource path: registered factories, instances cached on first load.</summary>
+public sealed class ResourceStore
+{
+    private readonly World world;
+    private readonly Dictionary<string, Func<SettingsAsset>> factories = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SettingsAsset> loaded = new(StringComparer.Ordinal);
+
+    internal ResourceStore(World world) => this.world = world;
+
+    public void Register(string path, Func<SettingsAsset> factory) => factories[path] = factory;
+
+    public void Register<T>(string path) where T : SettingsAsset, new() => factories[path] = static () => new T();
+
+    public bool IsRegistered(string path) => factories.ContainsKey(path);
+
+    /// <summary>The asset at <paramref name="path"/>, created on first use; null (and a log line) when
+    /// nothing is registered there or it is of another type.</summary>
+    public T? Load<T>(string path) where T : SettingsAsset
+    {
+        if (!loaded.TryGetValue(path, out SettingsAsset? asset))
+        {
+            if (!factories.TryGetValue(path, out Func<SettingsAsset>? factory))
+            {
+                Log.Error("Resources", $"No settings asset at resource path '{path}'.");
+                return null;
+            }
+            try
+            {
+                asset = factory();
+            }
+            catch (Exception e)
+            {
+                Log.Error("Resources", $"Creating the settings asset at '{path}' failed: {e.Message}");
+                return null;
+            }
+            asset.World = world;
+            asset.ResourcePath = path;
+            loaded[path] = asset;
+            asset.OnLoaded();
+        }
+        if (asset is T typed) return typed;
+        Log.Error("Resources", $"The settings asset at '{path}' is a {asset.GetType().Name}, not a {typeof(T).Name}.");
+        return null;
+    }
+}

@@ -1,0 +1,514 @@
+using System.Numerics;
+
+namespace Quorvane.Engine;
+
+/// <summary>
+/// Hooks for engine subsystems (physics, tweens, the interface) that the world steps each frame.
+/// Lower <see cref="Order"/> runs first within one hook.
+/// </summary>
+public interface IWorldSystem
+{
+    int Order { get; }
+
+    /// <summary>Before any component's frame step: input dispatch to the interface, for example.</summary>
+    void EarlyFrame() { }
+
+    /// <summary>After the components' physics steps, once per physics step.</summary>
+    void PhysicsStep(float dt) { }
+
+    /// <summary>After every component's frame and late-frame steps and the routines.</summary>
+    void LateFrame(float dt) { }
+
+    /// <summary>An object is being destroyed (end of frame, or a level load).</summary>
+    void ObjectDestroyed(SceneObject obj) { }
+}
+
+/// <summary>
+/// The running game: the loaded level's objects, their components and lifecycle, the clock, input,
+/// routines, engine systems, settings assets and platform services. One world is current at a time;
+/// the host that steps it makes it so.
+/// </summary>
+public sealed partial class World
+{
+    [ThreadStatic] private static World? current;
+
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Component> live = new();
+    private readonly List<Component> startQueue = new();
+    private readonly List<Component> startBuffer = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<Component> pendingCreation = new();
+    private readonly List<IWorldSystem> systems = new();
+    private readonly Dictionary<Type, IWorldSystem> systemsByType = new();
+    private int batchDepth;
+    private bool inFrame;
+    private bool liveNeedsCompaction;
+    private string? pendingLevel;
+
+    public World(PlatformServices? services = null)
+    {
+        Services = services ?? PlatformServices.Headless();
+        Levels = new LevelRegistry();
+        Resources = new ResourceStore(this);
+        Routines = new RoutineScheduler(this);
+        current = this;
+    }
+
+    /// <summary>The world being run on this thread (the last one created or stepped).</summary>
+    public static World? Current => current;
+
+    public GameClock Time { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public ScreenInfo Screen { get; } = new();
+
+    public PlatformServices Services { get; }
+
+    public LevelRegistry Levels { get; }
+
+    public ResourceStore Resources { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Components created and not destroyed, in creation order.</summary>
+    public int LiveComponentCount => live.Count;
+
+    public string? CurrentLevel { get; private set; }
+
+    public bool InFrame => inFrame;
+
+    /// <summary>Makes this the world that <see cref="Current"/> returns on this thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    /// <summary>The system of type <typeparamref name="T"/>, created and registered on first use.</summary>
+    public T GetSystem<T>() where T : class, IWorldSystem
+    {
+        if (systemsByType.TryGetValue(typeof(T), out IWorldSystem? s)) return (T)s;
+        var created = (T)Activator.CreateInstance(typeof(T), this)!;
+        systemsByType[typeof(T)] = created;
+        int at = systems.FindIndex(x => x.Order > created.Order);
+        if (at < 0) systems.Add(created);
+        else systems.Insert(at, created);
+        return created;
+    }
+
+    public bool TryGetSystem<T>(out T? system) where T : class, IWorldSystem
+    {
+        bool found = systemsByType.TryGetValue(typeof(T), out IWorldSystem? s);
+        system = s as T;
+        return found;
+    }
+
+    /// <summary>A new top-level object.</summary>
+    public SceneObject CreateObject(string name, Node? parent = null) => SceneObject.Create(this, name, parent);
+
+    /// <summary>
+    /// Defers every creation step until the returned scope ends, so a builder can configure a whole tree
+    /// of objects before any of their components is created. Scopes nest.
+    /// </summary>
+    public BatchScope Batch()
+    {
+        batchDepth++;
+        return new BatchScope(this);
+    }
+
+    public readonly struct BatchScope : IDisposable
+    {
+        private readonly World world;
+
+        internal BatchScope(World world) => this.world = world;
+
+        public void Dispose() => world.EndBatch();
+    }
+
+    private void EndBatch()
+    {
+        if (--batchDepth > 0) return;
+        // Creation order is attach order; components attached by a creation step are created after.
+        for (int i = 0; i < pendingCreation.Count; i++)
+        {
+            Component c = pendingCreation[i];
+            if (c.Stage == ComponentStage.Attached && !c.SceneObject.IsDestroyed && c.SceneObject.ActiveInHierarchy) Create(c);
+        }
+        pendingCreation.Clear();
+    }
+
+    /// <summary>Finds the first live component of a type, in creation order.</summary>
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (Component c in live)
+        {
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy)) return t;
+        }
+        if (!includeInactive) return null;
+        foreach (SceneObject root in roots)
+        {
+            T? found = root.GetComponentInChildren<T>(includeInactive: true);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of a type in the level, active or not, in hierarchy order.</summary>
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var results = new List<T>();
+        foreach (SceneObject root in roots) root.CollectInChildren(results, includeInactive);
+        return results;
+    }
+
+    /// <summary>Finds a top-level object, or a descendant by a "Parent/Child" path.</summary>
+    public SceneObject? Find(string path)
+    {
+        string[] parts = path.Split('/');
+        SceneObject? obj = roots.Find(r => r.Name == parts[0] && !r.IsDestroyed);
+        for (int i = 1; obj is not null && i < parts.Length; i++)
+        {
+            Node? child = null;
+            foreach (Node n in obj.Node.Children)
+            {
+                if (n.SceneObject.Name == parts[i]) { child = n; break; }
+            }
+            obj = child?.SceneObject;
+        }
+        return obj;
+    }
+
+    /// <summary>Destroys an object and its subtree at the end of the frame (at once outside a frame).</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.DestroyQueued) return;
+        obj.DestroyQueued = true;
+        destroyQueue.Add(obj);
+        if (!inFrame && batchDepth == 0) FlushDestroys();
+    }
+
+    /// <summary>Destroys one component at the end of the frame.</summary>
+    public void Destroy(Component component)
+    {
+        if (component.IsDestroyed || componentDestroyQueue.Contains(component)) return;
+        componentDestroyQueue.Add(component);
+        if (!inFrame && batchDepth == 0) FlushDestroys();
+    }
+
+    /// <summary>
+    /// Clones a template (or any object) with its children and components. Configured field values are
+    /// copied; references to objects, nodes and components inside the cloned tree point to their clones.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject template, Node? parent = null) =>
+        Instantiate(template, template.Node.LocalPosition, template.Node.LocalRotation, parent, useGivenPlacement: false);
+
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Node? parent = null) =>
+        Instantiate(template, position, rotation, parent, useGivenPlacement: true);
+
+    private SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Node? parent, bool useGivenPlacement)
+    {
+        using (Batch())
+        {
+            SceneObject clone = TemplateCloner.Clone(template, this, parent);
+            if (useGivenPlacement)
+            {
+                clone.Node.Position = position;
+                clone.Node.Rotation = rotation;
+            }
+            return clone;
+        }
+    }
+
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!roots.Contains(obj)) roots.Add(obj);
+    }
+
+    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+
+    internal int RootIndexOf(SceneObject obj) => roots.IndexOf(obj);
+
+    internal void ComponentAttached(Component component)
+    {
+        if (component.SceneObject.ActiveInHierarchy) RequestCreate(component);
+    }
+
+    private void RequestCreate(Component component)
+    {
+        if (batchDepth > 0) pendingCreation.Add(component);
+        else Create(component);
+    }
+
+    private void Create(Component c)
+    {
+        if (!c.Advance(ComponentStage.Created)) return;
+        c.CreationIndex = live.Count;
+        live.Add(c);
+        c.SafeCall(c.OnCreate, nameof(Component.OnCreate));
+        if (c.Stage == ComponentStage.Destroyed) return;
+        if (c.Enabled && c.SceneObject.ActiveInHierarchy)
+        {
+            c.SafeCall(c.OnEnable, nameof(Component.OnEnable));
+            QueueStart(c);
+        }
+    }
+
+    internal void QueueStart(Component c)
+    {
+        if (c.Stage == ComponentStage.Created && !c.StartPending)
+        {
+            c.StartPending = true;
+            startQueue.Add(c);
+        }
+    }
+
+    internal void HierarchyActiveChanged(SceneObject obj, bool wasActive, bool nowActive)
+    {
+        if (wasActive == nowActive) return;
+        Walk(obj, nowActive);
+    }
+
+    private void Walk(SceneObject obj, bool nowActive)
+    {
+        // Children whose own flag is off were not active before and are not now: nothing changes below them.
+        if (!obj.ActiveSelf) return;
+        for (int i = 0; i < obj.Components.Count; i++)
+        {
+            Component c = obj.Components[i];
+            if (nowActive)
+            {
+                if (c.Stage == ComponentStage.Attached) RequestCreate(c);
+                else if (c.Stage is ComponentStage.Created or ComponentStage.Started && c.Enabled)
+                {
+                    c.SafeCall(c.OnEnable, nameof(Component.OnEnable));
+                    QueueStart(c);
+                }
+            }
+            else if (c.Stage is ComponentStage.Created or ComponentStage.Started && c.Enabled)
+            {
+                Routines.StopAll(c);
+                c.SafeCall(c.OnDisable, nameof(Component.OnDisable));
+            }
+        }
+        for (int i = 0; i < obj.Node.ChildCount; i++) Walk(obj.Node.GetChild(i).SceneObject, nowActive);
+    }
+
+    /// <summary>
+    /// Advances the world by one frame of <paramref name="deltaSeconds"/> real time: before-first-frame
+    /// steps, the physics steps the elapsed time needs, frame steps, routines, late steps and systems,
+    /// then the deferred destroys and a requested level load.
+    /// </summary>
+    public void Frame(float deltaSeconds)
+    {
+        current = this;
+        inFrame = true;
+        try
+        {
+            Time.BeginFrame(deltaSeconds);
+            RunStarts();
+
+            for (int i = 0; i < systems.Count; i++) systems[i].EarlyFrame();
+
+            int steps = Time.ConsumePhysicsSteps();
+            for (int s = 0; s < steps; s++) PhysicsStep();
+
+            int count = live.Count;
+            for (int i = 0; i < count; i++)
+            {
+                Component c = live[i];
+                if (c.Stage != ComponentStage.Started || !c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
+                try { c.OnFrame(); }
+                catch (Exception e) { Report(c, nameof(Component.OnFrame), e); }
+            }
+
+            Routines.Tick();
+
+            count = live.Count;
+            for (int i = 0; i < count; i++)
+            {
+                Component c = live[i];
+                if (c.Stage != ComponentStage.Started || !c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
+                try { c.OnLateFrame(); }
+                catch (Exception e) { Report(c, nameof(Component.OnLateFrame), e); }
+            }
+
+            float dt = Time.DeltaTime;
+            for (int i = 0; i < systems.Count; i++) systems[i].LateFrame(dt);
+        }
+        finally
+        {
+            inFrame = false;
+        }
+
+        FlushDestroys();
+        Input.EndFrame();
+        Time.EndFrame();
+
+        if (pendingLevel is not null)
+        {
+            string name = pendingLevel;
+            pendingLevel = null;
+            LoadLevelNow(name);
+        }
+    }
+
+    private void PhysicsStep()
+    {
+        Time.InPhysicsStep = true;
+        try
+        {
+            int count = live.Count;
+            for (int i = 0; i < count; i++)
+            {
+                Component c = live[i];
+                if (c.Stage != ComponentStage.Started || !c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
+                try { c.OnPhysicsStep(); }
+                catch (Exception e) { Report(c, nameof(Component.OnPhysicsStep), e); }
+            }
+            float dt = Time.FixedDeltaTime;
+            for (int i = 0; i < systems.Count; i++) systems[i].PhysicsStep(dt);
+        }
+        finally
+        {
+            Time.InPhysicsStep = false;
+            Time.AdvancePhysicsTime();
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (startQueue.Count == 0) return;
+        // Starts queued by a start step wait for the next frame, as they would from a frame step.
+        startBuffer.AddRange(startQueue);
+        startQueue.Clear();
+        startBuffer.Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
+        for (int i = 0; i < startBuffer.Count; i++)
+        {
+            Component c = startBuffer[i];
+            c.StartPending = false;
+            if (c.Stage != ComponentStage.Created) continue;
+            if (!c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
+            c.Advance(ComponentStage.Started);
+            c.SafeCall(c.OnStart, nameof(Component.OnStart));
+        }
+        startBuffer.Clear();
+    }
+
+    private static void Report(Component c, string step, Exception e) =>
+        Log.Error("Scene", $"{c.GetType().Name}.{step} on '{c.SceneObject.Name}' failed: {e}");
+
+    private void FlushDestroys()
+    {
+        while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
+        {
+            if (componentDestroyQueue.Count > 0)
+            {
+                Component[] comps = componentDestroyQueue.ToArray();
+                componentDestroyQueue.Clear();
+                foreach (Component c in comps) DestroyComponentNow(c, detach: true);
+            }
+            if (destroyQueue.Count > 0)
+            {
+                SceneObject[] objs = destroyQueue.ToArray();
+                destroyQueue.Clear();
+                foreach (SceneObject o in objs) DestroyObjectNow(o);
+            }
+        }
+        if (liveNeedsCompaction)
+        {
+            live.RemoveAll(static c => c.Stage == ComponentStage.Destroyed);
+            for (int i = 0; i < live.Count; i++) live[i].CreationIndex = i;
+            liveNeedsCompaction = false;
+        }
+    }
+
+    private void DestroyObjectNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        bool active = obj.ActiveInHierarchy;
+        DestroyTree(obj, active);
+        obj.Node.DetachForDestroy();
+        roots.Remove(obj);
+        MarkTree(obj);
+    }
+
+    private void DestroyTree(SceneObject obj, bool active)
+    {
+        bool selfActive = active && obj.ActiveSelf;
+        for (int i = 0; i < obj.Components.Count; i++)
+        {
+            Component c = obj.Components[i];
+            if (selfActive && c.Enabled && c.Stage is ComponentStage.Created or ComponentStage.Started)
+                c.SafeCall(c.OnDisable, nameof(Component.OnDisable));
+            DestroyComponentNow(c, detach: false, alreadyDisabled: true);
+        }
+        for (int i = 0; i < systems.Count; i++) systems[i].ObjectDestroyed(obj);
+        for (int i = 0; i < obj.Node.ChildCount; i++) DestroyTree(obj.Node.GetChild(i).SceneObject, selfActive);
+    }
+
+    private static void MarkTree(SceneObject obj)
+    {
+        for (int i = 0; i < obj.Node.ChildCount; i++) MarkTree(obj.Node.GetChild(i).SceneObject);
+        obj.MarkDestroyed();
+    }
+
+    private void DestroyComponentNow(Component c, bool detach, bool alreadyDisabled = false)
+    {
+        if (c.Stage == ComponentStage.Destroyed) return;
+        ComponentStage was = c.Stage;
+        Routines.StopAll(c);
+        if (!alreadyDisabled && was is ComponentStage.Created or ComponentStage.Started && c.Enabled && c.SceneObject.ActiveInHierarchy)
+            c.SafeCall(c.OnDisable, nameof(Component.OnDisable));
+        c.Advance(ComponentStage.Destroyed);
+        if (was is ComponentStage.Created or ComponentStage.Started)
+        {
+            c.SafeCall(c.OnDestroy, nameof(Component.OnDestroy));
+            liveNeedsCompaction = true;
+        }
+        if (detach) c.SceneObject.RemoveComponent(c);
+    }
+
+    /// <summary>Loads a level by name at the end of this frame (at once when called outside a frame).</summary>
+    public void LoadLevel(string name)
+    {
+        if (inFrame) pendingLevel = name;
+        else LoadLevelNow(name);
+    }
+
+    /// <summary>
+    /// Destroys every object that does not survive level loads, then builds the named level with all
+    /// its creation steps deferred until the whole level exists.
+    /// </summary>
+    public void LoadLevelNow(string name)
+    {
+        if (!Levels.TryGet(name, out Action<World>? build))
+        {
+            Log.Error("Levels", $"No level named '{name}' is registered; the current level stays.");
+            return;
+        }
+
+        foreach (SceneObject root in roots.ToArray())
+        {
+            if (!root.SurvivesLevelLoad) Destroy(root);
+        }
+        FlushDestroys();
+        startQueue.RemoveAll(static c => c.Stage == ComponentStage.Destroyed);
+
+        CurrentLevel = name;
+        using (Batch())
+        {
+            try
+            {
+                build!(this);
+            }
+            catch (Exception e)
+            {
+                Log.Error("Levels", $"Building level '{name}' failed: {e}");
+            }
+        }
+        LevelLoaded?.Invoke(name);
+    }
+
+    /// <summary>Raised after a level has been built and its components created.</summary>
+    public event Action<string>? LevelLoaded;
+}
