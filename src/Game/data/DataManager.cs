@@ -1,0 +1,14 @@
+using Quorvane.Engine;
+
+namespace Quorvane.Game;
+
+// Stand-in so the event hub and the registry can name the type; its own change fills it in.
+public class DataManager : SettingsAsset
+{
+    public void Initialize()
+    {
+    }
+    public void DataReaded()
+    {
+    }
+}
