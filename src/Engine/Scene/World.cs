@@ -265,13 +265,14 @@ public sealed partial class World
     internal void HierarchyActiveChanged(SceneObject obj, bool wasActive, bool nowActive)
     {
         if (wasActive == nowActive) return;
-        Walk(obj, nowActive);
+        Walk(obj, nowActive, isRoot: true);
     }
 
-    private void Walk(SceneObject obj, bool nowActive)
+    private void Walk(SceneObject obj, bool nowActive, bool isRoot = false)
     {
         // Children whose own flag is off were not active before and are not now: nothing changes below them.
-        if (!obj.ActiveSelf) return;
+        // The object whose flag just turned off is walked all the same, so its components are disabled.
+        if (!isRoot && !obj.ActiveSelf) return;
         for (int i = 0; i < obj.Components.Count; i++)
         {
             Component c = obj.Components[i];
