@@ -84,8 +84,37 @@ internal static class MapBuild
         var grid = LandGrid.Build(states, shapes.Decorative);
         var planner = new RoadPlanner(states, grid, factory);
         var lines = planner.Plan(cities, borders, s => labels[s]);
-        var network = RoadNetworkBuilder.Build(lines, states, factory, new RoadSettings());
+        var roadSettings = new RoadSettings();
+        var network = RoadNetworkBuilder.Build(lines, states, grid, factory, roadSettings);
+        var land = new LandParts(
+            states.Select(PolygonsOf).ToArray(),
+            states.Select(Triangulate).ToArray(),
+            new LandAsset("Alaska", PolygonsOf(shapes.Decorative), Triangulate(shapes.Decorative)),
+            CountryAnchors(states));
+        network.PaveCorners(n => Assemble(n, land, labels, buildings, borders), states, roadSettings);
+        var map = Assemble(network, land, labels, buildings, borders);
+        var problems = MapChecks.Run(map);
+        return new BuildResult(map, problems, planner.Hubs);
+    }
 
+    /// <summary>The parts of the map that do not depend on the roads.</summary>
+    private sealed record LandParts(ValueList<PolygonAsset>[] Polygons, MeshAsset[] Meshes, LandAsset Decorative, Dictionary<Country, Vec2> Anchors);
+
+    private static Dictionary<Country, Vec2> CountryAnchors(Geometry[] states)
+    {
+        var result = new Dictionary<Country, Vec2>();
+        foreach (var country in new[] { Country.USA, Country.Canada, Country.Mexico })
+        {
+            var members = StateTable.All.Where(e => e.Country == country).Select(e => states[e.Index]).ToList();
+            var anchor = Anchors.InnerCircle(UnaryUnionOp.Union(members)).Centre;
+            result[country] = Vec2.Rounded(anchor.X, anchor.Y);
+        }
+        return result;
+    }
+
+    private static MapAsset Assemble(RoadNetwork network, LandParts land, Coordinate[] labels, Coordinate[] buildings, List<Border> borders)
+    {
+        var table = StateTable.All;
         var pointCountry = CountriesOfPoints(network, table);
         var stateAssets = new List<StateAsset>();
         foreach (var entry in table)
@@ -96,7 +125,7 @@ internal static class MapBuild
             var roadPoints = Enumerable.Range(0, network.Points.Count).Where(p => network.Points[p].State == i).ToValueList();
             stateAssets.Add(new StateAsset(
                 i, entry.Name, (int)entry.Country, entry.Label,
-                PolygonsOf(states[i]), Triangulate(states[i]),
+                land.Polygons[i], land.Meshes[i],
                 Vec2.Rounded(labels[i].X, labels[i].Y), Vec2.Rounded(buildings[i].X, buildings[i].Y),
                 neighbours, ferries, roadPoints));
         }
@@ -105,11 +134,9 @@ internal static class MapBuild
         foreach (var country in new[] { Country.USA, Country.Canada, Country.Mexico })
         {
             var members = table.Where(e => e.Country == country).Select(e => e.Index).ToList();
-            var union = UnaryUnionOp.Union(members.Select(m => states[m]).ToList());
-            var anchor = Anchors.InnerCircle(union).Centre;
             countries.Add(new CountryAsset(
                 (int)country, StateTable.CountryName(country), country == Country.USA, UnlockPrices[country],
-                Vec2.Rounded(anchor.X, anchor.Y), members.ToValueList(),
+                land.Anchors[country], members.ToValueList(),
                 Enumerable.Range(0, network.Points.Count).Where(p => pointCountry[p] == country).ToValueList()));
         }
 
@@ -119,15 +146,13 @@ internal static class MapBuild
                 Projection.CentralMeridian, Projection.OriginLatitude, Projection.EarthRadiusKm, Projection.KmPerUnit),
             Conventions,
             stateAssets.ToValueList(),
-            new[] { new LandAsset("Alaska", PolygonsOf(shapes.Decorative), Triangulate(shapes.Decorative)) }.ToValueList(),
+            new[] { land.Decorative }.ToValueList(),
             network.Points.ToValueList(),
             network.Roads.ToValueList(),
             network.Surfaces.ToValueList(),
             countries.ToValueList(),
             Camera(labels));
-
-        var problems = MapChecks.Run(map);
-        return new BuildResult(map, problems, planner.Hubs);
+        return map;
     }
 
     private static Country[] CountriesOfPoints(RoadNetwork network, IReadOnlyList<StateEntry> table)

@@ -73,9 +73,18 @@ public sealed record RoadAsset(string Kind, ValueList<int> Points);
 /// <summary>
 /// A thin box on the road layer under one stretch between two consecutive road points.
 /// Size is (width across, thickness, length along); yaw in degrees turns the length axis from
-/// north (+z) towards east (+x).
+/// north (+z) towards east (+x). Kind is "highway", "ferry" (over water) or "connector" (a short
+/// paved link where two stretches meet at a junction and the trucks cut the corner).
 /// </summary>
-public sealed record RoadSurfaceAsset(Vec3 Center, Vec3 Size, double Yaw, bool Ferry, ValueList<int> Points);
+public sealed record RoadSurfaceAsset(Vec3 Center, Vec3 Size, double Yaw, string Kind, ValueList<int> Points)
+{
+    public const string Highway = "highway";
+    public const string FerryKind = "ferry";
+    public const string Connector = "connector";
+
+    [System.Text.Json.Serialization.JsonIgnore]
+    public bool Ferry => Kind == FerryKind;
+}
 
 /// <summary>A country: its states and road points, and what unlocking it costs.</summary>
 public sealed record CountryAsset(

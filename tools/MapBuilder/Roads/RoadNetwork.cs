@@ -20,6 +20,12 @@ internal sealed record RoadSettings
     /// <summary>How far a road may be straightened from its routed line.</summary>
     public double Straighten { get; init; } = 0.35;
 
+    /// <summary>How far a straightened road may pass from the bends of its routed line.</summary>
+    public double MaxStray { get; init; } = 2.0;
+
+    /// <summary>Junctions closer than this are pulled into one.</summary>
+    public double MinJunctionGap { get; init; } = 1.8;
+
     public double Width { get; init; } = 0.8;
     public double Thickness { get; init; } = 0.04;
     public double SurfaceY { get; init; } = 0.02;
@@ -30,17 +36,55 @@ internal sealed record RoadSettings
 internal sealed record RoadNetwork(
     List<RoadPointAsset> Points,
     List<RoadAsset> Roads,
-    List<RoadSurfaceAsset> Surfaces);
+    List<RoadSurfaceAsset> Surfaces)
+{
+    /// <summary>
+    /// Paves the links of the game's linking rule that cut a corner off the road (at a junction,
+    /// the nearest points of two stretches see each other over the junction's corner). Paving can
+    /// bring new links within reach, so it repeats until every link runs over road.
+    /// </summary>
+    public int PaveCorners(Func<RoadNetwork, MapAsset> assemble, Geometry[] states, RoadSettings settings)
+    {
+        var locators = states.Select(s => new IndexedPointInAreaLocator(s)).ToArray();
+        int paved = 0;
+        for (int round = 0; round < 10; round++)
+        {
+            var linking = new RoadLinking(assemble(this));
+            var bad = new SortedSet<(int, int)>();
+            for (int i = 0; i < linking.Links.Length; i++)
+            {
+                foreach (int j in linking.Links[i])
+                {
+                    if (!linking.StaysOnRoad(i, j))
+                    {
+                        bad.Add((Math.Min(i, j), Math.Max(i, j)));
+                    }
+                }
+            }
+            if (bad.Count == 0)
+            {
+                break;
+            }
+            foreach (var (a, b) in bad)
+            {
+                Surfaces.Add(RoadNetworkBuilder.Surface(Points[a].Position, Points[b].Position, a, b, states, locators, settings, connector: true));
+                paved++;
+            }
+        }
+        return paved;
+    }
+}
 
 /// <summary>Turns laid road lines into a network: junctions where lines meet, points along each road, a surface under each stretch.</summary>
 internal static class RoadNetworkBuilder
 {
-    public static RoadNetwork Build(IEnumerable<LineString> lines, Geometry[] states, GeometryFactory factory, RoadSettings settings)
+    public static RoadNetwork Build(IEnumerable<LineString> lines, Geometry[] states, LandGrid grid, GeometryFactory factory, RoadSettings settings)
     {
         var edges = Node(lines, factory);
+        edges = Node(edges.Select(e => PullTaut(e, grid, settings, factory)), factory);
         var simplified = TopologyPreservingSimplifier.Simplify(factory.CreateMultiLineString(edges.ToArray()), settings.Straighten);
         edges = Node(Lines(simplified), factory);
-        edges = Contract(edges, settings.MinSpacing, factory);
+        edges = Contract(edges, settings.MinJunctionGap, factory);
         edges = Node(edges, factory);
 
         var locators = states.Select(s => new IndexedPointInAreaLocator(s)).ToArray();
@@ -91,7 +135,8 @@ internal static class RoadNetworkBuilder
         return new RoadNetwork(points, roads, surfaces);
     }
 
-    private static RoadSurfaceAsset Surface(Vec3 a, Vec3 b, int ia, int ib, Geometry[] states, IndexedPointInAreaLocator[] locators, RoadSettings settings)
+    /// <summary>A surface under the straight stretch between two road points.</summary>
+    public static RoadSurfaceAsset Surface(Vec3 a, Vec3 b, int ia, int ib, Geometry[] states, IndexedPointInAreaLocator[] locators, RoadSettings settings, bool connector = false)
     {
         double dx = b.X - a.X, dz = b.Z - a.Z;
         double length = Math.Sqrt(dx * dx + dz * dz);
@@ -103,7 +148,7 @@ internal static class RoadNetworkBuilder
             Vec3.Rounded(mid.X, settings.SurfaceY, mid.Y),
             Vec3.Rounded(settings.Width, settings.Thickness, length + settings.Width),
             Numbers.Round(yaw),
-            ferry,
+            connector ? RoadSurfaceAsset.Connector : ferry ? RoadSurfaceAsset.FerryKind : RoadSurfaceAsset.Highway,
             new[] { ia, ib }.ToValueList());
     }
 
@@ -118,6 +163,77 @@ internal static class RoadNetworkBuilder
         }
         return -1;
     }
+
+    /// <summary>
+    /// Straightens a routed road between its two ends: each stretch becomes the longest straight
+    /// line that crosses only the cells the route crossed (no new state, no new water, no closer to
+    /// a coast or border than the route went) and strays little from it.
+    /// </summary>
+    private static LineString PullTaut(LineString edge, LandGrid grid, RoadSettings settings, GeometryFactory factory)
+    {
+        var c = edge.Coordinates;
+        if (c.Length <= 2)
+        {
+            return edge;
+        }
+        var result = new List<Coordinate> { c[0] };
+        int i = 0;
+        while (i < c.Length - 1)
+        {
+            int best = i + 1;
+            for (int j = c.Length - 1; j > i + 1; j--)
+            {
+                if (Clear(c, i, j, grid, settings.MaxStray))
+                {
+                    best = j;
+                    break;
+                }
+            }
+            result.Add(c[best]);
+            i = best;
+        }
+        return factory.CreateLineString(result.ToArray());
+    }
+
+    private static bool Clear(Coordinate[] c, int i, int j, LandGrid grid, double maxStray)
+    {
+        var labels = new HashSet<int>();
+        int minDepth = LandGrid.MaxDepth;
+        var segment = new NetTopologySuite.Geometries.LineSegment(c[i], c[j]);
+        for (int k = i; k <= j; k++)
+        {
+            int cell = grid.IndexOf(c[k].X, c[k].Y);
+            labels.Add(grid.Label[cell]);
+            if (k > i && k < j)
+            {
+                minDepth = Math.Min(minDepth, grid.Depth[cell]);
+                if (segment.Distance(c[k]) > maxStray)
+                {
+                    return false;
+                }
+            }
+        }
+        double length = c[i].Distance(c[j]);
+        int steps = (int)Math.Ceiling(length / (LandGrid.CellSize / 2));
+        for (int k = 1; k < steps; k++)
+        {
+            double t = (double)k / steps;
+            int cell = grid.IndexOf(c[i].X + (c[j].X - c[i].X) * t, c[i].Y + (c[j].Y - c[i].Y) * t);
+            if (!labels.Contains(grid.Label[cell]))
+            {
+                return false;
+            }
+            if (grid.Label[cell] >= 0 && grid.Depth[cell] < Math.Min(minDepth, 2) && !NearEnd(c, i, j, t, length))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Ends of a road may sit at a border crossing or on a coast; the test spares them.</summary>
+    private static bool NearEnd(Coordinate[] c, int i, int j, double t, double length) =>
+        (i == 0 && t * length < 1.5) || (j == c.Length - 1 && (1 - t) * length < 1.5);
 
     /// <summary>Nodes lines where they cross or meet, dissolves shared stretches, and merges each run between junctions into one line.</summary>
     private static List<LineString> Node(IEnumerable<LineString> lines, GeometryFactory factory)
