@@ -374,18 +374,19 @@ internal sealed class TweenState
     {
         try
         {
+            var xyz = new Vector3(v.X, v.Y, v.Z);
             switch (Target)
             {
-                case TweenTarget.NodePosition: Node!.Position = Merge(v, Node.Position); break;
-                case TweenTarget.NodeLocalPosition: Node!.LocalPosition = Merge(v, Node.LocalPosition); break;
+                case TweenTarget.NodePosition: Node!.Position = AxisMask == 0 ? xyz : Merge(xyz, Node.Position); break;
+                case TweenTarget.NodeLocalPosition: Node!.LocalPosition = AxisMask == 0 ? xyz : Merge(xyz, Node.LocalPosition); break;
                 case TweenTarget.NodeRotation: Node!.Rotation = ToQ(v); break;
                 case TweenTarget.NodeLocalRotation: Node!.LocalRotation = ToQ(v); break;
-                case TweenTarget.NodeEuler: Node!.EulerAngles = Merge(v, Node.EulerAngles); break;
-                case TweenTarget.NodeLocalEuler: Node!.LocalEulerAngles = Merge(v, Node.LocalEulerAngles); break;
-                case TweenTarget.NodeLocalScale: Node!.LocalScale = Merge(v, Node.LocalScale); break;
+                case TweenTarget.NodeEuler: Node!.EulerAngles = AxisMask == 0 ? xyz : Merge(xyz, Node.EulerAngles); break;
+                case TweenTarget.NodeLocalEuler: Node!.LocalEulerAngles = AxisMask == 0 ? xyz : Merge(xyz, Node.LocalEulerAngles); break;
+                case TweenTarget.NodeLocalScale: Node!.LocalScale = AxisMask == 0 ? xyz : Merge(xyz, Node.LocalScale); break;
                 case TweenTarget.Float: ((Action<float>)Setter!)(v.X); break;
                 case TweenTarget.Vector2: ((Action<Vector2>)Setter!)(new Vector2(v.X, v.Y)); break;
-                case TweenTarget.Vector3: ((Action<Vector3>)Setter!)(new Vector3(v.X, v.Y, v.Z)); break;
+                case TweenTarget.Vector3: ((Action<Vector3>)Setter!)(xyz); break;
                 case TweenTarget.Color: ((Action<Color>)Setter!)(Color.FromVector4(v)); break;
                 case TweenTarget.Quaternion: ((Action<Quaternion>)Setter!)(ToQ(v)); break;
             }
@@ -396,14 +397,12 @@ internal sealed class TweenState
         }
     }
 
-    private Vector3 Merge(Vector4 value, Vector3 current)
-    {
-        if (AxisMask == 0) return new Vector3(value.X, value.Y, value.Z);
-        return new Vector3(
-            (AxisMask & 1) != 0 ? value.X : current.X,
-            (AxisMask & 2) != 0 ? value.Y : current.Y,
-            (AxisMask & 4) != 0 ? value.Z : current.Z);
-    }
+    /// <summary>The masked axes of the tweened value, the others as they are now (another tween or
+    /// the game may be moving them).</summary>
+    private Vector3 Merge(Vector3 value, Vector3 current) => new(
+        (AxisMask & 1) != 0 ? value.X : current.X,
+        (AxisMask & 2) != 0 ? value.Y : current.Y,
+        (AxisMask & 4) != 0 ? value.Z : current.Z);
 
     /// <summary>The masked axes of <paramref name="masked"/>, the others of <paramref name="rest"/>.</summary>
     private Vector4 Select(Vector4 masked, Vector4 rest) => new(
