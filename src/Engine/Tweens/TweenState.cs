@@ -83,7 +83,9 @@ internal sealed class TweenState
     internal Vector3 ShakeTo;
     internal Vector3 LastDirection;
 
-    private bool IsQuaternion => Target is TweenTarget.NodeRotation or TweenTarget.NodeLocalRotation or TweenTarget.Quaternion;
+    internal bool IsQuaternion => Target is TweenTarget.NodeRotation or TweenTarget.NodeLocalRotation or TweenTarget.Quaternion;
+
+    internal bool IsEuler => Target is TweenTarget.NodeEuler or TweenTarget.NodeLocalEuler;
 
     internal void Reset()
     {

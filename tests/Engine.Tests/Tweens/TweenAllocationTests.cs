@@ -38,9 +38,20 @@ public sealed class TweenAllocationTests
         w.Tweens.ShakeRotation(w.Node, 0.4f, 45f).SetLoops(-1);
 
         w.Run(30); // past the delays and every first loop
+        w.Tweens.Pause((owner, "Move")); // first use builds the tuple's equality comparer, once
+        w.Tweens.Play((owner, "Move"));
+        w.Tweens.IsTweening((owner, "SlowDown"));
         int count = w.Tweens.Count;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        w.Run(120);
+        for (int i = 0; i < 60; i++)
+        {
+            w.Run(1);
+            // Control by a tuple id must not box the tuple on every call.
+            w.Tweens.Pause((owner, "Move"));
+            w.Tweens.Play((owner, "Move"));
+            w.Tweens.IsTweening((owner, "SlowDown"));
+        }
+        w.Run(60);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);

@@ -129,6 +129,22 @@ public sealed class TweenTimelineTests
     }
 
     [Fact]
+    public void RotationFromValuesTakeEitherForm()
+    {
+        var w = new TweenWorld();
+        SceneObject other = w.World.CreateObject("other");
+        w.Tweens.RotateLocal(w.Node, Quaternion.Identity, 1f).From(new Vector3(0, 90, 0));
+        w.Tweens.RotateLocal(other.Node, new Vector3(0, 0, 0), 1f).From(NodeMath.FromEulerDegrees(new Vector3(0, 90, 0)));
+        Near.Equal(NodeMath.FromEulerDegrees(new Vector3(0, 90, 0)), w.Node.LocalRotation);
+        Near.Equal(90f, other.Node.LocalEulerAngles.Y, 1e-3f);
+
+        // A bare number means nothing for a rotation: refused, the tween runs from where it is.
+        SceneObject third = w.World.CreateObject("third");
+        w.Tweens.RotateLocal(third.Node, new Vector3(0, 20, 0), 1f).From(45f);
+        Assert.Equal(Quaternion.Identity, third.Node.LocalRotation);
+    }
+
+    [Fact]
     public void FloatFromToHandsEveryValueToTheSetter()
     {
         var w = new TweenWorld();
