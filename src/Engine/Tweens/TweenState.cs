@@ -367,7 +367,7 @@ internal sealed class TweenState
         }
         catch (Exception e)
         {
-            Fault("getter", e);
+            Fault("getter", Getter, e);
             return FromInput;
         }
     }
@@ -395,7 +395,7 @@ internal sealed class TweenState
         }
         catch (Exception e)
         {
-            Fault("setter", e);
+            Fault("setter", Setter, e);
         }
     }
 
@@ -446,17 +446,19 @@ internal sealed class TweenState
         }
         catch (Exception e)
         {
-            Fault(step + " callback", e);
+            Fault(step + " callback", callback, e);
         }
     }
 
-    /// <summary>Logs the first failure of this tween only: a callback that throws every frame must
-    /// not flood the log, and the other tweens go on either way.</summary>
-    private void Fault(string what, Exception e)
+    /// <summary>Logs the first failure of this tween, and only when the failing code has not failed
+    /// before in another tween: a callback that throws every frame, or a tween started every frame with
+    /// a broken callback, must not flood the log. The tween, and every other, goes on.</summary>
+    private void Fault(string what, Delegate? code, Exception e)
     {
         if (FaultLogged) return;
         FaultLogged = true;
+        if (code is not null && !Owner.FirstFailureOf(code.Method)) return;
         string id = Id?.ToString() ?? "none";
-        Log.Error("Tweens", $"A tween's {what} failed (id {id}); the tween goes on and further failures of it are not logged: {e}");
+        Log.Error("Tweens", $"A tween's {what} failed (id {id}); the tween goes on and further failures of this code are not logged: {e}");
     }
 }

@@ -20,6 +20,7 @@ public sealed class TweenSystem : IWorldSystem
     private readonly World world;
     private readonly List<TweenState> tweens = new(64);
     private readonly Stack<TweenState> free = new(64);
+    private readonly HashSet<System.Reflection.MethodInfo> failedCode = new();
     private bool needsCompaction;
     private float timeScale = 1f;
 
@@ -30,7 +31,7 @@ public sealed class TweenSystem : IWorldSystem
         Random = new Random();
     }
 
-    /// <summary>After the interface's layout-neutral systems and before drawing-related ones.</summary>
+    /// <summary>Place among the world's systems (lower runs first); 100 leaves room on both sides.</summary>
     public int Order => 100;
 
     /// <summary>Tweens that have neither completed nor been killed.</summary>
@@ -274,6 +275,9 @@ public sealed class TweenSystem : IWorldSystem
     }
 
     // ---- storage ----
+
+    /// <summary>True the first time a callback, getter or setter method fails.</summary>
+    internal bool FirstFailureOf(System.Reflection.MethodInfo method) => failedCode.Add(method);
 
     internal void Retire(TweenState s)
     {

@@ -111,6 +111,21 @@ public sealed class TweenTargetAndFaultTests : IDisposable
     }
 
     [Fact]
+    public void ABrokenCallbackOfATweenStartedEveryFrameIsLoggedOnce()
+    {
+        var w = new TweenWorld();
+        int completions = 0;
+        Action broken = () => { completions++; throw new InvalidOperationException("button gone"); };
+        for (int i = 0; i < 10; i++)
+        {
+            w.Tweens.Wait(0f).SetId("again").OnComplete(broken);
+            w.Run(1);
+        }
+        Assert.Equal(10, completions);
+        Assert.Single(sink.Lines, l => l.Category == "Tweens" && l.Message.Contains("button gone"));
+    }
+
+    [Fact]
     public void AThrowingSetterIsLoggedOnce()
     {
         var w = new TweenWorld();
