@@ -3,22 +3,12 @@ using Quorvane.Engine;
 
 namespace Quorvane.Engine.Tests.Tweens;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class TweenLogCollection
-{
-    public const string Name = "Tween log sink";
-}
-
-/// <summary>These swap the process-wide log sink, so they run alone.</summary>
-[Collection(TweenLogCollection.Name)]
+/// <summary>Each test sees its own log lines through a capture on its thread.</summary>
 public sealed class TweenTargetAndFaultTests : IDisposable
 {
-    private readonly ILogSink previous = Log.Sink;
-    private readonly MemoryLogSink sink = new();
+    private readonly LogCapture sink = Log.Capture();
 
-    public TweenTargetAndFaultTests() => Log.Sink = sink;
-
-    public void Dispose() => Log.Sink = previous;
+    public void Dispose() => sink.Dispose();
 
     private sealed class Gauge : ITweenTarget
     {
