@@ -140,7 +140,7 @@ public readonly struct Tween : IEquatable<Tween>
             Log.WarnOnce("tween-from-number-rotation", "Tweens", "A rotation tween was given a plain number as its from-value; it starts from the current rotation.");
             return this;
         }
-        return FromRaw(s, s.Target == TweenTarget.Float ? new Vector4(value, 0f, 0f, 0f) : new Vector4(value, value, value, 0f), applyNow);
+        return FromRaw(s, s.IsScalar ? new Vector4(value, 0f, 0f, 0f) : new Vector4(value, value, value, 0f), applyNow);
     }
 
     /// <inheritdoc cref="From(float, bool)"/>

@@ -129,6 +129,19 @@ public sealed class TweenSystem : IWorldSystem
         return Shake(s, strength, vibrato, randomness, fadeOut);
     }
 
+    // ---- engine components ----
+
+    /// <summary>Tweens a perspective camera's vertical field of view, in degrees. The tween is tied to
+    /// the camera and dies quietly with it.</summary>
+    public Tween FieldOfView(Camera camera, float end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        TweenState s = New(TweenTarget.CameraFieldOfView, duration);
+        s.Subject = camera;
+        s.EndInput = new Vector4(end, 0f, 0f, 0f);
+        return new Tween(s);
+    }
+
     // ---- values through a getter and a setter ----
 
     /// <summary>Tweens a float from what <paramref name="getter"/> gives when the tween starts to

@@ -36,6 +36,8 @@ public sealed class TweenAllocationTests
         w.Tweens.To(getColour, setColour, Color.Red, 0.3f).SetLoops(-1, LoopType.Yoyo).SetDelay(0.2f);
         w.Tweens.To(getAnchored, setAnchored, new Vector2(70, 0), 10f).SetSpeedBased().SetLoops(-1, LoopType.Yoyo);
         w.Tweens.ShakeRotation(w.Node, 0.4f, 45f).SetLoops(-1);
+        Camera camera = w.World.CreateObject("cam").AddComponent<Camera>();
+        w.Tweens.FieldOfView(camera, 80f, 0.35f).SetLoops(-1, LoopType.Yoyo);
 
         w.Run(30); // past the delays and every first loop
         w.Tweens.Pause((owner, "Move")); // first use builds the tuple's equality comparer, once

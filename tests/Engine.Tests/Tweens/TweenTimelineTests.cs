@@ -94,6 +94,20 @@ public sealed class TweenTimelineTests
     }
 
     [Fact]
+    public void FieldOfViewTweensTheCameraAndDiesWithIt()
+    {
+        var w = new TweenWorld();
+        Camera camera = w.World.CreateObject("cam").AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        w.Tweens.FieldOfView(camera, 80f, 1f).SetEase(Ease.Linear).SetTarget(w.Object);
+        w.RunSeconds(0.5f);
+        Near.Equal(70f, camera.FieldOfView);
+        w.World.Destroy(camera);
+        w.Run(1);
+        Assert.Equal(0, w.Tweens.Count);
+    }
+
+    [Fact]
     public void DelayHoldsTheStartValueAndTheStartCallbackUntilItEnds()
     {
         var w = new TweenWorld();
