@@ -126,7 +126,6 @@ public sealed class TemplateTests
         Assert.Equal(new[] { clone.Node.Find("Cabin"), clone.Node.Find("FrontWheel") }, truck.points);
         Assert.Same(back, truck.anything);
 
-        Trace.Start();
         List<string> trace = Trace.Start();
         truck.honk!();
         Assert.Equal(new[] { "Truck.honk" }, trace);
