@@ -1,5 +1,3 @@
-using Quorvane.Engine;
-
 namespace Quorvane.Game.Tests;
 
 /// <summary>A fresh folder under the temporary folder, deleted with everything in it afterwards.</summary>
@@ -18,23 +16,4 @@ internal sealed class TempFolder : IDisposable
         try { Directory.Delete(Path, recursive: true); }
         catch (IOException) { }
     }
-}
-
-/// <summary>Collects log lines for the duration of a test and puts the previous sink back.</summary>
-internal sealed class CapturedLog : IDisposable
-{
-    private readonly ILogSink previous = Log.Sink;
-
-    public CapturedLog() => Log.Sink = Lines;
-
-    public MemoryLogSink Lines { get; } = new();
-
-    public void Dispose() => Log.Sink = previous;
-}
-
-/// <summary>Tests that swap the process-wide log sink run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LogCollection
-{
-    public const string Name = "process-wide log";
 }

@@ -14,6 +14,8 @@ public class DataManager : SettingsAsset
     private GameData gameData = new();
     private bool dataFounded;
     private DataJson? dataJson;
+    private Func<GameData?>? lookup;
+    private Action? saveHandler;
 
     /// <summary>The record in memory; components change it in place.</summary>
     public GameData GameData => gameData;
@@ -71,10 +73,13 @@ public class DataManager : SettingsAsset
 
     private void RegisterChannels()
     {
-        // Hub registration arrives with the event hub: GameData lookup and UpdateData subscription.
+        lookup ??= () => gameData;
+        saveHandler ??= UpdateData;
+        ActionManager.GameData = new Lookup<GameData?>(lookup);
+        // Initialize runs again for every level; the hub is emptied before a reload, but a second call
+        // without one must not make every save write twice.
+        if (!ActionManager.UpdateData.Contains(saveHandler)) ActionManager.UpdateData += saveHandler;
     }
 
-    private void RaiseDataReaded()
-    {
-    }
+    private void RaiseDataReaded() => ActionManager.DataReaded.Raise(gameData);
 }

@@ -5,10 +5,11 @@ using Quorvane.Engine;
 
 namespace Quorvane.Game.Tests.data;
 
-[Collection(LogCollection.Name)]
 public sealed class SaveFileTests
 {
     private const string Key = DataJson.DefaultEncryptionKey;
+
+    public SaveFileTests() => ActionManager.ClearActionManagerData();
 
     private static DataManager NewManager(string folder, ISettings? settings = null)
     {
@@ -56,7 +57,7 @@ public sealed class SaveFileTests
     public void FirstStartWritesTheDefaultRecordBeforeDataReaded()
     {
         using var folder = new TempFolder();
-        using var log = new CapturedLog();
+        using var log = Log.Capture();
         DataManager manager = NewManager(folder.Path);
 
         manager.Initialize();
@@ -99,10 +100,40 @@ public sealed class SaveFileTests
     }
 
     [Fact]
+    public void TheRecordIsServedOnTheHubAndSavedOnEveryUpdateData()
+    {
+        using var folder = new TempFolder();
+        using var log = Log.Capture();
+        DataManager manager = NewManager(folder.Path);
+        bool fileBeforeDataReaded = false;
+        GameData? received = null;
+        ActionManager.DataReaded += d => { received = d; fileBeforeDataReaded = File.Exists(folder.File("GameData.json")); };
+
+        manager.Initialize();
+        manager.Initialize(); // a second start-up of the same asset must not subscribe twice
+        Assert.Same(manager.GameData, ActionManager.GameData.Raise());
+        manager.DataReaded();
+
+        Assert.Same(manager.GameData, received);
+        Assert.True(fileBeforeDataReaded);
+        manager.GameData.playerData.playerMoney = 99f;
+        ActionManager.UpdateData.Raise();
+        string first = File.ReadAllText(folder.File("GameData.json"));
+        ActionManager.UpdateData.Raise();
+        string second = File.ReadAllText(folder.File("GameData.json"));
+
+        Assert.NotEqual(first, second);
+        Assert.Equal(first, File.ReadAllText(folder.File("GameData.json.bak")));
+        Assert.Equal(DecryptIndependently(first, Key), DecryptIndependently(second, Key));
+        Assert.Contains("99", DecryptIndependently(second, Key));
+        Assert.Equal(1, ActionManager.UpdateData.Count);
+    }
+
+    [Fact]
     public void AWrittenRecordReadsBackEqualWithEveryList()
     {
         using var folder = new TempFolder();
-        using var log = new CapturedLog();
+        using var log = Log.Capture();
         GameData original = FullRecord();
         new DataJson(folder.Path, Key).WriteToJson(original);
 
@@ -128,7 +159,7 @@ public sealed class SaveFileTests
     public void TwoWritesOfOneRecordDifferButDecryptAlike()
     {
         using var folder = new TempFolder();
-        using var log = new CapturedLog();
+        using var log = Log.Capture();
         DataManager manager = NewManager(folder.Path);
         manager.Initialize();
         manager.DataReaded();
@@ -149,7 +180,7 @@ public sealed class SaveFileTests
     public void AReloadReadsWhatWasLastWritten()
     {
         using var folder = new TempFolder();
-        using var log = new CapturedLog();
+        using var log = Log.Capture();
         DataManager manager = NewManager(folder.Path);
         manager.Initialize();
         manager.DataReaded();
@@ -179,7 +210,7 @@ public sealed class SaveFileTests
     public void AnUnreadableSaveIsKeptAsideAndAFreshGameStarts(string what, Func<string, byte[]> spoil)
     {
         using var folder = new TempFolder();
-        using var log = new CapturedLog();
+        using var log = Log.Capture();
         var good = new DataJson(folder.Path, Key);
         good.WriteToJson(FullRecord());
         byte[] bad = spoil(File.ReadAllText(good.GetFile()));
@@ -192,8 +223,8 @@ public sealed class SaveFileTests
         Assert.Equal(new GameData().companyData.companyName, manager.GameData.companyData.companyName);
         string kept = Assert.Single(folder.Names(), n => n.StartsWith("GameData.json.corrupt-", StringComparison.Ordinal));
         Assert.Equal(bad, File.ReadAllBytes(folder.File(kept)));
-        Assert.True(log.Lines.Contains("could not be read"), what);
-        Assert.True(log.Lines.Contains("new game"), what);
+        Assert.True(log.Contains("could not be read"), what);
+        Assert.True(log.Contains("new game"), what);
 
         manager.DataReaded();
         Assert.True(new DataJson(folder.Path, Key).TryLoad(folder.File("GameData.json"), out GameData? fresh, out _));
@@ -204,7 +235,7 @@ public sealed class SaveFileTests
     public void AGoodBackupStandsInForABadSaveAndIsPutBack()
     {
         using var folder = new TempFolder();
-        using var log = new CapturedLog();
+        using var log = Log.Capture();
         var file = new DataJson(folder.Path, Key);
         GameData older = FullRecord();
         file.WriteToJson(older);
@@ -216,7 +247,7 @@ public sealed class SaveFileTests
 
         Assert.True(found);
         Assert.Equal(12345.5f, loaded.playerData.playerMoney);
-        Assert.True(log.Lines.Contains("previous save"));
+        Assert.True(log.Contains("previous save"));
         Assert.Single(folder.Names(), n => n.StartsWith("GameData.json.corrupt-", StringComparison.Ordinal));
         Assert.True(file.TryLoad(file.GetFile(), out GameData? putBack, out _));
         Assert.Equal(12345.5f, putBack!.playerData.playerMoney);
@@ -226,7 +257,7 @@ public sealed class SaveFileTests
     public void ABadBackupIsKeptAsideTooAndNothingIsDeleted()
     {
         using var folder = new TempFolder();
-        using var log = new CapturedLog();
+        using var log = Log.Capture();
         var file = new DataJson(folder.Path, Key);
         File.WriteAllText(file.GetFile(), "bad main");
         File.WriteAllText(file.BackupPath, "bad backup");
@@ -243,7 +274,7 @@ public sealed class SaveFileTests
     public void ALeftoverTemporaryFileIsRemovedAtStartAndTheSaveStands()
     {
         using var folder = new TempFolder();
-        using var log = new CapturedLog();
+        using var log = Log.Capture();
         var file = new DataJson(folder.Path, Key);
         file.WriteToJson(FullRecord());
         File.WriteAllText(file.TempPath, "half a wri");
@@ -253,7 +284,7 @@ public sealed class SaveFileTests
         Assert.True(found);
         Assert.Equal(4, loaded.companyData.truckLimit);
         Assert.False(File.Exists(file.TempPath));
-        Assert.True(log.Lines.Contains("cut short"));
+        Assert.True(log.Contains("cut short"));
     }
 
     [Fact]
@@ -317,7 +348,7 @@ public sealed class SaveFileTests
     public void AConfiguredKeyIsUsedAndAnUnusableOneFallsBackToTheDefault()
     {
         using var folder = new TempFolder();
-        using var log = new CapturedLog();
+        using var log = Log.Capture();
         const string custom = "a-different-key!a-different-key!";
 
         DataManager withCustom = NewManager(folder.Path, new DictionarySettings(new Dictionary<string, string> { [SettingKeys.SaveKey] = custom }));
@@ -331,15 +362,15 @@ public sealed class SaveFileTests
         withBad.Initialize();
         withBad.DataReaded();
         Assert.Equal(DataJson.Serialize(new GameData()), DecryptIndependently(File.ReadAllText(other.File("GameData.json")), Key));
-        Assert.True(log.Lines.Contains(SettingKeys.SaveKey));
-        Assert.DoesNotContain(log.Lines.Lines, l => l.Message.Contains(unusable, StringComparison.Ordinal) || l.Message.Contains(custom, StringComparison.Ordinal) || l.Message.Contains(Key, StringComparison.Ordinal));
+        Assert.True(log.Contains(SettingKeys.SaveKey));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains(unusable, StringComparison.Ordinal) || l.Message.Contains(custom, StringComparison.Ordinal) || l.Message.Contains(Key, StringComparison.Ordinal));
     }
 
     [Fact]
     public void ClearDataDeletesTheSaveAndItsBackupAndIsHarmlessWithoutThem()
     {
         using var folder = new TempFolder();
-        using var log = new CapturedLog();
+        using var log = Log.Capture();
         DataManager manager = NewManager(folder.Path);
         manager.ClearData();
         manager.Initialize();
@@ -359,7 +390,7 @@ public sealed class SaveFileTests
     public void AWriteThatTheDiskRefusesKeepsThePreviousSaveAndDoesNotThrow()
     {
         using var folder = new TempFolder();
-        using var log = new CapturedLog();
+        using var log = Log.Capture();
         var file = new DataJson(folder.Path, Key);
         file.WriteToJson(FullRecord());
         Directory.CreateDirectory(file.TempPath); // the temporary file cannot be created
@@ -367,7 +398,7 @@ public sealed class SaveFileTests
         bool written = file.WriteToJson(new GameData());
 
         Assert.False(written);
-        Assert.True(log.Lines.Contains("Writing the save"));
+        Assert.True(log.Contains("Writing the save"));
         Assert.True(file.TryLoad(file.GetFile(), out GameData? kept, out _));
         Assert.Equal(4, kept!.companyData.truckLimit);
     }
