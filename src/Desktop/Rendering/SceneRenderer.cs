@@ -4,6 +4,8 @@ using Quorvane.Engine;
 using Raylib_cs;
 using EngineColor = Quorvane.Engine.Color;
 using RlColor = Raylib_cs.Color;
+using Material = Quorvane.Engine.Material;
+using Camera = Quorvane.Engine.Camera;
 
 namespace Quorvane.Desktop;
 
@@ -140,9 +142,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
+        // Back to the library's own state for the interface: cull back faces.
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0);
+        Rlgl.SetCullFace(CullBack);
     }
+
+    private const int CullFront = 0;
+    private const int CullBack = 1;
 
     private void Collect(RenderRegistry registry, in View view)
     {
@@ -190,9 +196,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         if (transparentPass) Rlgl.DisableDepthMask();
-        // Both sides are drawn: open shapes (a state's extrusion without a bottom cap, a quad) are seen
-        // from either side.
-        Rlgl.DisableBackfaceCulling();
+        if (transparentPass)
+        {
+            // A see-through solid shows only its near side. The engine's view is left-handed, so front
+            // faces wind clockwise on screen: what the library calls the front face is our back face.
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullFront);
+        }
+        else
+        {
+            // Opaque surfaces are drawn from both sides: open shapes (an extrusion without its bottom
+            // cap, a quad) may be seen from behind.
+            Rlgl.DisableBackfaceCulling();
+        }
         Rlgl.EnableShader(shader.Shader.Id);
 
         LightSettings light = registry.Lighting;
