@@ -15,17 +15,20 @@ internal sealed class LitShader : IDisposable
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        layout(location = 10) in mat4 instanceModel;
         uniform mat4 viewProjection;
-        uniform mat4 model;
-        uniform mat4 normalMatrix;
         out vec3 worldPosition;
         out vec3 worldNormal;
         out vec4 colour;
         void main()
         {
-            vec4 world = model * vec4(vertexPosition, 1.0);
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             worldPosition = world.xyz;
-            worldNormal = mat3(normalMatrix) * vertexNormal;
+            // Rotation times scale: dividing by the squared axis scales gives the inverse transpose
+            // without a per-vertex inverse, so normals stay perpendicular under non-uniform scale.
+            mat3 m = mat3(instanceModel);
+            vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            worldNormal = m * (vertexNormal / max(scale2, vec3(1e-12)));
             colour = vertexColor;
             gl_Position = viewProjection * world;
         }
@@ -72,8 +75,6 @@ internal sealed class LitShader : IDisposable
         Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         Ok = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
         ViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
-        Model = Raylib.GetShaderLocation(Shader, "model");
-        NormalMatrix = Raylib.GetShaderLocation(Shader, "normalMatrix");
         MaterialColor = Raylib.GetShaderLocation(Shader, "materialColor");
         Emission = Raylib.GetShaderLocation(Shader, "emission");
         Unlit = Raylib.GetShaderLocation(Shader, "unlit");
@@ -92,8 +93,8 @@ internal sealed class LitShader : IDisposable
     public bool Ok { get; }
 
     public int ViewProjection { get; }
-    public int Model { get; }
-    public int NormalMatrix { get; }
+    /// <summary>First of the four attribute locations of the per-instance model matrix.</summary>
+    public const uint InstanceModelLocation = 10;
     public int MaterialColor { get; }
     public int Emission { get; }
     public int Unlit { get; }

@@ -23,6 +23,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private DrawItem[] transparent = new DrawItem[64];
     private int opaqueCount;
     private int transparentCount;
+    private Matrix4x4[] instanceModels = new Matrix4x4[512];
+    private uint instanceBuffer;
+    private int instanceCapacity;
 
     public SceneRenderer(string? fontPath)
     {
@@ -77,10 +80,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         View view = MakeView(camera, world.Screen);
         Begin3D(view);
         Collect(registry, view);
-        DrawMeshes(opaque, opaqueCount, view, registry, transparentPass: false);
+        UploadInstances();
+        DrawMeshes(opaque, opaqueCount, 0, view, registry, transparentPass: false);
         DrawLines(registry, view);
         DrawWorldTexts(registry, view, onTop: false);
-        DrawMeshes(transparent, transparentCount, view, registry, transparentPass: true);
+        DrawMeshes(transparent, transparentCount, opaqueCount, view, registry, transparentPass: true);
         DrawWorldTexts(registry, view, onTop: true);
         End3D();
 
@@ -187,7 +191,49 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         items[count++] = item;
     }
 
-    private void DrawMeshes(DrawItem[] items, int count, in View view, RenderRegistry registry, bool transparentPass)
+    /// <summary>Puts the model matrices of every mesh drawn this frame, opaque then see-through, in
+    /// one buffer: each run of one mesh and one material is then a single instanced draw.</summary>
+    private void UploadInstances()
+    {
+        int total = opaqueCount + transparentCount;
+        if (total == 0 || !shader.Ok) return;
+        if (instanceModels.Length < total) Array.Resize(ref instanceModels, Math.Max(total, instanceModels.Length * 2));
+        for (int i = 0; i < opaqueCount; i++) instanceModels[i] = opaque[i].Model;
+        for (int i = 0; i < transparentCount; i++) instanceModels[opaqueCount + i] = transparent[i].Model;
+        int bytes = total * sizeof(Matrix4x4);
+        fixed (Matrix4x4* data = instanceModels)
+        {
+            if (total > instanceCapacity)
+            {
+                if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
+                instanceCapacity = Math.Max(total, instanceCapacity * 2);
+                Matrix4x4[] room = new Matrix4x4[instanceCapacity];
+                Array.Copy(instanceModels, room, total);
+                fixed (Matrix4x4* all = room) instanceBuffer = Rlgl.LoadVertexBuffer(all, instanceCapacity * sizeof(Matrix4x4), true);
+            }
+            else
+            {
+                Rlgl.UpdateVertexBuffer(instanceBuffer, data, bytes, 0);
+            }
+        }
+    }
+
+    /// <summary>Points the instance-matrix attributes of the bound vertex array at <paramref name="first"/>.</summary>
+    private void BindInstances(int first)
+    {
+        Rlgl.EnableVertexBuffer(instanceBuffer);
+        for (uint column = 0; column < 4; column++)
+        {
+            uint location = LitShader.InstanceModelLocation + column;
+            Rlgl.SetVertexAttribute(location, 4, GlFloat, false, sizeof(Matrix4x4), first * sizeof(Matrix4x4) + (int)column * 16);
+            Rlgl.SetVertexAttributeDivisor(location, 1);
+            Rlgl.EnableVertexAttribute(location);
+        }
+    }
+
+    private const int GlFloat = 0x1406;
+
+    private void DrawMeshes(DrawItem[] items, int count, int firstInstance, in View view, RenderRegistry registry, bool transparentPass)
     {
         if (!shader.Ok || count == 0)
         {
@@ -196,19 +242,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         if (transparentPass) Rlgl.DisableDepthMask();
-        if (transparentPass)
-        {
-            // A see-through solid shows only its near side. The engine's view is left-handed, so front
-            // faces wind clockwise on screen: what the library calls the front face is our back face.
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(CullFront);
-        }
-        else
-        {
-            // Opaque surfaces are drawn from both sides: open shapes (an extrusion without its bottom
-            // cap, a quad) may be seen from behind.
-            Rlgl.DisableBackfaceCulling();
-        }
+        // Only front faces are drawn: half the triangles for the software rasteriser, and a see-through
+        // solid shows only its near side. The engine's view is left-handed, so front faces wind
+        // clockwise on screen: what the library calls the front face is our back face.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
         Rlgl.EnableShader(shader.Shader.Id);
 
         LightSettings light = registry.Lighting;
@@ -222,31 +260,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         LitShader.SetVec3(shader.FogColor, Rgb(fog.Color));
         LitShader.SetVec2(shader.FogRange, new Vector2(fog.Start, fog.End));
 
-        Material? lastMaterial = null;
-        int lastMaterialVersion = -1;
-        GpuMeshes.Entry? lastMesh = null;
         int calls = 0;
-        for (int i = 0; i < count; i++)
+        for (int start = 0; start < count;)
         {
-            ref DrawItem item = ref items[i];
-            if (!ReferenceEquals(item.Material, lastMaterial) || item.Material.Version != lastMaterialVersion)
-            {
-                lastMaterial = item.Material;
-                lastMaterialVersion = item.Material.Version;
-                LitShader.SetVec4(shader.MaterialColor, item.Material.Color.ToVector4());
-                LitShader.SetVec3(shader.Emission, Rgb(item.Material.Emission));
-                LitShader.SetInt(shader.Unlit, item.Material.Unlit ? 1 : 0);
-            }
-            if (!ReferenceEquals(item.Gpu, lastMesh))
-            {
-                lastMesh = item.Gpu;
-                Rlgl.EnableVertexArray(item.Gpu.Mesh.VaoId);
-            }
-            LitShader.SetMatrix(shader.Model, item.Model);
-            LitShader.SetMatrix(shader.NormalMatrix, RenderMath.NormalMatrix(item.Model));
-            if (item.Gpu.Indexed) Rlgl.DrawVertexArrayElements(0, item.Gpu.Mesh.TriangleCount * 3, null);
-            else Rlgl.DrawVertexArray(0, item.Gpu.Mesh.VertexCount);
+            ref DrawItem first = ref items[start];
+            int end = start + 1;
+            while (end < count && ReferenceEquals(items[end].Gpu, first.Gpu) && ReferenceEquals(items[end].Material, first.Material)) end++;
+
+            Material m = first.Material;
+            LitShader.SetVec4(shader.MaterialColor, m.Color.ToVector4());
+            LitShader.SetVec3(shader.Emission, Rgb(m.Emission));
+            LitShader.SetInt(shader.Unlit, m.Unlit ? 1 : 0);
+            Rlgl.EnableVertexArray(first.Gpu.Mesh.VaoId);
+            BindInstances(firstInstance + start);
+            if (first.Gpu.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, first.Gpu.Mesh.TriangleCount * 3, null, end - start);
+            else Rlgl.DrawVertexArrayInstanced(0, first.Gpu.Mesh.VertexCount, end - start);
             calls++;
+            start = end;
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -321,6 +351,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         shader.Dispose();
         text.Dispose();
     }
