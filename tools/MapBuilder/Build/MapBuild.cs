@@ -9,7 +9,7 @@ using Quorvane.MapBuilder.Roads;
 namespace Quorvane.MapBuilder.Build;
 
 /// <summary>A built map and what its checks found.</summary>
-internal sealed record BuildResult(MapAsset Map, List<string> Problems, List<Coordinate> Hubs);
+public sealed record BuildResult(MapAsset Map, List<string> Problems, List<Coordinate> Hubs);
 
 /// <summary>Builds the map asset from the source geography.</summary>
 internal static class MapBuild
@@ -85,7 +85,7 @@ internal static class MapBuild
         var planner = new RoadPlanner(states, grid, factory);
         var lines = planner.Plan(cities, borders, s => labels[s]);
         var roadSettings = new RoadSettings();
-        var network = RoadNetworkBuilder.Build(lines, states, grid, factory, roadSettings);
+        var network = RoadNetworkBuilder.Build(lines, planner.Stops, states, grid, factory, roadSettings);
         var land = new LandParts(
             states.Select(PolygonsOf).ToArray(),
             states.Select(Triangulate).ToArray(),
