@@ -65,9 +65,11 @@ public sealed class ShapeTests(CommittedMapFixture fixture)
     public void NeighboursShareTheirBorderVertexForVertex()
     {
         // Every outline edge is either the same edge of exactly one other state, or a coast: no
-        // other state comes near its middle. A gap or an overlap between neighbours fails this.
+        // other state lies just outside it (outside is to the right, as outer rings run
+        // counter-clockwise and holes clockwise). A sliver of a gap or an overlap fails this.
         var map = fixture.Map;
         var owners = new Dictionary<(Vec2, Vec2), List<int>>();
+        var directed = new Dictionary<(Vec2, Vec2), (Vec2, Vec2)>();
         foreach (var s in map.States)
         {
             foreach (var (a, b) in Edges(s))
@@ -76,13 +78,15 @@ public sealed class ShapeTests(CommittedMapFixture fixture)
                 if (!owners.TryGetValue(key, out var list))
                 {
                     owners[key] = list = [];
+                    directed[key] = (a, b);
                 }
                 list.Add(s.Index);
             }
         }
         var problems = new List<string>();
-        foreach (var ((a, b), list) in owners)
+        foreach (var (key, list) in owners)
         {
+            var (a, b) = directed[key];
             if (list.Count > 2 || (list.Count == 2 && list[0] == list[1]))
             {
                 problems.Add($"edge {a}-{b} is shared by {string.Join(",", list)}");
@@ -94,9 +98,9 @@ public sealed class ShapeTests(CommittedMapFixture fixture)
             }
             double mx = (a.X + b.X) / 2, mz = (a.Z + b.Z) / 2;
             double nx = -(b.Z - a.Z), nz = b.X - a.X, len = Math.Sqrt(nx * nx + nz * nz);
-            foreach (double side in new[] { 0.05, -0.05 })
+            foreach (double side in new[] { 0.02, 0.3 })
             {
-                var probe = new Vec3(mx + nx / len * side, 0, mz + nz / len * side);
+                var probe = new Vec3(mx - nx / len * side, 0, mz - nz / len * side);
                 var others = map.States.Where(s => s.Index != list[0] && MapChecks.Contains(s, probe)).Select(s => s.Name).ToList();
                 if (others.Count > 0)
                 {
@@ -104,7 +108,7 @@ public sealed class ShapeTests(CommittedMapFixture fixture)
                 }
             }
         }
-        Assert.Empty(problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Fact]

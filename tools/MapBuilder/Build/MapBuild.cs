@@ -42,7 +42,9 @@ internal static class MapBuild
 
     public static BuildResult Run(string dataFolder)
     {
-        var factory = new GeometryFactory(new PrecisionModel(1000));
+        // Snap-rounding overlay on a fixed thousandth-of-a-unit grid: robust, and the same bytes every run.
+        var services = new NetTopologySuite.NtsGeometryServices(GeometryOverlay.NG);
+        var factory = services.CreateGeometryFactory(new PrecisionModel(1000));
         var projection = new Projection();
         var source = SourceData.Load(dataFolder, projection, factory);
         var shapes = StateShapes.Build(source, factory, new ShapeSettings());
@@ -93,7 +95,7 @@ internal static class MapBuild
             CountryAnchors(states));
         network.PaveCorners(n => Assemble(n, land, labels, buildings, borders), states, roadSettings);
         var map = Assemble(network, land, labels, buildings, borders);
-        var problems = MapChecks.Run(map);
+        var problems = shapes.Problems.Concat(MapChecks.Run(map)).ToList();
         return new BuildResult(map, problems, planner.Hubs);
     }
 
