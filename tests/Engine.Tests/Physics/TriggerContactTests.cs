@@ -6,7 +6,7 @@ namespace Quorvane.Engine.Tests.Physics;
 
 public sealed class TriggerContactTests
 {
-    private sealed class ContactLog : Component, ITriggerListener
+    internal sealed class ContactLog : Component, ITriggerListener
     {
         public readonly List<string> Events = new();
         public bool Throw;
@@ -20,7 +20,7 @@ public sealed class TriggerContactTests
         public void OnTriggerExit(Collider other) => Events.Add($"exit {other.SceneObject.Name} @{World!.Time.FrameCount}");
     }
 
-    private static (SceneObject Truck, RigidBody Body, ContactLog Log) Truck(World world, Vector3 position, Vector3 velocity, bool withSolidBox = false)
+    internal static (SceneObject Truck, RigidBody Body, ContactLog Log) Truck(World world, Vector3 position, Vector3 velocity, bool withSolidBox = false)
     {
         SceneObject truck = world.CreateObject("truck");
         truck.Layer = Layers.Player;
@@ -159,27 +159,21 @@ public sealed class TriggerContactTests
         Assert.Equal(2, gateLog.Events.Count);
         Assert.StartsWith("exit volume", gateLog.Events[1]);
     }
+}
 
+[Collection(LogCapture.Name)]
+public sealed class TriggerListenerFailureTests : LogCapturingTest
+{
     [Fact]
     public void AFailingListenerIsLoggedAndTheOthersStillHear()
     {
-        var sink = new MemoryLogSink();
-        ILogSink old = Log.Sink;
-        Log.Sink = sink;
-        try
-        {
-            HeadlessHost host = NewHost();
-            BoxCollider gate = Box(host.World, "gate", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
-            gate.SceneObject.AddComponent<ContactLog>().Throw = true;
-            (_, _, ContactLog truckLog) = Truck(host.World, Vector3.Zero, Vector3.Zero);
+        HeadlessHost host = NewHost();
+        BoxCollider gate = Box(host.World, "gate", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        gate.SceneObject.AddComponent<TriggerContactTests.ContactLog>().Throw = true;
+        (_, _, TriggerContactTests.ContactLog truckLog) = TriggerContactTests.Truck(host.World, Vector3.Zero, Vector3.Zero);
 
-            host.Run(2);
-            Assert.Single(truckLog.Events);
-            Assert.True(sink.Contains("OnTriggerEnter on 'gate' failed"));
-        }
-        finally
-        {
-            Log.Sink = old;
-        }
+        host.Run(2);
+        Assert.Single(truckLog.Events);
+        Assert.True(Sink.Contains("OnTriggerEnter on 'gate' failed"));
     }
 }
