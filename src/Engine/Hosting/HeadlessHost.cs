@@ -8,7 +8,8 @@ namespace Quorvane.Engine;
 /// </summary>
 public sealed class HeadlessHost
 {
-    private readonly List<Action<InputState>> nextFrameInput = new();
+    private List<Action<InputState>> nextFrameInput = new();
+    private List<Action<InputState>> applying = new();
 
     public HeadlessHost(World? world = null, float frameTime = 1f / 60f)
     {
@@ -26,12 +27,18 @@ public sealed class HeadlessHost
     /// <summary>Queues input to apply before the next frame.</summary>
     public void BeforeNextFrame(Action<InputState> input) => nextFrameInput.Add(input);
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>Runs one frame: applies the queued input, then <see cref="World.Frame"/> with
+    /// <see cref="FrameTime"/>. While the primary pointer is held and no touch was scripted for the
+    /// frame, it reports one stationary touch at the pointer, as a finger resting on a screen does.</summary>
     public void Step()
     {
         World.MakeCurrent();
-        foreach (Action<InputState> apply in nextFrameInput) apply(World.Input);
-        nextFrameInput.Clear();
+        // Swapped, so input queued by the script or by a component during the frame waits for the next.
+        (nextFrameInput, applying) = (applying, nextFrameInput);
+        for (int i = 0; i < applying.Count; i++) applying[i](World.Input);
+        applying.Clear();
+        InputState input = World.Input;
+        if (input.PointerHeld && input.TouchCount == 0) input.AddTouch(new Touch(0, input.PointerPosition, Vector2.Zero, TouchPhase.Stationary));
         World.Frame(FrameTime);
     }
 
@@ -135,14 +142,30 @@ public sealed class Scenario
         return this;
     }
 
-    /// <summary>Runs the steps in order; throws naming the first that failed.</summary>
+    /// <summary>Runs the steps in order; throws a <see cref="ScenarioFailedException"/> naming the first
+    /// step that failed or threw (the exception it threw is the inner one).</summary>
     public void Run()
     {
         foreach ((string name, Func<bool> run) in steps)
         {
-            if (!run()) throw new ScenarioFailedException($"Step '{name}' failed at frame {host.World.Time.FrameCount}.");
+            bool ok;
+            try
+            {
+                ok = run();
+            }
+            catch (Exception e) when (e is not ScenarioFailedException)
+            {
+                throw new ScenarioFailedException($"Step '{name}' threw at frame {host.World.Time.FrameCount}: {e.Message}", e);
+            }
+            if (!ok) throw new ScenarioFailedException($"Step '{name}' failed at frame {host.World.Time.FrameCount}.");
         }
     }
 }
 
-public sealed class ScenarioFailedException(string message) : Exception(message);
+/// <summary>A scenario step failed; the message names the step and the frame.</summary>
+public sealed class ScenarioFailedException : Exception
+{
+    public ScenarioFailedException(string message) : base(message) { }
+
+    public ScenarioFailedException(string message, Exception inner) : base(message, inner) { }
+}

@@ -66,14 +66,19 @@ public sealed class InputState
     /// <summary>Editing keys that repeated this frame because they are held (backspace, arrows).</summary>
     public IReadOnlyList<Key> RepeatedKeys => repeated;
 
-    public bool IsKeyDown(Key key) => down[(int)key];
+    /// <summary>The key went down this frame.</summary>
+    public bool IsKeyDown(Key key) => Valid(key) && down[(int)key];
 
-    public bool IsKeyHeld(Key key) => held[(int)key];
+    /// <summary>The key is held (including the frame it went down).</summary>
+    public bool IsKeyHeld(Key key) => Valid(key) && held[(int)key];
 
-    public bool IsKeyUp(Key key) => up[(int)key];
+    /// <summary>The key was released this frame.</summary>
+    public bool IsKeyUp(Key key) => Valid(key) && up[(int)key];
 
     /// <summary>The key went down this frame or repeated while held.</summary>
-    public bool IsKeyDownOrRepeated(Key key) => down[(int)key] || repeated.Contains(key);
+    public bool IsKeyDownOrRepeated(Key key) => Valid(key) && (down[(int)key] || repeated.Contains(key));
+
+    private static bool Valid(Key key) => (uint)key < KeyCount;
 
     // ---- filled by the host ----
 
@@ -102,12 +107,14 @@ public sealed class InputState
 
     public void PressKey(Key key)
     {
+        if (!Valid(key)) return;
         if (!held[(int)key]) down[(int)key] = true;
         held[(int)key] = true;
     }
 
     public void ReleaseKey(Key key)
     {
+        if (!Valid(key)) return;
         if (held[(int)key]) up[(int)key] = true;
         held[(int)key] = false;
     }

@@ -3,10 +3,17 @@ using System.Collections;
 namespace Quorvane.Engine;
 
 /// <summary>What a routine can yield: wait seconds of game time, a frame (yield null), a condition,
-/// an asynchronous operation, or another routine (run to its end first).</summary>
+/// an asynchronous operation, a nested routine body (run inside this one to its end) or a started
+/// <see cref="Routine"/> (waited for until it is done).</summary>
 public static class Wait
 {
+    /// <summary>Resumes on the first frame at least <paramref name="seconds"/> of game time later (scaled
+    /// by the time scale, so a scale of 0 holds it; 0 or less resumes on the next frame). A wait object
+    /// holds no state of its own and may be kept and yielded again, which allocates nothing.</summary>
     public static WaitSeconds Seconds(float seconds) => new(seconds);
+
+    /// <summary>Like <see cref="Seconds"/> but in real time, which a time scale of 0 does not hold.</summary>
+    public static WaitRealSeconds RealSeconds(float seconds) => new(seconds);
 
     /// <summary>Resumes on the next frame; the same as yielding null.</summary>
     public static object? Frame => null;
@@ -17,6 +24,11 @@ public static class Wait
 }
 
 public sealed class WaitSeconds(float seconds)
+{
+    public float Seconds { get; } = float.IsFinite(seconds) ? seconds : 0f;
+}
+
+public sealed class WaitRealSeconds(float seconds)
 {
     public float Seconds { get; } = float.IsFinite(seconds) ? seconds : 0f;
 }
@@ -34,6 +46,7 @@ public sealed class WaitForTask(Task task)
 /// <summary>A running routine, owned by a component.</summary>
 public sealed class Routine
 {
+    private const int MaxNesting = 64;
     private readonly Stack<IEnumerator> stack = new(2);
 
     internal Routine(Component owner, IEnumerator body)
@@ -48,10 +61,33 @@ public sealed class Routine
     public bool IsDone { get; private set; }
 
     internal object? Waiting { get; set; }
-    internal float ResumeAt { get; set; }
+    internal double ResumeAt { get; set; }
     internal int LastStepFrame { get; set; }
 
+    /// <summary>Stops the routine; it is not resumed again. Takes effect at once, also from inside it.</summary>
     public void Stop() => IsDone = true;
+
+    /// <summary>Disposes the bodies left on the stack (running their finally blocks) once the routine
+    /// has ended or been stopped; never called while a body is running.</summary>
+    internal void Release()
+    {
+        while (stack.Count > 0)
+        {
+            IEnumerator body = stack.Pop();
+            if (body is IDisposable disposable)
+            {
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception e)
+                {
+                    Log.Error("Routines", $"Cleaning up a routine of {Owner.GetType().Name} on '{Owner.SceneObject.Name}' failed: {e.Message}");
+                }
+            }
+        }
+        Waiting = null;
+    }
 
     /// <summary>Runs until the next wait; false when it has ended.</summary>
     internal bool Step(World world)
@@ -78,16 +114,18 @@ public sealed class Routine
             object? yielded = top.Current;
             if (yielded is IEnumerator nested)
             {
+                if (stack.Count >= MaxNesting)
+                {
+                    Log.Error("Routines", $"A routine of {Owner.GetType().Name} on '{Owner.SceneObject.Name}' nests deeper than {MaxNesting}; it was stopped.");
+                    IsDone = true;
+                    return false;
+                }
                 stack.Push(nested);
                 continue;
             }
-            if (yielded is Routine other)
-            {
-                Waiting = new WaitUntil(() => other.IsDone);
-                return true;
-            }
             Waiting = yielded;
-            if (yielded is WaitSeconds ws) ResumeAt = world.Time.Time + ws.Seconds;
+            if (yielded is WaitSeconds ws) ResumeAt = world.Time.PreciseTime + ws.Seconds;
+            else if (yielded is WaitRealSeconds wr) ResumeAt = world.Time.PreciseUnscaledTime + wr.Seconds;
             return true;
         }
         IsDone = true;
@@ -101,7 +139,11 @@ public sealed class Routine
             case null:
                 return true;
             case WaitSeconds:
-                return world.Time.Time >= ResumeAt;
+                return world.Time.PreciseTime + GameClock.Epsilon >= ResumeAt;
+            case WaitRealSeconds:
+                return world.Time.PreciseUnscaledTime + GameClock.Epsilon >= ResumeAt;
+            case Routine other:
+                return other.IsDone || other == this;
             case WaitUntil wu:
                 try
                 {
@@ -136,8 +178,12 @@ public sealed class RoutineScheduler
 
     internal Routine Start(Component owner, IEnumerator body)
     {
-        var routine = new Routine(owner, body) { LastStepFrame = world.Time.FrameCount };
+        // Started between frames (during a level's creation, say), a routine's next frame is the very
+        // next one; started inside a frame, it is the frame after.
+        int frame = world.Time.FrameCount;
+        var routine = new Routine(owner, body) { LastStepFrame = world.InFrame ? frame : frame - 1 };
         if (routine.Step(world)) routines.Add(routine);
+        else routine.Release();
         return routine;
     }
 
@@ -171,6 +217,13 @@ public sealed class RoutineScheduler
             r.LastStepFrame = frame;
             if (!r.Step(world)) anyDone = true;
         }
-        if (anyDone) routines.RemoveAll(static r => r.IsDone);
+        if (anyDone)
+        {
+            for (int i = 0; i < routines.Count; i++)
+            {
+                if (routines[i].IsDone) routines[i].Release();
+            }
+            routines.RemoveAll(static r => r.IsDone);
+        }
     }
 }

@@ -48,6 +48,11 @@ public abstract class Component
     /// <summary>Active in the hierarchy, enabled and not destroyed: the component gets its frames.</summary>
     public bool IsActiveAndEnabled => enabled && Stage != ComponentStage.Destroyed && SceneObject.ActiveInHierarchy;
 
+    /// <summary>
+    /// The component's own switch. Turning it off stops its routines and runs <see cref="OnDisable"/>
+    /// (if <see cref="OnEnable"/> ran); turning it on runs <see cref="OnEnable"/> and, the first time,
+    /// queues <see cref="OnStart"/> for the next frame. Before creation it only records the wish.
+    /// </summary>
     public bool Enabled
     {
         get => enabled;
@@ -55,20 +60,30 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
-            if (Stage is ComponentStage.Created or ComponentStage.Started && SceneObject.ActiveInHierarchy)
-            {
-                if (value)
-                {
-                    SafeCall(OnEnable, nameof(OnEnable));
-                    World?.QueueStart(this);
-                }
-                else
-                {
-                    World?.Routines.StopAll(this);
-                    SafeCall(OnDisable, nameof(OnDisable));
-                }
-            }
+            if (Stage is not (ComponentStage.Created or ComponentStage.Started) || !SceneObject.ActiveInHierarchy) return;
+            if (value) RunEnable();
+            else RunDisable();
         }
+    }
+
+    /// <summary>True between an <see cref="OnEnable"/> and the matching <see cref="OnDisable"/>, so that
+    /// neither step runs twice in a row whatever order the flags change in.</summary>
+    internal bool EnableRan { get; private set; }
+
+    internal void RunEnable()
+    {
+        if (EnableRan || !enabled || Stage is not (ComponentStage.Created or ComponentStage.Started)) return;
+        EnableRan = true;
+        SafeCall(OnEnable, nameof(OnEnable));
+        World?.QueueStart(this);
+    }
+
+    internal void RunDisable()
+    {
+        if (!EnableRan) return;
+        EnableRan = false;
+        World?.Routines.StopAll(this);
+        SafeCall(OnDisable, nameof(OnDisable));
     }
 
     /// <summary>Runs once, when the object is first active in the hierarchy.</summary>

@@ -17,6 +17,7 @@ public sealed class Node
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
     private int version;
+    private List<INodeObserver>? observers;
 
     internal Node(SceneObject owner)
     {
@@ -55,7 +56,7 @@ public sealed class Node
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = float.IsFinite(value.X + value.Y + value.Z + value.W) ? Quaternion.Normalize(value) : localRotation; MarkDirty(); }
+        set { localRotation = SanitizeRotation(value, localRotation); MarkDirty(); }
     }
 
     public Vector3 LocalScale
@@ -142,7 +143,7 @@ public sealed class Node
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         localPosition = Sanitize(position, localPosition);
-        localRotation = Quaternion.Normalize(rotation);
+        localRotation = SanitizeRotation(rotation, localRotation);
         MarkDirty();
     }
 
@@ -174,7 +175,8 @@ public sealed class Node
             }
         }
 
-        Vector3 worldPos = Position;
+        Matrix4x4 worldBefore = LocalToWorld;
+        Vector3 worldPos = worldBefore.Translation;
         Quaternion worldRot = Rotation;
         Vector3 worldScale = LossyScale;
         bool wasActive = SceneObject.ActiveInHierarchy;
@@ -186,29 +188,53 @@ public sealed class Node
         if (parent is not null) parent.children.Add(this);
         else SceneObject.World?.AddRoot(SceneObject);
 
-        if (keepWorldPlacement)
-        {
-            Vector3 parentScale = parent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(
-                parentScale.X != 0 ? worldScale.X / parentScale.X : worldScale.X,
-                parentScale.Y != 0 ? worldScale.Y / parentScale.Y : worldScale.Y,
-                parentScale.Z != 0 ? worldScale.Z / parentScale.Z : worldScale.Z);
-            MarkDirty();
-            Rotation = worldRot;
-            Position = worldPos;
-        }
-        else
-        {
-            MarkDirty();
-        }
+        if (keepWorldPlacement) KeepWorldPlacement(worldBefore, worldPos, worldRot, worldScale);
+        else MarkDirty();
 
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
 
-    /// <summary>Moves this node to <paramref name="index"/> among its siblings.</summary>
+    private void KeepWorldPlacement(Matrix4x4 worldBefore, Vector3 worldPos, Quaternion worldRot, Vector3 worldScale)
+    {
+        // The local placement is the old world matrix seen from the new parent. Decomposing it keeps
+        // the scale on the right axes when the parent is rotated against the child and scaled unevenly.
+        Matrix4x4 local = worldBefore;
+        bool exact = Parent is null
+            || (Matrix4x4.Invert(Parent.LocalToWorld, out Matrix4x4 parentInverse) && IsFinite(local = worldBefore * parentInverse));
+        if (exact && Matrix4x4.Decompose(local, out Vector3 scale, out Quaternion rotation, out Vector3 translation)
+            && float.IsFinite(scale.X + scale.Y + scale.Z) && rotation.LengthSquared() > 1e-12f)
+        {
+            localScale = scale;
+            localRotation = Quaternion.Normalize(rotation);
+            localPosition = translation;
+            MarkDirty();
+            return;
+        }
+
+        // A parent scaled to zero (or a skew the matrix cannot express): keep what can be kept.
+        Vector3 parentScale = Parent?.LossyScale ?? Vector3.One;
+        localScale = new Vector3(
+            parentScale.X != 0 ? worldScale.X / parentScale.X : worldScale.X,
+            parentScale.Y != 0 ? worldScale.Y / parentScale.Y : worldScale.Y,
+            parentScale.Z != 0 ? worldScale.Z / parentScale.Z : worldScale.Z);
+        MarkDirty();
+        Rotation = worldRot;
+        Position = worldPos;
+    }
+
+    private static bool IsFinite(Matrix4x4 m) =>
+        float.IsFinite(m.M11 + m.M12 + m.M13 + m.M14 + m.M21 + m.M22 + m.M23 + m.M24
+            + m.M31 + m.M32 + m.M33 + m.M34 + m.M41 + m.M42 + m.M43 + m.M44);
+
+    /// <summary>Moves this node to <paramref name="index"/> among its siblings (the level's top-level
+    /// objects for a node without a parent).</summary>
     public void SetSiblingIndex(int index)
     {
-        if (Parent is null) return;
+        if (Parent is null)
+        {
+            SceneObject.World?.MoveRoot(SceneObject, index);
+            return;
+        }
         Parent.children.Remove(this);
         Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
     }
@@ -240,10 +266,20 @@ public sealed class Node
         Parent = null;
     }
 
+    /// <summary>Engine systems that cache a world placement (colliders) hear when it may have changed.</summary>
+    internal void AddObserver(INodeObserver observer) => (observers ??= new()).Add(observer);
+
+    internal void RemoveObserver(INodeObserver observer) => observers?.Remove(observer);
+
     private void MarkDirty()
     {
         if (dirty) return;
         dirty = true;
+        // Told once per change from settled to dirty; observers only queue work, never read placement here.
+        if (observers is not null)
+        {
+            for (int i = 0; i < observers.Count; i++) observers[i].PlacementMayHaveChanged(this);
+        }
         foreach (Node child in children) child.MarkDirty();
     }
 
@@ -264,12 +300,27 @@ public sealed class Node
         version++;
     }
 
+    private Quaternion SanitizeRotation(Quaternion value, Quaternion previous)
+    {
+        // A zero quaternion (a default struct) would normalise to NaN and poison every child below.
+        float lengthSquared = value.LengthSquared();
+        if (float.IsFinite(lengthSquared) && lengthSquared > 1e-12f) return Quaternion.Normalize(value);
+        Log.WarnOnce("node-rotation:" + SceneObject.Name, "Scene", $"'{SceneObject.Name}' was given a zero or non-finite rotation; kept the previous one.");
+        return previous;
+    }
+
     private Vector3 Sanitize(Vector3 value, Vector3 previous)
     {
         if (float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z)) return value;
         Log.WarnOnce("node-nan:" + SceneObject.Name, "Scene", $"'{SceneObject.Name}' was given a non-finite placement; kept the previous one.");
         return previous;
     }
+}
+
+/// <summary>Notified when a node's world placement may have changed (it, or a node above it, moved).</summary>
+internal interface INodeObserver
+{
+    void PlacementMayHaveChanged(Node node);
 }
 
 /// <summary>Rotation helpers in the engine's conventions: degrees, y up, z forward.</summary>

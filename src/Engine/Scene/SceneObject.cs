@@ -33,7 +33,8 @@ public sealed class SceneObject
 
     internal bool DestroyQueued { get; set; }
 
-    /// <summary>Set on a top-level object so that loading a level keeps it (and its children).</summary>
+    /// <summary>Loading a level keeps this object and its children. One that sits under an object
+    /// without the mark is moved to the top level (keeping its world placement) when a level loads.</summary>
     public bool SurvivesLevelLoad { get; set; }
 
     internal int RootIndex => World?.RootIndexOf(this) ?? -1;
@@ -149,11 +150,20 @@ public sealed class SceneObject
         return results;
     }
 
+    /// <summary>Adds the components of type <typeparamref name="T"/> on this object and its descendants to
+    /// <paramref name="results"/>, depth first in child order; without <paramref name="includeInactive"/>
+    /// only those active in the hierarchy.</summary>
     public void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        CollectBelow(results, includeInactive);
+    }
+
+    private void CollectBelow<T>(List<T> results, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeSelf) return;
         GetComponents(results);
-        foreach (Node child in Node.Children) child.SceneObject.CollectInChildren(results, includeInactive);
+        foreach (Node child in Node.Children) child.SceneObject.CollectBelow(results, includeInactive);
     }
 
     /// <summary>The first component of type <typeparamref name="T"/> on this object or an ancestor.</summary>

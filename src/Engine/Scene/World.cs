@@ -36,14 +36,17 @@ public sealed partial class World
     private readonly List<Component> live = new();
     private readonly List<Component> startQueue = new();
     private readonly List<Component> startBuffer = new();
-    private readonly List<SceneObject> destroyQueue = new();
-    private readonly List<Component> componentDestroyQueue = new();
+    private List<SceneObject> destroyQueue = new();
+    private List<SceneObject> destroyScratch = new();
+    private List<Component> componentDestroyQueue = new();
+    private List<Component> componentDestroyScratch = new();
     private readonly List<Component> pendingCreation = new();
     private readonly List<IWorldSystem> systems = new();
     private readonly Dictionary<Type, IWorldSystem> systemsByType = new();
     private int batchDepth;
     private bool inFrame;
     private bool liveNeedsCompaction;
+    private bool flushingDestroys;
     private string? pendingLevel;
 
     public World(PlatformServices? services = null)
@@ -113,28 +116,39 @@ public sealed partial class World
     public BatchScope Batch()
     {
         batchDepth++;
-        return new BatchScope(this);
+        return new BatchScope(this, pendingCreation.Count);
     }
 
     public readonly struct BatchScope : IDisposable
     {
         private readonly World world;
+        private readonly int firstPending;
 
-        internal BatchScope(World world) => this.world = world;
+        internal BatchScope(World world, int firstPending)
+        {
+            this.world = world;
+            this.firstPending = firstPending;
+        }
 
-        public void Dispose() => world.EndBatch();
+        public void Dispose() => world?.EndBatch(firstPending);
     }
 
-    private void EndBatch()
+    private void EndBatch(int firstPending)
     {
         if (--batchDepth > 0) return;
-        // Creation order is attach order; components attached by a creation step are created after.
-        for (int i = 0; i < pendingCreation.Count; i++)
+        // A batch opened by a creation step while an outer batch is being flushed (a pool cloning its
+        // templates while the level is created) creates only its own components, so the rest of the
+        // level is not created in the middle of that step. Creation order is attach order; a component
+        // attached by a creation step outside a batch is created at once, as it would be anywhere else.
+        if (firstPending > pendingCreation.Count) firstPending = pendingCreation.Count;
+        for (int i = firstPending; i < pendingCreation.Count; i++)
         {
             Component c = pendingCreation[i];
-            if (c.Stage == ComponentStage.Attached && !c.SceneObject.IsDestroyed && c.SceneObject.ActiveInHierarchy) Create(c);
+            SceneObject obj = c.SceneObject;
+            if (c.Stage == ComponentStage.Attached && !obj.IsDestroyed && !obj.DestroyQueued && obj.ActiveInHierarchy) Create(c);
         }
-        pendingCreation.Clear();
+        pendingCreation.RemoveRange(firstPending, pendingCreation.Count - firstPending);
+        if (!inFrame && batchDepth == 0) FlushDestroys();
     }
 
     /// <summary>Finds the first live component of a type, in creation order.</summary>
@@ -157,7 +171,10 @@ public sealed partial class World
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var results = new List<T>();
-        foreach (SceneObject root in roots) root.CollectInChildren(results, includeInactive);
+        foreach (SceneObject root in roots)
+        {
+            if (!root.IsDestroyed) root.CollectInChildren(results, includeInactive);
+        }
         return results;
     }
 
@@ -226,6 +243,12 @@ public sealed partial class World
 
     internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
 
+    internal void MoveRoot(SceneObject obj, int index)
+    {
+        if (!roots.Remove(obj)) return;
+        roots.Insert(Math.Clamp(index, 0, roots.Count), obj);
+    }
+
     internal int RootIndexOf(SceneObject obj) => roots.IndexOf(obj);
 
     internal void ComponentAttached(Component component)
@@ -246,11 +269,7 @@ public sealed partial class World
         live.Add(c);
         c.SafeCall(c.OnCreate, nameof(Component.OnCreate));
         if (c.Stage == ComponentStage.Destroyed) return;
-        if (c.Enabled && c.SceneObject.ActiveInHierarchy)
-        {
-            c.SafeCall(c.OnEnable, nameof(Component.OnEnable));
-            QueueStart(c);
-        }
+        if (c.SceneObject.ActiveInHierarchy) c.RunEnable();
     }
 
     internal void QueueStart(Component c)
@@ -265,33 +284,27 @@ public sealed partial class World
     internal void HierarchyActiveChanged(SceneObject obj, bool wasActive, bool nowActive)
     {
         if (wasActive == nowActive) return;
-        Walk(obj, nowActive, isRoot: true);
+        Walk(obj, nowActive, changedHere: true);
     }
 
-    private void Walk(SceneObject obj, bool nowActive, bool isRoot = false)
+    private void Walk(SceneObject obj, bool nowActive, bool changedHere)
     {
-        // Children whose own flag is off were not active before and are not now: nothing changes below them.
-        // The object whose flag just turned off is walked all the same, so its components are disabled.
-        if (!isRoot && !obj.ActiveSelf) return;
+        // Below the object whose state changed, a child whose own flag is off was not active before and
+        // is not now: nothing changes under it. The object itself has just had its flag changed.
+        if (!changedHere && !obj.ActiveSelf) return;
         for (int i = 0; i < obj.Components.Count; i++)
         {
             Component c = obj.Components[i];
             if (nowActive)
             {
                 if (c.Stage == ComponentStage.Attached) RequestCreate(c);
-                else if (c.Stage is ComponentStage.Created or ComponentStage.Started && c.Enabled)
-                {
-                    c.SafeCall(c.OnEnable, nameof(Component.OnEnable));
-                    QueueStart(c);
-                }
+                else c.RunEnable();
             }
-            else if (c.Stage is ComponentStage.Created or ComponentStage.Started && c.Enabled)
-            {
-                Routines.StopAll(c);
-                c.SafeCall(c.OnDisable, nameof(Component.OnDisable));
-            }
+            else c.RunDisable();
+            // A step may have switched the object back; the walk that did so handles the rest.
+            if (obj.ActiveInHierarchy != nowActive) return;
         }
-        for (int i = 0; i < obj.Node.ChildCount; i++) Walk(obj.Node.GetChild(i).SceneObject, nowActive);
+        for (int i = 0; i < obj.Node.ChildCount; i++) Walk(obj.Node.GetChild(i).SceneObject, nowActive, changedHere: false);
     }
 
     /// <summary>
@@ -400,51 +413,53 @@ public sealed partial class World
 
     private void FlushDestroys()
     {
-        while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
+        if (flushingDestroys) return; // a destroy step destroying more: the loop below picks it up
+        flushingDestroys = true;
+        try
         {
-            if (componentDestroyQueue.Count > 0)
+            while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
             {
-                Component[] comps = componentDestroyQueue.ToArray();
-                componentDestroyQueue.Clear();
-                foreach (Component c in comps) DestroyComponentNow(c, detach: true);
+                if (componentDestroyQueue.Count > 0)
+                {
+                    // Swap the queues so that destroys requested by destroy steps wait for the next round.
+                    (componentDestroyQueue, componentDestroyScratch) = (componentDestroyScratch, componentDestroyQueue);
+                    for (int i = 0; i < componentDestroyScratch.Count; i++) DestroyComponentNow(componentDestroyScratch[i], detach: true);
+                    componentDestroyScratch.Clear();
+                }
+                if (destroyQueue.Count > 0)
+                {
+                    (destroyQueue, destroyScratch) = (destroyScratch, destroyQueue);
+                    for (int i = 0; i < destroyScratch.Count; i++) DestroyObjectNow(destroyScratch[i]);
+                    destroyScratch.Clear();
+                }
             }
-            if (destroyQueue.Count > 0)
+            if (liveNeedsCompaction)
             {
-                SceneObject[] objs = destroyQueue.ToArray();
-                destroyQueue.Clear();
-                foreach (SceneObject o in objs) DestroyObjectNow(o);
+                live.RemoveAll(static c => c.Stage == ComponentStage.Destroyed);
+                for (int i = 0; i < live.Count; i++) live[i].CreationIndex = i;
+                liveNeedsCompaction = false;
             }
         }
-        if (liveNeedsCompaction)
+        finally
         {
-            live.RemoveAll(static c => c.Stage == ComponentStage.Destroyed);
-            for (int i = 0; i < live.Count; i++) live[i].CreationIndex = i;
-            liveNeedsCompaction = false;
+            flushingDestroys = false;
         }
     }
 
     private void DestroyObjectNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        bool active = obj.ActiveInHierarchy;
-        DestroyTree(obj, active);
+        DestroyTree(obj);
         obj.Node.DetachForDestroy();
         roots.Remove(obj);
         MarkTree(obj);
     }
 
-    private void DestroyTree(SceneObject obj, bool active)
+    private void DestroyTree(SceneObject obj)
     {
-        bool selfActive = active && obj.ActiveSelf;
-        for (int i = 0; i < obj.Components.Count; i++)
-        {
-            Component c = obj.Components[i];
-            if (selfActive && c.Enabled && c.Stage is ComponentStage.Created or ComponentStage.Started)
-                c.SafeCall(c.OnDisable, nameof(Component.OnDisable));
-            DestroyComponentNow(c, detach: false, alreadyDisabled: true);
-        }
+        for (int i = 0; i < obj.Components.Count; i++) DestroyComponentNow(obj.Components[i], detach: false);
         for (int i = 0; i < systems.Count; i++) systems[i].ObjectDestroyed(obj);
-        for (int i = 0; i < obj.Node.ChildCount; i++) DestroyTree(obj.Node.GetChild(i).SceneObject, selfActive);
+        for (int i = 0; i < obj.Node.ChildCount; i++) DestroyTree(obj.Node.GetChild(i).SceneObject);
     }
 
     private static void MarkTree(SceneObject obj)
@@ -453,13 +468,12 @@ public sealed partial class World
         obj.MarkDestroyed();
     }
 
-    private void DestroyComponentNow(Component c, bool detach, bool alreadyDisabled = false)
+    private void DestroyComponentNow(Component c, bool detach)
     {
         if (c.Stage == ComponentStage.Destroyed) return;
         ComponentStage was = c.Stage;
+        c.RunDisable();
         Routines.StopAll(c);
-        if (!alreadyDisabled && was is ComponentStage.Created or ComponentStage.Started && c.Enabled && c.SceneObject.ActiveInHierarchy)
-            c.SafeCall(c.OnDisable, nameof(Component.OnDisable));
         c.Advance(ComponentStage.Destroyed);
         if (was is ComponentStage.Created or ComponentStage.Started)
         {
@@ -478,15 +492,30 @@ public sealed partial class World
 
     /// <summary>
     /// Destroys every object that does not survive level loads, then builds the named level with all
-    /// its creation steps deferred until the whole level exists.
+    /// its creation steps deferred until the whole level exists. Called inside a frame, the load waits
+    /// for the end of that frame (the frame's loops must not see the level vanish under them).
     /// </summary>
     public void LoadLevelNow(string name)
     {
+        if (inFrame)
+        {
+            pendingLevel = name;
+            return;
+        }
         if (!Levels.TryGet(name, out Action<World>? build))
         {
             Log.Error("Levels", $"No level named '{name}' is registered; the current level stays.");
             return;
         }
+
+        // An object marked to survive that sits under one that does not is lifted to the top first,
+        // keeping its world placement, so that the mark keeps it (and its children) alive.
+        var survivors = new List<SceneObject>();
+        foreach (SceneObject root in roots)
+        {
+            if (!root.SurvivesLevelLoad) CollectNestedSurvivors(root, survivors);
+        }
+        foreach (SceneObject survivor in survivors) survivor.Node.SetParent(null, keepWorldPlacement: true);
 
         foreach (SceneObject root in roots.ToArray())
         {
@@ -496,6 +525,7 @@ public sealed partial class World
         startQueue.RemoveAll(static c => c.Stage == ComponentStage.Destroyed);
 
         CurrentLevel = name;
+        LevelBuilding?.Invoke(name);
         using (Batch())
         {
             try
@@ -510,6 +540,20 @@ public sealed partial class World
         LevelLoaded?.Invoke(name);
     }
 
+    private static void CollectNestedSurvivors(SceneObject obj, List<SceneObject> survivors)
+    {
+        for (int i = 0; i < obj.Node.ChildCount; i++)
+        {
+            SceneObject child = obj.Node.GetChild(i).SceneObject;
+            if (child.SurvivesLevelLoad) survivors.Add(child);
+            else CollectNestedSurvivors(child, survivors);
+        }
+    }
+
     /// <summary>Raised after a level has been built and its components created.</summary>
     public event Action<string>? LevelLoaded;
+
+    /// <summary>Raised when the old level is gone and before the new one is built, so that a survivor
+    /// can offer its services again before the new level's components are created.</summary>
+    public event Action<string>? LevelBuilding;
 }
