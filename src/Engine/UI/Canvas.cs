@@ -126,13 +126,36 @@ public sealed class Canvas : Component
         return WorldScreenToCanvas(screenPoint, out canvasPoint, out distance);
     }
 
-    private Vector2 WorldCanvasToScreen(Vector2 canvasPoint) => Vector2.Zero;
+    private Vector2 WorldCanvasToScreen(Vector2 canvasPoint)
+    {
+        Camera? camera = World?.MainCamera;
+        if (camera is null) return Vector2.Zero;
+        Vector3 p = camera.WorldToScreenPoint(CanvasToWorld(canvasPoint));
+        return new Vector2(p.X, p.Y);
+    }
 
     private bool WorldScreenToCanvas(Vector2 screenPoint, out Vector2 canvasPoint, out float distance)
     {
         canvasPoint = default;
         distance = 0;
-        return false;
+        Camera? camera = World?.MainCamera;
+        if (camera is null) return false;
+        Ray ray = camera.ScreenPointToRay(screenPoint);
+        if (!ray.IsValid) return false;
+
+        Matrix4x4 toWorld = CanvasToWorldMatrix;
+        Vector3 origin = toWorld.Translation;
+        Vector3 normal = Vector3.Cross(Vector3.TransformNormal(Vector3.UnitX, toWorld), Vector3.TransformNormal(Vector3.UnitY, toWorld));
+        float denom = Vector3.Dot(ray.Direction, normal);
+        // Seen edge-on (or a canvas scaled flat) there is no point to hit.
+        if (MathF.Abs(denom) < 1e-12f || !float.IsFinite(denom)) return false;
+        float t = Vector3.Dot(origin - ray.Origin, normal) / denom;
+        if (t < 0 || !float.IsFinite(t)) return false;
+        if (!Matrix4x4.Invert(toWorld, out Matrix4x4 toCanvas)) return false;
+        Vector3 local = Vector3.Transform(ray.GetPoint(t), toCanvas);
+        canvasPoint = new Vector2(local.X, local.Y);
+        distance = t;
+        return true;
     }
 
     /// <summary>The outermost enabled canvas at or above an object, or null.</summary>
