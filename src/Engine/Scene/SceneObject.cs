@@ -10,6 +10,9 @@ public sealed class SceneObject
 {
     private readonly List<Component> components = new();
     private bool activeSelf = true;
+    // Kept up to date by every change of an active flag, a parent or destruction, so the frame loop's
+    // check per component is one field rather than a walk up the tree.
+    private bool activeInHierarchy = true;
 
     private SceneObject(string name, World? world)
     {
@@ -41,19 +44,8 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
-    /// <summary>True when this object and all of its ancestors are active.</summary>
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            if (IsDestroyed) return false;
-            for (Node? n = Node; n is not null; n = n.Parent)
-            {
-                if (!n.SceneObject.activeSelf) return false;
-            }
-            return true;
-        }
-    }
+    /// <summary>True when this object and all of its ancestors are active (and it is not destroyed).</summary>
+    public bool ActiveInHierarchy => activeInHierarchy;
 
     /// <summary>A new top-level object in <paramref name="world"/>, or under <paramref name="parent"/>.</summary>
     public static SceneObject Create(World world, string name, Node? parent = null)
@@ -193,18 +185,29 @@ public sealed class SceneObject
     internal void MarkDestroyed()
     {
         IsDestroyed = true;
+        activeInHierarchy = false;
         World = null;
     }
 
     private void MarkDestroyedDetached()
     {
         IsDestroyed = true;
+        activeInHierarchy = false;
         foreach (Node child in Node.Children) child.SceneObject.MarkDestroyedDetached();
     }
 
     internal void OnHierarchyActiveMaybeChanged(bool wasActive)
     {
-        World?.HierarchyActiveChanged(this, wasActive, ActiveInHierarchy);
+        RefreshActiveInHierarchy();
+        World?.HierarchyActiveChanged(this, wasActive, activeInHierarchy);
+    }
+
+    private void RefreshActiveInHierarchy()
+    {
+        bool now = !IsDestroyed && activeSelf && (Node.Parent is null || Node.Parent.SceneObject.activeInHierarchy);
+        if (now == activeInHierarchy) return; // nothing below can change either
+        activeInHierarchy = now;
+        for (int i = 0; i < Node.ChildCount; i++) Node.GetChild(i).SceneObject.RefreshActiveInHierarchy();
     }
 
     internal void AdoptIntoWorld(World world)
