@@ -536,7 +536,14 @@ public sealed partial class World
                 Log.Error("Levels", $"Building level '{name}' failed: {e}");
             }
         }
-        LevelLoaded?.Invoke(name);
+        try
+        {
+            LevelLoaded?.Invoke(name);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Levels", $"A handler of the load of level '{name}' failed: {e}");
+        }
     }
 
     private static void CollectNestedSurvivors(SceneObject obj, List<SceneObject> survivors)
