@@ -145,6 +145,10 @@ public sealed class FixedReachability(bool reachable) : INetworkReachability
 public interface IAnalyticsSink
 {
     bool IsInitialized { get; }
+
+    /// <summary>Raised once, on the thread that initialised the sink, when <see cref="IsInitialized"/> becomes true.</summary>
+    event Action? Initialized { add { } remove { } }
+
     void Initialize();
     void LevelStarted(int level);
     void Checkpoint(string name);
@@ -156,11 +160,14 @@ public sealed class MemoryAnalyticsSink : IAnalyticsSink
     public List<string> Events { get; } = new();
     public bool IsInitialized { get; private set; }
 
+    public event Action? Initialized;
+
     public void Initialize()
     {
         if (IsInitialized) return;
         IsInitialized = true;
         Events.Add("initialized");
+        Initialized?.Invoke();
     }
 
     public void LevelStarted(int level) => Events.Add("level_start:" + level);

@@ -525,6 +525,7 @@ public sealed partial class World
         startQueue.RemoveAll(static c => c.Stage == ComponentStage.Destroyed);
 
         CurrentLevel = name;
+        LevelBuilding?.Invoke(name);
         using (Batch())
         {
             try
@@ -558,4 +559,8 @@ public sealed partial class World
 
     /// <summary>Raised after a level has been built and its components created.</summary>
     public event Action<string>? LevelLoaded;
+
+    /// <summary>Raised when the old level is gone and before the new one is built, so that a survivor
+    /// can offer its services again before the new level's components are created.</summary>
+    public event Action<string>? LevelBuilding;
 }
