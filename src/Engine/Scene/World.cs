@@ -525,7 +525,14 @@ public sealed partial class World
         startQueue.RemoveAll(static c => c.Stage == ComponentStage.Destroyed);
 
         CurrentLevel = name;
-        LevelBuilding?.Invoke(name);
+        try
+        {
+            LevelBuilding?.Invoke(name);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Levels", $"A handler before building level '{name}' failed: {e}");
+        }
         using (Batch())
         {
             try
