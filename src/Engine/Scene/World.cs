@@ -321,7 +321,11 @@ public sealed partial class World
             Time.BeginFrame(deltaSeconds);
             RunStarts();
 
-            for (int i = 0; i < systems.Count; i++) systems[i].EarlyFrame();
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try { systems[i].EarlyFrame(); }
+                catch (Exception e) { ReportSystem(systems[i], nameof(IWorldSystem.EarlyFrame), e); }
+            }
 
             int steps = Time.ConsumePhysicsSteps();
             for (int s = 0; s < steps; s++) PhysicsStep();
@@ -347,7 +351,11 @@ public sealed partial class World
             }
 
             float dt = Time.DeltaTime;
-            for (int i = 0; i < systems.Count; i++) systems[i].LateFrame(dt);
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try { systems[i].LateFrame(dt); }
+                catch (Exception e) { ReportSystem(systems[i], nameof(IWorldSystem.LateFrame), e); }
+            }
         }
         finally
         {
@@ -380,7 +388,11 @@ public sealed partial class World
                 catch (Exception e) { Report(c, nameof(Component.OnPhysicsStep), e); }
             }
             float dt = Time.FixedDeltaTime;
-            for (int i = 0; i < systems.Count; i++) systems[i].PhysicsStep(dt);
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try { systems[i].PhysicsStep(dt); }
+                catch (Exception e) { ReportSystem(systems[i], nameof(IWorldSystem.PhysicsStep), e); }
+            }
         }
         finally
         {
@@ -407,6 +419,10 @@ public sealed partial class World
         }
         startBuffer.Clear();
     }
+
+    // An engine system that fails is named every time: it is our fault, and the frame must go on.
+    private static void ReportSystem(IWorldSystem system, string hook, Exception e) =>
+        Log.Error("Scene", $"{system.GetType().Name}.{hook} failed: {e}");
 
     private static void Report(Component c, string step, Exception e) =>
         Log.Error("Scene", $"{c.GetType().Name}.{step} on '{c.SceneObject.Name}' failed: {e}");
@@ -458,7 +474,11 @@ public sealed partial class World
     private void DestroyTree(SceneObject obj)
     {
         for (int i = 0; i < obj.Components.Count; i++) DestroyComponentNow(obj.Components[i], detach: false);
-        for (int i = 0; i < systems.Count; i++) systems[i].ObjectDestroyed(obj);
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try { systems[i].ObjectDestroyed(obj); }
+            catch (Exception e) { ReportSystem(systems[i], nameof(IWorldSystem.ObjectDestroyed), e); }
+        }
         for (int i = 0; i < obj.Node.ChildCount; i++) DestroyTree(obj.Node.GetChild(i).SceneObject);
     }
 

@@ -321,3 +321,34 @@ public sealed class LevelLifecycleTests
         Assert.True(log.Contains("boom"));
     }
 }
+
+public sealed class FailingSystemTests
+{
+    private sealed class Faulty(World world) : IWorldSystem
+    {
+        public int Order => 0;
+        public World World { get; } = world;
+
+        public void EarlyFrame() => throw new InvalidOperationException("early broke");
+
+        public void LateFrame(float dt) => throw new InvalidOperationException("late broke");
+
+        public void ObjectDestroyed(SceneObject obj) => throw new InvalidOperationException("destroy hook broke");
+    }
+
+    [Fact]
+    public void AFailingEngineSystemIsLoggedAndTheFrameStillEndsProperly()
+    {
+        List<string> trace = Trace.Start();
+        using LogCapture log = Log.Capture();
+        HeadlessHost host = Worlds.WithLevel(w => w.CreateObject("Doomed").AddProbe("d").FrameDo = p => p.SceneObject.Destroy());
+        host.World.GetSystem<Faulty>();
+        host.PointerPress(default);
+        host.Step();
+
+        Assert.Equal(new[] { "create", "enable", "start", "frame", "disable", "destroy" }, trace.Of("d"));
+        Assert.False(host.World.Input.PointerDown); // the frame's input was still cleared
+        Assert.Equal(1, host.World.Time.FrameCount);
+        Assert.True(log.Contains("early broke") && log.Contains("late broke") && log.Contains("destroy hook broke"));
+    }
+}
