@@ -23,11 +23,13 @@ public static class Wait
     public static WaitForTask For(Task task) => new(task);
 }
 
+/// <summary>A wait of game seconds; see <see cref="Wait.Seconds"/>.</summary>
 public sealed class WaitSeconds(float seconds)
 {
     public float Seconds { get; } = float.IsFinite(seconds) ? seconds : 0f;
 }
 
+/// <summary>A wait of real seconds; see <see cref="Wait.RealSeconds"/>.</summary>
 public sealed class WaitRealSeconds(float seconds)
 {
     public float Seconds { get; } = float.IsFinite(seconds) ? seconds : 0f;

@@ -145,7 +145,9 @@ public sealed partial class World
         {
             Component c = pendingCreation[i];
             SceneObject obj = c.SceneObject;
-            if (c.Stage == ComponentStage.Attached && !obj.IsDestroyed && !obj.DestroyQueued && obj.ActiveInHierarchy) Create(c);
+            if (c.Stage != ComponentStage.Attached || obj.IsDestroyed || obj.DestroyQueued || !obj.ActiveInHierarchy) continue;
+            if (componentDestroyQueue.Count > 0 && componentDestroyQueue.Contains(c)) continue; // destroyed before it was ever created
+            Create(c);
         }
         pendingCreation.RemoveRange(firstPending, pendingCreation.Count - firstPending);
         if (!inFrame && batchDepth == 0) FlushDestroys();
@@ -178,19 +180,30 @@ public sealed partial class World
         return results;
     }
 
-    /// <summary>Finds a top-level object, or a descendant by a "Parent/Child" path.</summary>
+    /// <summary>Finds a top-level object, or a descendant by a "Parent/Child" path (first match by name
+    /// at each level); null when there is none. Allocates nothing.</summary>
     public SceneObject? Find(string path)
     {
-        string[] parts = path.Split('/');
-        SceneObject? obj = roots.Find(r => r.Name == parts[0] && !r.IsDestroyed);
-        for (int i = 1; obj is not null && i < parts.Length; i++)
+        ReadOnlySpan<char> rest = path;
+        int slash = rest.IndexOf('/');
+        ReadOnlySpan<char> name = slash < 0 ? rest : rest[..slash];
+        SceneObject? obj = null;
+        for (int i = 0; i < roots.Count; i++)
         {
-            Node? child = null;
-            foreach (Node n in obj.Node.Children)
+            if (!roots[i].IsDestroyed && name.SequenceEqual(roots[i].Name)) { obj = roots[i]; break; }
+        }
+        while (obj is not null && slash >= 0)
+        {
+            rest = rest[(slash + 1)..];
+            slash = rest.IndexOf('/');
+            name = slash < 0 ? rest : rest[..slash];
+            SceneObject? child = null;
+            for (int i = 0; i < obj.Node.ChildCount; i++)
             {
-                if (n.SceneObject.Name == parts[i]) { child = n; break; }
+                SceneObject candidate = obj.Node.GetChild(i).SceneObject;
+                if (name.SequenceEqual(candidate.Name)) { child = candidate; break; }
             }
-            obj = child?.SceneObject;
+            obj = child;
         }
         return obj;
     }
