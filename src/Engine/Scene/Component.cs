@@ -45,9 +45,10 @@ public abstract class Component
     /// <summary>True after the component (or its object) has been destroyed.</summary>
     public bool IsDestroyed => Stage == ComponentStage.Destroyed || SceneObject.IsDestroyed;
 
-    /// <summary>Created and not destroyed, enabled and active in the hierarchy: the component gets its
-    /// frames and may run routines. False on a template and on a level still being built.</summary>
-    public bool IsActiveAndEnabled => enabled && Stage is (ComponentStage.Created or ComponentStage.Started) && SceneObject.ActiveInHierarchy;
+    /// <summary>Active in the hierarchy, enabled and not destroyed: the component gets its frames (once
+    /// started) and may run routines. True also for a component of a level still being built, so a
+    /// routine started on it early runs once the level is up.</summary>
+    public bool IsActiveAndEnabled => enabled && Stage != ComponentStage.Destroyed && SceneObject.ActiveInHierarchy;
 
     /// <summary>
     /// The component's own switch. Turning it off stops its routines and runs <see cref="OnDisable"/>
