@@ -226,17 +226,27 @@ public sealed partial class World
     }
 
     /// <summary>
-    /// Clones a template (or any object) with its children and components. Configured field values are
-    /// copied; references to objects, nodes and components inside the cloned tree point to their clones.
+    /// Clones a template (or any object) with its children and components, under <paramref name="parent"/>
+    /// or at the top level. Configured field values are copied; references to objects, nodes and
+    /// components inside the cloned tree point to their clones. The clone's components are created
+    /// before this returns (if it is active) and start on the next frame. No template (null) logs an
+    /// error and gives an empty object.
     /// </summary>
     public SceneObject Instantiate(SceneObject template, Node? parent = null) =>
-        Instantiate(template, template.Node.LocalPosition, template.Node.LocalRotation, parent, useGivenPlacement: false);
+        Instantiate(template, default, Quaternion.Identity, parent, useGivenPlacement: false);
 
     public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Node? parent = null) =>
         Instantiate(template, position, rotation, parent, useGivenPlacement: true);
 
     private SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Node? parent, bool useGivenPlacement)
     {
+        if (template is null)
+        {
+            // A template field left empty in the level's data: say so and hand back an empty object, so
+            // the caller's own checks (a missing component) decide what to skip rather than a crash here.
+            Log.Error("Templates", "Instantiate was given no template (an empty template field); an empty object stands in.");
+            return CreateObject("Missing template", parent);
+        }
         using (Batch())
         {
             SceneObject clone = TemplateCloner.Clone(template, this, parent);
