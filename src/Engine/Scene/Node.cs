@@ -191,7 +191,11 @@ public sealed class Node
         if (keepWorldPlacement) KeepWorldPlacement(worldBefore, worldPos, worldRot, worldScale);
         else MarkDirty();
 
+        // An object built outside the level (a template) moved under one of the level's joins it.
+        World? adoptedBy = SceneObject.World is null ? parent?.SceneObject.World : null;
+        if (adoptedBy is not null) SceneObject.AdoptIntoWorld(adoptedBy);
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
+        adoptedBy?.Adopted(SceneObject);
     }
 
     private void KeepWorldPlacement(Matrix4x4 worldBefore, Vector3 worldPos, Quaternion worldRot, Vector3 worldScale)

@@ -274,6 +274,17 @@ public sealed partial class World
 
     internal int RootIndexOf(SceneObject obj) => roots.IndexOf(obj);
 
+    /// <summary>A detached tree has joined the level: its active components are created now.</summary>
+    internal void Adopted(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        for (int i = 0; i < obj.Components.Count; i++)
+        {
+            if (obj.Components[i].Stage == ComponentStage.Attached) RequestCreate(obj.Components[i]);
+        }
+        for (int i = 0; i < obj.Node.ChildCount; i++) Adopted(obj.Node.GetChild(i).SceneObject);
+    }
+
     internal void ComponentAttached(Component component)
     {
         if (component.SceneObject.ActiveInHierarchy) RequestCreate(component);

@@ -193,3 +193,28 @@ public sealed class NodeMathTests
         Assert.True(Vector3.Distance(Vector3.UnitY, node.Up) < 1e-5f);
     }
 }
+
+public sealed class AdoptionTests
+{
+    [Fact]
+    public void ATreeBuiltOutsideTheLevelJoinsItWhenMovedUnderOneOfItsObjects()
+    {
+        List<string> trace = Trace.Start();
+        HeadlessHost host = Worlds.WithLevel(w => w.CreateObject("Root"));
+        SceneObject built = SceneObject.CreateDetached("Built");
+        built.AddComponent<Probe>().Tag = "built";
+        SceneObject hidden = built.CreateChild("Hidden");
+        hidden.SetActive(false);
+        hidden.AddComponent<Probe>().Tag = "hidden";
+
+        built.Node.SetParent(host.World.Find("Root")!.Node);
+        Assert.Same(host.World, built.World);
+        Assert.Same(host.World, hidden.World);
+        Assert.Equal(new[] { "create", "enable" }, trace.Of("built"));
+        Assert.Empty(trace.Of("hidden"));
+        host.Step();
+        Assert.Equal(new[] { "create", "enable", "start", "frame" }, trace.Of("built"));
+        hidden.SetActive(true);
+        Assert.Equal(new[] { "create", "enable" }, trace.Of("hidden"));
+    }
+}
