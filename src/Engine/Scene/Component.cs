@@ -76,7 +76,7 @@ public abstract class Component
     {
         if (EnableRan || !enabled || Stage is not (ComponentStage.Created or ComponentStage.Started)) return;
         EnableRan = true;
-        SafeCall(OnEnable, nameof(OnEnable));
+        SafeCall(LifecycleStep.Enable);
         World?.QueueStart(this);
     }
 
@@ -85,7 +85,7 @@ public abstract class Component
         if (!EnableRan) return;
         EnableRan = false;
         World?.Routines.StopAll(this);
-        SafeCall(OnDisable, nameof(OnDisable));
+        SafeCall(LifecycleStep.Disable);
     }
 
     /// <summary>Runs once, when the object is first active in the hierarchy.</summary>
@@ -149,21 +149,32 @@ public abstract class Component
         return legal;
     }
 
-    /// <summary>Runs a step and keeps an exception in it from escaping into the frame loop.</summary>
-    internal void SafeCall(Action step, string stepName)
+    /// <summary>Runs a step and keeps an exception in it from escaping into the frame loop. Called
+    /// through a switch rather than a delegate, so enabling a pooled object allocates nothing.</summary>
+    internal void SafeCall(LifecycleStep step)
     {
         try
         {
-            step();
+            switch (step)
+            {
+                case LifecycleStep.Create: OnCreate(); break;
+                case LifecycleStep.Enable: OnEnable(); break;
+                case LifecycleStep.Start: OnStart(); break;
+                case LifecycleStep.Disable: OnDisable(); break;
+                case LifecycleStep.Destroy: OnDestroy(); break;
+            }
         }
         catch (Exception e)
         {
-            Log.Error("Scene", $"{GetType().Name}.{stepName} on '{SceneObject.Name}' failed: {e}");
+            Log.Error("Scene", $"{GetType().Name}.On{step} on '{SceneObject.Name}' failed: {e}");
         }
     }
 
     public override string ToString() => $"{GetType().Name} ({SceneObject.Name})";
 }
+
+/// <summary>The steps the world runs through <see cref="Component.SafeCall"/>.</summary>
+internal enum LifecycleStep : byte { Create, Enable, Start, Disable, Destroy }
 
 /// <summary>Marks a component field that a template clone must not copy (runtime state).</summary>
 [AttributeUsage(AttributeTargets.Field)]

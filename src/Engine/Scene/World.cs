@@ -301,7 +301,7 @@ public sealed partial class World
         if (!c.Advance(ComponentStage.Created)) return;
         c.CreationIndex = live.Count;
         live.Add(c);
-        c.SafeCall(c.OnCreate, nameof(Component.OnCreate));
+        c.SafeCall(LifecycleStep.Create);
         if (c.Stage == ComponentStage.Destroyed) return;
         if (c.SceneObject.ActiveInHierarchy) c.RunEnable();
     }
@@ -449,7 +449,7 @@ public sealed partial class World
             if (c.Stage != ComponentStage.Created) continue;
             if (!c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
             c.Advance(ComponentStage.Started);
-            c.SafeCall(c.OnStart, nameof(Component.OnStart));
+            c.SafeCall(LifecycleStep.Start);
         }
         startBuffer.Clear();
     }
@@ -531,7 +531,7 @@ public sealed partial class World
         c.Advance(ComponentStage.Destroyed);
         if (was is ComponentStage.Created or ComponentStage.Started)
         {
-            c.SafeCall(c.OnDestroy, nameof(Component.OnDestroy));
+            c.SafeCall(LifecycleStep.Destroy);
             liveNeedsCompaction = true;
         }
         if (detach) c.SceneObject.RemoveComponent(c);
