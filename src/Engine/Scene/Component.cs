@@ -23,8 +23,10 @@ public abstract class Component
 {
     private bool enabled = true;
 
+    /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
 
+    /// <summary>The placement of this component's object.</summary>
     public Node Node => SceneObject.Node;
 
     /// <summary>The world this component lives in; null on a template.</summary>
@@ -33,6 +35,7 @@ public abstract class Component
     /// <summary>The world, for code that only runs once the component is live.</summary>
     protected World W => SceneObject.World ?? throw new InvalidOperationException($"{GetType().Name} on '{SceneObject.Name}' is not in a world.");
 
+    /// <summary>Where the component is in its life; moved on only by the world.</summary>
     public ComponentStage Stage { get; private set; } = ComponentStage.Attached;
 
     /// <summary>Position of this component in the world's creation order; -1 before creation.</summary>
@@ -40,6 +43,7 @@ public abstract class Component
 
     internal bool StartPending { get; set; }
 
+    /// <summary>The name of this component's object.</summary>
     public string Name => SceneObject.Name;
 
     /// <summary>True after the component (or its object) has been destroyed.</summary>
@@ -110,14 +114,22 @@ public abstract class Component
     /// <summary>Runs when the component stops being active and enabled.</summary>
     protected internal virtual void OnDisable() { }
 
-    /// <summary>Runs once, at the end of the frame in which the component or its object was destroyed.</summary>
+    /// <summary>Runs once, at the end of the frame in which the component or its object was destroyed
+    /// (at once when destroyed between frames), after <see cref="OnDisable"/>; only if it was created.</summary>
     protected internal virtual void OnDestroy() { }
 
     /// <summary>Starts a routine owned by this component: it runs until its first wait now and is
-    /// resumed by the world; it stops when the component is disabled or destroyed.</summary>
+    /// resumed by the world once per frame, after the frame steps; it stops when the component is
+    /// disabled or destroyed, or its object deactivated. Null (and a warning) when the component is not
+    /// active or there is no routine.</summary>
     public Routine? StartRoutine(IEnumerator routine)
     {
         World? world = World;
+        if (routine is null)
+        {
+            Log.Warn("Routines", $"{GetType().Name} on '{SceneObject.Name}' was given no routine to start.");
+            return null;
+        }
         if (world is null || !IsActiveAndEnabled)
         {
             Log.Warn("Routines", $"{GetType().Name} on '{SceneObject.Name}' is not active; a routine was not started.");
@@ -126,10 +138,13 @@ public abstract class Component
         return world.Routines.Start(this, routine);
     }
 
+    /// <summary>Stops one routine at once; null is ignored.</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
+    /// <summary>Stops every routine this component owns, at once.</summary>
     public void StopAllRoutines() => World?.Routines.StopAll(this);
 
+    /// <summary>The first live component of type <typeparamref name="T"/> on this component's object.</summary>
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     /// <summary>
