@@ -49,6 +49,7 @@ public sealed partial class World
     private bool flushingDestroys;
     private string? pendingLevel;
 
+    /// <summary>A new, empty world with <paramref name="services"/> (headless fakes when null); it becomes current on this thread.</summary>
     public World(PlatformServices? services = null)
     {
         Services = services ?? PlatformServices.Headless();
@@ -61,27 +62,37 @@ public sealed partial class World
     /// <summary>The world being run on this thread (the last one created or stepped).</summary>
     public static World? Current => current;
 
+    /// <summary>Game time, frame time, physics steps and the time scale.</summary>
     public GameClock Time { get; } = new();
 
+    /// <summary>The input of the current frame, filled by the host before the frame.</summary>
     public InputState Input { get; } = new();
 
+    /// <summary>The size of the screen in pixels.</summary>
     public ScreenInfo Screen { get; } = new();
 
+    /// <summary>The machine's services: preferences, files, HTTP, notifications and the rest.</summary>
     public PlatformServices Services { get; }
 
+    /// <summary>The levels that <see cref="LoadLevel"/> can build, by name.</summary>
     public LevelRegistry Levels { get; }
 
+    /// <summary>Settings assets by resource path, kept across level loads.</summary>
     public ResourceStore Resources { get; }
 
+    /// <summary>The running routines of every component.</summary>
     public RoutineScheduler Routines { get; }
 
+    /// <summary>The level's top-level objects, in order.</summary>
     public IReadOnlyList<SceneObject> Roots => roots;
 
     /// <summary>Components created and not destroyed, in creation order.</summary>
     public int LiveComponentCount => live.Count;
 
+    /// <summary>The name of the level last loaded; null before the first load.</summary>
     public string? CurrentLevel { get; private set; }
 
+    /// <summary>True while <see cref="Frame"/> runs the frame's steps (destroys and loads then wait for its end).</summary>
     public bool InFrame => inFrame;
 
     /// <summary>Makes this the world that <see cref="Current"/> returns on this thread.</summary>
@@ -99,6 +110,7 @@ public sealed partial class World
         return created;
     }
 
+    /// <summary>The system of type <typeparamref name="T"/> if it was created; never creates one.</summary>
     public bool TryGetSystem<T>(out T? system) where T : class, IWorldSystem
     {
         bool found = systemsByType.TryGetValue(typeof(T), out IWorldSystem? s);
@@ -119,6 +131,7 @@ public sealed partial class World
         return new BatchScope(this, pendingCreation.Count);
     }
 
+    /// <summary>The scope of <see cref="Batch"/>; disposing it creates what it deferred.</summary>
     public readonly struct BatchScope : IDisposable
     {
         private readonly World world;
@@ -235,6 +248,7 @@ public sealed partial class World
     public SceneObject Instantiate(SceneObject template, Node? parent = null) =>
         Instantiate(template, default, Quaternion.Identity, parent, useGivenPlacement: false);
 
+    /// <summary>Clones <paramref name="template"/> as <see cref="Instantiate(SceneObject, Node?)"/> does and puts the clone at the world <paramref name="position"/> and <paramref name="rotation"/>.</summary>
     public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Node? parent = null) =>
         Instantiate(template, position, rotation, parent, useGivenPlacement: true);
 
