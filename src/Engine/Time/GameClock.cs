@@ -78,6 +78,7 @@ public sealed class GameClock
     /// <summary>Physics steps the current frame runs (set at the start of the frame).</summary>
     public int PhysicsStepsThisFrame { get; private set; }
 
+    /// <summary>True while the world runs a physics step.</summary>
     public bool InPhysicsStep { get; internal set; }
 
     internal double PreciseTime => time;
