@@ -307,6 +307,31 @@ public sealed class LevelLifecycleTests
     }
 
     [Fact]
+    public void ABuilderThatFailsHalfwayLeavesWhatItBuiltCreatedAndSaysSo()
+    {
+        List<string> trace = Trace.Start();
+        var host = new HeadlessHost();
+        var events = new List<string>();
+        host.World.LevelBuilding += name => events.Add("building " + name + " with " + host.World.Roots.Count + " objects");
+        host.World.LevelLoaded += name => events.Add("loaded " + name);
+        host.World.Levels.Register("Old", w => w.CreateObject("Old").AddProbe("old"));
+        host.World.Levels.Register("Half", w =>
+        {
+            w.CreateObject("Built").AddProbe("built");
+            throw new InvalidOperationException("asset missing");
+        });
+        host.World.LoadLevelNow("Old");
+        using LogCapture log = Log.Capture();
+
+        host.World.LoadLevelNow("Half");
+        Assert.Equal(new[] { "create", "enable" }, trace.Of("built"));
+        Assert.Equal(new[] { "building Old with 0 objects", "loaded Old", "building Half with 0 objects", "loaded Half" }, events);
+        Assert.True(log.Contains("asset missing"));
+        host.Step();
+        Assert.Equal(new[] { "create", "enable", "start", "frame" }, trace.Of("built"));
+    }
+
+    [Fact]
     public void AFailingStepIsLoggedAndTheFrameGoesOn()
     {
         List<string> trace = Trace.Start();
