@@ -1,6 +1,101 @@
+using System.Globalization;
+using Quorvane.MapBuilder.Build;
+using Quorvane.MapBuilder.Model;
+using Quorvane.MapBuilder.Preview;
+
 namespace Quorvane.MapBuilder;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private const string Usage = """
+        Builds the North America map asset from the Natural Earth extracts.
+
+        usage: dotnet run --project tools/MapBuilder -c Release -- [options]
+
+          --data DIR       the source layers (default: ../shared/data/naturalearth beside the repository)
+          --out DIR        where north-america.json is written (default: content/map)
+          --preview FILE   the preview picture (default: docs/map-preview.png); "none" to skip it
+          --help           this text
+
+        Relative paths are taken from the current folder. The same sources always give the same
+        bytes. The build stops with exit code 1 when a check of the finished map fails (the asset is
+        still written, for a look at what went wrong).
+        """;
+
+    private static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        string root = FindRepositoryRoot();
+        string data = Path.GetFullPath(Path.Combine(root, "..", "shared", "data", "naturalearth"));
+        string output = Path.Combine(root, "content", "map");
+        string? preview = Path.Combine(root, "docs", "map-preview.png");
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? Path.GetFullPath(args[++i]) : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--data": data = Next(); break;
+                case "--out": output = Next(); break;
+                case "--preview":
+                    preview = i + 1 < args.Length && args[i + 1] == "none" ? null : Next();
+                    if (preview is null)
+                    {
+                        i++;
+                    }
+                    break;
+                case "--help" or "-h":
+                    Console.WriteLine(Usage);
+                    return 0;
+                default:
+                    Console.Error.WriteLine($"Unknown option {args[i]}\n\n{Usage}");
+                    return 2;
+            }
+        }
+
+        Console.WriteLine($"Reading {data}");
+        var result = MapBuild.Run(data);
+        Directory.CreateDirectory(output);
+        string file = Path.Combine(output, "north-america.json");
+        File.WriteAllBytes(file, MapJson.Serialize(result.Map));
+        Console.WriteLine($"Wrote {file}: {Summary(result.Map)}");
+        if (preview is not null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(preview)!);
+            PreviewRenderer.Write(result.Map, preview);
+            Console.WriteLine($"Wrote {preview}");
+        }
+        if (result.Problems.Count > 0)
+        {
+            Console.Error.WriteLine($"{result.Problems.Count} checks failed:");
+            foreach (var p in result.Problems.Take(60))
+            {
+                Console.Error.WriteLine("  " + p);
+            }
+            return 1;
+        }
+        Console.WriteLine("All checks passed.");
+        return 0;
+    }
+
+    private static string Summary(MapAsset map)
+    {
+        int vertices = map.States.Sum(s => s.Polygons.Sum(p => p.Outer.Count + p.Holes.Sum(h => h.Count)));
+        double minX = map.States.Min(s => s.Polygons.Min(p => p.Outer.Min(v => v.X)));
+        double maxX = map.States.Max(s => s.Polygons.Max(p => p.Outer.Max(v => v.X)));
+        return $"{map.States.Count} states, {vertices} outline vertices, {map.RoadPoints.Count} road points, " +
+               $"{map.Roads.Count} roads, {map.RoadSurfaces.Count} surfaces, {minX:0} to {maxX:0} east-west";
+    }
+
+    private static string FindRepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Quorvane.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+        return Directory.GetCurrentDirectory();
+    }
 }

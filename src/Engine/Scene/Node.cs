@@ -17,6 +17,7 @@ public sealed class Node
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
     private int version;
+    private List<INodeObserver>? observers;
 
     internal Node(SceneObject owner)
     {
@@ -265,10 +266,20 @@ public sealed class Node
         Parent = null;
     }
 
+    /// <summary>Engine systems that cache a world placement (colliders) hear when it may have changed.</summary>
+    internal void AddObserver(INodeObserver observer) => (observers ??= new()).Add(observer);
+
+    internal void RemoveObserver(INodeObserver observer) => observers?.Remove(observer);
+
     private void MarkDirty()
     {
         if (dirty) return;
         dirty = true;
+        // Told once per change from settled to dirty; observers only queue work, never read placement here.
+        if (observers is not null)
+        {
+            for (int i = 0; i < observers.Count; i++) observers[i].PlacementMayHaveChanged(this);
+        }
         foreach (Node child in children) child.MarkDirty();
     }
 
@@ -304,6 +315,12 @@ public sealed class Node
         Log.WarnOnce("node-nan:" + SceneObject.Name, "Scene", $"'{SceneObject.Name}' was given a non-finite placement; kept the previous one.");
         return previous;
     }
+}
+
+/// <summary>Notified when a node's world placement may have changed (it, or a node above it, moved).</summary>
+internal interface INodeObserver
+{
+    void PlacementMayHaveChanged(Node node);
 }
 
 /// <summary>Rotation helpers in the engine's conventions: degrees, y up, z forward.</summary>

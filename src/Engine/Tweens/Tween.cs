@@ -130,25 +130,45 @@ public readonly struct Tween : IEquatable<Tween>
 
     /// <summary>Starts from <paramref name="value"/> instead of the current value, and (with
     /// <paramref name="applyNow"/>) writes it at once, so the target shows it during the delay too.
-    /// For one-axis moves the value goes to that axis.</summary>
-    public Tween From(float value, bool applyNow = true) => FromRaw(new Vector4(value, value, value, 0f), applyNow, expectFloat: true);
-
-    /// <inheritdoc cref="From(float, bool)"/>
-    public Tween From(Vector2 value, bool applyNow = true) => FromRaw(new Vector4(value, 0f, 0f), applyNow);
-
-    /// <inheritdoc cref="From(float, bool)"/>
-    public Tween From(Vector3 value, bool applyNow = true) => FromRaw(new Vector4(value, 0f), applyNow);
-
-    /// <inheritdoc cref="From(float, bool)"/>
-    public Tween From(Color value, bool applyNow = true) => FromRaw(value.ToVector4(), applyNow);
-
-    /// <inheritdoc cref="From(float, bool)"/>
-    public Tween From(Quaternion value, bool applyNow = true) => FromRaw(TweenState.ToV4(value), applyNow);
-
-    private Tween FromRaw(Vector4 value, bool applyNow, bool expectFloat = false)
+    /// For one-axis moves the value goes to that axis; a uniform scale takes it on every axis. Rotation
+    /// tweens take a quaternion or Euler angles in degrees; a plain number is refused for them.</summary>
+    public Tween From(float value, bool applyNow = true)
     {
         if (Live is not { Started: false } s) return this;
-        if (expectFloat && s.Target == TweenTarget.Float) value = new Vector4(value.X, 0f, 0f, 0f);
+        if (s.IsQuaternion || s.IsEuler)
+        {
+            Log.WarnOnce("tween-from-number-rotation", "Tweens", "A rotation tween was given a plain number as its from-value; it starts from the current rotation.");
+            return this;
+        }
+        return FromRaw(s, s.IsScalar ? new Vector4(value, 0f, 0f, 0f) : new Vector4(value, value, value, 0f), applyNow);
+    }
+
+    /// <inheritdoc cref="From(float, bool)"/>
+    public Tween From(Vector2 value, bool applyNow = true) =>
+        Live is { Started: false } s ? FromRaw(s, new Vector4(value, 0f, 0f), applyNow) : this;
+
+    /// <inheritdoc cref="From(float, bool)"/>
+    public Tween From(Vector3 value, bool applyNow = true)
+    {
+        if (Live is not { Started: false } s) return this;
+        Vector4 raw = s.IsQuaternion ? TweenState.ToV4(NodeMath.FromEulerDegrees(value)) : new Vector4(value, 0f);
+        return FromRaw(s, raw, applyNow);
+    }
+
+    /// <inheritdoc cref="From(float, bool)"/>
+    public Tween From(Color value, bool applyNow = true) =>
+        Live is { Started: false } s ? FromRaw(s, value.ToVector4(), applyNow) : this;
+
+    /// <inheritdoc cref="From(float, bool)"/>
+    public Tween From(Quaternion value, bool applyNow = true)
+    {
+        if (Live is not { Started: false } s) return this;
+        Vector4 raw = s.IsEuler ? new Vector4(NodeMath.ToEulerDegrees(value), 0f) : TweenState.ToV4(value);
+        return FromRaw(s, raw, applyNow);
+    }
+
+    private Tween FromRaw(TweenState s, Vector4 value, bool applyNow)
+    {
         s.FromInput = value;
         s.HasFrom = true;
         if (applyNow) s.ApplyFrom();

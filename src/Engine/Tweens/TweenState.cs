@@ -18,6 +18,7 @@ internal enum TweenTarget : byte
     Vector3,
     Color,
     Quaternion,
+    CameraFieldOfView,
 }
 
 internal enum TweenKind : byte { Value, Shake }
@@ -41,6 +42,7 @@ internal sealed class TweenState
     internal TweenTarget Target;
     internal byte AxisMask;                 // bit 0 = x, 1 = y, 2 = z; 0 = every axis
     internal Node? Node;
+    internal Component? Subject;            // the component a typed shortcut writes to
     internal Delegate? Getter;
     internal Delegate? Setter;
     internal object? LinkedTarget;
@@ -83,7 +85,11 @@ internal sealed class TweenState
     internal Vector3 ShakeTo;
     internal Vector3 LastDirection;
 
-    private bool IsQuaternion => Target is TweenTarget.NodeRotation or TweenTarget.NodeLocalRotation or TweenTarget.Quaternion;
+    internal bool IsQuaternion => Target is TweenTarget.NodeRotation or TweenTarget.NodeLocalRotation or TweenTarget.Quaternion;
+
+    internal bool IsScalar => Target is TweenTarget.Float or TweenTarget.CameraFieldOfView;
+
+    internal bool IsEuler => Target is TweenTarget.NodeEuler or TweenTarget.NodeLocalEuler;
 
     internal void Reset()
     {
@@ -92,6 +98,7 @@ internal sealed class TweenState
         Target = TweenTarget.None;
         AxisMask = 0;
         Node = null;
+        Subject = null;
         Getter = null;
         Setter = null;
         LinkedTarget = null;
@@ -133,6 +140,7 @@ internal sealed class TweenState
     internal bool TargetGone()
     {
         if (Node is not null && Node.SceneObject.IsDestroyed) return true;
+        if (Subject is not null && Subject.IsDestroyed) return true;
         switch (Check)
         {
             case TargetCheck.Node: return ((Node)LinkedTarget!).SceneObject.IsDestroyed;
@@ -356,6 +364,7 @@ internal sealed class TweenState
                 case TweenTarget.NodeLocalEuler: return new Vector4(Node!.LocalEulerAngles, 0f);
                 case TweenTarget.NodeLocalScale: return new Vector4(Node!.LocalScale, 0f);
                 case TweenTarget.Float: return Getter is Func<float> f ? new Vector4(f(), 0f, 0f, 0f) : FromInput;
+                case TweenTarget.CameraFieldOfView: return new Vector4(((Camera)Subject!).FieldOfView, 0f, 0f, 0f);
                 case TweenTarget.Vector2: return Getter is Func<Vector2> v2 ? new Vector4(v2(), 0f, 0f) : FromInput;
                 case TweenTarget.Vector3: return Getter is Func<Vector3> v3 ? new Vector4(v3(), 0f) : FromInput;
                 case TweenTarget.Color: return Getter is Func<Color> c ? c().ToVector4() : FromInput;
@@ -365,7 +374,7 @@ internal sealed class TweenState
         }
         catch (Exception e)
         {
-            Fault("getter", e);
+            Fault("getter", Getter, e);
             return FromInput;
         }
     }
@@ -374,36 +383,36 @@ internal sealed class TweenState
     {
         try
         {
+            var xyz = new Vector3(v.X, v.Y, v.Z);
             switch (Target)
             {
-                case TweenTarget.NodePosition: Node!.Position = Merge(v, Node.Position); break;
-                case TweenTarget.NodeLocalPosition: Node!.LocalPosition = Merge(v, Node.LocalPosition); break;
+                case TweenTarget.NodePosition: Node!.Position = AxisMask == 0 ? xyz : Merge(xyz, Node.Position); break;
+                case TweenTarget.NodeLocalPosition: Node!.LocalPosition = AxisMask == 0 ? xyz : Merge(xyz, Node.LocalPosition); break;
                 case TweenTarget.NodeRotation: Node!.Rotation = ToQ(v); break;
                 case TweenTarget.NodeLocalRotation: Node!.LocalRotation = ToQ(v); break;
-                case TweenTarget.NodeEuler: Node!.EulerAngles = Merge(v, Node.EulerAngles); break;
-                case TweenTarget.NodeLocalEuler: Node!.LocalEulerAngles = Merge(v, Node.LocalEulerAngles); break;
-                case TweenTarget.NodeLocalScale: Node!.LocalScale = Merge(v, Node.LocalScale); break;
+                case TweenTarget.NodeEuler: Node!.EulerAngles = AxisMask == 0 ? xyz : Merge(xyz, Node.EulerAngles); break;
+                case TweenTarget.NodeLocalEuler: Node!.LocalEulerAngles = AxisMask == 0 ? xyz : Merge(xyz, Node.LocalEulerAngles); break;
+                case TweenTarget.NodeLocalScale: Node!.LocalScale = AxisMask == 0 ? xyz : Merge(xyz, Node.LocalScale); break;
                 case TweenTarget.Float: ((Action<float>)Setter!)(v.X); break;
+                case TweenTarget.CameraFieldOfView: ((Camera)Subject!).FieldOfView = v.X; break;
                 case TweenTarget.Vector2: ((Action<Vector2>)Setter!)(new Vector2(v.X, v.Y)); break;
-                case TweenTarget.Vector3: ((Action<Vector3>)Setter!)(new Vector3(v.X, v.Y, v.Z)); break;
+                case TweenTarget.Vector3: ((Action<Vector3>)Setter!)(xyz); break;
                 case TweenTarget.Color: ((Action<Color>)Setter!)(Color.FromVector4(v)); break;
                 case TweenTarget.Quaternion: ((Action<Quaternion>)Setter!)(ToQ(v)); break;
             }
         }
         catch (Exception e)
         {
-            Fault("setter", e);
+            Fault("setter", Setter, e);
         }
     }
 
-    private Vector3 Merge(Vector4 value, Vector3 current)
-    {
-        if (AxisMask == 0) return new Vector3(value.X, value.Y, value.Z);
-        return new Vector3(
-            (AxisMask & 1) != 0 ? value.X : current.X,
-            (AxisMask & 2) != 0 ? value.Y : current.Y,
-            (AxisMask & 4) != 0 ? value.Z : current.Z);
-    }
+    /// <summary>The masked axes of the tweened value, the others as they are now (another tween or
+    /// the game may be moving them).</summary>
+    private Vector3 Merge(Vector3 value, Vector3 current) => new(
+        (AxisMask & 1) != 0 ? value.X : current.X,
+        (AxisMask & 2) != 0 ? value.Y : current.Y,
+        (AxisMask & 4) != 0 ? value.Z : current.Z);
 
     /// <summary>The masked axes of <paramref name="masked"/>, the others of <paramref name="rest"/>.</summary>
     private Vector4 Select(Vector4 masked, Vector4 rest) => new(
@@ -423,7 +432,7 @@ internal sealed class TweenState
         }
         return Target switch
         {
-            TweenTarget.Float => MathF.Abs(b.X - a.X),
+            TweenTarget.Float or TweenTarget.CameraFieldOfView => MathF.Abs(b.X - a.X),
             TweenTarget.Vector2 => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)),
             TweenTarget.Color => Vector4.Distance(a, b),
             _ => Vector3.Distance(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z)),
@@ -445,17 +454,19 @@ internal sealed class TweenState
         }
         catch (Exception e)
         {
-            Fault(step + " callback", e);
+            Fault(step + " callback", callback, e);
         }
     }
 
-    /// <summary>Logs the first failure of this tween only: a callback that throws every frame must
-    /// not flood the log, and the other tweens go on either way.</summary>
-    private void Fault(string what, Exception e)
+    /// <summary>Logs the first failure of this tween, and only when the failing code has not failed
+    /// before in another tween: a callback that throws every frame, or a tween started every frame with
+    /// a broken callback, must not flood the log. The tween, and every other, goes on.</summary>
+    private void Fault(string what, Delegate? code, Exception e)
     {
         if (FaultLogged) return;
         FaultLogged = true;
+        if (code is not null && !Owner.FirstFailureOf(code.Method)) return;
         string id = Id?.ToString() ?? "none";
-        Log.Error("Tweens", $"A tween's {what} failed (id {id}); the tween goes on and further failures of it are not logged: {e}");
+        Log.Error("Tweens", $"A tween's {what} failed (id {id}); the tween goes on and further failures of this code are not logged: {e}");
     }
 }

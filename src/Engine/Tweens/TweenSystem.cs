@@ -20,6 +20,7 @@ public sealed class TweenSystem : IWorldSystem
     private readonly World world;
     private readonly List<TweenState> tweens = new(64);
     private readonly Stack<TweenState> free = new(64);
+    private readonly HashSet<System.Reflection.MethodInfo> failedCode = new();
     private bool needsCompaction;
     private float timeScale = 1f;
 
@@ -30,7 +31,7 @@ public sealed class TweenSystem : IWorldSystem
         Random = new Random();
     }
 
-    /// <summary>After the interface's layout-neutral systems and before drawing-related ones.</summary>
+    /// <summary>Place among the world's systems (lower runs first); 100 leaves room on both sides.</summary>
     public int Order => 100;
 
     /// <summary>Tweens that have neither completed nor been killed.</summary>
@@ -126,6 +127,19 @@ public sealed class TweenSystem : IWorldSystem
         s.Getter = getter;
         s.Setter = setter;
         return Shake(s, strength, vibrato, randomness, fadeOut);
+    }
+
+    // ---- engine components ----
+
+    /// <summary>Tweens a perspective camera's vertical field of view, in degrees. The tween is tied to
+    /// the camera and dies quietly with it.</summary>
+    public Tween FieldOfView(Camera camera, float end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        TweenState s = New(TweenTarget.CameraFieldOfView, duration);
+        s.Subject = camera;
+        s.EndInput = new Vector4(end, 0f, 0f, 0f);
+        return new Tween(s);
     }
 
     // ---- values through a getter and a setter ----
@@ -274,6 +288,9 @@ public sealed class TweenSystem : IWorldSystem
     }
 
     // ---- storage ----
+
+    /// <summary>True the first time a callback, getter or setter method fails.</summary>
+    internal bool FirstFailureOf(System.Reflection.MethodInfo method) => failedCode.Add(method);
 
     internal void Retire(TweenState s)
     {

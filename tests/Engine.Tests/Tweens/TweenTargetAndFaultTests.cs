@@ -3,22 +3,12 @@ using Quorvane.Engine;
 
 namespace Quorvane.Engine.Tests.Tweens;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class TweenLogCollection
-{
-    public const string Name = "Tween log sink";
-}
-
-/// <summary>These swap the process-wide log sink, so they run alone.</summary>
-[Collection(TweenLogCollection.Name)]
+/// <summary>Each test sees its own log lines through a capture on its thread.</summary>
 public sealed class TweenTargetAndFaultTests : IDisposable
 {
-    private readonly ILogSink previous = Log.Sink;
-    private readonly MemoryLogSink sink = new();
+    private readonly LogCapture sink = Log.Capture();
 
-    public TweenTargetAndFaultTests() => Log.Sink = sink;
-
-    public void Dispose() => Log.Sink = previous;
+    public void Dispose() => sink.Dispose();
 
     private sealed class Gauge : ITweenTarget
     {
@@ -108,6 +98,21 @@ public sealed class TweenTargetAndFaultTests : IDisposable
         Assert.Single(errors);
         Assert.Contains("broken-7", errors[0].Message);
         Assert.Contains("label gone", errors[0].Message);
+    }
+
+    [Fact]
+    public void ABrokenCallbackOfATweenStartedEveryFrameIsLoggedOnce()
+    {
+        var w = new TweenWorld();
+        int completions = 0;
+        Action broken = () => { completions++; throw new InvalidOperationException("button gone"); };
+        for (int i = 0; i < 10; i++)
+        {
+            w.Tweens.Wait(0f).SetId("again").OnComplete(broken);
+            w.Run(1);
+        }
+        Assert.Equal(10, completions);
+        Assert.Single(sink.Lines, l => l.Category == "Tweens" && l.Message.Contains("button gone"));
     }
 
     [Fact]

@@ -94,6 +94,20 @@ public sealed class TweenTimelineTests
     }
 
     [Fact]
+    public void FieldOfViewTweensTheCameraAndDiesWithIt()
+    {
+        var w = new TweenWorld();
+        Camera camera = w.World.CreateObject("cam").AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        w.Tweens.FieldOfView(camera, 80f, 1f).SetEase(Ease.Linear).SetTarget(w.Object);
+        w.RunSeconds(0.5f);
+        Near.Equal(70f, camera.FieldOfView);
+        w.World.Destroy(camera);
+        w.Run(1);
+        Assert.Equal(0, w.Tweens.Count);
+    }
+
+    [Fact]
     public void DelayHoldsTheStartValueAndTheStartCallbackUntilItEnds()
     {
         var w = new TweenWorld();
@@ -126,6 +140,22 @@ public sealed class TweenTimelineTests
         Near.Equal(new Vector3(0.5f), w.Node.LocalScale);
         w.RunSeconds(0.25f);
         Assert.Equal(Vector3.One, w.Node.LocalScale);
+    }
+
+    [Fact]
+    public void RotationFromValuesTakeEitherForm()
+    {
+        var w = new TweenWorld();
+        SceneObject other = w.World.CreateObject("other");
+        w.Tweens.RotateLocal(w.Node, Quaternion.Identity, 1f).From(new Vector3(0, 90, 0));
+        w.Tweens.RotateLocal(other.Node, new Vector3(0, 0, 0), 1f).From(NodeMath.FromEulerDegrees(new Vector3(0, 90, 0)));
+        Near.Equal(NodeMath.FromEulerDegrees(new Vector3(0, 90, 0)), w.Node.LocalRotation);
+        Near.Equal(90f, other.Node.LocalEulerAngles.Y, 1e-3f);
+
+        // A bare number means nothing for a rotation: refused, the tween runs from where it is.
+        SceneObject third = w.World.CreateObject("third");
+        w.Tweens.RotateLocal(third.Node, new Vector3(0, 20, 0), 1f).From(45f);
+        Assert.Equal(Quaternion.Identity, third.Node.LocalRotation);
     }
 
     [Fact]

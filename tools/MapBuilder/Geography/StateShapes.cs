@@ -1,0 +1,298 @@
+using NetTopologySuite.Algorithm.Locate;
+using NetTopologySuite.Coverage;
+using NetTopologySuite.Geometries;
+using NetTopologySuite.Geometries.Utilities;
+using NetTopologySuite.Operation.Polygonize;
+using NetTopologySuite.Operation.Union;
+using NetTopologySuite.Triangulate;
+
+namespace Quorvane.MapBuilder.Geography;
+
+/// <summary>Tuning of the shapes; lengths in world units, areas in square world units.</summary>
+internal sealed record ShapeSettings
+{
+    /// <summary>Islands smaller than this are dropped (2 = 200 km²).</summary>
+    public double MinPartArea { get; init; } = 2.0;
+
+    /// <summary>Lakes inside a state smaller than this are filled.</summary>
+    public double MinHoleArea { get; init; } = 12.0;
+
+    /// <summary>Radius of the District of Columbia's disc, large enough to tap when zoomed in.</summary>
+    public double DistrictRadius { get; init; } = 2.0;
+
+    /// <summary>How far Mexico's outline may be pulled to meet the US states it should touch.</summary>
+    public double MexicoJoinTolerance { get; init; } = 1.0;
+
+    /// <summary>Distance tolerance of the shared-border simplification.</summary>
+    public double SimplifyTolerance { get; init; } = 0.7;
+}
+
+/// <summary>The polygons of the 67 states and the decorative land, as one gap-tolerant coverage.</summary>
+internal sealed class StateShapes
+{
+    public required Geometry[] States { get; init; }
+    public required Geometry Decorative { get; init; }
+
+    public static StateShapes Build(SourceData source, GeometryFactory factory, ShapeSettings settings)
+    {
+        var table = StateTable.All;
+        var byName = new Dictionary<string, Geometry>(StringComparer.Ordinal);
+        foreach (var f in source.States)
+        {
+            byName[f.Text("name")] = Clean(GeometryFixer.Fix(f.Geometry), settings);
+        }
+
+        var raw = new Geometry[table.Count];
+        foreach (var entry in table.Where(e => e.Country != Country.Mexico))
+        {
+            var parts = entry.SourceNames.Select(n => byName.TryGetValue(n, out var g) ? g
+                : throw new InvalidDataException($"Source has no admin-1 feature named {n}")).ToList();
+            raw[entry.Index] = parts.Count == 1 ? parts[0] : UnaryUnionOp.Union(parts);
+        }
+
+        // The District is a few km across; a disc around its centre keeps it tappable. It is cut
+        // out of every neighbour so the coverage stays free of overlaps.
+        int dc = table.Single(e => e.Name == "Washington_DC").Index;
+        var disc = raw[dc].Centroid.Buffer(settings.DistrictRadius, 8);
+        raw[dc] = disc;
+        foreach (var entry in table.Where(e => e.Country == Country.USA && e.Index != dc))
+        {
+            if (raw[entry.Index].Intersects(disc))
+            {
+                raw[entry.Index] = Clean(raw[entry.Index].Difference(disc), settings);
+            }
+        }
+
+        var usCa = UnaryUnionOp.Union(table.Where(e => e.Country != Country.Mexico).Select(e => raw[e.Index]).ToList());
+        var mexico = BuildMexicoOutline(source, usCa, settings);
+        foreach (var (index, shape) in BuildMexicoRegions(source, mexico, factory))
+        {
+            raw[index] = Clean(shape, settings);
+        }
+
+        var decorative = DecorativeLand(byName, usCa, settings);
+        var noded = NodeCoverage([.. raw, decorative], factory);
+        var simplified = CoverageSimplifier.Simplify(noded, settings.SimplifyTolerance);
+        var states = new Geometry[table.Count];
+        for (int i = 0; i < table.Count; i++)
+        {
+            states[i] = Normalize(Clean(GeometryFixer.Fix(simplified[i]), settings), factory);
+        }
+        return new StateShapes
+        {
+            States = states,
+            Decorative = Normalize(Clean(GeometryFixer.Fix(simplified[^1]), settings), factory),
+        };
+    }
+
+    private static Geometry DecorativeLand(Dictionary<string, Geometry> byName, Geometry usCa, ShapeSettings settings)
+    {
+        var parts = StateTable.DecorativeSourceNames.Select(n => byName[n]).ToList();
+        return Clean(UnaryUnionOp.Union(parts).Difference(usCa), settings);
+    }
+
+    /// <summary>
+    /// The country outline, pulled up to the US states where the two layers almost meet (the
+    /// layers come from different sources), and with the US states cut out where they overlap.
+    /// </summary>
+    private static Geometry BuildMexicoOutline(SourceData source, Geometry usCa, ShapeSettings settings)
+    {
+        var outline = source.Countries.Single(c => c.Text("name") == "Mexico").Geometry;
+        outline = Clean(GeometryFixer.Fix(outline), settings);
+        double tol = settings.MexicoJoinTolerance;
+        var seam = outline.Buffer(tol).Intersection(usCa.Buffer(tol));
+        return Clean(outline.Union(seam).Difference(usCa), settings);
+    }
+
+    /// <summary>
+    /// Mexico's regions: a Voronoi cell around every label point of every Mexican state, clipped by
+    /// the outline, the cells of one region merged. Pieces that hold none of their region's label
+    /// points (a coast strip claimed by an island's point) go to the region they border most.
+    /// </summary>
+    private static List<(int Index, Geometry Shape)> BuildMexicoRegions(SourceData source, Geometry mexico, GeometryFactory factory)
+    {
+        var regionOf = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var entry in StateTable.All.Where(e => e.Country == Country.Mexico))
+        {
+            foreach (var n in entry.SourceNames)
+            {
+                regionOf[n] = entry.Index;
+            }
+        }
+        var siteRegion = new Dictionary<Coordinate, int>();
+        foreach (var f in source.MexicoLabels)
+        {
+            if (regionOf.TryGetValue(f.Text("name"), out int region))
+            {
+                siteRegion.TryAdd(f.Geometry.Coordinate.Copy(), region);
+            }
+        }
+        foreach (var n in regionOf.Keys)
+        {
+            if (!source.MexicoLabels.Any(f => f.Text("name") == n))
+            {
+                throw new InvalidDataException($"No label point for the Mexican state {n}");
+            }
+        }
+
+        var builder = new VoronoiDiagramBuilder();
+        builder.SetSites(siteRegion.Keys.ToList());
+        var env = new Envelope(mexico.EnvelopeInternal);
+        env.ExpandBy(50);
+        builder.ClipEnvelope = env;
+        var diagram = builder.GetDiagram(factory);
+
+        var cells = new Dictionary<int, List<Geometry>>();
+        for (int i = 0; i < diagram.NumGeometries; i++)
+        {
+            var cell = diagram.GetGeometryN(i);
+            var site = (Coordinate)cell.UserData;
+            int region = siteRegion[site];
+            if (!cells.TryGetValue(region, out var list))
+            {
+                cells[region] = list = [];
+            }
+            list.Add(cell);
+        }
+
+        var regions = cells.OrderBy(kv => kv.Key)
+            .Select(kv => (Index: kv.Key, Pieces: Polygons(UnaryUnionOp.Union(kv.Value).Intersection(mexico)).ToList()))
+            .ToList();
+        var sitesByRegion = siteRegion.GroupBy(kv => kv.Value).ToDictionary(g => g.Key, g => g.Select(kv => factory.CreatePoint(kv.Key)).ToList());
+
+        var keep = regions.ToDictionary(r => r.Index, _ => new List<Geometry>());
+        var strays = new List<(int From, Geometry Piece)>();
+        foreach (var (index, pieces) in regions)
+        {
+            foreach (var piece in pieces)
+            {
+                if (sitesByRegion[index].Any(p => piece.Covers(p)))
+                {
+                    keep[index].Add(piece);
+                }
+                else
+                {
+                    strays.Add((index, piece));
+                }
+            }
+        }
+        foreach (var (from, piece) in strays)
+        {
+            int best = from;
+            double bestLength = 0;
+            foreach (var (index, kept) in keep.OrderBy(kv => kv.Key))
+            {
+                if (index == from)
+                {
+                    continue;
+                }
+                double shared = kept.Sum(k => k.Intersection(piece).Length + k.Boundary.Intersection(piece.Buffer(0.01)).Length);
+                if (shared > bestLength)
+                {
+                    bestLength = shared;
+                    best = index;
+                }
+            }
+            keep[best].Add(piece);
+        }
+        return keep.OrderBy(kv => kv.Key).Select(kv => (kv.Key, UnaryUnionOp.Union(kv.Value))).ToList();
+    }
+
+    /// <summary>
+    /// Nodes every boundary against every other and rebuilds each shape from the faces it covers,
+    /// so that neighbours share the very same vertices along their borders.
+    /// </summary>
+    private static Geometry[] NodeCoverage(Geometry[] shapes, GeometryFactory factory)
+    {
+        var lines = shapes.Select(s => s.Boundary).ToList();
+        var noded = UnaryUnionOp.Union(lines);
+        var polygonizer = new Polygonizer();
+        polygonizer.Add(noded);
+        var faces = polygonizer.GetPolygons().Cast<Polygon>().ToList();
+        var locators = shapes.Select(s => new IndexedPointInAreaLocator(s)).ToArray();
+        var owned = shapes.Select(_ => new List<Geometry>()).ToArray();
+        foreach (var face in faces)
+        {
+            var inside = face.InteriorPoint.Coordinate;
+            for (int i = 0; i < shapes.Length; i++)
+            {
+                if (shapes[i].EnvelopeInternal.Contains(inside) && locators[i].Locate(inside) == Location.Interior)
+                {
+                    owned[i].Add(face);
+                    break;
+                }
+            }
+        }
+        var result = new Geometry[shapes.Length];
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            result[i] = owned[i].Count == 0 ? factory.CreateMultiPolygon() : CoverageUnion.Union(owned[i].ToArray());
+        }
+        return result;
+    }
+
+    /// <summary>Drops islands and lakes too small to matter in the game.</summary>
+    public static Geometry Clean(Geometry g, ShapeSettings settings)
+    {
+        var polygons = Polygons(g).ToList();
+        if (polygons.Count == 0)
+        {
+            return g.Factory.CreateMultiPolygon();
+        }
+        double largest = polygons.Max(p => p.Area);
+        var kept = new List<Polygon>();
+        foreach (var p in polygons)
+        {
+            if (p.Area < settings.MinPartArea && p.Area < largest)
+            {
+                continue;
+            }
+            var holes = p.Holes.Where(h => g.Factory.CreatePolygon(h).Area >= settings.MinHoleArea).ToArray();
+            kept.Add(g.Factory.CreatePolygon(p.Shell, holes));
+        }
+        return g.Factory.CreateMultiPolygon(kept.ToArray());
+    }
+
+    /// <summary>Outer rings counter-clockwise, holes clockwise, parts largest first.</summary>
+    private static Geometry Normalize(Geometry g, GeometryFactory factory)
+    {
+        var parts = Polygons(g)
+            .OrderByDescending(p => p.Area)
+            .ThenBy(p => p.EnvelopeInternal.MinX)
+            .ThenBy(p => p.EnvelopeInternal.MinY)
+            .Select(p => factory.CreatePolygon(
+                Orient(p.Shell, ccw: true, factory),
+                p.Holes.Select(h => Orient(h, ccw: false, factory)).ToArray()))
+            .ToArray();
+        return factory.CreateMultiPolygon(parts);
+    }
+
+    private static LinearRing Orient(LineString ring, bool ccw, GeometryFactory factory)
+    {
+        var coords = ring.Coordinates;
+        if (NetTopologySuite.Algorithm.Orientation.IsCCW(coords) != ccw)
+        {
+            coords = coords.Reverse().ToArray();
+        }
+        return factory.CreateLinearRing(coords);
+    }
+
+    public static IEnumerable<Polygon> Polygons(Geometry g)
+    {
+        for (int i = 0; i < g.NumGeometries; i++)
+        {
+            var part = g.GetGeometryN(i);
+            if (part is Polygon p && !p.IsEmpty)
+            {
+                yield return p;
+            }
+            else if (part is GeometryCollection c && part != g)
+            {
+                foreach (var q in Polygons(c))
+                {
+                    yield return q;
+                }
+            }
+        }
+    }
+}
