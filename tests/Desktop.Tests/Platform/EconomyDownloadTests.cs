@@ -45,8 +45,8 @@ public sealed class EconomyDownloadTests
         {
             ActionManager.ClearActionManagerData();
             var settings = new DictionarySettings();
-            settings.Set(SettingKeys.EconomyUrl, server.Address("/uc?export=download&id="));
-            settings.Set(SettingKeys.EconomyFileId, "doc 1/../x");
+            settings.Set(Game.SettingKeys.EconomyUrl, server.Address("/uc?export=download&id="));
+            settings.Set(Game.SettingKeys.EconomyFileId, "doc 1/../x");
             PlatformServices headless = PlatformServices.Headless(settings);
             Http = new RecordingHttp(client);
             var services = new PlatformServices
