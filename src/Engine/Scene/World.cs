@@ -103,11 +103,17 @@ public sealed partial class World
     {
         if (systemsByType.TryGetValue(typeof(T), out IWorldSystem? s)) return (T)s;
         var created = (T)Activator.CreateInstance(typeof(T), this)!;
-        systemsByType[typeof(T)] = created;
+        AddSystem(created);
+        return created;
+    }
+
+    // Kept out of GetSystem: a lambda capturing the new system there would allocate on every lookup.
+    private void AddSystem(IWorldSystem created)
+    {
+        systemsByType[created.GetType()] = created;
         int at = systems.FindIndex(x => x.Order > created.Order);
         if (at < 0) systems.Add(created);
         else systems.Insert(at, created);
-        return created;
     }
 
     /// <summary>The system of type <typeparamref name="T"/> if it was created; never creates one.</summary>
