@@ -102,12 +102,6 @@ public sealed partial class World
     public T GetSystem<T>() where T : class, IWorldSystem
     {
         if (systemsByType.TryGetValue(typeof(T), out IWorldSystem? s)) return (T)s;
-        return CreateSystem<T>();
-    }
-
-    // Apart from the lookup: the lambda below would otherwise allocate its closure on every call.
-    private T CreateSystem<T>() where T : class, IWorldSystem
-    {
         var created = (T)Activator.CreateInstance(typeof(T), this)!;
         AddSystem(created);
         return created;
