@@ -61,7 +61,7 @@ public abstract class Collider : Component, INodeObserver
     public bool IsUsable => Sync();
 
     /// <summary>The nearest active, enabled <see cref="RigidBody"/> on this object or above it, or null.</summary>
-    public RigidBody? AttachedRigidBody => Registered is not null ? Body : RigidBody.FindFor(SceneObject, null);
+    public RigidBody? AttachedRigidBody => RigidBody.FindFor(SceneObject, null);
 
     /// <summary>The first point where <paramref name="ray"/> enters this collider alone, within
     /// <paramref name="maxDistance"/> world units. A ray that starts inside the shape does not hit it.</summary>
