@@ -86,6 +86,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawLines(registry, view);
         DrawWorldTexts(registry, view, onTop: false);
         DrawMeshes(transparent, transparentCount, opaqueCount, view, registry, transparentPass: true);
+        DrawWorldCanvases(world, view);
         DrawWorldTexts(registry, view, onTop: true);
         End3D();
 

@@ -49,6 +49,7 @@ public sealed partial class World
     private bool flushingDestroys;
     private string? pendingLevel;
 
+    /// <summary>A new, empty world with <paramref name="services"/> (headless fakes when null); it becomes current on this thread.</summary>
     public World(PlatformServices? services = null)
     {
         Services = services ?? PlatformServices.Headless();
@@ -61,27 +62,37 @@ public sealed partial class World
     /// <summary>The world being run on this thread (the last one created or stepped).</summary>
     public static World? Current => current;
 
+    /// <summary>Game time, frame time, physics steps and the time scale.</summary>
     public GameClock Time { get; } = new();
 
+    /// <summary>The input of the current frame, filled by the host before the frame.</summary>
     public InputState Input { get; } = new();
 
+    /// <summary>The size of the screen in pixels.</summary>
     public ScreenInfo Screen { get; } = new();
 
+    /// <summary>The machine's services: preferences, files, HTTP, notifications and the rest.</summary>
     public PlatformServices Services { get; }
 
+    /// <summary>The levels that <see cref="LoadLevel"/> can build, by name.</summary>
     public LevelRegistry Levels { get; }
 
+    /// <summary>Settings assets by resource path, kept across level loads.</summary>
     public ResourceStore Resources { get; }
 
+    /// <summary>The running routines of every component.</summary>
     public RoutineScheduler Routines { get; }
 
+    /// <summary>The level's top-level objects, in order.</summary>
     public IReadOnlyList<SceneObject> Roots => roots;
 
     /// <summary>Components created and not destroyed, in creation order.</summary>
     public int LiveComponentCount => live.Count;
 
+    /// <summary>The name of the level last loaded; null before the first load.</summary>
     public string? CurrentLevel { get; private set; }
 
+    /// <summary>True while <see cref="Frame"/> runs the frame's steps (destroys and loads then wait for its end).</summary>
     public bool InFrame => inFrame;
 
     /// <summary>Makes this the world that <see cref="Current"/> returns on this thread.</summary>
@@ -92,13 +103,20 @@ public sealed partial class World
     {
         if (systemsByType.TryGetValue(typeof(T), out IWorldSystem? s)) return (T)s;
         var created = (T)Activator.CreateInstance(typeof(T), this)!;
-        systemsByType[typeof(T)] = created;
-        int at = systems.FindIndex(x => x.Order > created.Order);
-        if (at < 0) systems.Add(created);
-        else systems.Insert(at, created);
+        AddSystem(created);
         return created;
     }
 
+    // Kept out of GetSystem: a lambda capturing the new system there would allocate on every lookup.
+    private void AddSystem(IWorldSystem created)
+    {
+        systemsByType[created.GetType()] = created;
+        int at = systems.FindIndex(x => x.Order > created.Order);
+        if (at < 0) systems.Add(created);
+        else systems.Insert(at, created);
+    }
+
+    /// <summary>The system of type <typeparamref name="T"/> if it was created; never creates one.</summary>
     public bool TryGetSystem<T>(out T? system) where T : class, IWorldSystem
     {
         bool found = systemsByType.TryGetValue(typeof(T), out IWorldSystem? s);
@@ -119,6 +137,7 @@ public sealed partial class World
         return new BatchScope(this, pendingCreation.Count);
     }
 
+    /// <summary>The scope of <see cref="Batch"/>; disposing it creates what it deferred.</summary>
     public readonly struct BatchScope : IDisposable
     {
         private readonly World world;
@@ -145,7 +164,9 @@ public sealed partial class World
         {
             Component c = pendingCreation[i];
             SceneObject obj = c.SceneObject;
-            if (c.Stage == ComponentStage.Attached && !obj.IsDestroyed && !obj.DestroyQueued && obj.ActiveInHierarchy) Create(c);
+            if (c.Stage != ComponentStage.Attached || obj.IsDestroyed || obj.DestroyQueued || !obj.ActiveInHierarchy) continue;
+            if (componentDestroyQueue.Count > 0 && componentDestroyQueue.Contains(c)) continue; // destroyed before it was ever created
+            Create(c);
         }
         pendingCreation.RemoveRange(firstPending, pendingCreation.Count - firstPending);
         if (!inFrame && batchDepth == 0) FlushDestroys();
@@ -178,19 +199,30 @@ public sealed partial class World
         return results;
     }
 
-    /// <summary>Finds a top-level object, or a descendant by a "Parent/Child" path.</summary>
+    /// <summary>Finds a top-level object, or a descendant by a "Parent/Child" path (first match by name
+    /// at each level); null when there is none. Allocates nothing.</summary>
     public SceneObject? Find(string path)
     {
-        string[] parts = path.Split('/');
-        SceneObject? obj = roots.Find(r => r.Name == parts[0] && !r.IsDestroyed);
-        for (int i = 1; obj is not null && i < parts.Length; i++)
+        ReadOnlySpan<char> rest = path;
+        int slash = rest.IndexOf('/');
+        ReadOnlySpan<char> name = slash < 0 ? rest : rest[..slash];
+        SceneObject? obj = null;
+        for (int i = 0; i < roots.Count; i++)
         {
-            Node? child = null;
-            foreach (Node n in obj.Node.Children)
+            if (!roots[i].IsDestroyed && name.SequenceEqual(roots[i].Name)) { obj = roots[i]; break; }
+        }
+        while (obj is not null && slash >= 0)
+        {
+            rest = rest[(slash + 1)..];
+            slash = rest.IndexOf('/');
+            name = slash < 0 ? rest : rest[..slash];
+            SceneObject? child = null;
+            for (int i = 0; i < obj.Node.ChildCount; i++)
             {
-                if (n.SceneObject.Name == parts[i]) { child = n; break; }
+                SceneObject candidate = obj.Node.GetChild(i).SceneObject;
+                if (name.SequenceEqual(candidate.Name)) { child = candidate; break; }
             }
-            obj = child?.SceneObject;
+            obj = child;
         }
         return obj;
     }
@@ -213,17 +245,28 @@ public sealed partial class World
     }
 
     /// <summary>
-    /// Clones a template (or any object) with its children and components. Configured field values are
-    /// copied; references to objects, nodes and components inside the cloned tree point to their clones.
+    /// Clones a template (or any object) with its children and components, under <paramref name="parent"/>
+    /// or at the top level. Configured field values are copied; references to objects, nodes and
+    /// components inside the cloned tree point to their clones. The clone's components are created
+    /// before this returns (if it is active) and start on the next frame. No template (null) logs an
+    /// error and gives an empty object.
     /// </summary>
     public SceneObject Instantiate(SceneObject template, Node? parent = null) =>
-        Instantiate(template, template.Node.LocalPosition, template.Node.LocalRotation, parent, useGivenPlacement: false);
+        Instantiate(template, default, Quaternion.Identity, parent, useGivenPlacement: false);
 
+    /// <summary>Clones <paramref name="template"/> as <see cref="Instantiate(SceneObject, Node?)"/> does and puts the clone at the world <paramref name="position"/> and <paramref name="rotation"/>.</summary>
     public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Node? parent = null) =>
         Instantiate(template, position, rotation, parent, useGivenPlacement: true);
 
     private SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Node? parent, bool useGivenPlacement)
     {
+        if (template is null)
+        {
+            // A template field left empty in the level's data: say so and hand back an empty object, so
+            // the caller's own checks (a missing component) decide what to skip rather than a crash here.
+            Log.Error("Templates", "Instantiate was given no template (an empty template field); an empty object stands in.");
+            return CreateObject("Missing template", parent);
+        }
         using (Batch())
         {
             SceneObject clone = TemplateCloner.Clone(template, this, parent);
@@ -251,6 +294,17 @@ public sealed partial class World
 
     internal int RootIndexOf(SceneObject obj) => roots.IndexOf(obj);
 
+    /// <summary>A detached tree has joined the level: its active components are created now.</summary>
+    internal void Adopted(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        for (int i = 0; i < obj.Components.Count; i++)
+        {
+            if (obj.Components[i].Stage == ComponentStage.Attached) RequestCreate(obj.Components[i]);
+        }
+        for (int i = 0; i < obj.Node.ChildCount; i++) Adopted(obj.Node.GetChild(i).SceneObject);
+    }
+
     internal void ComponentAttached(Component component)
     {
         if (component.SceneObject.ActiveInHierarchy) RequestCreate(component);
@@ -267,7 +321,7 @@ public sealed partial class World
         if (!c.Advance(ComponentStage.Created)) return;
         c.CreationIndex = live.Count;
         live.Add(c);
-        c.SafeCall(c.OnCreate, nameof(Component.OnCreate));
+        c.SafeCall(LifecycleStep.Create);
         if (c.Stage == ComponentStage.Destroyed) return;
         if (c.SceneObject.ActiveInHierarchy) c.RunEnable();
     }
@@ -321,7 +375,11 @@ public sealed partial class World
             Time.BeginFrame(deltaSeconds);
             RunStarts();
 
-            for (int i = 0; i < systems.Count; i++) systems[i].EarlyFrame();
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try { systems[i].EarlyFrame(); }
+                catch (Exception e) { ReportSystem(systems[i], nameof(IWorldSystem.EarlyFrame), e); }
+            }
 
             int steps = Time.ConsumePhysicsSteps();
             for (int s = 0; s < steps; s++) PhysicsStep();
@@ -347,7 +405,11 @@ public sealed partial class World
             }
 
             float dt = Time.DeltaTime;
-            for (int i = 0; i < systems.Count; i++) systems[i].LateFrame(dt);
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try { systems[i].LateFrame(dt); }
+                catch (Exception e) { ReportSystem(systems[i], nameof(IWorldSystem.LateFrame), e); }
+            }
         }
         finally
         {
@@ -380,7 +442,11 @@ public sealed partial class World
                 catch (Exception e) { Report(c, nameof(Component.OnPhysicsStep), e); }
             }
             float dt = Time.FixedDeltaTime;
-            for (int i = 0; i < systems.Count; i++) systems[i].PhysicsStep(dt);
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try { systems[i].PhysicsStep(dt); }
+                catch (Exception e) { ReportSystem(systems[i], nameof(IWorldSystem.PhysicsStep), e); }
+            }
         }
         finally
         {
@@ -403,10 +469,14 @@ public sealed partial class World
             if (c.Stage != ComponentStage.Created) continue;
             if (!c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
             c.Advance(ComponentStage.Started);
-            c.SafeCall(c.OnStart, nameof(Component.OnStart));
+            c.SafeCall(LifecycleStep.Start);
         }
         startBuffer.Clear();
     }
+
+    // An engine system that fails is named every time: it is our fault, and the frame must go on.
+    private static void ReportSystem(IWorldSystem system, string hook, Exception e) =>
+        Log.Error("Scene", $"{system.GetType().Name}.{hook} failed: {e}");
 
     private static void Report(Component c, string step, Exception e) =>
         Log.Error("Scene", $"{c.GetType().Name}.{step} on '{c.SceneObject.Name}' failed: {e}");
@@ -458,7 +528,11 @@ public sealed partial class World
     private void DestroyTree(SceneObject obj)
     {
         for (int i = 0; i < obj.Components.Count; i++) DestroyComponentNow(obj.Components[i], detach: false);
-        for (int i = 0; i < systems.Count; i++) systems[i].ObjectDestroyed(obj);
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try { systems[i].ObjectDestroyed(obj); }
+            catch (Exception e) { ReportSystem(systems[i], nameof(IWorldSystem.ObjectDestroyed), e); }
+        }
         for (int i = 0; i < obj.Node.ChildCount; i++) DestroyTree(obj.Node.GetChild(i).SceneObject);
     }
 
@@ -477,7 +551,7 @@ public sealed partial class World
         c.Advance(ComponentStage.Destroyed);
         if (was is ComponentStage.Created or ComponentStage.Started)
         {
-            c.SafeCall(c.OnDestroy, nameof(Component.OnDestroy));
+            c.SafeCall(LifecycleStep.Destroy);
             liveNeedsCompaction = true;
         }
         if (detach) c.SceneObject.RemoveComponent(c);
@@ -525,7 +599,14 @@ public sealed partial class World
         startQueue.RemoveAll(static c => c.Stage == ComponentStage.Destroyed);
 
         CurrentLevel = name;
-        LevelBuilding?.Invoke(name);
+        try
+        {
+            LevelBuilding?.Invoke(name);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Levels", $"A handler before building level '{name}' failed: {e}");
+        }
         using (Batch())
         {
             try
@@ -537,7 +618,14 @@ public sealed partial class World
                 Log.Error("Levels", $"Building level '{name}' failed: {e}");
             }
         }
-        LevelLoaded?.Invoke(name);
+        try
+        {
+            LevelLoaded?.Invoke(name);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Levels", $"A handler of the load of level '{name}' failed: {e}");
+        }
     }
 
     private static void CollectNestedSurvivors(SceneObject obj, List<SceneObject> survivors)
