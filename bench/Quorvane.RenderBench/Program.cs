@@ -46,6 +46,8 @@ internal static class Program
             using var renderer = new SceneRenderer(FontLocator.Find(null, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
             Console.WriteLine($"{"scene",-40} {"median",10} {"p99",10}   draw calls");
             (double baseMedian, _) = Measure("empty", EmptyScene, renderer, frames);
+            Measure("2000 meshes", w => Meshes(w), renderer, frames);
+            Measure("500 interface elements", w => { AddCamera(w); BenchInterface.Build(w, 500); }, renderer, frames);
             (double median, _) = Measure("2000 meshes + 500 interface elements", LoadedScene, renderer, frames, shot);
             Console.WriteLine($"loaded scene: x{median / Math.Max(baseMedian, 1e-6):0.0} of the empty one; 60 fps needs a median under 16.7 ms");
         }
@@ -124,6 +126,12 @@ internal static class Program
     /// tenth of them see-through, some turning, and 500 interface elements.</summary>
     private static void LoadedScene(World world)
     {
+        Meshes(world);
+        BenchInterface.Build(world, 500);
+    }
+
+    private static void Meshes(World world)
+    {
         AddCamera(world);
         Mesh[] meshes = [MeshFactory.Box(Vector3.One), MeshFactory.Cylinder(0.5f, 1f, 12), MeshFactory.Cone(0.5f, 1f, 12)];
         Material[] materials = [new("red", new Quorvane.Engine.Color(0.9f, 0.3f, 0.2f)), new("green", new Quorvane.Engine.Color(0.3f, 0.8f, 0.3f)),
@@ -138,6 +146,5 @@ internal static class Program
             r.SharedMaterial = i % 10 == 0 ? materials[3] : materials[i % 3];
             if (i % 7 == 0) o.AddComponent<DemoSpin>();
         }
-        BenchInterface.Build(world, 500);
     }
 }

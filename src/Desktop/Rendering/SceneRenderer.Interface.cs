@@ -99,13 +99,14 @@ internal sealed partial class SceneRenderer
         }
         if (clipped)
         {
-            // The filled part is the rectangle cut at the fill line, so a rounded bar keeps its rounded ends.
-            Rectangle part = FillPart(rect, image.FillMethod, image.FillOrigin, fill);
-            Raylib.BeginScissorMode((int)MathF.Floor(part.X), (int)MathF.Floor(part.Y), (int)MathF.Ceiling(part.Width), (int)MathF.Ceiling(part.Height));
+            // The filled part as a shorter bar with the same corner radius (no scissor: each scissor
+            // change would cost a separate draw).
+            rect = FillPart(rect, image.FillMethod, image.FillOrigin, fill);
+            if (rect.Width < 0.5f || rect.Height < 0.5f) return;
+            roundness = radius > 0 ? MathF.Min(1f, 2f * radius / MathF.Min(rect.Width, rect.Height)) : 0f;
         }
-        if (roundness > 0) Raylib.DrawRectangleRounded(rect, roundness, 8, c);
+        if (roundness > 0) Raylib.DrawRectangleRounded(rect, roundness, 6, c);
         else Raylib.DrawRectangleRec(rect, c);
-        if (clipped) Raylib.EndScissorMode();
     }
 
     /// <summary>The shown part of a rectangle (window pixels, y down) filled to <paramref name="fill"/>.</summary>
