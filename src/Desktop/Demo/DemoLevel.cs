@@ -88,7 +88,8 @@ public sealed class DemoFogSwitch : Component
 {
     protected override void OnFrame()
     {
-        if (W.Input.IsKeyDown(DemoLevel.FogKey)) W.Rendering.Fog.Enabled = !W.Rendering.Fog.Enabled;
+        // Keys typed into a text field are the field's.
+        if (W.Input.IsKeyDown(DemoLevel.FogKey) && !W.UI.IsTextInputFocused) W.Rendering.Fog.Enabled = !W.Rendering.Fog.Enabled;
     }
 }
 

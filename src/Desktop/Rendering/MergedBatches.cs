@@ -49,19 +49,14 @@ internal sealed unsafe class MergedBatches : IDisposable
         if (vertexCount + p.Length > ChunkVertices) Flush();
         Ensure(vertexCount + p.Length, indexCount + idx.Length);
 
-        // Normals go through the model's rotation with the scale divided out twice: the inverse
-        // transpose of rotation times scale, without an inverse.
-        var ax = new Vector3(model.M11, model.M12, model.M13);
-        var ay = new Vector3(model.M21, model.M22, model.M23);
-        var az = new Vector3(model.M31, model.M32, model.M33);
-        var inverseScale2 = new Vector3(1f / MathF.Max(ax.LengthSquared(), 1e-12f), 1f / MathF.Max(ay.LengthSquared(), 1e-12f), 1f / MathF.Max(az.LengthSquared(), 1e-12f));
+        Vector3 inverseScale2 = RenderMath.InverseScaleSquared(model);
         uint[] packed = mesh.PackedColors;
         int baseVertex = vertexCount;
         for (int i = 0; i < p.Length; i++)
         {
             positions[baseVertex + i] = Vector3.Transform(p[i], model);
             Vector3 normal = i < n.Length ? n[i] : Vector3.UnitY;
-            normals[baseVertex + i] = Vector3.TransformNormal(normal * inverseScale2, model);
+            normals[baseVertex + i] = RenderMath.TransformNormal(model, inverseScale2, normal);
             colors[baseVertex + i] = packed[i];
         }
         for (int i = 0; i < idx.Length; i++)
