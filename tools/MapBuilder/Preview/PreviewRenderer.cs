@@ -33,7 +33,7 @@ internal static class PreviewRenderer
         canvas.Clear(Sea);
 
         using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
-        using var border = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1.0f, Color = new SKColor(0x8A, 0x70, 0x60) };
+        using var border = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 0.9f, Color = new SKColor(0x9A, 0x80, 0x70) };
         foreach (var land in map.DecorativeLand)
         {
             fill.Color = Decorative;
@@ -48,8 +48,8 @@ internal static class PreviewRenderer
             DrawPolygons(canvas, state.Polygons, P, fill, border);
         }
 
-        using var road = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1.6f, Color = new SKColor(0x30, 0x30, 0x38), StrokeCap = SKStrokeCap.Round };
-        using var ferry = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.2f, Color = new SKColor(0x20, 0x50, 0xC0), PathEffect = SKPathEffect.CreateDash([6, 4], 0) };
+        using var road = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.4f, Color = new SKColor(0x50, 0x50, 0x58), StrokeCap = SKStrokeCap.Round };
+        using var ferry = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.4f, Color = new SKColor(0x20, 0x50, 0xC0), PathEffect = SKPathEffect.CreateDash([6, 4], 0) };
         foreach (var s in map.RoadSurfaces)
         {
             var a = map.RoadPoints[s.Points[0]].Position;

@@ -133,12 +133,14 @@ internal sealed class RoadPlanner
     private Coordinate ChooseHub(int s, IReadOnlyList<City> cities, IReadOnlyList<Border> borders, Coordinate label)
     {
         var main = MainPart(s, borders);
-        var candidates = cities.Where(c => c.State == s && main.Covers(factory.CreatePoint(c.Position)) && DeepEnough(c.Position, s))
-            .OrderByDescending(c => c.Population).ThenBy(c => c.Name, StringComparer.Ordinal);
-        var best = candidates.FirstOrDefault();
-        if (best is not null)
+        foreach (var city in cities.Where(c => c.State == s && main.Covers(factory.CreatePoint(c.Position)))
+                     .OrderByDescending(c => c.Population).ThenBy(c => c.Name, StringComparer.Ordinal))
         {
-            return best.Position;
+            var inland = Inland(city.Position, s);
+            if (inland is not null)
+            {
+                return inland;
+            }
         }
         if (main.Covers(factory.CreatePoint(label)))
         {
@@ -159,10 +161,41 @@ internal sealed class RoadPlanner
             .ThenByDescending(p => p.Area).First();
     }
 
-    private bool DeepEnough(Coordinate c, int s)
+    /// <summary>
+    /// The city's place, or the nearest place a little inland of it (most big cities stand on a
+    /// coast or a border river, where a road cannot start): null when there is none close by.
+    /// </summary>
+    private Coordinate? Inland(Coordinate c, int s)
     {
-        int i = grid.IndexOf(c.X, c.Y);
-        return grid.Label[i] == s && grid.Depth[i] >= 2;
+        const int reach = 8;
+        var (cx, cz) = grid.CellOf(c.X, c.Y);
+        int i0 = cz * grid.Width + cx;
+        if (grid.Label[i0] == s && grid.Depth[i0] >= 2)
+        {
+            return c;
+        }
+        Coordinate? best = null;
+        double bestDistance = double.MaxValue;
+        for (int dz = -reach; dz <= reach; dz++)
+        {
+            for (int dx = -reach; dx <= reach; dx++)
+            {
+                int x = cx + dx, z = cz + dz;
+                int i = z * grid.Width + x;
+                if (x < 0 || z < 0 || x >= grid.Width || z >= grid.Height || grid.Label[i] != s || grid.Depth[i] < 2)
+                {
+                    continue;
+                }
+                var (px, pz) = grid.CentreOf(x, z);
+                double d = (px - c.X) * (px - c.X) + (pz - c.Y) * (pz - c.Y);
+                if (d < bestDistance)
+                {
+                    bestDistance = d;
+                    best = new Coordinate(px, pz);
+                }
+            }
+        }
+        return best;
     }
 
     private IEnumerable<(int State, Coordinate City)> SpurCities(IReadOnlyList<City> cities)
@@ -177,12 +210,13 @@ internal sealed class RoadPlanner
             {
                 continue;
             }
-            if (!DeepEnough(city.Position, city.State) || served.Any(p => p.Distance(city.Position) < SpurMinDistance))
+            var inland = Inland(city.Position, city.State);
+            if (inland is null || served.Any(p => p.Distance(inland) < SpurMinDistance))
             {
                 continue;
             }
-            served.Add(city.Position);
-            yield return (city.State, city.Position);
+            served.Add(inland);
+            yield return (city.State, inland);
         }
     }
 
