@@ -26,6 +26,9 @@ internal sealed record RoadSettings
     /// <summary>How far a straightened road may pass from the bends of its routed line.</summary>
     public double MaxStray { get; init; } = 2.0;
 
+    /// <summary>A road passing this close to a junction is led through it.</summary>
+    public double JunctionSnap { get; init; } = 1.5;
+
     /// <summary>Junctions closer than this are pulled into one.</summary>
     public double MinJunctionGap { get; init; } = 1.8;
 
@@ -89,6 +92,9 @@ internal static class RoadNetworkBuilder
         edges = Node(edges.Select(e => PullTaut(e, grid, settings, factory)), forced, factory);
         var simplified = TopologyPreservingSimplifier.Simplify(factory.CreateMultiLineString(edges.ToArray()), settings.Straighten);
         edges = Node(Lines(simplified), forced, factory);
+        edges = Contract(edges, settings.MinJunctionGap, forced, factory);
+        edges = Node(edges, forced, factory);
+        edges = Node(SnapJunctions(edges, settings.JunctionSnap, factory), forced, factory);
         edges = Contract(edges, settings.MinJunctionGap, forced, factory);
         edges = Node(edges, forced, factory);
 
@@ -315,6 +321,47 @@ internal static class RoadNetworkBuilder
             .Select(l => Canonical(l, factory))
             .OrderBy(l => l.StartPoint.X).ThenBy(l => l.StartPoint.Y).ThenBy(l => l.EndPoint.X).ThenBy(l => l.EndPoint.Y).ThenBy(l => l.Length)
             .ToList();
+    }
+
+    /// <summary>
+    /// A road that passes close by a junction of other roads without meeting it is led through
+    /// it, so that roads near each other meet at a junction instead of running past it.
+    /// </summary>
+    private static List<LineString> SnapJunctions(List<LineString> edges, double tolerance, GeometryFactory factory)
+    {
+        var nodes = edges.SelectMany(e => new[] { e.StartPoint.Coordinate, e.EndPoint.Coordinate })
+            .Select(c => (c.X, c.Y)).Distinct().OrderBy(c => c.X).ThenBy(c => c.Y).Select(c => new Coordinate(c.X, c.Y)).ToList();
+        var result = new List<LineString>();
+        foreach (var edge in edges)
+        {
+            var coords = edge.Coordinates.ToList();
+            var env = new Envelope(edge.EnvelopeInternal);
+            env.ExpandBy(tolerance);
+            foreach (var n in nodes)
+            {
+                if (!env.Contains(n) || coords.Any(c => c.Equals2D(n)))
+                {
+                    continue;
+                }
+                int best = -1;
+                double bestDistance = tolerance;
+                for (int i = 0; i + 1 < coords.Count; i++)
+                {
+                    double d = new LineSegment(coords[i], coords[i + 1]).Distance(n);
+                    if (d < bestDistance)
+                    {
+                        bestDistance = d;
+                        best = i;
+                    }
+                }
+                if (best >= 0 && n.Distance(coords[0]) > tolerance && n.Distance(coords[^1]) > tolerance)
+                {
+                    coords.Insert(best + 1, n.Copy());
+                }
+            }
+            result.Add(factory.CreateLineString(coords.ToArray()));
+        }
+        return result;
     }
 
     /// <summary>Cuts a line at the stops it passes, so that each stop ends a line and stays a road point.</summary>
