@@ -45,6 +45,9 @@ internal sealed class RoadPlanner
 
     public List<Coordinate> Hubs { get; } = [];
 
+    /// <summary>The city each hub stands for, or null where a state's hub is its inner point.</summary>
+    public List<string?> HubCities { get; } = [];
+
     /// <summary>The approach points of the border crossings: each must stay a road point of its own state.</summary>
     public List<Coordinate> Stops { get; } = [];
 
@@ -52,10 +55,13 @@ internal sealed class RoadPlanner
     public List<LineString> Plan(IReadOnlyList<City> cities, IReadOnlyList<Border> borders, Func<int, Coordinate> labelPoint)
     {
         Hubs.Clear();
+        HubCities.Clear();
         Stops.Clear();
         for (int s = 0; s < states.Length; s++)
         {
-            Hubs.Add(ChooseHub(s, cities, borders, labelPoint(s)));
+            var (hub, city) = ChooseHub(s, cities, borders, labelPoint(s));
+            Hubs.Add(hub);
+            HubCities.Add(city);
         }
 
         var lines = new List<LineString>();
@@ -130,7 +136,7 @@ internal sealed class RoadPlanner
     /// The hub of a state: its largest city on the part of it that holds its land borders (so that
     /// an island capital does not force a ferry on every road), or the label point.
     /// </summary>
-    private Coordinate ChooseHub(int s, IReadOnlyList<City> cities, IReadOnlyList<Border> borders, Coordinate label)
+    private (Coordinate Hub, string? City) ChooseHub(int s, IReadOnlyList<City> cities, IReadOnlyList<Border> borders, Coordinate label)
     {
         var main = MainPart(s, borders);
         foreach (var city in cities.Where(c => c.State == s && main.Covers(factory.CreatePoint(c.Position)))
@@ -139,14 +145,14 @@ internal sealed class RoadPlanner
             var inland = Inland(city.Position, s);
             if (inland is not null)
             {
-                return inland;
+                return (inland, city.Name);
             }
         }
         if (main.Covers(factory.CreatePoint(label)))
         {
-            return label;
+            return (label, null);
         }
-        return Anchors.InnerCircle(main).Centre;
+        return (Anchors.InnerCircle(main).Centre, null);
     }
 
     private Polygon MainPart(int s, IReadOnlyList<Border> borders)
