@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvane.Engine;
 using Quorvane.Game.Tests.data;
 
@@ -146,20 +147,40 @@ public sealed class StartupLevelTests
         rig.Start();
         rig.Host.Run(10);
         ConnectionCheckPanel panel = rig.Panel!;
+        UIButton retry = panel.tryConnectButton!;
         int routinesBefore = rig.World.Routines.Count;
+        Vector2 onRetry = retry.GetComponent<UIRect>()!.ScreenRect.Center;
 
-        panel.OnTryConnectPressed();
-        panel.OnTryConnectPressed();
-        rig.Host.Run(1);
+        rig.Host.Click(onRetry);
+        rig.Host.Click(onRetry);
         Assert.Equal(routinesBefore, rig.World.Routines.Count);
         Assert.True(panel.Checking);
         Assert.False(panel.ConnectedToNet);
 
         // Pressed once the network is back, the look happens at once, not after the 0.5 s wait.
         rig.Net.IsReachable = true;
-        panel.OnTryConnectPressed();
+        rig.Host.PointerPress(onRetry);
+        rig.Host.Step();
+        rig.Host.PointerRelease(onRetry);
+        rig.Host.Step();
         Assert.True(panel.ConnectedToNet);
         Assert.False(panel.Checking);
+        Assert.True(panel.loadingImage!.SceneObject.ActiveSelf);
+        Assert.False(panel.connectionLostImage!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void WithoutRetryTheNextLookComesHalfASecondLater()
+    {
+        var rig = new Rig(online: false);
+        rig.Start();
+        rig.Host.Run(2);
+        rig.Net.IsReachable = true;
+
+        rig.Host.RunSeconds(0.4f);
+        Assert.False(rig.Panel!.ConnectedToNet);
+        rig.Host.RunSeconds(0.15f);
+        Assert.True(rig.Panel!.ConnectedToNet);
     }
 
     [Fact]
