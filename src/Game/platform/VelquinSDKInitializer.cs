@@ -37,6 +37,13 @@ public sealed class VelquinSDKInitializer : Component
     {
     }
 
+    private bool EconomyIn()
+    {
+        // A configured manager that turned out to be a second one (and removed itself) hands over to the first.
+        if (economyManager is null || economyManager.IsDestroyed) economyManager = W.FindComponent<EconomyManager>();
+        return economyManager is not null && economyManager.RemooteDataReaded;
+    }
+
     private IEnumerator StartUp()
     {
         IAnalyticsSink sdk = W.Services.Analytics;
@@ -52,7 +59,7 @@ public sealed class VelquinSDKInitializer : Component
         // Never load from inside the start-up level's own construction: from the first frame on, a load
         // waits for the end of the frame, after every start-up component has had its first step.
         yield return null;
-        while (economyManager is null || !economyManager.RemooteDataReaded) yield return Poll;
+        while (!EconomyIn()) yield return Poll;
         mainRequested = true;
         W.LoadLevel(MainLevel);
     }

@@ -90,6 +90,24 @@ public sealed class StartupLevelTests
         Assert.Single(rig.Http.Requests);
     }
 
+    [Fact]
+    public void AStartUpLevelLoadedAgainBringsNoSecondEconomyOrDownload()
+    {
+        var rig = new Rig();
+        rig.Http.Answer(rig.Url, HttpResult.Ok(EconomyDocumentTests.Valid));
+        rig.Start();
+        Assert.True(rig.Host.RunUntil(() => rig.World.CurrentLevel == "Main", 30));
+        EconomyManager first = rig.Economy;
+
+        rig.World.LoadLevelNow(StartupLevel.Name);
+        Assert.True(rig.Host.RunUntil(() => rig.World.CurrentLevel == "Main", 30));
+
+        Assert.Same(first, Assert.Single(rig.World.FindComponents<EconomyManager>()));
+        Assert.Single(rig.Http.Requests);
+        Assert.Equal(2, rig.MainBuilds);
+        Assert.Equal(1, ActionManager.RemooteEconomyData.Count);
+    }
+
     public static TheoryData<string, HttpResult?, string> Fallbacks => new()
     {
         { "no document id", null, "No economy document id" },
