@@ -12,6 +12,12 @@ public sealed class VelquinSDKInitializer : Component
     /// <summary>The level loaded once the economy is in.</summary>
     public const string MainLevel = nameof(SceneType.Main);
 
+    /// <summary>The analytics checkpoint raised when the company gets a truck.</summary>
+    public const string NewTruckCheckpoint = "New Truck!";
+
+    /// <summary>The analytics checkpoint raised when a state is opened.</summary>
+    public const string NewStateCheckpoint = "New State Activated!";
+
     private static readonly WaitSeconds Poll = new(0.02f);
 
     public EconomyManager? economyManager;
