@@ -488,4 +488,18 @@ public sealed class SaveFileTests
         Assert.Equal((UpgradeType.CarLimit, 2, 3), (d.upgradeDatas[0].upgradeType, d.upgradeDatas[0].upgradeLevel, d.upgradeDatas[0].upgradeProgress));
         Assert.Empty(log.Lines);
     }
+
+    [Fact]
+    public void AManagerMadeByHandUsesTheWorldBeingRun()
+    {
+        using var folder = new TempFolder();
+        using var log = Log.Capture();
+        _ = new World(PlatformServices.Headless(dataFolder: folder.Path)); // becomes the current world
+        var manager = new DataManager();
+
+        manager.Initialize();
+        manager.DataReaded();
+
+        Assert.True(File.Exists(folder.File("GameData.json")));
+    }
 }
