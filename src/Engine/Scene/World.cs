@@ -43,6 +43,7 @@ public sealed partial class World
     private readonly List<Component> pendingCreation = new();
     private readonly List<IWorldSystem> systems = new();
     private readonly Dictionary<Type, IWorldSystem> systemsByType = new();
+    private readonly List<IWorldSystem> systemsToAdd = new();
     private int batchDepth;
     private bool inFrame;
     private bool liveNeedsCompaction;
@@ -111,6 +112,14 @@ public sealed partial class World
     private void AddSystem(IWorldSystem created)
     {
         systemsByType[created.GetType()] = created;
+        // The frame loop walks the list by index: a system first asked for mid-frame (by a tween's
+        // completion, say) joins the loop when the frame ends, so no other system runs twice.
+        if (inFrame) systemsToAdd.Add(created);
+        else InsertSystem(created);
+    }
+
+    private void InsertSystem(IWorldSystem created)
+    {
         int at = systems.FindIndex(x => x.Order > created.Order);
         if (at < 0) systems.Add(created);
         else systems.Insert(at, created);
@@ -416,6 +425,11 @@ public sealed partial class World
             inFrame = false;
         }
 
+        if (systemsToAdd.Count > 0)
+        {
+            foreach (IWorldSystem added in systemsToAdd) InsertSystem(added);
+            systemsToAdd.Clear();
+        }
         FlushDestroys();
         Input.EndFrame();
         Time.EndFrame();
