@@ -47,6 +47,7 @@ public sealed partial class World
     private bool inFrame;
     private bool liveNeedsCompaction;
     private bool flushingDestroys;
+    private int creationDepth;
     private string? pendingLevel;
 
     /// <summary>A new, empty world with <paramref name="services"/> (headless fakes when null); it becomes current on this thread.</summary>
@@ -163,7 +164,7 @@ public sealed partial class World
             Create(c);
         }
         pendingCreation.RemoveRange(firstPending, pendingCreation.Count - firstPending);
-        if (!inFrame && batchDepth == 0) FlushDestroys();
+        if (DestroysRunAtOnce) FlushDestroys();
     }
 
     /// <summary>Finds the first live component of a type, in creation order.</summary>
@@ -221,21 +222,23 @@ public sealed partial class World
         return obj;
     }
 
-    /// <summary>Destroys an object and its subtree at the end of the frame (at once outside a frame).</summary>
+    /// <summary>Destroys an object and its subtree at the end of the frame; between frames at once, or
+    /// when the creation step or batch that asked for it has ended. Components never created are
+    /// dropped without any step; the others get their disable step (if enabled) and destroy step.</summary>
     public void Destroy(SceneObject obj)
     {
         if (obj.IsDestroyed || obj.DestroyQueued) return;
         obj.DestroyQueued = true;
         destroyQueue.Add(obj);
-        if (!inFrame && batchDepth == 0) FlushDestroys();
+        if (DestroysRunAtOnce) FlushDestroys();
     }
 
-    /// <summary>Destroys one component at the end of the frame.</summary>
+    /// <summary>Destroys one component, with the same timing as <see cref="Destroy(SceneObject)"/>.</summary>
     public void Destroy(Component component)
     {
         if (component.IsDestroyed || componentDestroyQueue.Contains(component)) return;
         componentDestroyQueue.Add(component);
-        if (!inFrame && batchDepth == 0) FlushDestroys();
+        if (DestroysRunAtOnce) FlushDestroys();
     }
 
     /// <summary>
@@ -315,10 +318,24 @@ public sealed partial class World
         if (!c.Advance(ComponentStage.Created)) return;
         c.CreationIndex = live.Count;
         live.Add(c);
-        c.SafeCall(LifecycleStep.Create);
-        if (c.Stage == ComponentStage.Destroyed) return;
-        if (c.SceneObject.ActiveInHierarchy) c.RunEnable();
+        // A destroy asked for by a creation step (a second registry removing itself) waits until the
+        // step has returned, so a destroy step never runs inside a creation step.
+        creationDepth++;
+        try
+        {
+            c.SafeCall(LifecycleStep.Create);
+        }
+        finally
+        {
+            creationDepth--;
+        }
+        bool doomed = c.SceneObject.DestroyQueued || (componentDestroyQueue.Count > 0 && componentDestroyQueue.Contains(c));
+        if (!doomed && c.Stage == ComponentStage.Created && c.SceneObject.ActiveInHierarchy) c.RunEnable();
+        if (DestroysRunAtOnce) FlushDestroys();
     }
+
+    // Between frames, outside a batch and outside a creation step, a destroy happens at once.
+    private bool DestroysRunAtOnce => !inFrame && batchDepth == 0 && creationDepth == 0;
 
     internal void QueueStart(Component c)
     {

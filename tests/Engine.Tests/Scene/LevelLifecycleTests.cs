@@ -190,6 +190,33 @@ public sealed class LevelLifecycleTests
     }
 
     [Fact]
+    public void AnObjectDestroyingItselfWhileCreatedIsGoneAfterItsStepWithNothingElseOfItCreated()
+    {
+        List<string> trace = Trace.Start();
+        HeadlessHost host = Worlds.WithLevel(w =>
+        {
+            w.CreateObject("Registry").AddProbe("first");
+            SceneObject second = w.CreateObject("Registry");
+            second.AddProbe("second").CreateDo = p =>
+            {
+                p.SceneObject.Destroy();
+                Trace.Add("second.create-returns");
+            };
+            second.AddProbe("sibling");
+            second.CreateChild("Pool").AddProbe("pool");
+            w.CreateObject("After").AddProbe("after");
+        });
+
+        Assert.Equal(new[] { "create", "create-returns", "destroy" }, trace.Of("second"));
+        Assert.Empty(trace.Of("sibling"));
+        Assert.Empty(trace.Of("pool"));
+        Assert.Equal(new[] { "create", "enable" }, trace.Of("after"));
+        Assert.Single(host.World.Roots, r => r.Name == "Registry");
+        host.Step();
+        Assert.Equal(new[] { "create", "enable", "start", "frame" }, trace.Of("first"));
+    }
+
+    [Fact]
     public void DestroyingAParentDestroysItsInactiveChildWithoutDisablingIt()
     {
         HeadlessHost host = Fixture(out List<string> trace);
