@@ -48,13 +48,10 @@ public sealed class GameManager : MonoSingleton<GameManager>
     public void RestartLevel()
     {
         ActionManager.ClearActionManagerData();
-        KillAllTweens();
-        World?.LoadLevel(MainLevel);
-    }
-
-    // The one place that stops every running tween on a reload; killed tweens do not complete.
-    private void KillAllTweens()
-    {
-        // Wired to the tween engine's kill-all once it is part of the engine.
+        World? world = World;
+        if (world is null) return;
+        // Killed, not completed: no completion callback of the old level runs.
+        world.Tweens.KillAll(complete: false);
+        world.LoadLevel(MainLevel);
     }
 }

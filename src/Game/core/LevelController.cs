@@ -20,9 +20,6 @@ public sealed class LevelController : Component
         set => activeSceneType = value;
     }
 
-    /// <summary>Whether the scene fog is on: only in the driving scene.</summary>
-    public bool FogEnabled { get; private set; }
-
     protected override void OnCreate()
     {
         ActionManager.SceneChanged += OnSceneChanged;
@@ -34,7 +31,8 @@ public sealed class LevelController : Component
     public void OnSceneChanged(SceneType sceneType, Vehicle? vehicle)
     {
         bool driving = sceneType == SceneType.DrivingScene;
-        SetSceneFog(driving);
+        // Fog belongs to the driving scene only.
+        W.Rendering.Fog.Enabled = driving;
         drivingManager?.DrivingSceneactive(driving);
 
         if (sceneType == SceneType.Main && activeSceneType == SceneType.Main) return;
@@ -45,11 +43,4 @@ public sealed class LevelController : Component
     }
 
     public void OnDrivingEnded(Vehicle? vehicle, bool complated) => vehicle?.ComplateMovement(complated);
-
-    // The one place the scene fog is switched.
-    private void SetSceneFog(bool enabled)
-    {
-        FogEnabled = enabled;
-        // Wired to the world's fog settings once the rendering descriptions are part of the engine.
-    }
 }

@@ -14,15 +14,15 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
     /// The level's <typeparamref name="T"/>: the first one found among the loaded objects (created or
     /// still waiting for creation), else a new object named after the type carrying a new one.
     /// </summary>
-    public static T Instance
+    public static T Instance => InstanceIn(World.Current ?? throw new InvalidOperationException($"{typeof(T).Name}.Instance needs a running world."));
+
+    /// <summary>The singleton of <paramref name="world"/>, for code that knows its world (a component
+    /// being created while another world is the current one).</summary>
+    protected static T InstanceIn(World world)
     {
-        get
-        {
-            World world = World.Current ?? throw new InvalidOperationException($"{typeof(T).Name}.Instance needs a running world.");
-            // A singleton of another world (or one already gone) is not this level's.
-            if (instance is null || instance.IsDestroyed || instance.World != world) instance = Find(world) ?? Create(world);
-            return instance;
-        }
+        // A singleton of another world (or one already gone) is not this level's.
+        if (instance is null || instance.IsDestroyed || instance.World != world) instance = Find(world) ?? Create(world);
+        return instance;
     }
 
     private static T? Find(World world)

@@ -18,7 +18,8 @@ public sealed class Run
     /// operations.</summary>
     public static Run After(float aDelay, Action? aAction)
     {
-        VornManagers.Instance.StartRoutine(Delay(aDelay, aAction));
+        if (World.Current is null) Log.Error("Run", "A delayed call was asked for with no world running; it is dropped.");
+        else VornManagers.Instance.StartRoutine(Delay(aDelay, aAction));
         return new Run();
     }
 

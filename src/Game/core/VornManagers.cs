@@ -63,7 +63,7 @@ public sealed class VornManagers : MonoSingleton<VornManagers>
         services.Display.KeepScreenAwake = true;
 
         // The first registry wins; a second one builds nothing.
-        if (!ReferenceEquals(Instance, this))
+        if (!ReferenceEquals(InstanceIn(W), this))
         {
             W.Destroy(SceneObject);
             return;
@@ -78,7 +78,7 @@ public sealed class VornManagers : MonoSingleton<VornManagers>
 
     protected override void OnStart()
     {
-        if (!ReferenceEquals(Instance, this)) return;
+        if (!ReferenceEquals(InstanceIn(W), this)) return;
         // Every DataReaded subscriber subscribed when it was created, which was before this.
         dataManager?.DataReaded();
     }

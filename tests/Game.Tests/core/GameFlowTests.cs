@@ -63,6 +63,52 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
+    public void RestartKillsRunningTweensWithoutCompletingThem()
+    {
+        var level = new CoreLevel().Load();
+        level.Host.Step();
+        float value = 0f;
+        bool completed = false;
+        level.World.Tweens.Float(0f, 1f, 0.2f, v => value = v).OnComplete(() => completed = true);
+        level.Host.Step();
+
+        GameManager.Instance.RestartLevel();
+        float atRestart = value;
+        level.Host.RunSeconds(0.5f);
+
+        Assert.False(completed);
+        Assert.Equal(atRestart, value);
+        Assert.Equal(0, level.World.Tweens.Count);
+    }
+
+    private sealed class ReadsSave : Component
+    {
+        public GameData? Received;
+        public bool FrameBeforeData;
+
+        protected override void OnCreate() => ActionManager.DataReaded += data => Received = data;
+
+        protected override void OnFrame() => FrameBeforeData |= Received is null;
+    }
+
+    [Fact]
+    public void TheSavedGameIsAnnouncedBeforeTheFirstFrameAndServedByTheLookup()
+    {
+        // Created after the registry, as every map and panel component is.
+        var level = new CoreLevel(w => w.CreateObject("Map").AddComponent<ReadsSave>()).Load();
+        ReadsSave reader = level.World.FindComponent<ReadsSave>()!;
+        Assert.NotNull(ActionManager.GameData.Raise());
+        Assert.Equal(1, ActionManager.UpdateData.Count);
+        Assert.Null(reader.Received);
+
+        level.Host.Run(2);
+
+        Assert.False(reader.FrameBeforeData);
+        Assert.Same(ActionManager.GameData.Raise(), reader.Received);
+        Assert.Same(VornManagers.Instance.DataManager!.GameData, reader.Received);
+    }
+
+    [Fact]
     public void GameStartRunsInitFirstAndReportsTheLevelStart()
     {
         var level = new CoreLevel().Load();

@@ -15,7 +15,7 @@ public sealed class LevelControllerTests : IDisposable
         level.Host.Step();
 
         Assert.Equal(SceneType.Main, level.Controller.ActiveSceneType);
-        Assert.False(level.Controller.FogEnabled);
+        Assert.False(level.World.Rendering.Fog.Enabled);
         Assert.Equal(["shown:False"], level.Driving.Calls);
     }
 
@@ -37,7 +37,7 @@ public sealed class LevelControllerTests : IDisposable
 
         Assert.Equal(expectedCalls, level.Driving.Calls);
         Assert.Equal(expectedActive, level.Controller.ActiveSceneType);
-        Assert.Equal(next == SceneType.DrivingScene, level.Controller.FogEnabled);
+        Assert.Equal(next == SceneType.DrivingScene, level.World.Rendering.Fog.Enabled);
     }
 
     [Fact]

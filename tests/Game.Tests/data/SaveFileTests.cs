@@ -402,4 +402,12 @@ public sealed class SaveFileTests
         Assert.True(file.TryLoad(file.GetFile(), out GameData? kept, out _));
         Assert.Equal(4, kept!.companyData.truckLimit);
     }
+
+    [Fact]
+    public void TheFolderOfTheSaveIsFlushedAfterTheRenameWhereTheSystemAllowsIt()
+    {
+        using var folder = new TempFolder();
+        Assert.Equal(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), FolderSync.Flush(folder.Path));
+        Assert.False(FolderSync.Flush(folder.File("missing")));
+    }
 }
