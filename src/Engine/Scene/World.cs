@@ -49,6 +49,8 @@ public sealed partial class World
     private bool flushingDestroys;
     private int creationDepth;
     private string? pendingLevel;
+    private bool endingFrame;
+    private bool loadingLevel;
 
     /// <summary>A new, empty world with <paramref name="services"/> (headless fakes when null); it becomes current on this thread.</summary>
     public World(PlatformServices? services = null)
@@ -427,16 +429,18 @@ public sealed partial class World
             inFrame = false;
         }
 
-        FlushDestroys();
+        endingFrame = true;
+        try
+        {
+            FlushDestroys();
+        }
+        finally
+        {
+            endingFrame = false;
+        }
         Input.EndFrame();
         Time.EndFrame();
-
-        if (pendingLevel is not null)
-        {
-            string name = pendingLevel;
-            pendingLevel = null;
-            LoadLevelNow(name);
-        }
+        RunPendingLoad();
     }
 
     private void PhysicsStep()
@@ -525,6 +529,7 @@ public sealed partial class World
         {
             flushingDestroys = false;
         }
+        RunPendingLoad(); // a load asked for by a destroy step between frames
     }
 
     private void DestroyObjectNow(SceneObject obj)
@@ -568,25 +573,46 @@ public sealed partial class World
         if (detach) c.SceneObject.RemoveComponent(c);
     }
 
-    /// <summary>Loads a level by name at the end of this frame (at once when called outside a frame).</summary>
-    public void LoadLevel(string name)
-    {
-        if (inFrame) pendingLevel = name;
-        else LoadLevelNow(name);
-    }
+    /// <summary>Loads a level by name at the end of this frame (at once when called between frames).
+    /// Asked for while a frame is ending, while destroys run or while a level is loading, it waits
+    /// until that is over; of several requests the last wins.</summary>
+    public void LoadLevel(string name) => LoadLevelNow(name);
 
     /// <summary>
     /// Destroys every object that does not survive level loads, then builds the named level with all
     /// its creation steps deferred until the whole level exists. Called inside a frame, the load waits
-    /// for the end of that frame (the frame's loops must not see the level vanish under them).
+    /// for the end of that frame (the frame's loops must not see the level vanish under them), as it
+    /// does while destroys run or another load is under way.
     /// </summary>
     public void LoadLevelNow(string name)
     {
-        if (inFrame)
+        if (inFrame || endingFrame || flushingDestroys || loadingLevel)
         {
             pendingLevel = name;
             return;
         }
+        loadingLevel = true;
+        try
+        {
+            LoadLevelCore(name);
+        }
+        finally
+        {
+            loadingLevel = false;
+        }
+        RunPendingLoad();
+    }
+
+    private void RunPendingLoad()
+    {
+        if (pendingLevel is null || inFrame || endingFrame || flushingDestroys || loadingLevel) return;
+        string name = pendingLevel;
+        pendingLevel = null;
+        LoadLevelNow(name);
+    }
+
+    private void LoadLevelCore(string name)
+    {
         if (!Levels.TryGet(name, out Action<World>? build))
         {
             Log.Error("Levels", $"No level named '{name}' is registered; the current level stays.");

@@ -323,6 +323,31 @@ public sealed class LevelLifecycleTests
     }
 
     [Fact]
+    public void ALoadAskedForByADestroyStepWaitsForTheLoadUnderWayAndThenWins()
+    {
+        List<string> trace = Trace.Start();
+        var host = new HeadlessHost();
+        host.World.Levels.Register("A", w => w.CreateObject("A").AddComponent<LoadOnDestroy>().next = "C");
+        host.World.Levels.Register("B", w => w.CreateObject("B").AddProbe("b"));
+        host.World.Levels.Register("C", w => w.CreateObject("C").AddProbe("c"));
+        host.World.LoadLevelNow("A");
+
+        host.World.LoadLevelNow("B");
+        Assert.Equal("C", host.World.CurrentLevel);
+        Assert.Equal(new[] { "create", "enable", "disable", "destroy" }, trace.Of("b"));
+        Assert.Equal(new[] { "C" }, host.World.Roots.Select(r => r.Name));
+        host.Step();
+        Assert.Equal(new[] { "create", "enable", "start", "frame" }, trace.Of("c"));
+    }
+
+    private sealed class LoadOnDestroy : Component
+    {
+        public string next = "";
+
+        protected internal override void OnDestroy() => W.LoadLevel(next);
+    }
+
+    [Fact]
     public void AnUnknownLevelLeavesTheCurrentOneAndSaysSo()
     {
         HeadlessHost host = Fixture(out _);
