@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         World = world;
     }
 
+    /// <summary>The world whose colliders these are.</summary>
     public World World { get; }
 
     /// <summary>Early among the engine systems of a physics step, so that later ones see this step's

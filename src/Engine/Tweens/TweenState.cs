@@ -19,7 +19,6 @@ internal enum TweenTarget : byte
     Color,
     Quaternion,
     CameraFieldOfView,
-    MaterialColor,
 }
 
 internal enum TweenKind : byte { Value, Shake }
@@ -43,7 +42,7 @@ internal sealed class TweenState
     internal TweenTarget Target;
     internal byte AxisMask;                 // bit 0 = x, 1 = y, 2 = z; 0 = every axis
     internal Node? Node;
-    internal object? Subject;               // the engine object a typed shortcut writes to
+    internal Component? Subject;            // the engine component a typed shortcut writes to
     internal Delegate? Getter;
     internal Delegate? Setter;
     internal object? LinkedTarget;
@@ -141,7 +140,7 @@ internal sealed class TweenState
     internal bool TargetGone()
     {
         if (Node is not null && Node.SceneObject.IsDestroyed) return true;
-        if (Subject is Component { IsDestroyed: true }) return true;
+        if (Subject is not null && Subject.IsDestroyed) return true;
         switch (Check)
         {
             case TargetCheck.Node: return ((Node)LinkedTarget!).SceneObject.IsDestroyed;
@@ -366,7 +365,6 @@ internal sealed class TweenState
                 case TweenTarget.NodeLocalScale: return new Vector4(Node!.LocalScale, 0f);
                 case TweenTarget.Float: return Getter is Func<float> f ? new Vector4(f(), 0f, 0f, 0f) : FromInput;
                 case TweenTarget.CameraFieldOfView: return new Vector4(((Camera)Subject!).FieldOfView, 0f, 0f, 0f);
-                case TweenTarget.MaterialColor: return ((Material)Subject!).Color.ToVector4();
                 case TweenTarget.Vector2: return Getter is Func<Vector2> v2 ? new Vector4(v2(), 0f, 0f) : FromInput;
                 case TweenTarget.Vector3: return Getter is Func<Vector3> v3 ? new Vector4(v3(), 0f) : FromInput;
                 case TweenTarget.Color: return Getter is Func<Color> c ? c().ToVector4() : FromInput;
@@ -397,7 +395,6 @@ internal sealed class TweenState
                 case TweenTarget.NodeLocalScale: Node!.LocalScale = AxisMask == 0 ? xyz : Merge(xyz, Node.LocalScale); break;
                 case TweenTarget.Float: ((Action<float>)Setter!)(v.X); break;
                 case TweenTarget.CameraFieldOfView: ((Camera)Subject!).FieldOfView = v.X; break;
-                case TweenTarget.MaterialColor: ((Material)Subject!).Color = Color.FromVector4(v); break;
                 case TweenTarget.Vector2: ((Action<Vector2>)Setter!)(new Vector2(v.X, v.Y)); break;
                 case TweenTarget.Vector3: ((Action<Vector3>)Setter!)(xyz); break;
                 case TweenTarget.Color: ((Action<Color>)Setter!)(Color.FromVector4(v)); break;
@@ -437,7 +434,7 @@ internal sealed class TweenState
         {
             TweenTarget.Float or TweenTarget.CameraFieldOfView => MathF.Abs(b.X - a.X),
             TweenTarget.Vector2 => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)),
-            TweenTarget.Color or TweenTarget.MaterialColor => Vector4.Distance(a, b),
+            TweenTarget.Color => Vector4.Distance(a, b),
             _ => Vector3.Distance(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z)),
         };
     }

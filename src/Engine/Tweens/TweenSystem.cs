@@ -142,18 +142,6 @@ public sealed class TweenSystem : IWorldSystem
         return new Tween(s);
     }
 
-    /// <summary>Tweens a material's colour channel by channel (alpha included). A material outlives
-    /// no object of its own: tie the tween to the renderer's object with <see cref="Tween.SetTarget"/>
-    /// so it dies with it.</summary>
-    public Tween MaterialColor(Material material, Color end, float duration)
-    {
-        ArgumentNullException.ThrowIfNull(material);
-        TweenState s = New(TweenTarget.MaterialColor, duration);
-        s.Subject = material;
-        s.EndInput = end.ToVector4();
-        return new Tween(s);
-    }
-
     // ---- values through a getter and a setter ----
 
     /// <summary>Tweens a float from what <paramref name="getter"/> gives when the tween starts to

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quorvane.Engine;
 
 /// <summary>
@@ -25,6 +27,18 @@ public sealed class UILabel : UIElement
     }
 
     public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
+
+    /// <summary>Line height in screen pixels on a screen canvas: the font size times the canvas scale
+    /// and the vertical scale of the nodes above (a panel scaling in scales its text).</summary>
+    public float PixelFontSize
+    {
+        get
+        {
+            Matrix3x2 m = Rect.CanvasMatrix;
+            float nodeScale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+            return fontSize * nodeScale * (Canvas is { IsScreenSpace: true } c ? c.ScaleFactor : 1f);
+        }
+    }
 
     public bool Bold { get; set; }
 

@@ -29,6 +29,7 @@ public sealed class UISystem : IWorldSystem
     private int builtFrame = -1;
     private IUIPointerHandler? pressHandler;
     private UIDropdown? openDropdown;
+    private bool pressClosedList;
 
     public UISystem(World world) => this.world = world;
 
@@ -64,8 +65,9 @@ public sealed class UISystem : IWorldSystem
     /// through the frame it was released.</summary>
     public UIElement? PressedElement { get; private set; }
 
-    /// <summary>The current press started over an interface element (screen or world canvas).</summary>
-    public bool PressStartedOverUI => PressedElement is not null;
+    /// <summary>The current press started over an interface element (screen or world canvas), or it
+    /// went to the interface anyway because it closed an open drop-down list.</summary>
+    public bool PressStartedOverUI => PressedElement is not null || pressClosedList;
 
     /// <summary>The current press started over an element of a screen canvas.</summary>
     public bool PressStartedOverScreenUI { get; private set; }
@@ -171,6 +173,7 @@ public sealed class UISystem : IWorldSystem
         {
             PressedElement = null;
             PressStartedOverScreenUI = false;
+            pressClosedList = false;
         }
 
         if (input.PointerHeld && !input.PointerDown && pressHandler is not null)
@@ -249,12 +252,16 @@ public sealed class UISystem : IWorldSystem
         UIElement? top = FrontmostAt(at);
         PressedElement = top;
         PressStartedOverScreenUI = top?.Canvas is { IsScreenSpace: true };
+        pressClosedList = false;
         IUIPointerHandler? handler = HandlerOf(top);
 
         // An open list takes the next press: on one of its options it goes through, anywhere else it
         // only closes the list.
         if (openDropdown is { } open && !open.Owns(handler))
         {
+            // Like a click on a blocker over the whole screen: the world below does not get it either.
+            pressClosedList = true;
+            if (Canvas.RootOf(open.SceneObject) is { IsScreenSpace: true }) PressStartedOverScreenUI = true;
             open.Close();
             if (FocusedInput is not null) SetFocus(null);
             pressHandler = null;

@@ -126,6 +126,29 @@ public sealed class SpatialIndexTests
     }
 
     [Fact]
+    public void AGridPlacedRowByRowStaysBalanced()
+    {
+        // Sorted insertion is the worst case for a tree that only appends: it must rotate as it grows.
+        var host = new HeadlessHost();
+        var all = new List<Collider>();
+        for (int x = 0; x < 70; x++)
+        {
+            for (int z = 0; z < 70; z++)
+            {
+                SceneObject obj = host.World.CreateObject($"tile{x}-{z}");
+                obj.Node.Position = new Vector3(x * 2, 0, z * 2);
+                all.Add(obj.AddComponent<BoxCollider>());
+            }
+        }
+        PhysicsWorld physics = host.World.Physics;
+        Assert.True(physics.Raycast(new Vector3(40.2f, 5, 60.3f), -Vector3.UnitY, out RaycastHit hit));
+        Assert.Equal("tile20-30", hit.SceneObject.Name);
+        physics.ValidateIndex();
+        Assert.InRange(physics.IndexHeight, 12, 26);
+        AssertSameAsScan(physics, all, new Random(5), 40);
+    }
+
+    [Fact]
     public void SteadyQueriesAllocateNothing()
     {
         var host = new HeadlessHost();

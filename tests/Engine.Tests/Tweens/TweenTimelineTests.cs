@@ -108,19 +108,6 @@ public sealed class TweenTimelineTests
     }
 
     [Fact]
-    public void MaterialColourTweensChannelByChannel()
-    {
-        var w = new TweenWorld();
-        var material = new Material("trailer", Color.White);
-        w.Tweens.MaterialColor(material, new Color(0f, 0.5f, 1f, 0f), 1f).SetEase(Ease.Linear).SetTarget(w.Object);
-        w.RunSeconds(0.5f);
-        Assert.Equal(new Color(0.5f, 0.75f, 1f, 0.5f), material.Color);
-        w.Object.Destroy();
-        w.RunSeconds(0.5f);
-        Assert.Equal(new Color(0.5f, 0.75f, 1f, 0.5f), material.Color);
-    }
-
-    [Fact]
     public void DelayHoldsTheStartValueAndTheStartCallbackUntilItEnds()
     {
         var w = new TweenWorld();

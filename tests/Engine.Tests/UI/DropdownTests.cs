@@ -76,6 +76,14 @@ public sealed class DropdownTests
         Assert.False(d.Dropdown.IsOpen);
         Assert.Equal(0, farClicks);
         Assert.Empty(d.Changes);
+        // The press that closed the list belongs to the interface, even over empty screen.
+        d.F.Click(1200, 50);
+        Assert.False(d.F.World.UI.PressStartedOverUI);
+        d.Open();
+        d.F.Click(1200, 50);
+        Assert.True(d.F.World.UI.PressStartedOverUI);
+        Assert.True(d.F.World.UI.PressStartedOverScreenUI);
+        Assert.Null(d.F.World.UI.PressedElement);
 
         d.F.Click(950, 625);
         Assert.Equal(1, farClicks);

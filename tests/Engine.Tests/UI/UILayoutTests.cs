@@ -90,4 +90,19 @@ public sealed class UILayoutTests
         Assert.Equal(["Diamond"], f.NamesAt(650, 350 + 65));
         Assert.Empty(f.NamesAt(650 + 45, 350 + 45));
     }
+
+    [Fact]
+    public void NonFiniteLayoutValuesAreIgnored()
+    {
+        var f = new UIFixture();
+        UIRect r = UIBuild.Rect(f.Root, "Panel", new Vector2(10, 20), new Vector2(100, 50));
+
+        r.AnchoredPosition = new Vector2(float.NaN, 5);
+        r.SizeDelta = new Vector2(float.PositiveInfinity, 1);
+        r.Pivot = new Vector2(0.5f, float.NaN);
+        f.Canvas.MatchWidthOrHeight = float.NaN;
+        f.Canvas.ReferenceResolution = new Vector2(0, 720);
+
+        Assert.Equal(new RectF(10, 20, 100, 50), r.ScreenRect);
+    }
 }

@@ -115,4 +115,17 @@ public sealed class WorldCanvasTests
         Assert.Empty(s.NamesAt(s.PixelOf(new Vector3(0.5f, 0.5f, 0))));
         Assert.Equal(["GasButton"], s.NamesAt(s.PixelOf(new Vector3(-2.5f, 0.5f, 0))));
     }
+
+    [Fact]
+    public void HitTestsThroughTheMainCameraAllocateNothing()
+    {
+        var s = new Scene();
+        var hits = new List<UIElement>(8);
+        Vector2 pixel = s.PixelOf(new Vector3(0.5f, 0.5f, 0));
+        s.World.UI.HitTest(pixel, hits);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) s.World.UI.HitTest(pixel + new Vector2(i, 0), hits);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
