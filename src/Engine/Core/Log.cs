@@ -41,10 +41,13 @@ public static class Log
         Write(LogLevel.Warning, category, message);
     }
 
+    [ThreadStatic] private static LogCapture? capture;
+
     public static void Write(LogLevel level, string category, string message)
     {
         try
         {
+            for (LogCapture? c = capture; c is not null; c = c.Previous) c.Sink.Write(level, category, message);
             sink.Write(level, category, message);
         }
         catch (Exception)
@@ -53,11 +56,58 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Collects, besides the sink, every line written on this thread until the scope is disposed: a
+    /// test sees its own world's lines without swapping the process-wide sink under tests running in
+    /// parallel. Scopes nest; a line reaches every scope open on the thread.
+    /// </summary>
+    public static LogCapture Capture()
+    {
+        var scope = new LogCapture(capture);
+        capture = scope;
+        return scope;
+    }
+
+    internal static void EndCapture(LogCapture scope)
+    {
+        // Disposed out of order (or twice): drop the scope from the chain without losing the others.
+        if (ReferenceEquals(capture, scope))
+        {
+            capture = scope.Previous;
+            return;
+        }
+        for (LogCapture? c = capture; c is not null; c = c.Previous)
+        {
+            if (ReferenceEquals(c.Previous, scope))
+            {
+                c.Previous = scope.Previous;
+                return;
+            }
+        }
+    }
+
     /// <summary>Forgets the keys of <see cref="WarnOnce"/>; for tests.</summary>
     public static void ResetOnce()
     {
         lock (Gate) OnceKeys.Clear();
     }
+}
+
+/// <summary>The lines written on one thread while it is open; see <see cref="Log.Capture"/>.</summary>
+public sealed class LogCapture : IDisposable
+{
+    internal LogCapture(LogCapture? previous) => Previous = previous;
+
+    internal LogCapture? Previous { get; set; }
+
+    public MemoryLogSink Sink { get; } = new();
+
+    public IReadOnlyList<(LogLevel Level, string Category, string Message)> Lines => Sink.Lines;
+
+    /// <summary>True when a captured line contains <paramref name="fragment"/> (ignoring case).</summary>
+    public bool Contains(string fragment) => Sink.Contains(fragment);
+
+    public void Dispose() => Log.EndCapture(this);
 }
 
 /// <summary>Writes warnings and errors to standard error.</summary>

@@ -58,9 +58,30 @@ public interface IDataFolder
     string PersistentDataPath { get; }
 }
 
+/// <summary>A data folder at a fixed path, created the first time it is asked for.</summary>
 public sealed class FixedDataFolder(string path) : IDataFolder
 {
-    public string PersistentDataPath { get; } = path;
+    private bool ensured;
+
+    public string PersistentDataPath
+    {
+        get
+        {
+            if (!ensured)
+            {
+                ensured = true;
+                try
+                {
+                    Directory.CreateDirectory(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Log.Error("Platform", $"The data folder '{path}' could not be created: {e.Message}");
+                }
+            }
+            return path;
+        }
+    }
 }
 
 /// <summary>The outcome of an HTTP GET.</summary>
@@ -85,10 +106,27 @@ public sealed class ScriptedHttpService : IHttpService
 
     public void Answer(string url, HttpResult result) => answers[url] = result;
 
+    private readonly Dictionary<string, TaskCompletionSource<HttpResult>> deferred = new(StringComparer.Ordinal);
+
+    /// <summary>Requests for <paramref name="url"/> stay pending until the test completes the returned
+    /// source, so a routine waiting on the download can be stepped frame by frame.</summary>
+    public TaskCompletionSource<HttpResult> AnswerLater(string url)
+    {
+        var source = new TaskCompletionSource<HttpResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        deferred[url] = source;
+        return source;
+    }
+
     public Task<HttpResult> GetTextAsync(Uri url, TimeSpan timeout, long maxBytes, CancellationToken cancellation = default)
     {
         Requests.Add(url);
-        return Task.FromResult(answers.TryGetValue(url.ToString(), out HttpResult? r) ? r : HttpResult.Failed("no answer scripted for " + url));
+        if (cancellation.IsCancellationRequested) return Task.FromCanceled<HttpResult>(cancellation);
+        string key = url.ToString();
+        if (deferred.TryGetValue(key, out TaskCompletionSource<HttpResult>? pending)) return pending.Task;
+        if (!answers.TryGetValue(key, out HttpResult? r)) return Task.FromResult(HttpResult.Failed("no answer scripted for " + url));
+        // The limit holds here as it does for the real client, so callers see what an oversized body gives.
+        if (r.Body is not null && r.Body.Length > maxBytes) return Task.FromResult(HttpResult.Failed($"the body is larger than {maxBytes} bytes"));
+        return Task.FromResult(r);
     }
 }
 
@@ -107,6 +145,10 @@ public sealed class FixedReachability(bool reachable) : INetworkReachability
 public interface IAnalyticsSink
 {
     bool IsInitialized { get; }
+
+    /// <summary>Raised once, on the thread that initialised the sink, when <see cref="IsInitialized"/> becomes true.</summary>
+    event Action? Initialized { add { } remove { } }
+
     void Initialize();
     void LevelStarted(int level);
     void Checkpoint(string name);
@@ -118,11 +160,14 @@ public sealed class MemoryAnalyticsSink : IAnalyticsSink
     public List<string> Events { get; } = new();
     public bool IsInitialized { get; private set; }
 
+    public event Action? Initialized;
+
     public void Initialize()
     {
         if (IsInitialized) return;
         IsInitialized = true;
         Events.Add("initialized");
+        Initialized?.Invoke();
     }
 
     public void LevelStarted(int level) => Events.Add("level_start:" + level);

@@ -3,20 +3,36 @@ using System.Collections;
 namespace Quorvane.Engine;
 
 /// <summary>What a routine can yield: wait seconds of game time, a frame (yield null), a condition,
-/// an asynchronous operation, or another routine (run to its end first).</summary>
+/// an asynchronous operation, a nested routine body (run inside this one to its end) or a started
+/// <see cref="Routine"/> (waited for until it is done).</summary>
 public static class Wait
 {
+    /// <summary>Resumes on the first frame at least <paramref name="seconds"/> of game time later (scaled
+    /// by the time scale, so a scale of 0 holds it; 0 or less resumes on the next frame). A wait object
+    /// holds no state of its own and may be kept and yielded again, which allocates nothing.</summary>
     public static WaitSeconds Seconds(float seconds) => new(seconds);
+
+    /// <summary>Like <see cref="Seconds"/> but in real time, which a time scale of 0 does not hold.</summary>
+    public static WaitRealSeconds RealSeconds(float seconds) => new(seconds);
 
     /// <summary>Resumes on the next frame; the same as yielding null.</summary>
     public static object? Frame => null;
 
+    /// <summary>Resumes on the first frame (checked after the frame steps) in which <paramref name="condition"/> holds; a condition that throws stops the routine with a log line.</summary>
     public static WaitUntil Until(Func<bool> condition) => new(condition);
 
+    /// <summary>Resumes on the first frame after <paramref name="task"/> has completed (successfully or not); the routine reads its outcome.</summary>
     public static WaitForTask For(Task task) => new(task);
 }
 
+/// <summary>A wait of game seconds; see <see cref="Wait.Seconds"/>.</summary>
 public sealed class WaitSeconds(float seconds)
+{
+    public float Seconds { get; } = float.IsFinite(seconds) ? seconds : 0f;
+}
+
+/// <summary>A wait of real seconds; see <see cref="Wait.RealSeconds"/>.</summary>
+public sealed class WaitRealSeconds(float seconds)
 {
     public float Seconds { get; } = float.IsFinite(seconds) ? seconds : 0f;
 }
@@ -34,6 +50,7 @@ public sealed class WaitForTask(Task task)
 /// <summary>A running routine, owned by a component.</summary>
 public sealed class Routine
 {
+    private const int MaxNesting = 64;
     private readonly Stack<IEnumerator> stack = new(2);
 
     internal Routine(Component owner, IEnumerator body)
@@ -42,16 +59,40 @@ public sealed class Routine
         stack.Push(body);
     }
 
+    /// <summary>The component the routine belongs to and stops with.</summary>
     public Component Owner { get; }
 
     /// <summary>True when the routine ran to its end or was stopped.</summary>
     public bool IsDone { get; private set; }
 
     internal object? Waiting { get; set; }
-    internal float ResumeAt { get; set; }
+    internal double ResumeAt { get; set; }
     internal int LastStepFrame { get; set; }
 
+    /// <summary>Stops the routine; it is not resumed again. Takes effect at once, also from inside it.</summary>
     public void Stop() => IsDone = true;
+
+    /// <summary>Disposes the bodies left on the stack (running their finally blocks) once the routine
+    /// has ended or been stopped; never called while a body is running.</summary>
+    internal void Release()
+    {
+        while (stack.Count > 0)
+        {
+            IEnumerator body = stack.Pop();
+            if (body is IDisposable disposable)
+            {
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception e)
+                {
+                    Log.Error("Routines", $"Cleaning up a routine of {Owner.GetType().Name} on '{Owner.SceneObject.Name}' failed: {e.Message}");
+                }
+            }
+        }
+        Waiting = null;
+    }
 
     /// <summary>Runs until the next wait; false when it has ended.</summary>
     internal bool Step(World world)
@@ -78,16 +119,18 @@ public sealed class Routine
             object? yielded = top.Current;
             if (yielded is IEnumerator nested)
             {
+                if (stack.Count >= MaxNesting)
+                {
+                    Log.Error("Routines", $"A routine of {Owner.GetType().Name} on '{Owner.SceneObject.Name}' nests deeper than {MaxNesting}; it was stopped.");
+                    IsDone = true;
+                    return false;
+                }
                 stack.Push(nested);
                 continue;
             }
-            if (yielded is Routine other)
-            {
-                Waiting = new WaitUntil(() => other.IsDone);
-                return true;
-            }
             Waiting = yielded;
-            if (yielded is WaitSeconds ws) ResumeAt = world.Time.Time + ws.Seconds;
+            if (yielded is WaitSeconds ws) ResumeAt = world.Time.PreciseTime + ws.Seconds;
+            else if (yielded is WaitRealSeconds wr) ResumeAt = world.Time.PreciseUnscaledTime + wr.Seconds;
             return true;
         }
         IsDone = true;
@@ -101,7 +144,11 @@ public sealed class Routine
             case null:
                 return true;
             case WaitSeconds:
-                return world.Time.Time >= ResumeAt;
+                return world.Time.PreciseTime + GameClock.Epsilon >= ResumeAt;
+            case WaitRealSeconds:
+                return world.Time.PreciseUnscaledTime + GameClock.Epsilon >= ResumeAt;
+            case Routine other:
+                return other.IsDone || other == this;
             case WaitUntil wu:
                 try
                 {
@@ -132,12 +179,17 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(World world) => this.world = world;
 
+    /// <summary>Routines held, including those stopped this frame and not yet removed.</summary>
     public int Count => routines.Count;
 
     internal Routine Start(Component owner, IEnumerator body)
     {
-        var routine = new Routine(owner, body) { LastStepFrame = world.Time.FrameCount };
+        // Started between frames (during a level's creation, say), a routine's next frame is the very
+        // next one; started inside a frame, it is the frame after.
+        int frame = world.Time.FrameCount;
+        var routine = new Routine(owner, body) { LastStepFrame = world.InFrame ? frame : frame - 1 };
         if (routine.Step(world)) routines.Add(routine);
+        else routine.Release();
         return routine;
     }
 
@@ -171,6 +223,13 @@ public sealed class RoutineScheduler
             r.LastStepFrame = frame;
             if (!r.Step(world)) anyDone = true;
         }
-        if (anyDone) routines.RemoveAll(static r => r.IsDone);
+        if (anyDone)
+        {
+            for (int i = 0; i < routines.Count; i++)
+            {
+                if (routines[i].IsDone) routines[i].Release();
+            }
+            routines.RemoveAll(static r => r.IsDone);
+        }
     }
 }

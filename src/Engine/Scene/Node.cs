@@ -17,18 +17,23 @@ public sealed class Node
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
     private int version;
+    private List<INodeObserver>? observers;
 
     internal Node(SceneObject owner)
     {
         SceneObject = owner;
     }
 
+    /// <summary>The object this node places.</summary>
     public SceneObject SceneObject { get; }
 
+    /// <summary>The parent node; null at the top level.</summary>
     public Node? Parent { get; private set; }
 
+    /// <summary>The children, in order.</summary>
     public IReadOnlyList<Node> Children => children;
 
+    /// <summary>The number of children.</summary>
     public int ChildCount => children.Count;
 
     /// <summary>Grows every time this node's world placement may have changed; colliders and
@@ -42,22 +47,27 @@ public sealed class Node
         }
     }
 
+    /// <summary>The child at <paramref name="index"/> in child order.</summary>
     public Node GetChild(int index) => children[index];
 
+    /// <summary>The place among its siblings (among the level's top-level objects without a parent); -1 for a detached top.</summary>
     public int SiblingIndex => Parent?.children.IndexOf(this) ?? SceneObject.RootIndex;
 
+    /// <summary>Position relative to the parent, in world units; non-finite values are refused.</summary>
     public Vector3 LocalPosition
     {
         get => localPosition;
         set { localPosition = Sanitize(value, localPosition); MarkDirty(); }
     }
 
+    /// <summary>Rotation relative to the parent, kept normalised; zero or non-finite values are refused.</summary>
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = float.IsFinite(value.X + value.Y + value.Z + value.W) ? Quaternion.Normalize(value) : localRotation; MarkDirty(); }
+        set { localRotation = SanitizeRotation(value, localRotation); MarkDirty(); }
     }
 
+    /// <summary>Scale relative to the parent; non-finite values are refused.</summary>
     public Vector3 LocalScale
     {
         get => localScale;
@@ -71,6 +81,7 @@ public sealed class Node
         set => LocalRotation = NodeMath.FromEulerDegrees(value);
     }
 
+    /// <summary>World position, in world units; setting it moves the node under its current parent.</summary>
     public Vector3 Position
     {
         get
@@ -90,6 +101,7 @@ public sealed class Node
         }
     }
 
+    /// <summary>World rotation; setting it turns the node under its current parent.</summary>
     public Quaternion Rotation
     {
         get
@@ -103,6 +115,7 @@ public sealed class Node
         }
     }
 
+    /// <summary>World rotation as Euler angles in degrees.</summary>
     public Vector3 EulerAngles
     {
         get => NodeMath.ToEulerDegrees(Rotation);
@@ -113,6 +126,7 @@ public sealed class Node
     /// non-uniform scale).</summary>
     public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
 
+    /// <summary>The matrix from this node's space to world space (row vectors: scale, rotation, translation, then the parent's).</summary>
     public Matrix4x4 LocalToWorld
     {
         get
@@ -122,6 +136,7 @@ public sealed class Node
         }
     }
 
+    /// <summary>The inverse of <see cref="LocalToWorld"/>.</summary>
     public Matrix4x4 WorldToLocal
     {
         get
@@ -131,24 +146,32 @@ public sealed class Node
         }
     }
 
+    /// <summary>The world direction of the node's +Z axis.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    /// <summary>The world direction of the node's +X axis.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    /// <summary>The world direction of the node's +Y axis.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>A point of this node's space in world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    /// <summary>A world point in this node's space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    /// <summary>A direction of this node's space in world space (rotation only, no scale).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
+    /// <summary>Sets both local values at once; bad values are refused as by the properties.</summary>
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         localPosition = Sanitize(position, localPosition);
-        localRotation = Quaternion.Normalize(rotation);
+        localRotation = SanitizeRotation(rotation, localRotation);
         MarkDirty();
     }
 
     /// <summary>Turns the node so that its forward axis points at <paramref name="target"/>.</summary>
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
 
+    /// <summary>Turns the node so that its forward axis points at <paramref name="target"/>, with <paramref name="up"/> as the up hint.</summary>
     public void LookAt(Vector3 target, Vector3 up)
     {
         Vector3 dir = target - Position;
@@ -174,7 +197,8 @@ public sealed class Node
             }
         }
 
-        Vector3 worldPos = Position;
+        Matrix4x4 worldBefore = LocalToWorld;
+        Vector3 worldPos = worldBefore.Translation;
         Quaternion worldRot = Rotation;
         Vector3 worldScale = LossyScale;
         bool wasActive = SceneObject.ActiveInHierarchy;
@@ -186,29 +210,57 @@ public sealed class Node
         if (parent is not null) parent.children.Add(this);
         else SceneObject.World?.AddRoot(SceneObject);
 
-        if (keepWorldPlacement)
-        {
-            Vector3 parentScale = parent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(
-                parentScale.X != 0 ? worldScale.X / parentScale.X : worldScale.X,
-                parentScale.Y != 0 ? worldScale.Y / parentScale.Y : worldScale.Y,
-                parentScale.Z != 0 ? worldScale.Z / parentScale.Z : worldScale.Z);
-            MarkDirty();
-            Rotation = worldRot;
-            Position = worldPos;
-        }
-        else
-        {
-            MarkDirty();
-        }
+        if (keepWorldPlacement) KeepWorldPlacement(worldBefore, worldPos, worldRot, worldScale);
+        else MarkDirty();
 
+        // An object built outside the level (a template) moved under one of the level's joins it.
+        World? adoptedBy = SceneObject.World is null ? parent?.SceneObject.World : null;
+        if (adoptedBy is not null) SceneObject.AdoptIntoWorld(adoptedBy);
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
+        adoptedBy?.Adopted(SceneObject);
     }
 
-    /// <summary>Moves this node to <paramref name="index"/> among its siblings.</summary>
+    private void KeepWorldPlacement(Matrix4x4 worldBefore, Vector3 worldPos, Quaternion worldRot, Vector3 worldScale)
+    {
+        // The local placement is the old world matrix seen from the new parent. Decomposing it keeps
+        // the scale on the right axes when the parent is rotated against the child and scaled unevenly.
+        Matrix4x4 local = worldBefore;
+        bool exact = Parent is null
+            || (Matrix4x4.Invert(Parent.LocalToWorld, out Matrix4x4 parentInverse) && IsFinite(local = worldBefore * parentInverse));
+        if (exact && Matrix4x4.Decompose(local, out Vector3 scale, out Quaternion rotation, out Vector3 translation)
+            && float.IsFinite(scale.X + scale.Y + scale.Z) && rotation.LengthSquared() > 1e-12f)
+        {
+            localScale = scale;
+            localRotation = Quaternion.Normalize(rotation);
+            localPosition = translation;
+            MarkDirty();
+            return;
+        }
+
+        // A parent scaled to zero (or a skew the matrix cannot express): keep what can be kept.
+        Vector3 parentScale = Parent?.LossyScale ?? Vector3.One;
+        localScale = new Vector3(
+            parentScale.X != 0 ? worldScale.X / parentScale.X : worldScale.X,
+            parentScale.Y != 0 ? worldScale.Y / parentScale.Y : worldScale.Y,
+            parentScale.Z != 0 ? worldScale.Z / parentScale.Z : worldScale.Z);
+        MarkDirty();
+        Rotation = worldRot;
+        Position = worldPos;
+    }
+
+    private static bool IsFinite(Matrix4x4 m) =>
+        float.IsFinite(m.M11 + m.M12 + m.M13 + m.M14 + m.M21 + m.M22 + m.M23 + m.M24
+            + m.M31 + m.M32 + m.M33 + m.M34 + m.M41 + m.M42 + m.M43 + m.M44);
+
+    /// <summary>Moves this node to <paramref name="index"/> among its siblings (the level's top-level
+    /// objects for a node without a parent).</summary>
     public void SetSiblingIndex(int index)
     {
-        if (Parent is null) return;
+        if (Parent is null)
+        {
+            SceneObject.World?.MoveRoot(SceneObject, index);
+            return;
+        }
         Parent.children.Remove(this);
         Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
     }
@@ -225,6 +277,7 @@ public sealed class Node
         return null;
     }
 
+    /// <summary>True when <paramref name="ancestor"/> is this node or one above it.</summary>
     public bool IsChildOf(Node ancestor)
     {
         for (Node? p = this; p is not null; p = p.Parent)
@@ -240,10 +293,20 @@ public sealed class Node
         Parent = null;
     }
 
+    /// <summary>Engine systems that cache a world placement (colliders) hear when it may have changed.</summary>
+    internal void AddObserver(INodeObserver observer) => (observers ??= new()).Add(observer);
+
+    internal void RemoveObserver(INodeObserver observer) => observers?.Remove(observer);
+
     private void MarkDirty()
     {
         if (dirty) return;
         dirty = true;
+        // Told once per change from settled to dirty; observers only queue work, never read placement here.
+        if (observers is not null)
+        {
+            for (int i = 0; i < observers.Count; i++) observers[i].PlacementMayHaveChanged(this);
+        }
         foreach (Node child in children) child.MarkDirty();
     }
 
@@ -264,12 +327,27 @@ public sealed class Node
         version++;
     }
 
+    private Quaternion SanitizeRotation(Quaternion value, Quaternion previous)
+    {
+        // A zero quaternion (a default struct) would normalise to NaN and poison every child below.
+        float lengthSquared = value.LengthSquared();
+        if (float.IsFinite(lengthSquared) && lengthSquared > 1e-12f) return Quaternion.Normalize(value);
+        Log.WarnOnce("node-rotation:" + SceneObject.Name, "Scene", $"'{SceneObject.Name}' was given a zero or non-finite rotation; kept the previous one.");
+        return previous;
+    }
+
     private Vector3 Sanitize(Vector3 value, Vector3 previous)
     {
         if (float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z)) return value;
         Log.WarnOnce("node-nan:" + SceneObject.Name, "Scene", $"'{SceneObject.Name}' was given a non-finite placement; kept the previous one.");
         return previous;
     }
+}
+
+/// <summary>Notified when a node's world placement may have changed (it, or a node above it, moved).</summary>
+internal interface INodeObserver
+{
+    void PlacementMayHaveChanged(Node node);
 }
 
 /// <summary>Rotation helpers in the engine's conventions: degrees, y up, z forward.</summary>
@@ -282,6 +360,7 @@ public static class NodeMath
     public static Quaternion FromEulerDegrees(Vector3 euler) =>
         Quaternion.CreateFromYawPitchRoll(euler.Y * Deg2Rad, euler.X * Deg2Rad, euler.Z * Deg2Rad);
 
+    /// <summary>Euler angles in degrees, each in [0, 360), that <see cref="FromEulerDegrees"/> turns back into <paramref name="q"/>.</summary>
     public static Vector3 ToEulerDegrees(Quaternion q)
     {
         q = Quaternion.Normalize(q);

@@ -5,9 +5,11 @@ namespace Quorvane.Engine;
 
 /// <summary>
 /// Deep-copies a scene-object tree. Each component is a fresh instance whose fields take the template's
-/// values; fields holding objects, nodes or components of the template tree are pointed at the clone's
-/// counterparts (also inside arrays and lists, which are copied). Other references (meshes, materials,
-/// settings assets) are shared, as they are configuration.
+/// values and whose enabled switch matches; fields holding objects, nodes or components of the template
+/// tree (also inside arrays and lists, and the targets of delegates) are pointed at the clone's
+/// counterparts. Arrays and lists are copied, so clones never share one. A read-only field that holds
+/// anything else keeps the clone's own value from its initialiser (runtime state such as a dictionary);
+/// other references (meshes, materials, settings assets) are shared, as they are configuration.
 /// </summary>
 internal static class TemplateCloner
 {
@@ -18,7 +20,7 @@ internal static class TemplateCloner
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Source, Component Copy)>();
         SceneObject root = CloneTree(template, world, parent, map, pairs);
-        foreach ((Component source, Component copy) in pairs) CopyFields(source, copy, map);
+        foreach ((Component source, Component copy) in pairs) CopyFields(template, source, copy, map);
         // Components attach before their fields are filled; the world's batch defers creation until now.
         return root;
     }
@@ -36,7 +38,17 @@ internal static class TemplateCloner
         foreach (Component c in source.Components)
         {
             if (c.Stage == ComponentStage.Destroyed) continue;
-            var clone = (Component)Activator.CreateInstance(c.GetType())!;
+            Component clone;
+            try
+            {
+                clone = (Component)Activator.CreateInstance(c.GetType())!;
+            }
+            catch (Exception e)
+            {
+                Log.Error("Templates", $"Cloning '{source.Name}': a {c.GetType().Name} could not be made ({e.Message}); the clone goes without it.");
+                continue;
+            }
+            clone.Enabled = c.Enabled;
             copy.Attach(clone);
             map[c] = clone;
             pairs.Add((c, clone));
@@ -45,41 +57,97 @@ internal static class TemplateCloner
         return copy;
     }
 
-    private static void CopyFields(Component source, Component copy, Dictionary<object, object> map)
+    private static void CopyFields(SceneObject template, Component source, Component copy, Dictionary<object, object> map)
     {
         foreach (FieldInfo field in FieldsOf(source.GetType()))
         {
-            object? value = field.GetValue(source);
-            field.SetValue(copy, Remap(value, field.FieldType, map, source));
+            try
+            {
+                object? value = field.GetValue(source);
+                if (value is null)
+                {
+                    if (field.IsDefined(typeof(RequiredFieldAttribute)))
+                        Log.Error("Templates", $"Template '{template.Name}': {source.GetType().Name}.{field.Name} on '{source.SceneObject.Name}' is empty; the clone's {source.GetType().Name} needs it.");
+                    field.SetValue(copy, null);
+                    continue;
+                }
+                if (field.IsInitOnly && !field.FieldType.IsValueType && !map.ContainsKey(value) && !IsCopiedCollection(value))
+                    continue; // the clone's initialiser made its own
+                field.SetValue(copy, Remap(value, map));
+            }
+            catch (Exception e)
+            {
+                Log.Error("Templates", $"Template '{template.Name}': copying {source.GetType().Name}.{field.Name} failed ({e.Message}); the clone keeps its default.");
+            }
         }
-        if (copy is ICloneAware aware) aware.OnCloned(source);
+        if (copy is ICloneAware aware)
+        {
+            try
+            {
+                aware.OnCloned(source);
+            }
+            catch (Exception e)
+            {
+                Log.Error("Templates", $"Template '{template.Name}': {copy.GetType().Name}.OnCloned failed: {e.Message}");
+            }
+        }
     }
 
-    private static object? Remap(object? value, Type declared, Dictionary<object, object> map, Component owner)
+    private static object? Remap(object? value, Dictionary<object, object> map)
     {
         if (value is null) return null;
         if (map.TryGetValue(value, out object? mapped)) return mapped;
         switch (value)
         {
-            case Array array when array.GetType().GetElementType() is { } elementType && NeedsRemap(elementType):
+            case Array array when array.Rank == 1:
             {
+                Type elementType = array.GetType().GetElementType()!;
                 var result = Array.CreateInstance(elementType, array.Length);
-                for (int i = 0; i < array.Length; i++) result.SetValue(Remap(array.GetValue(i), elementType, map, owner), i);
+                if (NeedsRemap(elementType))
+                {
+                    for (int i = 0; i < array.Length; i++) result.SetValue(Remap(array.GetValue(i), map), i);
+                }
+                else Array.Copy(array, result, array.Length);
                 return result;
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
                 Type elementType = value.GetType().GetGenericArguments()[0];
                 var result = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (object? item in list) result.Add(NeedsRemap(elementType) ? Remap(item, elementType, map, owner) : item);
+                bool remap = NeedsRemap(elementType);
+                foreach (object? item in list) result.Add(remap ? Remap(item, map) : item);
                 return result;
             }
+            case Delegate d:
+                return RemapDelegate(d, map);
         }
         return value;
     }
 
+    /// <summary>A delegate bound to a method of a component (or object) in the template calls the
+    /// clone's counterpart instead; lambdas capturing other state are kept as they are.</summary>
+    private static Delegate? RemapDelegate(Delegate d, Dictionary<object, object> map)
+    {
+        Delegate[] parts = d.GetInvocationList();
+        bool changed = false;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            Delegate part = parts[i];
+            if (part.Target is { } target && map.TryGetValue(target, out object? mappedTarget))
+            {
+                parts[i] = Delegate.CreateDelegate(part.GetType(), mappedTarget, part.Method);
+                changed = true;
+            }
+        }
+        return changed ? Delegate.Combine(parts) : d;
+    }
+
+    private static bool IsCopiedCollection(object value) =>
+        value is Array { Rank: 1 } || (value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>));
+
     private static bool NeedsRemap(Type t) =>
-        typeof(Component).IsAssignableFrom(t) || t == typeof(SceneObject) || t == typeof(Node) || t == typeof(object) || t.IsInterface;
+        typeof(Component).IsAssignableFrom(t) || t == typeof(SceneObject) || t == typeof(Node) || t == typeof(object)
+        || t.IsInterface || typeof(Delegate).IsAssignableFrom(t);
 
     private static FieldInfo[] FieldsOf(Type type)
     {
@@ -108,5 +176,11 @@ internal static class TemplateCloner
 /// example, give itself a material of its own).</summary>
 public interface ICloneAware
 {
+    /// <summary>Called on the clone right after its fields were copied, before its creation step.</summary>
     void OnCloned(Component source);
 }
+
+/// <summary>Marks a configured component field that must be filled: cloning a template whose field is
+/// empty logs which template, component and field, so the gap is found before it shows in play.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class RequiredFieldAttribute : Attribute { }

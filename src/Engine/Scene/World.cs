@@ -36,16 +36,24 @@ public sealed partial class World
     private readonly List<Component> live = new();
     private readonly List<Component> startQueue = new();
     private readonly List<Component> startBuffer = new();
-    private readonly List<SceneObject> destroyQueue = new();
-    private readonly List<Component> componentDestroyQueue = new();
+    private List<SceneObject> destroyQueue = new();
+    private List<SceneObject> destroyScratch = new();
+    private List<Component> componentDestroyQueue = new();
+    private List<Component> componentDestroyScratch = new();
     private readonly List<Component> pendingCreation = new();
     private readonly List<IWorldSystem> systems = new();
     private readonly Dictionary<Type, IWorldSystem> systemsByType = new();
+    private readonly List<IWorldSystem> systemsToAdd = new();
     private int batchDepth;
     private bool inFrame;
     private bool liveNeedsCompaction;
+    private bool flushingDestroys;
+    private int creationDepth;
     private string? pendingLevel;
+    private bool endingFrame;
+    private bool loadingLevel;
 
+    /// <summary>A new, empty world with <paramref name="services"/> (headless fakes when null); it becomes current on this thread.</summary>
     public World(PlatformServices? services = null)
     {
         Services = services ?? PlatformServices.Headless();
@@ -58,27 +66,37 @@ public sealed partial class World
     /// <summary>The world being run on this thread (the last one created or stepped).</summary>
     public static World? Current => current;
 
+    /// <summary>Game time, frame time, physics steps and the time scale.</summary>
     public GameClock Time { get; } = new();
 
+    /// <summary>The input of the current frame, filled by the host before the frame.</summary>
     public InputState Input { get; } = new();
 
+    /// <summary>The size of the screen in pixels.</summary>
     public ScreenInfo Screen { get; } = new();
 
+    /// <summary>The machine's services: preferences, files, HTTP, notifications and the rest.</summary>
     public PlatformServices Services { get; }
 
+    /// <summary>The levels that <see cref="LoadLevel"/> can build, by name.</summary>
     public LevelRegistry Levels { get; }
 
+    /// <summary>Settings assets by resource path, kept across level loads.</summary>
     public ResourceStore Resources { get; }
 
+    /// <summary>The running routines of every component.</summary>
     public RoutineScheduler Routines { get; }
 
+    /// <summary>The level's top-level objects, in order.</summary>
     public IReadOnlyList<SceneObject> Roots => roots;
 
     /// <summary>Components created and not destroyed, in creation order.</summary>
     public int LiveComponentCount => live.Count;
 
+    /// <summary>The name of the level last loaded; null before the first load.</summary>
     public string? CurrentLevel { get; private set; }
 
+    /// <summary>True while <see cref="Frame"/> runs the frame's steps (destroys and loads then wait for its end).</summary>
     public bool InFrame => inFrame;
 
     /// <summary>Makes this the world that <see cref="Current"/> returns on this thread.</summary>
@@ -89,13 +107,28 @@ public sealed partial class World
     {
         if (systemsByType.TryGetValue(typeof(T), out IWorldSystem? s)) return (T)s;
         var created = (T)Activator.CreateInstance(typeof(T), this)!;
-        systemsByType[typeof(T)] = created;
-        int at = systems.FindIndex(x => x.Order > created.Order);
-        if (at < 0) systems.Add(created);
-        else systems.Insert(at, created);
+        AddSystem(created);
         return created;
     }
 
+    // Kept out of GetSystem: a lambda capturing the new system there would allocate on every lookup.
+    private void AddSystem(IWorldSystem created)
+    {
+        systemsByType[created.GetType()] = created;
+        // The frame loop walks the list by index: a system first asked for mid-frame (by a tween's
+        // completion, say) joins the loop when the frame ends, so no other system runs twice.
+        if (inFrame) systemsToAdd.Add(created);
+        else InsertSystem(created);
+    }
+
+    private void InsertSystem(IWorldSystem created)
+    {
+        int at = systems.FindIndex(x => x.Order > created.Order);
+        if (at < 0) systems.Add(created);
+        else systems.Insert(at, created);
+    }
+
+    /// <summary>The system of type <typeparamref name="T"/> if it was created; never creates one.</summary>
     public bool TryGetSystem<T>(out T? system) where T : class, IWorldSystem
     {
         bool found = systemsByType.TryGetValue(typeof(T), out IWorldSystem? s);
@@ -113,28 +146,42 @@ public sealed partial class World
     public BatchScope Batch()
     {
         batchDepth++;
-        return new BatchScope(this);
+        return new BatchScope(this, pendingCreation.Count);
     }
 
+    /// <summary>The scope of <see cref="Batch"/>; disposing it creates what it deferred.</summary>
     public readonly struct BatchScope : IDisposable
     {
         private readonly World world;
+        private readonly int firstPending;
 
-        internal BatchScope(World world) => this.world = world;
+        internal BatchScope(World world, int firstPending)
+        {
+            this.world = world;
+            this.firstPending = firstPending;
+        }
 
-        public void Dispose() => world.EndBatch();
+        public void Dispose() => world?.EndBatch(firstPending);
     }
 
-    private void EndBatch()
+    private void EndBatch(int firstPending)
     {
         if (--batchDepth > 0) return;
-        // Creation order is attach order; components attached by a creation step are created after.
-        for (int i = 0; i < pendingCreation.Count; i++)
+        // A batch opened by a creation step while an outer batch is being flushed (a pool cloning its
+        // templates while the level is created) creates only its own components, so the rest of the
+        // level is not created in the middle of that step. Creation order is attach order; a component
+        // attached by a creation step outside a batch is created at once, as it would be anywhere else.
+        if (firstPending > pendingCreation.Count) firstPending = pendingCreation.Count;
+        for (int i = firstPending; i < pendingCreation.Count; i++)
         {
             Component c = pendingCreation[i];
-            if (c.Stage == ComponentStage.Attached && !c.SceneObject.IsDestroyed && c.SceneObject.ActiveInHierarchy) Create(c);
+            SceneObject obj = c.SceneObject;
+            if (c.Stage != ComponentStage.Attached || obj.IsDestroyed || obj.DestroyQueued || !obj.ActiveInHierarchy) continue;
+            if (componentDestroyQueue.Count > 0 && componentDestroyQueue.Contains(c)) continue; // destroyed before it was ever created
+            Create(c);
         }
-        pendingCreation.Clear();
+        pendingCreation.RemoveRange(firstPending, pendingCreation.Count - firstPending);
+        if (DestroysRunAtOnce) FlushDestroys();
     }
 
     /// <summary>Finds the first live component of a type, in creation order.</summary>
@@ -157,56 +204,83 @@ public sealed partial class World
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var results = new List<T>();
-        foreach (SceneObject root in roots) root.CollectInChildren(results, includeInactive);
+        foreach (SceneObject root in roots)
+        {
+            if (!root.IsDestroyed) root.CollectInChildren(results, includeInactive);
+        }
         return results;
     }
 
-    /// <summary>Finds a top-level object, or a descendant by a "Parent/Child" path.</summary>
+    /// <summary>Finds a top-level object, or a descendant by a "Parent/Child" path (first match by name
+    /// at each level); null when there is none. Allocates nothing.</summary>
     public SceneObject? Find(string path)
     {
-        string[] parts = path.Split('/');
-        SceneObject? obj = roots.Find(r => r.Name == parts[0] && !r.IsDestroyed);
-        for (int i = 1; obj is not null && i < parts.Length; i++)
+        ReadOnlySpan<char> rest = path;
+        int slash = rest.IndexOf('/');
+        ReadOnlySpan<char> name = slash < 0 ? rest : rest[..slash];
+        SceneObject? obj = null;
+        for (int i = 0; i < roots.Count; i++)
         {
-            Node? child = null;
-            foreach (Node n in obj.Node.Children)
+            if (!roots[i].IsDestroyed && name.SequenceEqual(roots[i].Name)) { obj = roots[i]; break; }
+        }
+        while (obj is not null && slash >= 0)
+        {
+            rest = rest[(slash + 1)..];
+            slash = rest.IndexOf('/');
+            name = slash < 0 ? rest : rest[..slash];
+            SceneObject? child = null;
+            for (int i = 0; i < obj.Node.ChildCount; i++)
             {
-                if (n.SceneObject.Name == parts[i]) { child = n; break; }
+                SceneObject candidate = obj.Node.GetChild(i).SceneObject;
+                if (name.SequenceEqual(candidate.Name)) { child = candidate; break; }
             }
-            obj = child?.SceneObject;
+            obj = child;
         }
         return obj;
     }
 
-    /// <summary>Destroys an object and its subtree at the end of the frame (at once outside a frame).</summary>
+    /// <summary>Destroys an object and its subtree at the end of the frame; between frames at once, or
+    /// when the creation step or batch that asked for it has ended. Components never created are
+    /// dropped without any step; the others get their disable step (if enabled) and destroy step.</summary>
     public void Destroy(SceneObject obj)
     {
         if (obj.IsDestroyed || obj.DestroyQueued) return;
         obj.DestroyQueued = true;
         destroyQueue.Add(obj);
-        if (!inFrame && batchDepth == 0) FlushDestroys();
+        if (DestroysRunAtOnce) FlushDestroys();
     }
 
-    /// <summary>Destroys one component at the end of the frame.</summary>
+    /// <summary>Destroys one component, with the same timing as <see cref="Destroy(SceneObject)"/>.</summary>
     public void Destroy(Component component)
     {
         if (component.IsDestroyed || componentDestroyQueue.Contains(component)) return;
         componentDestroyQueue.Add(component);
-        if (!inFrame && batchDepth == 0) FlushDestroys();
+        if (DestroysRunAtOnce) FlushDestroys();
     }
 
     /// <summary>
-    /// Clones a template (or any object) with its children and components. Configured field values are
-    /// copied; references to objects, nodes and components inside the cloned tree point to their clones.
+    /// Clones a template (or any object) with its children and components, under <paramref name="parent"/>
+    /// or at the top level. Configured field values are copied; references to objects, nodes and
+    /// components inside the cloned tree point to their clones. The clone's components are created
+    /// before this returns (if it is active) and start on the next frame. No template (null) logs an
+    /// error and gives an empty object.
     /// </summary>
     public SceneObject Instantiate(SceneObject template, Node? parent = null) =>
-        Instantiate(template, template.Node.LocalPosition, template.Node.LocalRotation, parent, useGivenPlacement: false);
+        Instantiate(template, default, Quaternion.Identity, parent, useGivenPlacement: false);
 
+    /// <summary>Clones <paramref name="template"/> as <see cref="Instantiate(SceneObject, Node?)"/> does and puts the clone at the world <paramref name="position"/> and <paramref name="rotation"/>.</summary>
     public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Node? parent = null) =>
         Instantiate(template, position, rotation, parent, useGivenPlacement: true);
 
     private SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Node? parent, bool useGivenPlacement)
     {
+        if (template is null)
+        {
+            // A template field left empty in the level's data: say so and hand back an empty object, so
+            // the caller's own checks (a missing component) decide what to skip rather than a crash here.
+            Log.Error("Templates", "Instantiate was given no template (an empty template field); an empty object stands in.");
+            return CreateObject("Missing template", parent);
+        }
         using (Batch())
         {
             SceneObject clone = TemplateCloner.Clone(template, this, parent);
@@ -226,7 +300,24 @@ public sealed partial class World
 
     internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
 
+    internal void MoveRoot(SceneObject obj, int index)
+    {
+        if (!roots.Remove(obj)) return;
+        roots.Insert(Math.Clamp(index, 0, roots.Count), obj);
+    }
+
     internal int RootIndexOf(SceneObject obj) => roots.IndexOf(obj);
+
+    /// <summary>A detached tree has joined the level: its active components are created now.</summary>
+    internal void Adopted(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        for (int i = 0; i < obj.Components.Count; i++)
+        {
+            if (obj.Components[i].Stage == ComponentStage.Attached) RequestCreate(obj.Components[i]);
+        }
+        for (int i = 0; i < obj.Node.ChildCount; i++) Adopted(obj.Node.GetChild(i).SceneObject);
+    }
 
     internal void ComponentAttached(Component component)
     {
@@ -244,14 +335,24 @@ public sealed partial class World
         if (!c.Advance(ComponentStage.Created)) return;
         c.CreationIndex = live.Count;
         live.Add(c);
-        c.SafeCall(c.OnCreate, nameof(Component.OnCreate));
-        if (c.Stage == ComponentStage.Destroyed) return;
-        if (c.Enabled && c.SceneObject.ActiveInHierarchy)
+        // A destroy asked for by a creation step (a second registry removing itself) waits until the
+        // step has returned, so a destroy step never runs inside a creation step.
+        creationDepth++;
+        try
         {
-            c.SafeCall(c.OnEnable, nameof(Component.OnEnable));
-            QueueStart(c);
+            c.SafeCall(LifecycleStep.Create);
         }
+        finally
+        {
+            creationDepth--;
+        }
+        bool doomed = c.SceneObject.DestroyQueued || (componentDestroyQueue.Count > 0 && componentDestroyQueue.Contains(c));
+        if (!doomed && c.Stage == ComponentStage.Created && c.SceneObject.ActiveInHierarchy) c.RunEnable();
+        if (DestroysRunAtOnce) FlushDestroys();
     }
+
+    // Between frames, outside a batch and outside a creation step, a destroy happens at once.
+    private bool DestroysRunAtOnce => !inFrame && batchDepth == 0 && creationDepth == 0;
 
     internal void QueueStart(Component c)
     {
@@ -265,32 +366,27 @@ public sealed partial class World
     internal void HierarchyActiveChanged(SceneObject obj, bool wasActive, bool nowActive)
     {
         if (wasActive == nowActive) return;
-        Walk(obj, nowActive);
+        Walk(obj, nowActive, changedHere: true);
     }
 
-    private void Walk(SceneObject obj, bool nowActive)
+    private void Walk(SceneObject obj, bool nowActive, bool changedHere)
     {
-        // Children whose own flag is off were not active before and are not now: nothing changes below them.
-        if (!obj.ActiveSelf) return;
+        // Below the object whose state changed, a child whose own flag is off was not active before and
+        // is not now: nothing changes under it. The object itself has just had its flag changed.
+        if (!changedHere && !obj.ActiveSelf) return;
         for (int i = 0; i < obj.Components.Count; i++)
         {
             Component c = obj.Components[i];
             if (nowActive)
             {
                 if (c.Stage == ComponentStage.Attached) RequestCreate(c);
-                else if (c.Stage is ComponentStage.Created or ComponentStage.Started && c.Enabled)
-                {
-                    c.SafeCall(c.OnEnable, nameof(Component.OnEnable));
-                    QueueStart(c);
-                }
+                else c.RunEnable();
             }
-            else if (c.Stage is ComponentStage.Created or ComponentStage.Started && c.Enabled)
-            {
-                Routines.StopAll(c);
-                c.SafeCall(c.OnDisable, nameof(Component.OnDisable));
-            }
+            else c.RunDisable();
+            // A step may have switched the object back; the walk that did so handles the rest.
+            if (obj.ActiveInHierarchy != nowActive) return;
         }
-        for (int i = 0; i < obj.Node.ChildCount; i++) Walk(obj.Node.GetChild(i).SceneObject, nowActive);
+        for (int i = 0; i < obj.Node.ChildCount; i++) Walk(obj.Node.GetChild(i).SceneObject, nowActive, changedHere: false);
     }
 
     /// <summary>
@@ -307,7 +403,11 @@ public sealed partial class World
             Time.BeginFrame(deltaSeconds);
             RunStarts();
 
-            for (int i = 0; i < systems.Count; i++) systems[i].EarlyFrame();
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try { systems[i].EarlyFrame(); }
+                catch (Exception e) { ReportSystem(systems[i], nameof(IWorldSystem.EarlyFrame), e); }
+            }
 
             int steps = Time.ConsumePhysicsSteps();
             for (int s = 0; s < steps; s++) PhysicsStep();
@@ -333,23 +433,34 @@ public sealed partial class World
             }
 
             float dt = Time.DeltaTime;
-            for (int i = 0; i < systems.Count; i++) systems[i].LateFrame(dt);
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try { systems[i].LateFrame(dt); }
+                catch (Exception e) { ReportSystem(systems[i], nameof(IWorldSystem.LateFrame), e); }
+            }
         }
         finally
         {
             inFrame = false;
         }
 
-        FlushDestroys();
+        if (systemsToAdd.Count > 0)
+        {
+            foreach (IWorldSystem added in systemsToAdd) InsertSystem(added);
+            systemsToAdd.Clear();
+        }
+        endingFrame = true;
+        try
+        {
+            FlushDestroys();
+        }
+        finally
+        {
+            endingFrame = false;
+        }
         Input.EndFrame();
         Time.EndFrame();
-
-        if (pendingLevel is not null)
-        {
-            string name = pendingLevel;
-            pendingLevel = null;
-            LoadLevelNow(name);
-        }
+        RunPendingLoad();
     }
 
     private void PhysicsStep()
@@ -366,7 +477,11 @@ public sealed partial class World
                 catch (Exception e) { Report(c, nameof(Component.OnPhysicsStep), e); }
             }
             float dt = Time.FixedDeltaTime;
-            for (int i = 0; i < systems.Count; i++) systems[i].PhysicsStep(dt);
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try { systems[i].PhysicsStep(dt); }
+                catch (Exception e) { ReportSystem(systems[i], nameof(IWorldSystem.PhysicsStep), e); }
+            }
         }
         finally
         {
@@ -389,61 +504,72 @@ public sealed partial class World
             if (c.Stage != ComponentStage.Created) continue;
             if (!c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
             c.Advance(ComponentStage.Started);
-            c.SafeCall(c.OnStart, nameof(Component.OnStart));
+            c.SafeCall(LifecycleStep.Start);
         }
         startBuffer.Clear();
     }
+
+    // An engine system that fails is named every time: it is our fault, and the frame must go on.
+    private static void ReportSystem(IWorldSystem system, string hook, Exception e) =>
+        Log.Error("Scene", $"{system.GetType().Name}.{hook} failed: {e}");
 
     private static void Report(Component c, string step, Exception e) =>
         Log.Error("Scene", $"{c.GetType().Name}.{step} on '{c.SceneObject.Name}' failed: {e}");
 
     private void FlushDestroys()
     {
-        while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
+        if (flushingDestroys) return; // a destroy step destroying more: the loop below picks it up
+        flushingDestroys = true;
+        try
         {
-            if (componentDestroyQueue.Count > 0)
+            while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
             {
-                Component[] comps = componentDestroyQueue.ToArray();
-                componentDestroyQueue.Clear();
-                foreach (Component c in comps) DestroyComponentNow(c, detach: true);
+                if (componentDestroyQueue.Count > 0)
+                {
+                    // Swap the queues so that destroys requested by destroy steps wait for the next round.
+                    (componentDestroyQueue, componentDestroyScratch) = (componentDestroyScratch, componentDestroyQueue);
+                    for (int i = 0; i < componentDestroyScratch.Count; i++) DestroyComponentNow(componentDestroyScratch[i], detach: true);
+                    componentDestroyScratch.Clear();
+                }
+                if (destroyQueue.Count > 0)
+                {
+                    (destroyQueue, destroyScratch) = (destroyScratch, destroyQueue);
+                    for (int i = 0; i < destroyScratch.Count; i++) DestroyObjectNow(destroyScratch[i]);
+                    destroyScratch.Clear();
+                }
             }
-            if (destroyQueue.Count > 0)
+            if (liveNeedsCompaction)
             {
-                SceneObject[] objs = destroyQueue.ToArray();
-                destroyQueue.Clear();
-                foreach (SceneObject o in objs) DestroyObjectNow(o);
+                live.RemoveAll(static c => c.Stage == ComponentStage.Destroyed);
+                for (int i = 0; i < live.Count; i++) live[i].CreationIndex = i;
+                liveNeedsCompaction = false;
             }
         }
-        if (liveNeedsCompaction)
+        finally
         {
-            live.RemoveAll(static c => c.Stage == ComponentStage.Destroyed);
-            for (int i = 0; i < live.Count; i++) live[i].CreationIndex = i;
-            liveNeedsCompaction = false;
+            flushingDestroys = false;
         }
+        RunPendingLoad(); // a load asked for by a destroy step between frames
     }
 
     private void DestroyObjectNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        bool active = obj.ActiveInHierarchy;
-        DestroyTree(obj, active);
+        DestroyTree(obj);
         obj.Node.DetachForDestroy();
         roots.Remove(obj);
         MarkTree(obj);
     }
 
-    private void DestroyTree(SceneObject obj, bool active)
+    private void DestroyTree(SceneObject obj)
     {
-        bool selfActive = active && obj.ActiveSelf;
-        for (int i = 0; i < obj.Components.Count; i++)
+        for (int i = 0; i < obj.Components.Count; i++) DestroyComponentNow(obj.Components[i], detach: false);
+        for (int i = 0; i < systems.Count; i++)
         {
-            Component c = obj.Components[i];
-            if (selfActive && c.Enabled && c.Stage is ComponentStage.Created or ComponentStage.Started)
-                c.SafeCall(c.OnDisable, nameof(Component.OnDisable));
-            DestroyComponentNow(c, detach: false, alreadyDisabled: true);
+            try { systems[i].ObjectDestroyed(obj); }
+            catch (Exception e) { ReportSystem(systems[i], nameof(IWorldSystem.ObjectDestroyed), e); }
         }
-        for (int i = 0; i < systems.Count; i++) systems[i].ObjectDestroyed(obj);
-        for (int i = 0; i < obj.Node.ChildCount; i++) DestroyTree(obj.Node.GetChild(i).SceneObject, selfActive);
+        for (int i = 0; i < obj.Node.ChildCount; i++) DestroyTree(obj.Node.GetChild(i).SceneObject);
     }
 
     private static void MarkTree(SceneObject obj)
@@ -452,40 +578,75 @@ public sealed partial class World
         obj.MarkDestroyed();
     }
 
-    private void DestroyComponentNow(Component c, bool detach, bool alreadyDisabled = false)
+    private void DestroyComponentNow(Component c, bool detach)
     {
         if (c.Stage == ComponentStage.Destroyed) return;
         ComponentStage was = c.Stage;
+        c.RunDisable();
         Routines.StopAll(c);
-        if (!alreadyDisabled && was is ComponentStage.Created or ComponentStage.Started && c.Enabled && c.SceneObject.ActiveInHierarchy)
-            c.SafeCall(c.OnDisable, nameof(Component.OnDisable));
         c.Advance(ComponentStage.Destroyed);
         if (was is ComponentStage.Created or ComponentStage.Started)
         {
-            c.SafeCall(c.OnDestroy, nameof(Component.OnDestroy));
+            c.SafeCall(LifecycleStep.Destroy);
             liveNeedsCompaction = true;
         }
         if (detach) c.SceneObject.RemoveComponent(c);
     }
 
-    /// <summary>Loads a level by name at the end of this frame (at once when called outside a frame).</summary>
-    public void LoadLevel(string name)
-    {
-        if (inFrame) pendingLevel = name;
-        else LoadLevelNow(name);
-    }
+    /// <summary>Loads a level by name at the end of this frame (at once when called between frames).
+    /// Asked for while a frame is ending, while destroys run or while a level is loading, it waits
+    /// until that is over; of several requests the last wins.</summary>
+    public void LoadLevel(string name) => LoadLevelNow(name);
 
     /// <summary>
     /// Destroys every object that does not survive level loads, then builds the named level with all
-    /// its creation steps deferred until the whole level exists.
+    /// its creation steps deferred until the whole level exists. Called inside a frame, the load waits
+    /// for the end of that frame (the frame's loops must not see the level vanish under them), as it
+    /// does while destroys run or another load is under way.
     /// </summary>
     public void LoadLevelNow(string name)
+    {
+        if (inFrame || endingFrame || flushingDestroys || loadingLevel)
+        {
+            pendingLevel = name;
+            return;
+        }
+        loadingLevel = true;
+        try
+        {
+            LoadLevelCore(name);
+        }
+        finally
+        {
+            loadingLevel = false;
+        }
+        RunPendingLoad();
+    }
+
+    private void RunPendingLoad()
+    {
+        if (pendingLevel is null || inFrame || endingFrame || flushingDestroys || loadingLevel) return;
+        string name = pendingLevel;
+        pendingLevel = null;
+        LoadLevelNow(name);
+    }
+
+    private void LoadLevelCore(string name)
     {
         if (!Levels.TryGet(name, out Action<World>? build))
         {
             Log.Error("Levels", $"No level named '{name}' is registered; the current level stays.");
             return;
         }
+
+        // An object marked to survive that sits under one that does not is lifted to the top first,
+        // keeping its world placement, so that the mark keeps it (and its children) alive.
+        var survivors = new List<SceneObject>();
+        foreach (SceneObject root in roots)
+        {
+            if (!root.SurvivesLevelLoad) CollectNestedSurvivors(root, survivors);
+        }
+        foreach (SceneObject survivor in survivors) survivor.Node.SetParent(null, keepWorldPlacement: true);
 
         foreach (SceneObject root in roots.ToArray())
         {
@@ -495,6 +656,14 @@ public sealed partial class World
         startQueue.RemoveAll(static c => c.Stage == ComponentStage.Destroyed);
 
         CurrentLevel = name;
+        try
+        {
+            LevelBuilding?.Invoke(name);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Levels", $"A handler before building level '{name}' failed: {e}");
+        }
         using (Batch())
         {
             try
@@ -506,9 +675,30 @@ public sealed partial class World
                 Log.Error("Levels", $"Building level '{name}' failed: {e}");
             }
         }
-        LevelLoaded?.Invoke(name);
+        try
+        {
+            LevelLoaded?.Invoke(name);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Levels", $"A handler of the load of level '{name}' failed: {e}");
+        }
+    }
+
+    private static void CollectNestedSurvivors(SceneObject obj, List<SceneObject> survivors)
+    {
+        for (int i = 0; i < obj.Node.ChildCount; i++)
+        {
+            SceneObject child = obj.Node.GetChild(i).SceneObject;
+            if (child.SurvivesLevelLoad) survivors.Add(child);
+            else CollectNestedSurvivors(child, survivors);
+        }
     }
 
     /// <summary>Raised after a level has been built and its components created.</summary>
     public event Action<string>? LevelLoaded;
+
+    /// <summary>Raised when the old level is gone and before the new one is built, so that a survivor
+    /// can offer its services again before the new level's components are created.</summary>
+    public event Action<string>? LevelBuilding;
 }

@@ -2,13 +2,94 @@ using Quorvane.Engine;
 
 namespace Quorvane.Game;
 
-// Stand-in so the event hub and the registry can name the type; its own change fills it in.
+/// <summary>
+/// Owner of the one saved game: reads it (or creates a fresh one) when the manager registry starts the
+/// level, serves it through the <c>GameData</c> lookup, and writes the whole record on every
+/// <c>UpdateData</c>. A settings asset, so it stays in memory across level reloads.
+/// </summary>
 public class DataManager : SettingsAsset
 {
+    private const string Category = "Save";
+
+    private GameData gameData = new();
+    private bool dataFounded;
+    private DataJson? dataJson;
+    private Func<GameData?>? lookup;
+    private Action? saveHandler;
+
+    /// <summary>The record in memory; components change it in place.</summary>
+    public GameData GameData => gameData;
+
+    /// <summary>True when a save was found and read at the last <see cref="Initialize"/>.</summary>
+    public bool DataFounded => dataFounded;
+
+    /// <summary>The save file in use (created by <see cref="Initialize"/>).</summary>
+    public DataJson? SaveFile => dataJson;
+
+    /// <summary>Reads the save (or starts a fresh record) and registers the lookup and the save channel.
+    /// Called by the manager registry when it is created, again after every level reload.</summary>
     public void Initialize()
     {
+        dataJson ??= CreateSaveFile();
+        gameData = dataJson is null ? new GameData() : dataJson.ReadToJson(new GameData(), out dataFounded);
+        RegisterChannels();
     }
+
+    /// <summary>Writes a first save when none was found, then raises <c>DataReaded</c> with the record.
+    /// Called by the registry before its first frame.</summary>
     public void DataReaded()
     {
+        if (!dataFounded) UpdateData();
+        RaiseDataReaded();
     }
+
+    /// <summary>Writes the whole record to the save file now.</summary>
+    public void UpdateData()
+    {
+        if (dataJson is null)
+        {
+            Log.Warn(Category, "A save was asked for before the data manager was initialised; nothing was written.");
+            return;
+        }
+        dataJson.WriteToJson(gameData);
+    }
+
+    /// <summary>Deletes the save file (and its backup). The record in memory is left as it is.</summary>
+    public void ClearData() => (dataJson ??= CreateSaveFile())?.ClearJson(gameData);
+
+    // An asset set on the registry by hand was not loaded through a world's resources; the world being
+    // run stands in for it.
+    private DataJson? CreateSaveFile()
+    {
+        World? world = World ?? World.Current;
+        if (world is not null) return CreateSaveFile(world.Services);
+        Log.Error(Category, "The data manager has no world and so no data folder; the game runs without saving.");
+        return null;
+    }
+
+    /// <summary>The save file of the data folder with the configured key (the default when the setting
+    /// is absent or unusable; the key itself is never logged).</summary>
+    public static DataJson CreateSaveFile(PlatformServices services)
+    {
+        string? configured = services.Settings.Get(SettingKeys.SaveKey);
+        string key = DataJson.DefaultEncryptionKey;
+        if (!string.IsNullOrEmpty(configured))
+        {
+            if (DataJson.IsValidKey(configured)) key = configured;
+            else Log.Error(Category, $"The '{SettingKeys.SaveKey}' setting is not 16, 24 or 32 bytes long; the built-in key is used instead.");
+        }
+        return new DataJson(services.DataFolder.PersistentDataPath, key);
+    }
+
+    private void RegisterChannels()
+    {
+        lookup ??= () => gameData;
+        saveHandler ??= UpdateData;
+        ActionManager.GameData = new Lookup<GameData?>(lookup);
+        // Initialize runs again for every level; the hub is emptied before a reload, but a second call
+        // without one must not make every save write twice.
+        if (!ActionManager.UpdateData.Contains(saveHandler)) ActionManager.UpdateData += saveHandler;
+    }
+
+    private void RaiseDataReaded() => ActionManager.DataReaded.Raise(gameData);
 }

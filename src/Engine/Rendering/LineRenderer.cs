@@ -1,0 +1,92 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Quorvane.Engine;
+
+/// <summary>
+/// A polyline of constant width through points, drawn flat and facing the camera: the route line of a
+/// truck. Points are world positions (or local to the object when <see cref="UseWorldSpace"/> is
+/// false). Listed in <see cref="World.Rendering"/> while active and enabled; disable it to hide it.
+/// </summary>
+public sealed class LineRenderer : Component
+{
+    private readonly List<Vector3> points = new();
+    private float width = 0.2f;
+    private Color color = Color.White;
+    private bool useWorldSpace = true;
+    private bool loop;
+    private int version;
+
+    /// <summary>Full width in world units.</summary>
+    public float Width
+    {
+        get => width;
+        set => width = float.IsFinite(value) ? Math.Max(value, 0f) : width;
+    }
+
+    public Color Color
+    {
+        get => color;
+        set => color = value;
+    }
+
+    /// <summary>True (the default): points are world positions; false: local to the object.</summary>
+    public bool UseWorldSpace
+    {
+        get => useWorldSpace;
+        set => useWorldSpace = value;
+    }
+
+    /// <summary>Joins the last point back to the first.</summary>
+    public bool Loop
+    {
+        get => loop;
+        set => loop = value;
+    }
+
+    /// <summary>Grows whenever the points change.</summary>
+    public int Version => version;
+
+    /// <summary>Number of points; setting it keeps the first points and adds copies of the last (or zeros).</summary>
+    public int PositionCount
+    {
+        get => points.Count;
+        set
+        {
+            value = Math.Max(value, 0);
+            if (value < points.Count) points.RemoveRange(value, points.Count - value);
+            while (points.Count < value) points.Add(points.Count > 0 ? points[^1] : Vector3.Zero);
+            version++;
+        }
+    }
+
+    /// <summary>The points as stored (see <see cref="UseWorldSpace"/>); do not hold across a change.</summary>
+    public ReadOnlySpan<Vector3> Positions => CollectionsMarshal.AsSpan(points);
+
+    /// <summary>Replaces all points; non-finite points are skipped.</summary>
+    public void SetPositions(ReadOnlySpan<Vector3> positions)
+    {
+        points.Clear();
+        foreach (Vector3 p in positions)
+        {
+            if (float.IsFinite(p.X + p.Y + p.Z)) points.Add(p);
+        }
+        version++;
+    }
+
+    public void SetPosition(int index, Vector3 position)
+    {
+        if ((uint)index >= (uint)points.Count || !float.IsFinite(position.X + position.Y + position.Z)) return;
+        points[index] = position;
+        version++;
+    }
+
+    public Vector3 GetPosition(int index) => points[index];
+
+    /// <summary>Point <paramref name="index"/> in world space.</summary>
+    public Vector3 GetWorldPosition(int index) => useWorldSpace ? points[index] : Node.TransformPoint(points[index]);
+
+    protected internal override void OnEnable() => W.Rendering.Add(this);
+
+    protected internal override void OnDisable() => World?.Rendering.Remove(this);
+}

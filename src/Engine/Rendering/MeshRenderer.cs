@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Quorvane.Engine;
+
+/// <summary>
+/// Draws a <see cref="Mesh"/> at its object's world placement with a material. The shared material
+/// is configuration used by many objects; reading <see cref="Material"/> gives this renderer a copy
+/// of its own on first access (so a fade changes one object only), and setting
+/// <see cref="SharedMaterial"/> drops that copy again. Listed in <see cref="World.Rendering"/> while
+/// active and enabled.
+/// </summary>
+public sealed class MeshRenderer : Component, ICloneAware
+{
+    private Mesh? mesh;
+    private Material? sharedMaterial;
+    private Material? ownMaterial;
+    private bool visible = true;
+
+    /// <summary>The geometry, or null (nothing drawn). Meshes may be shared.</summary>
+    public Mesh? Mesh
+    {
+        get => mesh;
+        set => mesh = value;
+    }
+
+    /// <summary>The shared material. Setting it also drops this renderer's own copy, if any.</summary>
+    public Material? SharedMaterial
+    {
+        get => sharedMaterial;
+        set
+        {
+            sharedMaterial = value;
+            ownMaterial = null;
+        }
+    }
+
+    /// <summary>This renderer's own material: made on first access as a copy of the shared one (or of
+    /// <see cref="Engine.Material.Default"/>); changing it changes this object only.</summary>
+    public Material Material => ownMaterial ??= (sharedMaterial ?? Material.Default).Clone();
+
+    /// <summary>True once <see cref="Material"/> has made a copy that is still in use.</summary>
+    public bool HasOwnMaterial => ownMaterial is not null;
+
+    /// <summary>The material to draw with this frame: the own copy, else the shared one, else the default.</summary>
+    public Material DrawnMaterial => ownMaterial ?? sharedMaterial ?? Material.Default;
+
+    /// <summary>Hidden without disabling the component (it stays listed).</summary>
+    public bool Visible
+    {
+        get => visible;
+        set => visible = value;
+    }
+
+    /// <summary>The layer of the object; cameras draw the layers in their culling mask.</summary>
+    public int Layer => SceneObject.Layer;
+
+    /// <summary>Local-to-world matrix of the object (cached by the node).</summary>
+    public Matrix4x4 LocalToWorld => Node.LocalToWorld;
+
+    protected internal override void OnEnable() => W.Rendering.Add(this);
+
+    protected internal override void OnDisable() => World?.Rendering.Remove(this);
+
+    void ICloneAware.OnCloned(Component source)
+    {
+        // A template that already had its own copy gives each clone a separate one, not a shared one.
+        if (ownMaterial is not null) ownMaterial = ownMaterial.Clone(ownMaterial.Name);
+    }
+}

@@ -1,0 +1,40 @@
+namespace Quorvane.Engine;
+
+/// <summary>
+/// Text placed in the world at its object's position: state abbreviations on the map, price tags.
+/// Drawn turned towards the camera when <see cref="FaceCamera"/> is set, otherwise in the object's
+/// x/y plane. Listed in <see cref="World.Rendering"/> while active and enabled.
+/// </summary>
+public sealed class WorldText : Component
+{
+    private string text = string.Empty;
+    private float size = 1f;
+
+    public string Text
+    {
+        get => text;
+        set => text = value ?? string.Empty;
+    }
+
+    /// <summary>Height of a line of text in world units (scaled by the object's scale).</summary>
+    public float Size
+    {
+        get => size;
+        set => size = float.IsFinite(value) ? Math.Max(value, 0f) : size;
+    }
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Which point of the text sits at the object's position.</summary>
+    public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
+
+    /// <summary>Turn the text towards the camera each frame (default true).</summary>
+    public bool FaceCamera { get; set; } = true;
+
+    /// <summary>Drawn over other geometry rather than hidden by it.</summary>
+    public bool AlwaysOnTop { get; set; }
+
+    protected internal override void OnEnable() => W.Rendering.Add(this);
+
+    protected internal override void OnDisable() => World?.Rendering.Remove(this);
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Quorvane.Engine;
+
+namespace Quorvane.Engine.Tests.Tweens;
+
+public sealed class TweenAllocationTests
+{
+    [Fact]
+    public void FramesOfRunningTweensAllocateNothing()
+    {
+        var w = new TweenWorld();
+        w.Tweens.SeedRandom(11);
+        Marker owner = w.Object.AddComponent<Marker>();
+        float value = 0f;
+        Color colour = Color.White;
+        Vector2 anchored = Vector2.Zero;
+        Action<float> setValue = v => value = v;
+        Func<Color> getColour = () => colour;
+        Action<Color> setColour = c => colour = c;
+        Func<Vector2> getAnchored = () => anchored;
+        Action<Vector2> setAnchored = v => anchored = v;
+        int updates = 0;
+        Action onUpdate = () => updates++;
+
+        for (int i = 0; i < 20; i++)
+        {
+            SceneObject o = w.World.CreateObject("o" + i, w.Node);
+            w.Tweens.Move(o.Node, new Vector3(i, 1, 0), 0.7f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.OutBack).SetId((owner, "Move"));
+            w.Tweens.MoveLocalX(o.Node, 3f, 0.3f).SetRelative().SetLoops(-1, LoopType.Restart);
+            w.Tweens.RotateLocal(o.Node, new Vector3(0, 360, 0), 1.1f).SetLoops(-1).SetEase(Ease.Linear);
+            w.Tweens.Rotate(o.Node, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1f), 0.9f).SetLoops(-1, LoopType.Yoyo).SetUpdate(TweenTiming.PhysicsStep);
+            w.Tweens.Scale(o.Node, 0.2f, 0.25f).SetRelative().SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InBack).OnUpdate(onUpdate);
+            w.Tweens.ShakePosition(o.CreateChild("shaken").Node, 0.5f, 0.25f).SetLoops(-1);
+        }
+        w.Tweens.Float(0f, 1f, 0.4f, setValue).SetLoops(-1, LoopType.Yoyo).SetUpdate(TweenTiming.UnscaledFrame);
+        w.Tweens.To(getColour, setColour, Color.Red, 0.3f).SetLoops(-1, LoopType.Yoyo).SetDelay(0.2f);
+        w.Tweens.To(getAnchored, setAnchored, new Vector2(70, 0), 10f).SetSpeedBased().SetLoops(-1, LoopType.Yoyo);
+        w.Tweens.ShakeRotation(w.Node, 0.4f, 45f).SetLoops(-1);
+        Camera camera = w.World.CreateObject("cam").AddComponent<Camera>();
+        w.Tweens.FieldOfView(camera, 80f, 0.35f).SetLoops(-1, LoopType.Yoyo);
+
+        w.Run(30); // past the delays and every first loop
+        w.Tweens.Pause((owner, "Move")); // first use builds the tuple's equality comparer, once
+        w.Tweens.Play((owner, "Move"));
+        w.Tweens.IsTweening((owner, "SlowDown"));
+        int count = w.Tweens.Count;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+        {
+            w.Run(1);
+            // Control by a tuple id must not box the tuple on every call.
+            w.Tweens.Pause((owner, "Move"));
+            w.Tweens.Play((owner, "Move"));
+            w.Tweens.IsTweening((owner, "SlowDown"));
+        }
+        w.Run(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(count, w.Tweens.Count);
+        Assert.True(updates > 0);
+    }
+}
