@@ -65,6 +65,7 @@ internal sealed class RoadPlanner
         }
 
         var lines = new List<LineString>();
+        var approaches = Enumerable.Range(0, states.Length).Select(_ => new List<Coordinate>()).ToArray();
         var legs = new List<(int State, Coordinate From, Coordinate To, Func<int, bool> Allowed)>();
         foreach (var border in borders)
         {
@@ -84,6 +85,8 @@ internal sealed class RoadPlanner
             {
                 approachB = Hubs[border.B];
             }
+            approachA = ShareApproach(border.A, approachA, crossing, approaches);
+            approachB = ShareApproach(border.B, approachB, crossing, approaches);
             lines.Add(factory.CreateLineString([approachA, crossing, approachB]));
             Stops.Add(approachA);
             Stops.Add(approachB);
@@ -130,6 +133,45 @@ internal sealed class RoadPlanner
         }
         coords.Add(to);
         return factory.CreateLineString(coords.ToArray());
+    }
+
+    /// <summary>
+    /// Where two crossings of one state lie close together (a state's corner touching several
+    /// neighbours), they share one approach point, so the roads meet at one junction there
+    /// instead of tangling.
+    /// </summary>
+    private Coordinate ShareApproach(int s, Coordinate approach, Coordinate crossing, List<Coordinate>[] approaches)
+    {
+        foreach (var other in approaches[s])
+        {
+            if (other.Distance(approach) < MinApproachGap && SegmentInside(s, other, crossing))
+            {
+                return other;
+            }
+        }
+        approaches[s].Add(approach);
+        return approach;
+    }
+
+    /// <summary>Whether the straight line from a to the border crossing b runs inside state s.</summary>
+    private bool SegmentInside(int s, Coordinate a, Coordinate b)
+    {
+        double length = a.Distance(b);
+        int steps = Math.Max(1, (int)Math.Ceiling(length / 0.2));
+        for (int k = 0; k <= steps; k++)
+        {
+            double t = (double)k / steps;
+            if ((1 - t) * length < 0.3)
+            {
+                break;
+            }
+            var c = new Coordinate(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t);
+            if (locators[s].Locate(c) != Location.Interior)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>
