@@ -39,24 +39,24 @@ public sealed class MapChecksTests(CommittedMapFixture fixture)
             case "building in the sea":
                 return Replace(With(7, s => s with { BuildingPoint = new Vec2(150, -150) }));
             case "road points too far apart":
-            {
-                var road = map.Roads.First(r => r.Points.Count >= 3);
-                var shorter = road with { Points = new[] { road.Points[0], road.Points[^1] }.ToValueList() };
-                var longRoad = map.Roads.First(r => r.Points.Count >= 4);
-                var skipping = longRoad with { Points = longRoad.Points.Where((_, i) => i % 3 == 0).ToValueList() };
-                return map with { Roads = map.Roads.Select(r => r == road ? shorter : r == longRoad ? skipping : r).ToValueList() };
-            }
+                {
+                    var road = map.Roads.First(r => r.Points.Count >= 3);
+                    var shorter = road with { Points = new[] { road.Points[0], road.Points[^1] }.ToValueList() };
+                    var longRoad = map.Roads.First(r => r.Points.Count >= 4);
+                    var skipping = longRoad with { Points = longRoad.Points.Where((_, i) => i % 3 == 0).ToValueList() };
+                    return map with { Roads = map.Roads.Select(r => r == road ? shorter : r == longRoad ? skipping : r).ToValueList() };
+                }
             case "no road surfaces":
                 return map with { RoadSurfaces = ValueList<RoadSurfaceAsset>.Empty };
             case "connector between strangers":
-            {
-                var a = map.RoadPoints[0].Position;
-                int far = map.RoadPoints.Count - 1;
-                var b = map.RoadPoints[far].Position;
-                var connector = new RoadSurfaceAsset(new Vec3((a.X + b.X) / 2, 0.02, (a.Z + b.Z) / 2), new Vec3(0.8, 0.04, 1), 0,
-                    RoadSurfaceAsset.Connector, new[] { 0, far }.ToValueList());
-                return map with { RoadSurfaces = map.RoadSurfaces.Append(connector).ToValueList() };
-            }
+                {
+                    var a = map.RoadPoints[0].Position;
+                    int far = map.RoadPoints.Count - 1;
+                    var b = map.RoadPoints[far].Position;
+                    var connector = new RoadSurfaceAsset(new Vec3((a.X + b.X) / 2, 0.02, (a.Z + b.Z) / 2), new Vec3(0.8, 0.04, 1), 0,
+                        RoadSurfaceAsset.Connector, new[] { 0, far }.ToValueList());
+                    return map with { RoadSurfaces = map.RoadSurfaces.Append(connector).ToValueList() };
+                }
             default:
                 throw new ArgumentOutOfRangeException(nameof(fault), fault, null);
         }

@@ -318,7 +318,7 @@ internal static class RoadNetworkBuilder
         return merger.GetMergedLineStrings().Cast<LineString>()
             .SelectMany(l => SplitAt(l, forced, factory))
             .Where(l => l.Length > 0)
-            .Select(l => Canonical(l, factory))
+            .Select(Canonical)
             .OrderBy(l => l.StartPoint.X).ThenBy(l => l.StartPoint.Y).ThenBy(l => l.EndPoint.X).ThenBy(l => l.EndPoint.Y).ThenBy(l => l.Length)
             .ToList();
     }
@@ -381,7 +381,7 @@ internal static class RoadNetworkBuilder
     }
 
     /// <summary>Fixes each line's direction so the build does not depend on the order of the union's output.</summary>
-    private static LineString Canonical(LineString l, GeometryFactory factory)
+    private static LineString Canonical(LineString l)
     {
         var s = l.StartPoint.Coordinate;
         var e = l.EndPoint.Coordinate;
