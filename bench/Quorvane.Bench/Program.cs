@@ -69,9 +69,9 @@ internal static class Program
         b.Setup();
         long sink = 0;
         var watch = Stopwatch.StartNew();
-        // Warm up until the JIT has settled and at least 0.2 s has passed.
+        // Warm up until the JIT has settled and at least 0.5 s and 100 runs have passed.
         int warm = 0;
-        while (watch.Elapsed.TotalSeconds < 0.2 || warm < 5) { sink += b.Run(); warm++; }
+        while (watch.Elapsed.TotalSeconds < 0.5 || warm < 100) { sink += b.Run(); warm++; }
 
         var times = new double[samples];
         for (int i = 0; i < samples; i++)

@@ -12,7 +12,8 @@ internal static class Program
 
         usage: dotnet run --project tools/MapBuilder -c Release -- [options]
 
-          --data DIR       the source layers (default: ../shared/data/naturalearth beside the repository)
+          --data DIR       the source layers (default: ../shared/data/naturalearth beside the repository,
+                           or beside the folder above it for a worktree)
           --out DIR        where north-america.json is written (default: content/map)
           --preview FILE   the preview picture (default: docs/map-preview.png); "none" to skip it
           --help           this text
@@ -26,8 +27,8 @@ internal static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        string root = FindRepositoryRoot();
-        string data = Path.GetFullPath(Path.Combine(root, "..", "shared", "data", "naturalearth"));
+        string root = RepositoryPaths.FindRoot(Directory.GetCurrentDirectory()) ?? Directory.GetCurrentDirectory();
+        string data = RepositoryPaths.DefaultData(root);
         string output = Path.Combine(root, "content", "map");
         string? preview = Path.Combine(root, "docs", "map-preview.png");
         for (int i = 0; i < args.Length; i++)
@@ -54,9 +55,18 @@ internal static class Program
         }
 
         Console.WriteLine($"Reading {data}");
-        var result = MapBuild.Run(data);
+        BuildResult result;
+        try
+        {
+            result = MapBuild.Run(data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"Cannot read the source geography: {e.Message}");
+            return 1;
+        }
         Directory.CreateDirectory(output);
-        string file = Path.Combine(output, "north-america.json");
+        string file = Path.Combine(output, RepositoryPaths.MapFile);
         File.WriteAllBytes(file, MapJson.Serialize(result.Map));
         Console.WriteLine($"Wrote {file}: {Summary(result.Map)}");
         if (preview is not null)
@@ -85,17 +95,5 @@ internal static class Program
         double maxX = map.States.Max(s => s.Polygons.Max(p => p.Outer.Max(v => v.X)));
         return $"{map.States.Count} states, {vertices} outline vertices, {map.RoadPoints.Count} road points, " +
                $"{map.Roads.Count} roads, {map.RoadSurfaces.Count} surfaces, {minX:0} to {maxX:0} east-west";
-    }
-
-    private static string FindRepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Quorvane.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        return Directory.GetCurrentDirectory();
     }
 }

@@ -43,7 +43,8 @@ public static class DesktopApp
             foreach (string line in options.Settings.Describe()) Log.Debug("Settings", line);
 
             var display = new DesktopDisplay { TargetFrameRate = options.TargetFps };
-            var world = new World(DesktopServices.Create(options, display));
+            using var services = new DesktopServices(options, display);
+            var world = new World(services.Services);
             world.Time.TargetFrameRate = options.TargetFps;
             world.Screen.Width = options.Width;
             world.Screen.Height = options.Height;
@@ -59,6 +60,7 @@ public static class DesktopApp
 
             string level = ChooseLevel(world, options.Level);
             if (options.Headless) return RunHeadless(world, level, options);
+            services.StartReminders();
             return new WindowHost(world, options, display).Run(level);
         }
         finally

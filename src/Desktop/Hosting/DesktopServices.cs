@@ -1,3 +1,4 @@
+using Quorvane.Desktop.Platform;
 using Quorvane.Engine;
 
 namespace Quorvane.Desktop;
@@ -26,27 +27,39 @@ public sealed class DesktopDisplay : IDisplayService
     }
 }
 
-/// <summary>Builds the platform services of a desktop run from its settings.</summary>
-public static class DesktopServices
+/// <summary>The real platform services of a desktop run, built from its settings; disposing stops
+/// the reminder timer and the HTTP client.</summary>
+public sealed class DesktopServices : IDisposable
 {
-    public static PlatformServices Create(LaunchOptions options, DesktopDisplay display)
+    private readonly HttpTextService http;
+    private readonly DesktopNotificationService notifications;
+
+    public DesktopServices(LaunchOptions options, DesktopDisplay display)
     {
         TryCreate(options.DataDir);
-        return new PlatformServices
+        var clock = new SystemWallClock();
+        http = new HttpTextService();
+        notifications = new DesktopNotificationService(options.DataDir, clock);
+        Services = new PlatformServices
         {
-            Preferences = new MemoryPreferencesStore(),
+            Preferences = new JsonFilePreferencesStore(options.ConfigDir),
             DataFolder = new FixedDataFolder(options.DataDir),
-            Http = new ScriptedHttpService(),
-            Reachability = new FixedReachability(true),
-            Notifications = new MemoryNotificationService(),
-            Analytics = new MemoryAnalyticsSink(),
+            Http = http,
+            Reachability = new NetworkInterfaceReachability(),
+            Notifications = notifications,
+            Analytics = new JsonlAnalyticsSink(options.DataDir),
             Audio = new AudioSwitch(),
             Haptics = new HapticsSwitch(),
             Display = display,
             Settings = options.Settings,
-            Clock = new SystemWallClock(),
+            Clock = clock,
         };
     }
+
+    public PlatformServices Services { get; }
+
+    /// <summary>Shows due reminders once a minute while the window is open.</summary>
+    public void StartReminders() => notifications.Start(TimeSpan.FromMinutes(1));
 
     private static void TryCreate(string folder)
     {
@@ -58,5 +71,19 @@ public static class DesktopServices
         {
             Log.Warn("Files", $"Cannot create the data folder {folder} ({e.Message}); saving will fail until it exists.");
         }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Services.Preferences.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("Files", "Could not save the preferences: " + e.Message);
+        }
+        notifications.Dispose();
+        http.Dispose();
     }
 }

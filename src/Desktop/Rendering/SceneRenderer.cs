@@ -1,36 +1,358 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quorvane.Engine;
 using Raylib_cs;
+using EngineColor = Quorvane.Engine.Color;
+using RlColor = Raylib_cs.Color;
+using Material = Quorvane.Engine.Material;
+using Camera = Quorvane.Engine.Camera;
 
 namespace Quorvane.Desktop;
 
-/// <summary>Draws what the world's scene describes, then the screen-space interface on top.</summary>
-internal sealed class SceneRenderer : IDisposable
+/// <summary>
+/// Draws what the world's scene describes: lit meshes batched by material and mesh, then lines and
+/// world-space text, then see-through meshes back to front, then the screen-space interface on top.
+/// Runs on the window's thread, between BeginDrawing and EndDrawing.
+/// </summary>
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
-    private readonly Font font;
-    private readonly bool ownsFont;
+    private readonly GpuMeshes meshes = new();
+    private readonly LitShader shader;
+    private readonly TextPainter text;
+    private DrawItem[] opaque = new DrawItem[256];
+    private DrawItem[] transparent = new DrawItem[64];
+    private int opaqueCount;
+    private int transparentCount;
+    private Matrix4x4[] instanceModels = new Matrix4x4[512];
+    private uint instanceBuffer;
+    private int instanceCapacity;
 
     public SceneRenderer(string? fontPath)
     {
-        if (fontPath is not null)
-        {
-            int[] codepoints = FontLocator.InterfaceCodepoints();
-            font = Raylib.LoadFontEx(fontPath, 48, codepoints, codepoints.Length);
-            ownsFont = font.Texture.Id != 0;
-            if (!ownsFont) Log.Warn("Fonts", $"Could not load {fontPath}; using the built-in font.");
-            else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        }
-        if (!ownsFont) font = Raylib.GetFontDefault();
+        text = new TextPainter(fontPath);
+        shader = new LitShader();
+        if (!shader.Ok) Log.Error("Rendering", "The lit shader did not compile; meshes are not drawn.");
     }
 
-    public Font Font => font;
+    /// <summary>Draw calls of meshes in the last frame, for the bench.</summary>
+    public int MeshDrawCalls { get; private set; }
+
+    private struct DrawItem
+    {
+        public GpuMeshes.Entry Gpu;
+        public Material Material;
+        public Matrix4x4 Model;
+        public long Key;
+        public float Depth;
+    }
+
+    private sealed class OpaqueOrder : IComparer<DrawItem>
+    {
+        public static readonly OpaqueOrder Instance = new();
+        public int Compare(DrawItem a, DrawItem b) => a.Key.CompareTo(b.Key);
+    }
+
+    private sealed class BackToFront : IComparer<DrawItem>
+    {
+        public static readonly BackToFront Instance = new();
+        public int Compare(DrawItem a, DrawItem b) => b.Depth.CompareTo(a.Depth);
+    }
+
+    /// <summary>The view of one frame: matrices and the camera's axes.</summary>
+    private struct View
+    {
+        public Matrix4x4 GlViewProjection;
+        public Vector3 Position;
+        public Vector3 Forward;
+        public Vector3 Right;
+        public Vector3 Up;
+        public int CullingMask;
+    }
 
     public void Draw(World world)
     {
-        Raylib.ClearBackground(new Raylib_cs.Color(40, 44, 52, 255));
+        RenderRegistry registry = world.Rendering;
+        LightSettings light = registry.Lighting;
+        Camera? camera = world.MainCamera;
+        EngineColor clear = camera is { ClearsColor: true } ? camera.ClearColor : light.BackgroundColor;
+        Raylib.ClearBackground(ToRl(clear));
+
+        View view = MakeView(camera, world.Screen);
+        Begin3D(view);
+        Collect(registry, view);
+        UploadInstances();
+        DrawMeshes(opaque, opaqueCount, 0, view, registry, transparentPass: false);
+        DrawLines(registry, view);
+        DrawWorldTexts(registry, view, onTop: false);
+        DrawMeshes(transparent, transparentCount, opaqueCount, view, registry, transparentPass: true);
+        DrawWorldTexts(registry, view, onTop: true);
+        End3D();
+
+        DrawInterface(world);
+        meshes.EndFrame();
     }
+
+    private static View MakeView(Camera? camera, ScreenInfo screen)
+    {
+        if (camera is not null)
+        {
+            Node n = camera.Node;
+            return new View
+            {
+                GlViewProjection = RenderMath.ToGl(camera.ViewProjectionMatrix),
+                Position = n.Position,
+                Forward = n.Forward,
+                Right = n.Right,
+                Up = n.Up,
+                CullingMask = camera.CullingMask,
+            };
+        }
+        // No camera in the scene: look at the origin from above and behind.
+        var eye = new Vector3(0, 8, -12);
+        Matrix4x4 v = RenderMath.LookAt(eye, Vector3.Zero, Vector3.UnitY);
+        Matrix4x4.Invert(v, out Matrix4x4 toWorld);
+        return new View
+        {
+            GlViewProjection = RenderMath.ToGl(v * RenderMath.Perspective(60, screen.Aspect, 0.3f, 1000f)),
+            Position = eye,
+            Forward = Vector3.Normalize(new Vector3(toWorld.M31, toWorld.M32, toWorld.M33)),
+            Right = Vector3.Normalize(new Vector3(toWorld.M11, toWorld.M12, toWorld.M13)),
+            Up = Vector3.Normalize(new Vector3(toWorld.M21, toWorld.M22, toWorld.M23)),
+            CullingMask = Layers.Everything,
+        };
+    }
+
+    private static void Begin3D(in View view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Matrix4x4 vp = view.GlViewProjection;
+        // The library takes column-major arrays; the engine's row-vector matrix in memory is exactly that.
+        Rlgl.MultMatrixf((float*)&vp);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Back to the library's own state for the interface: cull back faces.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private void Collect(RenderRegistry registry, in View view)
+    {
+        opaqueCount = 0;
+        transparentCount = 0;
+        ReadOnlySpan<MeshRenderer> renderers = registry.MeshRenderers;
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            MeshRenderer r = renderers[i];
+            if (!r.Visible || r.Mesh is null || !Layers.InMask(r.Layer, view.CullingMask)) continue;
+            GpuMeshes.Entry? gpu = meshes.Get(r.Mesh);
+            if (gpu is null) continue;
+            Material m = r.DrawnMaterial;
+            if (m.Color.A <= 0f) continue;
+            var item = new DrawItem { Gpu = gpu, Material = m, Model = r.LocalToWorld };
+            if (m.Transparent)
+            {
+                Vector3 centre = Vector3.Transform(gpu.Centre, item.Model);
+                item.Depth = Vector3.Dot(centre - view.Position, view.Forward);
+                Add(ref transparent, ref transparentCount, item);
+            }
+            else
+            {
+                // Same material, then same mesh, next to each other: fewer state changes.
+                item.Key = ((long)RuntimeHelpers.GetHashCode(m) << 32) | (uint)gpu.Id;
+                Add(ref opaque, ref opaqueCount, item);
+            }
+        }
+        Array.Sort(opaque, 0, opaqueCount, OpaqueOrder.Instance);
+        Array.Sort(transparent, 0, transparentCount, BackToFront.Instance);
+    }
+
+    private static void Add(ref DrawItem[] items, ref int count, in DrawItem item)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count++] = item;
+    }
+
+    /// <summary>Puts the model matrices of every mesh drawn this frame, opaque then see-through, in
+    /// one buffer: each run of one mesh and one material is then a single instanced draw.</summary>
+    private void UploadInstances()
+    {
+        int total = opaqueCount + transparentCount;
+        if (total == 0 || !shader.Ok) return;
+        if (instanceModels.Length < total) Array.Resize(ref instanceModels, Math.Max(total, instanceModels.Length * 2));
+        for (int i = 0; i < opaqueCount; i++) instanceModels[i] = opaque[i].Model;
+        for (int i = 0; i < transparentCount; i++) instanceModels[opaqueCount + i] = transparent[i].Model;
+        int bytes = total * sizeof(Matrix4x4);
+        fixed (Matrix4x4* data = instanceModels)
+        {
+            if (total > instanceCapacity)
+            {
+                if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
+                instanceCapacity = Math.Max(total, instanceCapacity * 2);
+                Matrix4x4[] room = new Matrix4x4[instanceCapacity];
+                Array.Copy(instanceModels, room, total);
+                fixed (Matrix4x4* all = room) instanceBuffer = Rlgl.LoadVertexBuffer(all, instanceCapacity * sizeof(Matrix4x4), true);
+            }
+            else
+            {
+                Rlgl.UpdateVertexBuffer(instanceBuffer, data, bytes, 0);
+            }
+        }
+    }
+
+    /// <summary>Points the instance-matrix attributes of the bound vertex array at <paramref name="first"/>.</summary>
+    private void BindInstances(int first)
+    {
+        Rlgl.EnableVertexBuffer(instanceBuffer);
+        for (uint column = 0; column < 4; column++)
+        {
+            uint location = LitShader.InstanceModelLocation + column;
+            Rlgl.SetVertexAttribute(location, 4, GlFloat, false, sizeof(Matrix4x4), first * sizeof(Matrix4x4) + (int)column * 16);
+            Rlgl.SetVertexAttributeDivisor(location, 1);
+            Rlgl.EnableVertexAttribute(location);
+        }
+    }
+
+    private const int GlFloat = 0x1406;
+
+    private void DrawMeshes(DrawItem[] items, int count, int firstInstance, in View view, RenderRegistry registry, bool transparentPass)
+    {
+        if (!shader.Ok || count == 0)
+        {
+            if (!transparentPass) MeshDrawCalls = 0;
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (transparentPass) Rlgl.DisableDepthMask();
+        // Only front faces are drawn: half the triangles for the software rasteriser, and a see-through
+        // solid shows only its near side. The engine's view is left-handed, so front faces wind
+        // clockwise on screen: what the library calls the front face is our back face.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.EnableShader(shader.Shader.Id);
+
+        LightSettings light = registry.Lighting;
+        FogSettings fog = registry.Fog;
+        LitShader.SetMatrix(shader.ViewProjection, view.GlViewProjection);
+        LitShader.SetVec3(shader.LightDirection, light.Direction);
+        LitShader.SetVec3(shader.LightColor, Rgb(light.LightColor) * light.Intensity);
+        LitShader.SetVec3(shader.AmbientColor, Rgb(light.AmbientColor));
+        LitShader.SetVec3(shader.CameraPosition, view.Position);
+        LitShader.SetInt(shader.FogEnabled, fog.Enabled ? 1 : 0);
+        LitShader.SetVec3(shader.FogColor, Rgb(fog.Color));
+        LitShader.SetVec2(shader.FogRange, new Vector2(fog.Start, fog.End));
+
+        int calls = 0;
+        for (int start = 0; start < count;)
+        {
+            ref DrawItem first = ref items[start];
+            int end = start + 1;
+            while (end < count && ReferenceEquals(items[end].Gpu, first.Gpu) && ReferenceEquals(items[end].Material, first.Material)) end++;
+
+            Material m = first.Material;
+            LitShader.SetVec4(shader.MaterialColor, m.Color.ToVector4());
+            LitShader.SetVec3(shader.Emission, Rgb(m.Emission));
+            LitShader.SetInt(shader.Unlit, m.Unlit ? 1 : 0);
+            Rlgl.EnableVertexArray(first.Gpu.Mesh.VaoId);
+            BindInstances(firstInstance + start);
+            if (first.Gpu.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, first.Gpu.Mesh.TriangleCount * 3, null, end - start);
+            else Rlgl.DrawVertexArrayInstanced(0, first.Gpu.Mesh.VertexCount, end - start);
+            calls++;
+            start = end;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        if (transparentPass) Rlgl.EnableDepthMask();
+        MeshDrawCalls = transparentPass ? MeshDrawCalls + calls : calls;
+    }
+
+    private static void DrawLines(RenderRegistry registry, in View view)
+    {
+        ReadOnlySpan<LineRenderer> lines = registry.LineRenderers;
+        if (lines.Length == 0) return;
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < lines.Length; i++)
+        {
+            LineRenderer line = lines[i];
+            int n = line.PositionCount;
+            if (n < 2 || line.Width <= 0 || !Layers.InMask(line.SceneObject.Layer, view.CullingMask)) continue;
+            RlColor c = ToRl(line.Color);
+            float half = line.Width * 0.5f;
+            int segments = line.Loop ? n : n - 1;
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vector3 a = line.GetWorldPosition(0);
+            for (int s = 0; s < segments; s++)
+            {
+                Vector3 b = line.GetWorldPosition((s + 1) % n);
+                Vector3 dir = b - a;
+                Vector3 side = Vector3.Cross(dir, view.Position - (a + b) * 0.5f);
+                if (side.LengthSquared() > 1e-12f)
+                {
+                    side = Vector3.Normalize(side) * half;
+                    Quad(a - side, a + side, b + side, b - side);
+                }
+                a = b;
+            }
+            Rlgl.End();
+        }
+    }
+
+    private static void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)
+    {
+        Rlgl.Vertex3f(p0.X, p0.Y, p0.Z); Rlgl.Vertex3f(p1.X, p1.Y, p1.Z); Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
+        Rlgl.Vertex3f(p0.X, p0.Y, p0.Z); Rlgl.Vertex3f(p2.X, p2.Y, p2.Z); Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
+    }
+
+    private void DrawWorldTexts(RenderRegistry registry, in View view, bool onTop)
+    {
+        ReadOnlySpan<WorldText> texts = registry.Texts;
+        if (texts.Length == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        if (onTop) Rlgl.DisableDepthTest();
+        for (int i = 0; i < texts.Length; i++)
+        {
+            WorldText t = texts[i];
+            if (t.AlwaysOnTop != onTop || t.Text.Length == 0 || t.Size <= 0 || !Layers.InMask(t.SceneObject.Layer, view.CullingMask)) continue;
+            Node n = t.Node;
+            Vector3 right = t.FaceCamera ? view.Right : n.Right;
+            Vector3 up = t.FaceCamera ? view.Up : n.Up;
+            text.Draw3D(t.Text, n.Position, right, up, t.Size * MathF.Abs(n.LossyScale.Y), t.Alignment, t.Color);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (onTop) Rlgl.EnableDepthTest();
+    }
+
+    internal static RlColor ToRl(EngineColor c) =>
+        new((byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+            (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+
+    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
 
     public void Dispose()
     {
-        if (ownsFont) Raylib.UnloadFont(font);
+        meshes.Dispose();
+        if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
+        shader.Dispose();
+        text.Dispose();
     }
 }

@@ -13,8 +13,10 @@ public sealed class CameraSystem : IWorldSystem
         World = world;
     }
 
+    /// <summary>The world whose cameras these are.</summary>
     public World World { get; }
 
+    /// <summary>Late among the engine systems; it has no per-frame work of its own.</summary>
     public int Order => 900;
 
     /// <summary>Active, enabled cameras in ascending <see cref="Camera.Depth"/>; equal depths keep the

@@ -11,17 +11,20 @@ public sealed class HeadlessHost
     private List<Action<InputState>> nextFrameInput = new();
     private List<Action<InputState>> applying = new();
 
+    /// <summary>A host for <paramref name="world"/> (a new headless one when null), each frame <paramref name="frameTime"/> seconds long.</summary>
     public HeadlessHost(World? world = null, float frameTime = 1f / 60f)
     {
         World = world ?? new World();
         FrameTime = frameTime;
     }
 
+    /// <summary>The world this host steps.</summary>
     public World World { get; }
 
     /// <summary>Seconds of real time each frame advances.</summary>
     public float FrameTime { get; set; }
 
+    /// <summary>The world's input, for scripting it directly.</summary>
     public InputState Input => World.Input;
 
     /// <summary>Queues input to apply before the next frame.</summary>
@@ -42,6 +45,7 @@ public sealed class HeadlessHost
         World.Frame(FrameTime);
     }
 
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void Run(int frames)
     {
         for (int i = 0; i < frames; i++) Step();
@@ -75,6 +79,7 @@ public sealed class HeadlessHost
         i.SetTouches([new Touch(0, position, Vector2.Zero, TouchPhase.Began)]);
     });
 
+    /// <summary>Moves the primary pointer to <paramref name="position"/> for the next frame; a held pointer reports a moved touch.</summary>
     public void PointerMove(Vector2 position) => BeforeNextFrame(i =>
     {
         Vector2 delta = position - i.PointerPosition;
@@ -82,6 +87,7 @@ public sealed class HeadlessHost
         if (i.PointerHeld) i.SetTouches([new Touch(0, position, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved)]);
     });
 
+    /// <summary>Releases the primary pointer at <paramref name="position"/> in the next frame, with an ended touch.</summary>
     public void PointerRelease(Vector2 position) => BeforeNextFrame(i =>
     {
         i.SetPointer(position, false);
@@ -97,6 +103,7 @@ public sealed class HeadlessHost
         Step();
     }
 
+    /// <summary>Presses <paramref name="key"/> for one frame (run now) and releases it in the next.</summary>
     public void TapKey(Key key)
     {
         BeforeNextFrame(i => i.PressKey(key));
@@ -104,6 +111,7 @@ public sealed class HeadlessHost
         BeforeNextFrame(i => i.ReleaseKey(key));
     }
 
+    /// <summary>Types <paramref name="text"/> in the next frame.</summary>
     public void Type(string text) => BeforeNextFrame(i => i.TypeText(text));
 
     /// <summary>A test scene as named steps: do, assert, wait until (with a frame limit).</summary>
@@ -118,24 +126,28 @@ public sealed class Scenario
 
     internal Scenario(HeadlessHost host) => this.host = host;
 
+    /// <summary>A step that runs <paramref name="action"/>.</summary>
     public Scenario Do(string name, Action action)
     {
         steps.Add((name, () => { action(); return true; }));
         return this;
     }
 
+    /// <summary>A step that runs <paramref name="count"/> frames.</summary>
     public Scenario Frames(int count)
     {
         steps.Add(($"run {count} frames", () => { host.Run(count); return true; }));
         return this;
     }
 
+    /// <summary>A step that runs frames until <paramref name="condition"/> holds, failing after <paramref name="maxFrames"/>.</summary>
     public Scenario WaitUntil(string name, Func<bool> condition, int maxFrames = 600)
     {
         steps.Add((name, () => host.RunUntil(condition, maxFrames)));
         return this;
     }
 
+    /// <summary>A step that fails unless <paramref name="condition"/> holds now.</summary>
     public Scenario Assert(string name, Func<bool> condition)
     {
         steps.Add((name, condition));

@@ -54,10 +54,13 @@ public sealed class InputState
     /// <summary>Scroll this frame, in wheel notches (fractions from touchpads).</summary>
     public float ScrollDelta { get; private set; }
 
+    /// <summary>The touches of this frame.</summary>
     public IReadOnlyList<Touch> Touches => touches;
 
+    /// <summary>The number of touches this frame.</summary>
     public int TouchCount => touches.Count;
 
+    /// <summary>The touch at <paramref name="index"/> (0 to <see cref="TouchCount"/> - 1).</summary>
     public Touch GetTouch(int index) => touches[index];
 
     /// <summary>Characters typed this frame, in order (no editing keys).</summary>
@@ -93,18 +96,23 @@ public sealed class InputState
         pointerHeld = buttonHeld;
     }
 
+    /// <summary>Replaces this frame's touches.</summary>
     public void SetTouches(ReadOnlySpan<Touch> frameTouches)
     {
         touches.Clear();
         foreach (Touch t in frameTouches) touches.Add(t);
     }
 
+    /// <summary>Removes this frame's touches.</summary>
     public void ClearTouches() => touches.Clear();
 
+    /// <summary>Adds a touch to this frame's.</summary>
     public void AddTouch(Touch touch) => touches.Add(touch);
 
+    /// <summary>Sets this frame's scroll in wheel notches; non-finite values count as 0.</summary>
     public void SetScroll(float amount) => ScrollDelta = float.IsFinite(amount) ? amount : 0;
 
+    /// <summary>The key is down: a press this frame unless it was already held.</summary>
     public void PressKey(Key key)
     {
         if (!Valid(key)) return;
@@ -112,6 +120,7 @@ public sealed class InputState
         held[(int)key] = true;
     }
 
+    /// <summary>The key is up: a release this frame if it was held.</summary>
     public void ReleaseKey(Key key)
     {
         if (!Valid(key)) return;
@@ -119,16 +128,19 @@ public sealed class InputState
         held[(int)key] = false;
     }
 
+    /// <summary>The held key repeated this frame.</summary>
     public void RepeatKey(Key key)
     {
         if (!repeated.Contains(key)) repeated.Add(key);
     }
 
+    /// <summary>A character typed this frame; control characters are dropped.</summary>
     public void TypeCharacter(char c)
     {
         if (!char.IsControl(c)) typed.Add(c);
     }
 
+    /// <summary>Characters typed this frame, in order.</summary>
     public void TypeText(string text)
     {
         foreach (char c in text) TypeCharacter(c);
@@ -153,7 +165,10 @@ public sealed class InputState
 /// <summary>The size of the screen (window) in pixels.</summary>
 public sealed class ScreenInfo
 {
+    /// <summary>Width in pixels.</summary>
     public int Width { get; set; } = 1280;
+    /// <summary>Height in pixels.</summary>
     public int Height { get; set; } = 720;
+    /// <summary>Width over height; 1 for an empty screen.</summary>
     public float Aspect => Height > 0 ? (float)Width / Height : 1f;
 }

@@ -11,25 +11,31 @@ public readonly struct Aabb
         Max = max;
     }
 
+    /// <summary>Smallest corner, world units.</summary>
     public Vector3 Min { get; }
 
+    /// <summary>Largest corner, world units.</summary>
     public Vector3 Max { get; }
 
     public Vector3 Center => (Min + Max) * 0.5f;
 
+    /// <summary>Edge lengths along x, y and z.</summary>
     public Vector3 Size => Max - Min;
 
+    /// <summary>The box of <paramref name="halfExtents"/> either way around <paramref name="center"/>.</summary>
     public static Aabb FromCenter(Vector3 center, Vector3 halfExtents) => new(center - halfExtents, center + halfExtents);
 
     public bool IsFinite =>
         float.IsFinite(Min.X) && float.IsFinite(Min.Y) && float.IsFinite(Min.Z) &&
         float.IsFinite(Max.X) && float.IsFinite(Max.Y) && float.IsFinite(Max.Z);
 
+    /// <summary>True when the boxes share a point (touching counts).</summary>
     public bool Overlaps(in Aabb other) =>
         Min.X <= other.Max.X && Max.X >= other.Min.X &&
         Min.Y <= other.Max.Y && Max.Y >= other.Min.Y &&
         Min.Z <= other.Max.Z && Max.Z >= other.Min.Z;
 
+    /// <summary>True when <paramref name="inner"/> lies wholly inside (faces included).</summary>
     public bool Contains(in Aabb inner) =>
         Min.X <= inner.Min.X && Min.Y <= inner.Min.Y && Min.Z <= inner.Min.Z &&
         Max.X >= inner.Max.X && Max.Y >= inner.Max.Y && Max.Z >= inner.Max.Z;

@@ -31,6 +31,7 @@ public sealed class CapsuleCollider : Collider
         set { height = value; ShapeChanged(); }
     }
 
+    /// <summary>The local axis the capsule runs along (y by default).</summary>
     public CapsuleAxis Direction
     {
         get => direction;

@@ -61,7 +61,7 @@ public abstract class Collider : Component, INodeObserver
     public bool IsUsable => Sync();
 
     /// <summary>The nearest active, enabled <see cref="RigidBody"/> on this object or above it, or null.</summary>
-    public RigidBody? AttachedRigidBody => Registered is not null ? Body : RigidBody.FindFor(SceneObject, null);
+    public RigidBody? AttachedRigidBody => RigidBody.FindFor(SceneObject, null);
 
     /// <summary>The first point where <paramref name="ray"/> enters this collider alone, within
     /// <paramref name="maxDistance"/> world units. A ray that starts inside the shape does not hit it.</summary>
@@ -119,7 +119,9 @@ public abstract class Collider : Component, INodeObserver
 
     void INodeObserver.PlacementMayHaveChanged(Node node)
     {
-        Moved = true;
+        // Placing an object right after adding its collider is set-up, not motion: only moves after
+        // the collider is in the index earn it the roomier box of moving things.
+        if (Leaf != AabbTree.Null) Moved = true;
         QueueForSync();
     }
 
@@ -232,8 +234,10 @@ public enum QueryTriggers : byte
 /// ray) and the distance from the ray's origin in world units.</summary>
 public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance)
 {
+    /// <summary>The struck collider's object (only on a hit).</summary>
     public SceneObject SceneObject => Collider.SceneObject;
 
+    /// <summary>The struck collider's node (only on a hit).</summary>
     public Node Node => Collider.Node;
 }
 
@@ -245,7 +249,9 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vecto
 /// </summary>
 public interface ITriggerListener
 {
+    /// <summary>A contact with <paramref name="other"/> began in this physics step.</summary>
     void OnTriggerEnter(Collider other) { }
 
+    /// <summary>The contact with <paramref name="other"/> ended in this physics step.</summary>
     void OnTriggerExit(Collider other) { }
 }

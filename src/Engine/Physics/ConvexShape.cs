@@ -64,32 +64,32 @@ internal readonly struct ConvexShape
         switch (Kind)
         {
             case ShapeKind.Box:
-            {
-                Vector3 p = a;
-                p += axisX * (Vector3.Dot(dir, axisX) >= 0 ? b.X : -b.X);
-                p += axisY * (Vector3.Dot(dir, axisY) >= 0 ? b.Y : -b.Y);
-                p += axisZ * (Vector3.Dot(dir, axisZ) >= 0 ? b.Z : -b.Z);
-                return p;
-            }
+                {
+                    Vector3 p = a;
+                    p += axisX * (Vector3.Dot(dir, axisX) >= 0 ? b.X : -b.X);
+                    p += axisY * (Vector3.Dot(dir, axisY) >= 0 ? b.Y : -b.Y);
+                    p += axisZ * (Vector3.Dot(dir, axisZ) >= 0 ? b.Z : -b.Z);
+                    return p;
+                }
             case ShapeKind.Sphere:
                 return a + Unit(dir) * Radius;
             case ShapeKind.Capsule:
                 return (Vector3.Dot(dir, b - a) >= 0 ? b : a) + Unit(dir) * Radius;
             default:
-            {
-                Vector3 best = a;
-                float bestDot = Vector3.Dot(a, dir);
-                float t = Vector3.Dot(b, dir);
-                if (t > bestDot) { bestDot = t; best = b; }
-                if (Count > 2)
                 {
-                    t = Vector3.Dot(c, dir);
-                    if (t > bestDot) { bestDot = t; best = c; }
-                    t = Vector3.Dot(d, dir);
-                    if (t > bestDot) best = d;
+                    Vector3 best = a;
+                    float bestDot = Vector3.Dot(a, dir);
+                    float t = Vector3.Dot(b, dir);
+                    if (t > bestDot) { bestDot = t; best = b; }
+                    if (Count > 2)
+                    {
+                        t = Vector3.Dot(c, dir);
+                        if (t > bestDot) { bestDot = t; best = c; }
+                        t = Vector3.Dot(d, dir);
+                        if (t > bestDot) best = d;
+                    }
+                    return best;
                 }
-                return best;
-            }
         }
     }
 
@@ -101,10 +101,10 @@ internal readonly struct ConvexShape
             switch (Kind)
             {
                 case ShapeKind.Box:
-                {
-                    Vector3 e = Vector3.Abs(axisX * b.X) + Vector3.Abs(axisY * b.Y) + Vector3.Abs(axisZ * b.Z);
-                    return new Aabb(a - e, a + e);
-                }
+                    {
+                        Vector3 e = Vector3.Abs(axisX * b.X) + Vector3.Abs(axisY * b.Y) + Vector3.Abs(axisZ * b.Z);
+                        return new Aabb(a - e, a + e);
+                    }
                 case ShapeKind.Sphere:
                     return Aabb.FromCenter(a, new Vector3(Radius));
                 case ShapeKind.Capsule:

@@ -97,7 +97,7 @@ internal static class Geometry
         }
         if (RaySphere(origin, dir, p0, radius, maxDistance, out float t0, out Vector3 n0) && t0 < best) { best = t0; normal = n0; }
         if (RaySphere(origin, dir, p1, radius, maxDistance, out float t1, out Vector3 n1) && t1 < best) { best = t1; normal = n1; }
-        if (!(best <= maxDistance)) return false;
+        if (float.IsPositiveInfinity(best) || best > maxDistance) return false;
         distance = best;
         return true;
     }

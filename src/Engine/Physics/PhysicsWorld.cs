@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         World = world;
     }
 
+    /// <summary>The world whose colliders these are.</summary>
     public World World { get; }
 
     /// <summary>Early among the engine systems of a physics step, so that later ones see this step's
@@ -49,8 +50,10 @@ public sealed partial class PhysicsWorld : IWorldSystem
         ColliderCount++;
         collider.Node.AddObserver(collider);
         collider.MarkShapeDirty();
-        collider.Sync();
-        UpdateBody(collider, RigidBody.FindFor(collider.SceneObject, null));
+        // Built at the next query or step, so a collider configured right after it was added (an
+        // outline set after AddComponent) is judged on its finished shape.
+        collider.QueuedForSync = true;
+        syncQueue.Add(collider);
     }
 
     internal void Unregister(Collider collider)

@@ -15,6 +15,7 @@ public readonly struct Ray
         Direction = lengthSquared > 1e-20f && float.IsFinite(lengthSquared) ? direction / MathF.Sqrt(lengthSquared) : direction;
     }
 
+    /// <summary>Start of the ray, world units.</summary>
     public Vector3 Origin { get; }
 
     /// <summary>Unit length unless the ray was made from an unusable direction (see <see cref="IsValid"/>).</summary>

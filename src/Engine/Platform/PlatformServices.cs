@@ -58,9 +58,30 @@ public interface IDataFolder
     string PersistentDataPath { get; }
 }
 
+/// <summary>A data folder at a fixed path, created the first time it is asked for.</summary>
 public sealed class FixedDataFolder(string path) : IDataFolder
 {
-    public string PersistentDataPath { get; } = path;
+    private bool ensured;
+
+    public string PersistentDataPath
+    {
+        get
+        {
+            if (!ensured)
+            {
+                ensured = true;
+                try
+                {
+                    Directory.CreateDirectory(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Log.Error("Platform", $"The data folder '{path}' could not be created: {e.Message}");
+                }
+            }
+            return path;
+        }
+    }
 }
 
 /// <summary>The outcome of an HTTP GET.</summary>
@@ -102,7 +123,10 @@ public sealed class ScriptedHttpService : IHttpService
         if (cancellation.IsCancellationRequested) return Task.FromCanceled<HttpResult>(cancellation);
         string key = url.ToString();
         if (deferred.TryGetValue(key, out TaskCompletionSource<HttpResult>? pending)) return pending.Task;
-        return Task.FromResult(answers.TryGetValue(key, out HttpResult? r) ? r : HttpResult.Failed("no answer scripted for " + url));
+        if (!answers.TryGetValue(key, out HttpResult? r)) return Task.FromResult(HttpResult.Failed("no answer scripted for " + url));
+        // The limit holds here as it does for the real client, so callers see what an oversized body gives.
+        if (r.Body is not null && r.Body.Length > maxBytes) return Task.FromResult(HttpResult.Failed($"the body is larger than {maxBytes} bytes"));
+        return Task.FromResult(r);
     }
 }
 

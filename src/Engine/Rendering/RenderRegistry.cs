@@ -60,6 +60,8 @@ public sealed class RenderRegistry : IWorldSystem
 
 public sealed partial class World
 {
+    private RenderRegistry? rendering;
+
     /// <summary>The renderer-facing lists, fog and light of this world.</summary>
-    public RenderRegistry Rendering => GetSystem<RenderRegistry>();
+    public RenderRegistry Rendering => rendering ??= GetSystem<RenderRegistry>();
 }

@@ -475,9 +475,12 @@ public static class Triangulator
     private static bool IsEar(List<P2> pts, List<int> poly, int[] next, int p, int cur, int q)
     {
         P2 a = pts[poly[p]], b = pts[poly[cur]], c = pts[poly[q]];
+        double minX = Math.Min(a.X, Math.Min(b.X, c.X)), maxX = Math.Max(a.X, Math.Max(b.X, c.X));
+        double minY = Math.Min(a.Y, Math.Min(b.Y, c.Y)), maxY = Math.Max(a.Y, Math.Max(b.Y, c.Y));
         for (int v = next[q]; v != p; v = next[v])
         {
             P2 x = pts[poly[v]];
+            if (x.X < minX || x.X > maxX || x.Y < minY || x.Y > maxY) continue;
             if (x == a || x == b || x == c) continue;
             if (Orient(a, b, x) >= 0 && Orient(b, c, x) >= 0 && Orient(c, a, x) >= 0) return false;
         }

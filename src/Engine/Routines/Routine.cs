@@ -18,16 +18,20 @@ public static class Wait
     /// <summary>Resumes on the next frame; the same as yielding null.</summary>
     public static object? Frame => null;
 
+    /// <summary>Resumes on the first frame (checked after the frame steps) in which <paramref name="condition"/> holds; a condition that throws stops the routine with a log line.</summary>
     public static WaitUntil Until(Func<bool> condition) => new(condition);
 
+    /// <summary>Resumes on the first frame after <paramref name="task"/> has completed (successfully or not); the routine reads its outcome.</summary>
     public static WaitForTask For(Task task) => new(task);
 }
 
+/// <summary>A wait of game seconds; see <see cref="Wait.Seconds"/>.</summary>
 public sealed class WaitSeconds(float seconds)
 {
     public float Seconds { get; } = float.IsFinite(seconds) ? seconds : 0f;
 }
 
+/// <summary>A wait of real seconds; see <see cref="Wait.RealSeconds"/>.</summary>
 public sealed class WaitRealSeconds(float seconds)
 {
     public float Seconds { get; } = float.IsFinite(seconds) ? seconds : 0f;
@@ -55,6 +59,7 @@ public sealed class Routine
         stack.Push(body);
     }
 
+    /// <summary>The component the routine belongs to and stops with.</summary>
     public Component Owner { get; }
 
     /// <summary>True when the routine ran to its end or was stopped.</summary>
@@ -174,6 +179,7 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(World world) => this.world = world;
 
+    /// <summary>Routines held, including those stopped this frame and not yet removed.</summary>
     public int Count => routines.Count;
 
     internal Routine Start(Component owner, IEnumerator body)

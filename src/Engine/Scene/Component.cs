@@ -23,8 +23,10 @@ public abstract class Component
 {
     private bool enabled = true;
 
+    /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
 
+    /// <summary>The placement of this component's object.</summary>
     public Node Node => SceneObject.Node;
 
     /// <summary>The world this component lives in; null on a template.</summary>
@@ -33,6 +35,7 @@ public abstract class Component
     /// <summary>The world, for code that only runs once the component is live.</summary>
     protected World W => SceneObject.World ?? throw new InvalidOperationException($"{GetType().Name} on '{SceneObject.Name}' is not in a world.");
 
+    /// <summary>Where the component is in its life; moved on only by the world.</summary>
     public ComponentStage Stage { get; private set; } = ComponentStage.Attached;
 
     /// <summary>Position of this component in the world's creation order; -1 before creation.</summary>
@@ -40,12 +43,15 @@ public abstract class Component
 
     internal bool StartPending { get; set; }
 
+    /// <summary>The name of this component's object.</summary>
     public string Name => SceneObject.Name;
 
     /// <summary>True after the component (or its object) has been destroyed.</summary>
     public bool IsDestroyed => Stage == ComponentStage.Destroyed || SceneObject.IsDestroyed;
 
-    /// <summary>Active in the hierarchy, enabled and not destroyed: the component gets its frames.</summary>
+    /// <summary>Active in the hierarchy, enabled and not destroyed: the component gets its frames (once
+    /// started) and may run routines. True also for a component of a level still being built, so a
+    /// routine started on it early runs once the level is up.</summary>
     public bool IsActiveAndEnabled => enabled && Stage != ComponentStage.Destroyed && SceneObject.ActiveInHierarchy;
 
     /// <summary>
@@ -74,7 +80,7 @@ public abstract class Component
     {
         if (EnableRan || !enabled || Stage is not (ComponentStage.Created or ComponentStage.Started)) return;
         EnableRan = true;
-        SafeCall(OnEnable, nameof(OnEnable));
+        SafeCall(LifecycleStep.Enable);
         World?.QueueStart(this);
     }
 
@@ -83,7 +89,7 @@ public abstract class Component
         if (!EnableRan) return;
         EnableRan = false;
         World?.Routines.StopAll(this);
-        SafeCall(OnDisable, nameof(OnDisable));
+        SafeCall(LifecycleStep.Disable);
     }
 
     /// <summary>Runs once, when the object is first active in the hierarchy.</summary>
@@ -108,14 +114,22 @@ public abstract class Component
     /// <summary>Runs when the component stops being active and enabled.</summary>
     protected internal virtual void OnDisable() { }
 
-    /// <summary>Runs once, at the end of the frame in which the component or its object was destroyed.</summary>
+    /// <summary>Runs once, at the end of the frame in which the component or its object was destroyed
+    /// (at once when destroyed between frames), after <see cref="OnDisable"/>; only if it was created.</summary>
     protected internal virtual void OnDestroy() { }
 
     /// <summary>Starts a routine owned by this component: it runs until its first wait now and is
-    /// resumed by the world; it stops when the component is disabled or destroyed.</summary>
+    /// resumed by the world once per frame, after the frame steps; it stops when the component is
+    /// disabled or destroyed, or its object deactivated. Null (and a warning) when the component is not
+    /// active or there is no routine.</summary>
     public Routine? StartRoutine(IEnumerator routine)
     {
         World? world = World;
+        if (routine is null)
+        {
+            Log.Warn("Routines", $"{GetType().Name} on '{SceneObject.Name}' was given no routine to start.");
+            return null;
+        }
         if (world is null || !IsActiveAndEnabled)
         {
             Log.Warn("Routines", $"{GetType().Name} on '{SceneObject.Name}' is not active; a routine was not started.");
@@ -124,10 +138,13 @@ public abstract class Component
         return world.Routines.Start(this, routine);
     }
 
+    /// <summary>Stops one routine at once; null is ignored.</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
+    /// <summary>Stops every routine this component owns, at once.</summary>
     public void StopAllRoutines() => World?.Routines.StopAll(this);
 
+    /// <summary>The first live component of type <typeparamref name="T"/> on this component's object.</summary>
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     /// <summary>
@@ -147,21 +164,32 @@ public abstract class Component
         return legal;
     }
 
-    /// <summary>Runs a step and keeps an exception in it from escaping into the frame loop.</summary>
-    internal void SafeCall(Action step, string stepName)
+    /// <summary>Runs a step and keeps an exception in it from escaping into the frame loop. Called
+    /// through a switch rather than a delegate, so enabling a pooled object allocates nothing.</summary>
+    internal void SafeCall(LifecycleStep step)
     {
         try
         {
-            step();
+            switch (step)
+            {
+                case LifecycleStep.Create: OnCreate(); break;
+                case LifecycleStep.Enable: OnEnable(); break;
+                case LifecycleStep.Start: OnStart(); break;
+                case LifecycleStep.Disable: OnDisable(); break;
+                case LifecycleStep.Destroy: OnDestroy(); break;
+            }
         }
         catch (Exception e)
         {
-            Log.Error("Scene", $"{GetType().Name}.{stepName} on '{SceneObject.Name}' failed: {e}");
+            Log.Error("Scene", $"{GetType().Name}.On{step} on '{SceneObject.Name}' failed: {e}");
         }
     }
 
     public override string ToString() => $"{GetType().Name} ({SceneObject.Name})";
 }
+
+/// <summary>The steps the world runs through <see cref="Component.SafeCall"/>.</summary>
+internal enum LifecycleStep : byte { Create, Enable, Start, Disable, Destroy }
 
 /// <summary>Marks a component field that a template clone must not copy (runtime state).</summary>
 [AttributeUsage(AttributeTargets.Field)]

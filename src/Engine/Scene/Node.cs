@@ -24,12 +24,16 @@ public sealed class Node
         SceneObject = owner;
     }
 
+    /// <summary>The object this node places.</summary>
     public SceneObject SceneObject { get; }
 
+    /// <summary>The parent node; null at the top level.</summary>
     public Node? Parent { get; private set; }
 
+    /// <summary>The children, in order.</summary>
     public IReadOnlyList<Node> Children => children;
 
+    /// <summary>The number of children.</summary>
     public int ChildCount => children.Count;
 
     /// <summary>Grows every time this node's world placement may have changed; colliders and
@@ -43,22 +47,27 @@ public sealed class Node
         }
     }
 
+    /// <summary>The child at <paramref name="index"/> in child order.</summary>
     public Node GetChild(int index) => children[index];
 
+    /// <summary>The place among its siblings (among the level's top-level objects without a parent); -1 for a detached top.</summary>
     public int SiblingIndex => Parent?.children.IndexOf(this) ?? SceneObject.RootIndex;
 
+    /// <summary>Position relative to the parent, in world units; non-finite values are refused.</summary>
     public Vector3 LocalPosition
     {
         get => localPosition;
         set { localPosition = Sanitize(value, localPosition); MarkDirty(); }
     }
 
+    /// <summary>Rotation relative to the parent, kept normalised; zero or non-finite values are refused.</summary>
     public Quaternion LocalRotation
     {
         get => localRotation;
         set { localRotation = SanitizeRotation(value, localRotation); MarkDirty(); }
     }
 
+    /// <summary>Scale relative to the parent; non-finite values are refused.</summary>
     public Vector3 LocalScale
     {
         get => localScale;
@@ -72,6 +81,7 @@ public sealed class Node
         set => LocalRotation = NodeMath.FromEulerDegrees(value);
     }
 
+    /// <summary>World position, in world units; setting it moves the node under its current parent.</summary>
     public Vector3 Position
     {
         get
@@ -91,6 +101,7 @@ public sealed class Node
         }
     }
 
+    /// <summary>World rotation; setting it turns the node under its current parent.</summary>
     public Quaternion Rotation
     {
         get
@@ -104,6 +115,7 @@ public sealed class Node
         }
     }
 
+    /// <summary>World rotation as Euler angles in degrees.</summary>
     public Vector3 EulerAngles
     {
         get => NodeMath.ToEulerDegrees(Rotation);
@@ -114,6 +126,7 @@ public sealed class Node
     /// non-uniform scale).</summary>
     public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
 
+    /// <summary>The matrix from this node's space to world space (row vectors: scale, rotation, translation, then the parent's).</summary>
     public Matrix4x4 LocalToWorld
     {
         get
@@ -123,6 +136,7 @@ public sealed class Node
         }
     }
 
+    /// <summary>The inverse of <see cref="LocalToWorld"/>.</summary>
     public Matrix4x4 WorldToLocal
     {
         get
@@ -132,14 +146,21 @@ public sealed class Node
         }
     }
 
+    /// <summary>The world direction of the node's +Z axis.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    /// <summary>The world direction of the node's +X axis.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    /// <summary>The world direction of the node's +Y axis.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>A point of this node's space in world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    /// <summary>A world point in this node's space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    /// <summary>A direction of this node's space in world space (rotation only, no scale).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
+    /// <summary>Sets both local values at once; bad values are refused as by the properties.</summary>
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         localPosition = Sanitize(position, localPosition);
@@ -150,6 +171,7 @@ public sealed class Node
     /// <summary>Turns the node so that its forward axis points at <paramref name="target"/>.</summary>
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
 
+    /// <summary>Turns the node so that its forward axis points at <paramref name="target"/>, with <paramref name="up"/> as the up hint.</summary>
     public void LookAt(Vector3 target, Vector3 up)
     {
         Vector3 dir = target - Position;
@@ -191,7 +213,11 @@ public sealed class Node
         if (keepWorldPlacement) KeepWorldPlacement(worldBefore, worldPos, worldRot, worldScale);
         else MarkDirty();
 
+        // An object built outside the level (a template) moved under one of the level's joins it.
+        World? adoptedBy = SceneObject.World is null ? parent?.SceneObject.World : null;
+        if (adoptedBy is not null) SceneObject.AdoptIntoWorld(adoptedBy);
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
+        adoptedBy?.Adopted(SceneObject);
     }
 
     private void KeepWorldPlacement(Matrix4x4 worldBefore, Vector3 worldPos, Quaternion worldRot, Vector3 worldScale)
@@ -251,6 +277,7 @@ public sealed class Node
         return null;
     }
 
+    /// <summary>True when <paramref name="ancestor"/> is this node or one above it.</summary>
     public bool IsChildOf(Node ancestor)
     {
         for (Node? p = this; p is not null; p = p.Parent)
@@ -333,6 +360,7 @@ public static class NodeMath
     public static Quaternion FromEulerDegrees(Vector3 euler) =>
         Quaternion.CreateFromYawPitchRoll(euler.Y * Deg2Rad, euler.X * Deg2Rad, euler.Z * Deg2Rad);
 
+    /// <summary>Euler angles in degrees, each in [0, 360), that <see cref="FromEulerDegrees"/> turns back into <paramref name="q"/>.</summary>
     public static Vector3 ToEulerDegrees(Quaternion q)
     {
         q = Quaternion.Normalize(q);

@@ -10,6 +10,9 @@ public sealed class SceneObject
 {
     private readonly List<Component> components = new();
     private bool activeSelf = true;
+    // Kept up to date by every change of an active flag, a parent or destruction, so the frame loop's
+    // check per component is one field rather than a walk up the tree.
+    private bool activeInHierarchy = true;
 
     private SceneObject(string name, World? world)
     {
@@ -18,17 +21,22 @@ public sealed class SceneObject
         Node = new Node(this);
     }
 
+    /// <summary>The object's name; <see cref="World.Find"/> paths are made of names.</summary>
     public string Name { get; set; }
 
+    /// <summary>The physics and camera layer (see <see cref="Layers"/>); children made with <see cref="CreateChild"/> start on their parent's.</summary>
     public int Layer { get; set; }
 
+    /// <summary>The object's placement and its place in the hierarchy.</summary>
     public Node Node { get; }
 
     /// <summary>The world the object lives in; null for a template.</summary>
     public World? World { get; private set; }
 
+    /// <summary>The attached components in the order they were added.</summary>
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>True once the object has been destroyed (at the end of the frame that asked for it).</summary>
     public bool IsDestroyed { get; private set; }
 
     internal bool DestroyQueued { get; set; }
@@ -39,21 +47,11 @@ public sealed class SceneObject
 
     internal int RootIndex => World?.RootIndexOf(this) ?? -1;
 
+    /// <summary>The object's own active flag, whatever its ancestors' are.</summary>
     public bool ActiveSelf => activeSelf;
 
-    /// <summary>True when this object and all of its ancestors are active.</summary>
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            if (IsDestroyed) return false;
-            for (Node? n = Node; n is not null; n = n.Parent)
-            {
-                if (!n.SceneObject.activeSelf) return false;
-            }
-            return true;
-        }
-    }
+    /// <summary>True when this object and all of its ancestors are active (and it is not destroyed).</summary>
+    public bool ActiveInHierarchy => activeInHierarchy;
 
     /// <summary>A new top-level object in <paramref name="world"/>, or under <paramref name="parent"/>.</summary>
     public static SceneObject Create(World world, string name, Node? parent = null)
@@ -76,6 +74,7 @@ public sealed class SceneObject
         return child;
     }
 
+    /// <summary>Sets the own active flag. Becoming active in the hierarchy creates the components never created (first activation) and runs the enable steps below; becoming inactive runs the disable steps and stops their routines. At once, also inside a frame.</summary>
     public void SetActive(bool value)
     {
         if (activeSelf == value || IsDestroyed) return;
@@ -84,6 +83,7 @@ public sealed class SceneObject
         OnHierarchyActiveMaybeChanged(was);
     }
 
+    /// <summary>Adds a new component; it is created at once when the object is active in the hierarchy (at the end of a <see cref="World.Batch"/> inside one), else on first activation.</summary>
     public T AddComponent<T>() where T : Component, new()
     {
         var component = new T();
@@ -91,6 +91,7 @@ public sealed class SceneObject
         return component;
     }
 
+    /// <summary>Adds a new component of <paramref name="type"/>, as <see cref="AddComponent{T}"/> does.</summary>
     public Component AddComponent(Type type)
     {
         var component = (Component)Activator.CreateInstance(type)!;
@@ -105,6 +106,7 @@ public sealed class SceneObject
         World?.ComponentAttached(component);
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> that is not destroyed, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (Component c in components)
@@ -114,12 +116,14 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>True, with the component, when <see cref="GetComponent{T}"/> finds one.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component is not null;
     }
 
+    /// <summary>Adds every component of type <typeparamref name="T"/> that is not destroyed to <paramref name="results"/>.</summary>
     public void GetComponents<T>(List<T> results) where T : class
     {
         foreach (Component c in components)
@@ -143,6 +147,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>A new list of the components that <see cref="CollectInChildren{T}"/> finds.</summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var results = new List<T>();
@@ -193,18 +198,29 @@ public sealed class SceneObject
     internal void MarkDestroyed()
     {
         IsDestroyed = true;
+        activeInHierarchy = false;
         World = null;
     }
 
     private void MarkDestroyedDetached()
     {
         IsDestroyed = true;
+        activeInHierarchy = false;
         foreach (Node child in Node.Children) child.SceneObject.MarkDestroyedDetached();
     }
 
     internal void OnHierarchyActiveMaybeChanged(bool wasActive)
     {
-        World?.HierarchyActiveChanged(this, wasActive, ActiveInHierarchy);
+        RefreshActiveInHierarchy();
+        World?.HierarchyActiveChanged(this, wasActive, activeInHierarchy);
+    }
+
+    private void RefreshActiveInHierarchy()
+    {
+        bool now = !IsDestroyed && activeSelf && (Node.Parent is null || Node.Parent.SceneObject.activeInHierarchy);
+        if (now == activeInHierarchy) return; // nothing below can change either
+        activeInHierarchy = now;
+        for (int i = 0; i < Node.ChildCount; i++) Node.GetChild(i).SceneObject.RefreshActiveInHierarchy();
     }
 
     internal void AdoptIntoWorld(World world)

@@ -26,10 +26,13 @@ public sealed class ResourceStore
 
     internal ResourceStore(World world) => this.world = world;
 
+    /// <summary>Registers how to make the asset at <paramref name="path"/>; it is made on its first load.</summary>
     public void Register(string path, Func<SettingsAsset> factory) => factories[path] = factory;
 
+    /// <summary>Registers a <typeparamref name="T"/> made with its default constructor at <paramref name="path"/>.</summary>
     public void Register<T>(string path) where T : SettingsAsset, new() => factories[path] = static () => new T();
 
+    /// <summary>True when something is registered at <paramref name="path"/>.</summary>
     public bool IsRegistered(string path) => factories.ContainsKey(path);
 
     /// <summary>The asset at <paramref name="path"/>, created (and its <see cref="SettingsAsset.OnLoaded"/>

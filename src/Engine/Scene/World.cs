@@ -43,12 +43,17 @@ public sealed partial class World
     private readonly List<Component> pendingCreation = new();
     private readonly List<IWorldSystem> systems = new();
     private readonly Dictionary<Type, IWorldSystem> systemsByType = new();
+    private readonly List<IWorldSystem> systemsToAdd = new();
     private int batchDepth;
     private bool inFrame;
     private bool liveNeedsCompaction;
     private bool flushingDestroys;
+    private int creationDepth;
     private string? pendingLevel;
+    private bool endingFrame;
+    private bool loadingLevel;
 
+    /// <summary>A new, empty world with <paramref name="services"/> (headless fakes when null); it becomes current on this thread.</summary>
     public World(PlatformServices? services = null)
     {
         Services = services ?? PlatformServices.Headless();
@@ -61,27 +66,37 @@ public sealed partial class World
     /// <summary>The world being run on this thread (the last one created or stepped).</summary>
     public static World? Current => current;
 
+    /// <summary>Game time, frame time, physics steps and the time scale.</summary>
     public GameClock Time { get; } = new();
 
+    /// <summary>The input of the current frame, filled by the host before the frame.</summary>
     public InputState Input { get; } = new();
 
+    /// <summary>The size of the screen in pixels.</summary>
     public ScreenInfo Screen { get; } = new();
 
+    /// <summary>The machine's services: preferences, files, HTTP, notifications and the rest.</summary>
     public PlatformServices Services { get; }
 
+    /// <summary>The levels that <see cref="LoadLevel"/> can build, by name.</summary>
     public LevelRegistry Levels { get; }
 
+    /// <summary>Settings assets by resource path, kept across level loads.</summary>
     public ResourceStore Resources { get; }
 
+    /// <summary>The running routines of every component.</summary>
     public RoutineScheduler Routines { get; }
 
+    /// <summary>The level's top-level objects, in order.</summary>
     public IReadOnlyList<SceneObject> Roots => roots;
 
     /// <summary>Components created and not destroyed, in creation order.</summary>
     public int LiveComponentCount => live.Count;
 
+    /// <summary>The name of the level last loaded; null before the first load.</summary>
     public string? CurrentLevel { get; private set; }
 
+    /// <summary>True while <see cref="Frame"/> runs the frame's steps (destroys and loads then wait for its end).</summary>
     public bool InFrame => inFrame;
 
     /// <summary>Makes this the world that <see cref="Current"/> returns on this thread.</summary>
@@ -92,13 +107,28 @@ public sealed partial class World
     {
         if (systemsByType.TryGetValue(typeof(T), out IWorldSystem? s)) return (T)s;
         var created = (T)Activator.CreateInstance(typeof(T), this)!;
-        systemsByType[typeof(T)] = created;
-        int at = systems.FindIndex(x => x.Order > created.Order);
-        if (at < 0) systems.Add(created);
-        else systems.Insert(at, created);
+        AddSystem(created);
         return created;
     }
 
+    // Kept out of GetSystem: a lambda capturing the new system there would allocate on every lookup.
+    private void AddSystem(IWorldSystem created)
+    {
+        systemsByType[created.GetType()] = created;
+        // The frame loop walks the list by index: a system first asked for mid-frame (by a tween's
+        // completion, say) joins the loop when the frame ends, so no other system runs twice.
+        if (inFrame) systemsToAdd.Add(created);
+        else InsertSystem(created);
+    }
+
+    private void InsertSystem(IWorldSystem created)
+    {
+        int at = systems.FindIndex(x => x.Order > created.Order);
+        if (at < 0) systems.Add(created);
+        else systems.Insert(at, created);
+    }
+
+    /// <summary>The system of type <typeparamref name="T"/> if it was created; never creates one.</summary>
     public bool TryGetSystem<T>(out T? system) where T : class, IWorldSystem
     {
         bool found = systemsByType.TryGetValue(typeof(T), out IWorldSystem? s);
@@ -119,6 +149,7 @@ public sealed partial class World
         return new BatchScope(this, pendingCreation.Count);
     }
 
+    /// <summary>The scope of <see cref="Batch"/>; disposing it creates what it deferred.</summary>
     public readonly struct BatchScope : IDisposable
     {
         private readonly World world;
@@ -145,10 +176,12 @@ public sealed partial class World
         {
             Component c = pendingCreation[i];
             SceneObject obj = c.SceneObject;
-            if (c.Stage == ComponentStage.Attached && !obj.IsDestroyed && !obj.DestroyQueued && obj.ActiveInHierarchy) Create(c);
+            if (c.Stage != ComponentStage.Attached || obj.IsDestroyed || obj.DestroyQueued || !obj.ActiveInHierarchy) continue;
+            if (componentDestroyQueue.Count > 0 && componentDestroyQueue.Contains(c)) continue; // destroyed before it was ever created
+            Create(c);
         }
         pendingCreation.RemoveRange(firstPending, pendingCreation.Count - firstPending);
-        if (!inFrame && batchDepth == 0) FlushDestroys();
+        if (DestroysRunAtOnce) FlushDestroys();
     }
 
     /// <summary>Finds the first live component of a type, in creation order.</summary>
@@ -178,52 +211,76 @@ public sealed partial class World
         return results;
     }
 
-    /// <summary>Finds a top-level object, or a descendant by a "Parent/Child" path.</summary>
+    /// <summary>Finds a top-level object, or a descendant by a "Parent/Child" path (first match by name
+    /// at each level); null when there is none. Allocates nothing.</summary>
     public SceneObject? Find(string path)
     {
-        string[] parts = path.Split('/');
-        SceneObject? obj = roots.Find(r => r.Name == parts[0] && !r.IsDestroyed);
-        for (int i = 1; obj is not null && i < parts.Length; i++)
+        ReadOnlySpan<char> rest = path;
+        int slash = rest.IndexOf('/');
+        ReadOnlySpan<char> name = slash < 0 ? rest : rest[..slash];
+        SceneObject? obj = null;
+        for (int i = 0; i < roots.Count; i++)
         {
-            Node? child = null;
-            foreach (Node n in obj.Node.Children)
+            if (!roots[i].IsDestroyed && name.SequenceEqual(roots[i].Name)) { obj = roots[i]; break; }
+        }
+        while (obj is not null && slash >= 0)
+        {
+            rest = rest[(slash + 1)..];
+            slash = rest.IndexOf('/');
+            name = slash < 0 ? rest : rest[..slash];
+            SceneObject? child = null;
+            for (int i = 0; i < obj.Node.ChildCount; i++)
             {
-                if (n.SceneObject.Name == parts[i]) { child = n; break; }
+                SceneObject candidate = obj.Node.GetChild(i).SceneObject;
+                if (name.SequenceEqual(candidate.Name)) { child = candidate; break; }
             }
-            obj = child?.SceneObject;
+            obj = child;
         }
         return obj;
     }
 
-    /// <summary>Destroys an object and its subtree at the end of the frame (at once outside a frame).</summary>
+    /// <summary>Destroys an object and its subtree at the end of the frame; between frames at once, or
+    /// when the creation step or batch that asked for it has ended. Components never created are
+    /// dropped without any step; the others get their disable step (if enabled) and destroy step.</summary>
     public void Destroy(SceneObject obj)
     {
         if (obj.IsDestroyed || obj.DestroyQueued) return;
         obj.DestroyQueued = true;
         destroyQueue.Add(obj);
-        if (!inFrame && batchDepth == 0) FlushDestroys();
+        if (DestroysRunAtOnce) FlushDestroys();
     }
 
-    /// <summary>Destroys one component at the end of the frame.</summary>
+    /// <summary>Destroys one component, with the same timing as <see cref="Destroy(SceneObject)"/>.</summary>
     public void Destroy(Component component)
     {
         if (component.IsDestroyed || componentDestroyQueue.Contains(component)) return;
         componentDestroyQueue.Add(component);
-        if (!inFrame && batchDepth == 0) FlushDestroys();
+        if (DestroysRunAtOnce) FlushDestroys();
     }
 
     /// <summary>
-    /// Clones a template (or any object) with its children and components. Configured field values are
-    /// copied; references to objects, nodes and components inside the cloned tree point to their clones.
+    /// Clones a template (or any object) with its children and components, under <paramref name="parent"/>
+    /// or at the top level. Configured field values are copied; references to objects, nodes and
+    /// components inside the cloned tree point to their clones. The clone's components are created
+    /// before this returns (if it is active) and start on the next frame. No template (null) logs an
+    /// error and gives an empty object.
     /// </summary>
     public SceneObject Instantiate(SceneObject template, Node? parent = null) =>
-        Instantiate(template, template.Node.LocalPosition, template.Node.LocalRotation, parent, useGivenPlacement: false);
+        Instantiate(template, default, Quaternion.Identity, parent, useGivenPlacement: false);
 
+    /// <summary>Clones <paramref name="template"/> as <see cref="Instantiate(SceneObject, Node?)"/> does and puts the clone at the world <paramref name="position"/> and <paramref name="rotation"/>.</summary>
     public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Node? parent = null) =>
         Instantiate(template, position, rotation, parent, useGivenPlacement: true);
 
     private SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Node? parent, bool useGivenPlacement)
     {
+        if (template is null)
+        {
+            // A template field left empty in the level's data: say so and hand back an empty object, so
+            // the caller's own checks (a missing component) decide what to skip rather than a crash here.
+            Log.Error("Templates", "Instantiate was given no template (an empty template field); an empty object stands in.");
+            return CreateObject("Missing template", parent);
+        }
         using (Batch())
         {
             SceneObject clone = TemplateCloner.Clone(template, this, parent);
@@ -251,6 +308,17 @@ public sealed partial class World
 
     internal int RootIndexOf(SceneObject obj) => roots.IndexOf(obj);
 
+    /// <summary>A detached tree has joined the level: its active components are created now.</summary>
+    internal void Adopted(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        for (int i = 0; i < obj.Components.Count; i++)
+        {
+            if (obj.Components[i].Stage == ComponentStage.Attached) RequestCreate(obj.Components[i]);
+        }
+        for (int i = 0; i < obj.Node.ChildCount; i++) Adopted(obj.Node.GetChild(i).SceneObject);
+    }
+
     internal void ComponentAttached(Component component)
     {
         if (component.SceneObject.ActiveInHierarchy) RequestCreate(component);
@@ -267,10 +335,24 @@ public sealed partial class World
         if (!c.Advance(ComponentStage.Created)) return;
         c.CreationIndex = live.Count;
         live.Add(c);
-        c.SafeCall(c.OnCreate, nameof(Component.OnCreate));
-        if (c.Stage == ComponentStage.Destroyed) return;
-        if (c.SceneObject.ActiveInHierarchy) c.RunEnable();
+        // A destroy asked for by a creation step (a second registry removing itself) waits until the
+        // step has returned, so a destroy step never runs inside a creation step.
+        creationDepth++;
+        try
+        {
+            c.SafeCall(LifecycleStep.Create);
+        }
+        finally
+        {
+            creationDepth--;
+        }
+        bool doomed = c.SceneObject.DestroyQueued || (componentDestroyQueue.Count > 0 && componentDestroyQueue.Contains(c));
+        if (!doomed && c.Stage == ComponentStage.Created && c.SceneObject.ActiveInHierarchy) c.RunEnable();
+        if (DestroysRunAtOnce) FlushDestroys();
     }
+
+    // Between frames, outside a batch and outside a creation step, a destroy happens at once.
+    private bool DestroysRunAtOnce => !inFrame && batchDepth == 0 && creationDepth == 0;
 
     internal void QueueStart(Component c)
     {
@@ -321,7 +403,11 @@ public sealed partial class World
             Time.BeginFrame(deltaSeconds);
             RunStarts();
 
-            for (int i = 0; i < systems.Count; i++) systems[i].EarlyFrame();
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try { systems[i].EarlyFrame(); }
+                catch (Exception e) { ReportSystem(systems[i], nameof(IWorldSystem.EarlyFrame), e); }
+            }
 
             int steps = Time.ConsumePhysicsSteps();
             for (int s = 0; s < steps; s++) PhysicsStep();
@@ -347,23 +433,34 @@ public sealed partial class World
             }
 
             float dt = Time.DeltaTime;
-            for (int i = 0; i < systems.Count; i++) systems[i].LateFrame(dt);
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try { systems[i].LateFrame(dt); }
+                catch (Exception e) { ReportSystem(systems[i], nameof(IWorldSystem.LateFrame), e); }
+            }
         }
         finally
         {
             inFrame = false;
         }
 
-        FlushDestroys();
+        if (systemsToAdd.Count > 0)
+        {
+            foreach (IWorldSystem added in systemsToAdd) InsertSystem(added);
+            systemsToAdd.Clear();
+        }
+        endingFrame = true;
+        try
+        {
+            FlushDestroys();
+        }
+        finally
+        {
+            endingFrame = false;
+        }
         Input.EndFrame();
         Time.EndFrame();
-
-        if (pendingLevel is not null)
-        {
-            string name = pendingLevel;
-            pendingLevel = null;
-            LoadLevelNow(name);
-        }
+        RunPendingLoad();
     }
 
     private void PhysicsStep()
@@ -380,7 +477,11 @@ public sealed partial class World
                 catch (Exception e) { Report(c, nameof(Component.OnPhysicsStep), e); }
             }
             float dt = Time.FixedDeltaTime;
-            for (int i = 0; i < systems.Count; i++) systems[i].PhysicsStep(dt);
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try { systems[i].PhysicsStep(dt); }
+                catch (Exception e) { ReportSystem(systems[i], nameof(IWorldSystem.PhysicsStep), e); }
+            }
         }
         finally
         {
@@ -403,10 +504,14 @@ public sealed partial class World
             if (c.Stage != ComponentStage.Created) continue;
             if (!c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
             c.Advance(ComponentStage.Started);
-            c.SafeCall(c.OnStart, nameof(Component.OnStart));
+            c.SafeCall(LifecycleStep.Start);
         }
         startBuffer.Clear();
     }
+
+    // An engine system that fails is named every time: it is our fault, and the frame must go on.
+    private static void ReportSystem(IWorldSystem system, string hook, Exception e) =>
+        Log.Error("Scene", $"{system.GetType().Name}.{hook} failed: {e}");
 
     private static void Report(Component c, string step, Exception e) =>
         Log.Error("Scene", $"{c.GetType().Name}.{step} on '{c.SceneObject.Name}' failed: {e}");
@@ -444,6 +549,7 @@ public sealed partial class World
         {
             flushingDestroys = false;
         }
+        RunPendingLoad(); // a load asked for by a destroy step between frames
     }
 
     private void DestroyObjectNow(SceneObject obj)
@@ -458,7 +564,11 @@ public sealed partial class World
     private void DestroyTree(SceneObject obj)
     {
         for (int i = 0; i < obj.Components.Count; i++) DestroyComponentNow(obj.Components[i], detach: false);
-        for (int i = 0; i < systems.Count; i++) systems[i].ObjectDestroyed(obj);
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try { systems[i].ObjectDestroyed(obj); }
+            catch (Exception e) { ReportSystem(systems[i], nameof(IWorldSystem.ObjectDestroyed), e); }
+        }
         for (int i = 0; i < obj.Node.ChildCount; i++) DestroyTree(obj.Node.GetChild(i).SceneObject);
     }
 
@@ -477,31 +587,52 @@ public sealed partial class World
         c.Advance(ComponentStage.Destroyed);
         if (was is ComponentStage.Created or ComponentStage.Started)
         {
-            c.SafeCall(c.OnDestroy, nameof(Component.OnDestroy));
+            c.SafeCall(LifecycleStep.Destroy);
             liveNeedsCompaction = true;
         }
         if (detach) c.SceneObject.RemoveComponent(c);
     }
 
-    /// <summary>Loads a level by name at the end of this frame (at once when called outside a frame).</summary>
-    public void LoadLevel(string name)
-    {
-        if (inFrame) pendingLevel = name;
-        else LoadLevelNow(name);
-    }
+    /// <summary>Loads a level by name at the end of this frame (at once when called between frames).
+    /// Asked for while a frame is ending, while destroys run or while a level is loading, it waits
+    /// until that is over; of several requests the last wins.</summary>
+    public void LoadLevel(string name) => LoadLevelNow(name);
 
     /// <summary>
     /// Destroys every object that does not survive level loads, then builds the named level with all
     /// its creation steps deferred until the whole level exists. Called inside a frame, the load waits
-    /// for the end of that frame (the frame's loops must not see the level vanish under them).
+    /// for the end of that frame (the frame's loops must not see the level vanish under them), as it
+    /// does while destroys run or another load is under way.
     /// </summary>
     public void LoadLevelNow(string name)
     {
-        if (inFrame)
+        if (inFrame || endingFrame || flushingDestroys || loadingLevel)
         {
             pendingLevel = name;
             return;
         }
+        loadingLevel = true;
+        try
+        {
+            LoadLevelCore(name);
+        }
+        finally
+        {
+            loadingLevel = false;
+        }
+        RunPendingLoad();
+    }
+
+    private void RunPendingLoad()
+    {
+        if (pendingLevel is null || inFrame || endingFrame || flushingDestroys || loadingLevel) return;
+        string name = pendingLevel;
+        pendingLevel = null;
+        LoadLevelNow(name);
+    }
+
+    private void LoadLevelCore(string name)
+    {
         if (!Levels.TryGet(name, out Action<World>? build))
         {
             Log.Error("Levels", $"No level named '{name}' is registered; the current level stays.");
@@ -525,7 +656,14 @@ public sealed partial class World
         startQueue.RemoveAll(static c => c.Stage == ComponentStage.Destroyed);
 
         CurrentLevel = name;
-        LevelBuilding?.Invoke(name);
+        try
+        {
+            LevelBuilding?.Invoke(name);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Levels", $"A handler before building level '{name}' failed: {e}");
+        }
         using (Batch())
         {
             try
@@ -537,7 +675,14 @@ public sealed partial class World
                 Log.Error("Levels", $"Building level '{name}' failed: {e}");
             }
         }
-        LevelLoaded?.Invoke(name);
+        try
+        {
+            LevelLoaded?.Invoke(name);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Levels", $"A handler of the load of level '{name}' failed: {e}");
+        }
     }
 
     private static void CollectNestedSurvivors(SceneObject obj, List<SceneObject> survivors)

@@ -20,6 +20,7 @@ public sealed class GameClock
     private float frameDelta;
     private float fixedDeltaTime = 0.02f;
     private int maxPhysicsSteps = 8;
+    private float maxFrameDelta = 0.1f;
 
     /// <summary>Fixed physics step, in seconds of game time; values that are not positive are ignored.</summary>
     public float FixedDeltaTime
@@ -31,8 +32,13 @@ public sealed class GameClock
     /// <summary>The frame rate the host aims for.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>A frame longer than this (a hitch, a debugger pause) counts as this long, in real seconds.</summary>
-    public float MaxFrameDelta { get; set; } = 0.1f;
+    /// <summary>A frame longer than this (a hitch, a debugger pause) counts as this long, in real seconds;
+    /// values that are not positive are ignored.</summary>
+    public float MaxFrameDelta
+    {
+        get => maxFrameDelta;
+        set => maxFrameDelta = float.IsFinite(value) && value > 0 ? value : maxFrameDelta;
+    }
 
     /// <summary>At most this many physics steps run in one frame (at least 1); game time beyond what
     /// they cover is dropped rather than carried, so a slow machine does not fall further behind.</summary>
@@ -72,6 +78,7 @@ public sealed class GameClock
     /// <summary>Physics steps the current frame runs (set at the start of the frame).</summary>
     public int PhysicsStepsThisFrame { get; private set; }
 
+    /// <summary>True while the world runs a physics step.</summary>
     public bool InPhysicsStep { get; internal set; }
 
     internal double PreciseTime => time;
@@ -81,7 +88,7 @@ public sealed class GameClock
     internal void BeginFrame(float realDelta)
     {
         if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
-        realDelta = MathF.Min(realDelta, MaxFrameDelta);
+        realDelta = MathF.Min(realDelta, maxFrameDelta);
         UnscaledDeltaTime = realDelta;
         unscaledTime += realDelta;
         frameDelta = realDelta * timeScale;

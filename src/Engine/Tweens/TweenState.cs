@@ -42,7 +42,7 @@ internal sealed class TweenState
     internal TweenTarget Target;
     internal byte AxisMask;                 // bit 0 = x, 1 = y, 2 = z; 0 = every axis
     internal Node? Node;
-    internal Component? Subject;            // the component a typed shortcut writes to
+    internal Component? Subject;            // the engine component a typed shortcut writes to
     internal Delegate? Getter;
     internal Delegate? Setter;
     internal object? LinkedTarget;

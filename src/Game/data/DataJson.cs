@@ -217,6 +217,7 @@ public sealed class DataJson
             }
             if (File.Exists(main)) File.Replace(temp, main, BackupPath, ignoreMetadataErrors: true);
             else File.Move(temp, main);
+            FolderSync.Flush(Folder);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

@@ -78,4 +78,36 @@ public sealed class IdleFrameAllocationTests
         Waiter waiter = host.World.FindComponent<Waiter>()!;
         Assert.True(waiter.wakes > 20); // the short waits kept resuming during the measured frames
     }
+
+    [Fact]
+    public void SwitchingAPooledObjectOffAndOnAllocatesNothing()
+    {
+        var host = new HeadlessHost();
+        SceneObject? pooled = null;
+        host.World.Levels.Register("Pool", w =>
+        {
+            pooled = w.CreateObject("Pooled");
+            pooled.AddComponent<Idle>();
+            pooled.CreateChild("Wheel").AddComponent<Idle>();
+        });
+        host.World.LoadLevelNow("Pool");
+        for (int i = 0; i < 20; i++)
+        {
+            pooled!.SetActive(false);
+            host.Step();
+            pooled.SetActive(true);
+            host.Step();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            pooled!.SetActive(false);
+            host.Step();
+            pooled.SetActive(true);
+            host.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(pooled!.GetComponent<Idle>()!.frames > 200);
+    }
 }

@@ -227,4 +227,19 @@ public sealed class RoutineTests
         host.Step();
         Assert.Equal(new[] { "early.begin", "early.end" }, log);
     }
+
+    [Fact]
+    public void ARoutineStartedOnAComponentOfTheLevelNotYetCreatedRunsOnceTheLevelIsUp()
+    {
+        var log = new List<string>();
+        HeadlessHost host = Worlds.WithLevel(w =>
+        {
+            Probe early = w.CreateObject("Early").AddComponent<Probe>();
+            Probe registry = w.CreateObject("Registry").AddComponent<Probe>();
+            early.CreateDo = _ => registry.StartRoutine(Mark(log, "delayed", Wait.Seconds(0)));
+        });
+        Assert.Equal(new[] { "delayed.begin" }, log);
+        host.Step();
+        Assert.Equal(new[] { "delayed.begin", "delayed.end" }, log);
+    }
 }

@@ -65,3 +65,33 @@ public sealed class FindTests
         Assert.Null(host.World.FindComponent<Marker>());
     }
 }
+
+public sealed class FindByPathTests
+{
+    [Theory]
+    [InlineData("Root", "root")]
+    [InlineData("Root/A", "a")]
+    [InlineData("Root/A/Leaf", "a-leaf")]
+    [InlineData("Root/B/Leaf", "b-leaf")]
+    [InlineData("Root/C", null)]
+    [InlineData("Nope", null)]
+    [InlineData("Root/", null)]
+    [InlineData("", null)]
+    public void FindFollowsAPathOfNamesFromTheTop(string path, string? expected)
+    {
+        var world = new World();
+        SceneObject root = world.CreateObject("Root");
+        SceneObject a = root.CreateChild("A");
+        SceneObject b = root.CreateChild("B");
+        var named = new Dictionary<string, SceneObject>
+        {
+            ["root"] = root,
+            ["a"] = a,
+            ["a-leaf"] = a.CreateChild("Leaf"),
+            ["b-leaf"] = b.CreateChild("Leaf"),
+        };
+        SceneObject? found = world.Find(path);
+        if (expected is null) Assert.Null(found);
+        else Assert.Same(named[expected], found);
+    }
+}

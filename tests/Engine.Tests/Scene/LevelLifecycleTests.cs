@@ -190,6 +190,33 @@ public sealed class LevelLifecycleTests
     }
 
     [Fact]
+    public void AnObjectDestroyingItselfWhileCreatedIsGoneAfterItsStepWithNothingElseOfItCreated()
+    {
+        List<string> trace = Trace.Start();
+        HeadlessHost host = Worlds.WithLevel(w =>
+        {
+            w.CreateObject("Registry").AddProbe("first");
+            SceneObject second = w.CreateObject("Registry");
+            second.AddProbe("second").CreateDo = p =>
+            {
+                p.SceneObject.Destroy();
+                Trace.Add("second.create-returns");
+            };
+            second.AddProbe("sibling");
+            second.CreateChild("Pool").AddProbe("pool");
+            w.CreateObject("After").AddProbe("after");
+        });
+
+        Assert.Equal(new[] { "create", "create-returns", "destroy" }, trace.Of("second"));
+        Assert.Empty(trace.Of("sibling"));
+        Assert.Empty(trace.Of("pool"));
+        Assert.Equal(new[] { "create", "enable" }, trace.Of("after"));
+        Assert.Single(host.World.Roots, r => r.Name == "Registry");
+        host.Step();
+        Assert.Equal(new[] { "create", "enable", "start", "frame" }, trace.Of("first"));
+    }
+
+    [Fact]
     public void DestroyingAParentDestroysItsInactiveChildWithoutDisablingIt()
     {
         HeadlessHost host = Fixture(out List<string> trace);
@@ -296,6 +323,31 @@ public sealed class LevelLifecycleTests
     }
 
     [Fact]
+    public void ALoadAskedForByADestroyStepWaitsForTheLoadUnderWayAndThenWins()
+    {
+        List<string> trace = Trace.Start();
+        var host = new HeadlessHost();
+        host.World.Levels.Register("A", w => w.CreateObject("A").AddComponent<LoadOnDestroy>().next = "C");
+        host.World.Levels.Register("B", w => w.CreateObject("B").AddProbe("b"));
+        host.World.Levels.Register("C", w => w.CreateObject("C").AddProbe("c"));
+        host.World.LoadLevelNow("A");
+
+        host.World.LoadLevelNow("B");
+        Assert.Equal("C", host.World.CurrentLevel);
+        Assert.Equal(new[] { "create", "enable", "disable", "destroy" }, trace.Of("b"));
+        Assert.Equal(new[] { "C" }, host.World.Roots.Select(r => r.Name));
+        host.Step();
+        Assert.Equal(new[] { "create", "enable", "start", "frame" }, trace.Of("c"));
+    }
+
+    private sealed class LoadOnDestroy : Component
+    {
+        public string next = "";
+
+        protected internal override void OnDestroy() => W.LoadLevel(next);
+    }
+
+    [Fact]
     public void AnUnknownLevelLeavesTheCurrentOneAndSaysSo()
     {
         HeadlessHost host = Fixture(out _);
@@ -304,6 +356,31 @@ public sealed class LevelLifecycleTests
         Assert.Equal("L", host.World.CurrentLevel);
         Assert.NotNull(host.World.Find("Managers"));
         Assert.True(log.Contains("Nowhere"));
+    }
+
+    [Fact]
+    public void ABuilderThatFailsHalfwayLeavesWhatItBuiltCreatedAndSaysSo()
+    {
+        List<string> trace = Trace.Start();
+        var host = new HeadlessHost();
+        var events = new List<string>();
+        host.World.LevelBuilding += name => events.Add("building " + name + " with " + host.World.Roots.Count + " objects");
+        host.World.LevelLoaded += name => events.Add("loaded " + name);
+        host.World.Levels.Register("Old", w => w.CreateObject("Old").AddProbe("old"));
+        host.World.Levels.Register("Half", w =>
+        {
+            w.CreateObject("Built").AddProbe("built");
+            throw new InvalidOperationException("asset missing");
+        });
+        host.World.LoadLevelNow("Old");
+        using LogCapture log = Log.Capture();
+
+        host.World.LoadLevelNow("Half");
+        Assert.Equal(new[] { "create", "enable" }, trace.Of("built"));
+        Assert.Equal(new[] { "building Old with 0 objects", "loaded Old", "building Half with 0 objects", "loaded Half" }, events);
+        Assert.True(log.Contains("asset missing"));
+        host.Step();
+        Assert.Equal(new[] { "create", "enable", "start", "frame" }, trace.Of("built"));
     }
 
     [Fact]
@@ -319,5 +396,36 @@ public sealed class LevelLifecycleTests
         host.Run(2);
         Assert.Equal(2, trace.Of("good").Count(s => s == "frame"));
         Assert.True(log.Contains("boom"));
+    }
+}
+
+public sealed class FailingSystemTests
+{
+    private sealed class Faulty(World world) : IWorldSystem
+    {
+        public int Order => 0;
+        public World World { get; } = world;
+
+        public void EarlyFrame() => throw new InvalidOperationException("early broke");
+
+        public void LateFrame(float dt) => throw new InvalidOperationException("late broke");
+
+        public void ObjectDestroyed(SceneObject obj) => throw new InvalidOperationException("destroy hook broke");
+    }
+
+    [Fact]
+    public void AFailingEngineSystemIsLoggedAndTheFrameStillEndsProperly()
+    {
+        List<string> trace = Trace.Start();
+        using LogCapture log = Log.Capture();
+        HeadlessHost host = Worlds.WithLevel(w => w.CreateObject("Doomed").AddProbe("d").FrameDo = p => p.SceneObject.Destroy());
+        host.World.GetSystem<Faulty>();
+        host.PointerPress(default);
+        host.Step();
+
+        Assert.Equal(new[] { "create", "enable", "start", "frame", "disable", "destroy" }, trace.Of("d"));
+        Assert.False(host.World.Input.PointerDown); // the frame's input was still cleared
+        Assert.Equal(1, host.World.Time.FrameCount);
+        Assert.True(log.Contains("early broke") && log.Contains("late broke") && log.Contains("destroy hook broke"));
     }
 }

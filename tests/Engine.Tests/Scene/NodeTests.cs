@@ -152,3 +152,69 @@ public sealed class NodeTests
         Assert.Single(host.World.Roots);
     }
 }
+
+public sealed class NodeMathTests
+{
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 0, 0)]
+    [InlineData(0, 45, 0)]
+    [InlineData(0, 0, 60)]
+    [InlineData(10, 200, 300)]
+    [InlineData(-80, 90, 15)]
+    [InlineData(89.9f, 10, 0)]
+    public void EulerAnglesRoundTripToTheSameRotation(float x, float y, float z)
+    {
+        Quaternion q = NodeMath.FromEulerDegrees(new Vector3(x, y, z));
+        Quaternion back = NodeMath.FromEulerDegrees(NodeMath.ToEulerDegrees(q));
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f, $"{NodeMath.ToEulerDegrees(q)}");
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1)]
+    [InlineData(1, 0, 0)]
+    [InlineData(0, 0, -1)]
+    [InlineData(1, 2, 3)]
+    [InlineData(0, 1, 0)]
+    [InlineData(0, -1, 0)]
+    public void LookRotationTurnsTheForwardAxisOntoTheDirection(float x, float y, float z)
+    {
+        Vector3 dir = Vector3.Normalize(new Vector3(x, y, z));
+        Quaternion q = NodeMath.LookRotation(dir, Vector3.UnitY);
+        Assert.True(Vector3.Distance(dir, Vector3.Transform(Vector3.UnitZ, q)) < 1e-4f);
+    }
+
+    [Fact]
+    public void YawOfNinetyDegreesTurnsForwardToPlusX()
+    {
+        var node = SceneObject.CreateDetached("n").Node;
+        node.LocalEulerAngles = new Vector3(0, 90, 0);
+        Assert.True(Vector3.Distance(Vector3.UnitX, node.Forward) < 1e-5f);
+        Assert.True(Vector3.Distance(Vector3.UnitY, node.Up) < 1e-5f);
+    }
+}
+
+public sealed class AdoptionTests
+{
+    [Fact]
+    public void ATreeBuiltOutsideTheLevelJoinsItWhenMovedUnderOneOfItsObjects()
+    {
+        List<string> trace = Trace.Start();
+        HeadlessHost host = Worlds.WithLevel(w => w.CreateObject("Root"));
+        SceneObject built = SceneObject.CreateDetached("Built");
+        built.AddComponent<Probe>().Tag = "built";
+        SceneObject hidden = built.CreateChild("Hidden");
+        hidden.SetActive(false);
+        hidden.AddComponent<Probe>().Tag = "hidden";
+
+        built.Node.SetParent(host.World.Find("Root")!.Node);
+        Assert.Same(host.World, built.World);
+        Assert.Same(host.World, hidden.World);
+        Assert.Equal(new[] { "create", "enable" }, trace.Of("built"));
+        Assert.Empty(trace.Of("hidden"));
+        host.Step();
+        Assert.Equal(new[] { "create", "enable", "start", "frame" }, trace.Of("built"));
+        hidden.SetActive(true);
+        Assert.Equal(new[] { "create", "enable" }, trace.Of("hidden"));
+    }
+}

@@ -214,3 +214,16 @@ public sealed class TemplateTests
         Assert.Equal(new Vector3(1, 2, 3), local.Node.LocalPosition);
     }
 }
+
+public sealed class MissingTemplateTests
+{
+    [Fact]
+    public void CloningNoTemplateLogsAndGivesAnEmptyObjectInsteadOfThrowing()
+    {
+        var world = new World();
+        using LogCapture log = Log.Capture();
+        SceneObject clone = world.Instantiate(null!);
+        Assert.Empty(clone.Components);
+        Assert.True(log.Contains("no template"));
+    }
+}

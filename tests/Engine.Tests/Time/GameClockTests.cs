@@ -84,10 +84,11 @@ public sealed class GameClockTests
     [InlineData(0f)]
     [InlineData(-0.02f)]
     [InlineData(float.NaN)]
-    public void ABadFixedStepIsIgnored(float step)
+    public void ABadFixedStepOrFrameCapIsIgnored(float value)
     {
-        var clock = new GameClock { FixedDeltaTime = step };
+        var clock = new GameClock { FixedDeltaTime = value, MaxFrameDelta = value };
         Assert.Equal(0.02f, clock.FixedDeltaTime);
+        Assert.Equal(0.1f, clock.MaxFrameDelta);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ using Quorvane.MapBuilder.Roads;
 namespace Quorvane.MapBuilder.Build;
 
 /// <summary>A built map and what its checks found.</summary>
-internal sealed record BuildResult(MapAsset Map, List<string> Problems, List<Coordinate> Hubs);
+public sealed record BuildResult(MapAsset Map, List<string> Problems, List<Coordinate> Hubs);
 
 /// <summary>Builds the map asset from the source geography.</summary>
 internal static class MapBuild
@@ -42,7 +42,9 @@ internal static class MapBuild
 
     public static BuildResult Run(string dataFolder)
     {
-        var factory = new GeometryFactory(new PrecisionModel(1000));
+        // Snap-rounding overlay on a fixed thousandth-of-a-unit grid: robust, and the same bytes every run.
+        var services = new NetTopologySuite.NtsGeometryServices(GeometryOverlay.NG);
+        var factory = services.CreateGeometryFactory(new PrecisionModel(1000));
         var projection = new Projection();
         var source = SourceData.Load(dataFolder, projection, factory);
         var shapes = StateShapes.Build(source, factory, new ShapeSettings());
@@ -85,7 +87,7 @@ internal static class MapBuild
         var planner = new RoadPlanner(states, grid, factory);
         var lines = planner.Plan(cities, borders, s => labels[s]);
         var roadSettings = new RoadSettings();
-        var network = RoadNetworkBuilder.Build(lines, states, grid, factory, roadSettings);
+        var network = RoadNetworkBuilder.Build(lines, planner.Stops, states, grid, factory, roadSettings);
         var land = new LandParts(
             states.Select(PolygonsOf).ToArray(),
             states.Select(Triangulate).ToArray(),
@@ -93,7 +95,7 @@ internal static class MapBuild
             CountryAnchors(states));
         network.PaveCorners(n => Assemble(n, land, labels, buildings, borders), states, roadSettings);
         var map = Assemble(network, land, labels, buildings, borders);
-        var problems = MapChecks.Run(map);
+        var problems = shapes.Problems.Concat(MapChecks.Run(map)).ToList();
         return new BuildResult(map, problems, planner.Hubs);
     }
 

@@ -23,8 +23,11 @@ internal sealed record ShapeSettings
     /// <summary>How far Mexico's outline may be pulled to meet the US states it should touch.</summary>
     public double MexicoJoinTolerance { get; init; } = 1.0;
 
+    /// <summary>Water between two states narrower than this is closed (1 = 10 km).</summary>
+    public double NarrowWaterWidth { get; init; } = 1.0;
+
     /// <summary>Distance tolerance of the shared-border simplification.</summary>
-    public double SimplifyTolerance { get; init; } = 0.7;
+    public double SimplifyTolerance { get; init; } = 1.0;
 }
 
 /// <summary>The polygons of the 67 states and the decorative land, as one gap-tolerant coverage.</summary>
@@ -32,6 +35,9 @@ internal sealed class StateShapes
 {
     public required Geometry[] States { get; init; }
     public required Geometry Decorative { get; init; }
+
+    /// <summary>Where the shapes fail to meet exactly; empty when neighbours share every border.</summary>
+    public required List<string> Problems { get; init; }
 
     public static StateShapes Build(SourceData source, GeometryFactory factory, ShapeSettings settings)
     {
@@ -70,18 +76,35 @@ internal sealed class StateShapes
             raw[index] = Clean(shape, settings);
         }
 
+        FillNarrowWaters(raw, settings);
         var decorative = DecorativeLand(byName, usCa, settings);
         var noded = NodeCoverage([.. raw, decorative], factory);
+        var problems = new List<string>();
+        if (CoverageValidator.HasInvalidResult(CoverageValidator.Validate(noded)))
+        {
+            problems.Add("the noded outlines are not a clean coverage");
+        }
         var simplified = CoverageSimplifier.Simplify(noded, settings.SimplifyTolerance);
+        if (CoverageValidator.HasInvalidResult(CoverageValidator.Validate(simplified)))
+        {
+            problems.Add("the simplified outlines are not a clean coverage");
+        }
         var states = new Geometry[table.Count];
         for (int i = 0; i < table.Count; i++)
         {
             states[i] = Normalize(Clean(GeometryFixer.Fix(simplified[i]), settings), factory);
         }
+        var decorativeShape = Normalize(Clean(GeometryFixer.Fix(simplified[^1]), settings), factory);
+        ShareVertices(states, decorativeShape, factory);
+        if (CoverageValidator.HasInvalidResult(CoverageValidator.Validate([.. states])))
+        {
+            problems.Add("the final outlines are not a clean coverage");
+        }
         return new StateShapes
         {
+            Problems = problems,
             States = states,
-            Decorative = Normalize(Clean(GeometryFixer.Fix(simplified[^1]), settings), factory),
+            Decorative = decorativeShape,
         };
     }
 
@@ -89,6 +112,41 @@ internal sealed class StateShapes
     {
         var parts = StateTable.DecorativeSourceNames.Select(n => byName[n]).ToList();
         return Clean(UnaryUnionOp.Union(parts).Difference(usCa), settings);
+    }
+
+    /// <summary>
+    /// Rivers and straits narrower than the join width between two states (the Niagara, the Ottawa,
+    /// the Sabine) would show as hairline gaps at the game's scale; each such strip is given to
+    /// the state it borders most, so the two meet along one shared border.
+    /// </summary>
+    private static void FillNarrowWaters(Geometry[] shapes, ShapeSettings settings)
+    {
+        double w = settings.NarrowWaterWidth / 2;
+        var land = UnaryUnionOp.Union(shapes.ToList());
+        var closed = land.Buffer(w, 4).Buffer(-w, 4);
+        var strips = Polygons(closed.Difference(land)).Where(p => p.Area >= 0.01).ToList();
+        var grown = shapes.Select(g => g.Buffer(0.01)).ToArray();
+        foreach (var strip in strips)
+        {
+            var touching = Enumerable.Range(0, shapes.Length)
+                .Where(i => grown[i].EnvelopeInternal.Intersects(strip.EnvelopeInternal) && grown[i].Intersects(strip))
+                .Select(i => (Index: i, Shared: strip.Boundary.Intersection(grown[i]).Length))
+                .Where(t => t.Shared > 0)
+                .ToList();
+            if (touching.Count < 2)
+            {
+                continue;
+            }
+            int owner = touching.OrderByDescending(t => t.Shared).ThenBy(t => t.Index).First().Index;
+            shapes[owner] = AreaOnly(shapes[owner].Union(strip));
+            for (int i = 0; i < shapes.Length; i++)
+            {
+                if (i != owner && shapes[i].EnvelopeInternal.Intersects(strip.EnvelopeInternal) && shapes[i].Intersects(strip))
+                {
+                    shapes[i] = AreaOnly(shapes[i].Difference(strip));
+                }
+            }
+        }
     }
 
     /// <summary>
@@ -230,6 +288,82 @@ internal sealed class StateShapes
         }
         return result;
     }
+
+    /// <summary>
+    /// Where a corner of one state lies on the middle of another's edge (a T-junction left by the
+    /// simplification), the corner is added to that edge too, so both draw the very same border.
+    /// </summary>
+    private static void ShareVertices(Geometry[] states, Geometry decorative, GeometryFactory factory)
+    {
+        const double eps = 0.0015;
+        const double cell = 2.0;
+        var all = states.Append(decorative).ToArray();
+        var grid = new Dictionary<(long, long), List<Coordinate>>();
+        var seen = new HashSet<(double, double)>();
+        foreach (var g in all)
+        {
+            foreach (var c in g.Coordinates)
+            {
+                if (seen.Add((c.X, c.Y)))
+                {
+                    var key = ((long)Math.Floor(c.X / cell), (long)Math.Floor(c.Y / cell));
+                    if (!grid.TryGetValue(key, out var list))
+                    {
+                        grid[key] = list = [];
+                    }
+                    list.Add(c);
+                }
+            }
+        }
+        LinearRing Fix(LineString ring)
+        {
+            var input = ring.Coordinates;
+            var output = new List<Coordinate> { input[0] };
+            for (int i = 0; i + 1 < input.Length; i++)
+            {
+                var a = input[i];
+                var b = input[i + 1];
+                var segment = new LineSegment(a, b);
+                var extra = new List<(double T, Coordinate C)>();
+                for (long gx = (long)Math.Floor((Math.Min(a.X, b.X) - eps) / cell); gx <= (long)Math.Floor((Math.Max(a.X, b.X) + eps) / cell); gx++)
+                {
+                    for (long gz = (long)Math.Floor((Math.Min(a.Y, b.Y) - eps) / cell); gz <= (long)Math.Floor((Math.Max(a.Y, b.Y) + eps) / cell); gz++)
+                    {
+                        if (!grid.TryGetValue((gx, gz), out var list))
+                        {
+                            continue;
+                        }
+                        foreach (var c in list)
+                        {
+                            if (c.Equals2D(a) || c.Equals2D(b))
+                            {
+                                continue;
+                            }
+                            double t = segment.ProjectionFactor(c);
+                            if (t > 0 && t < 1 && segment.Distance(c) < eps)
+                            {
+                                extra.Add((t, c));
+                            }
+                        }
+                    }
+                }
+                foreach (var (_, c) in extra.OrderBy(e => e.T))
+                {
+                    output.Add(c.Copy());
+                }
+                output.Add(b);
+            }
+            return factory.CreateLinearRing(output.ToArray());
+        }
+        for (int s = 0; s < states.Length; s++)
+        {
+            states[s] = factory.CreateMultiPolygon(Polygons(states[s])
+                .Select(p => factory.CreatePolygon(Fix(p.Shell), p.Holes.Select(Fix).ToArray())).ToArray());
+        }
+    }
+
+    /// <summary>The polygons of an overlay result, without the lines and points it may also hold.</summary>
+    private static Geometry AreaOnly(Geometry g) => g.Factory.CreateMultiPolygon(Polygons(g).ToArray());
 
     /// <summary>Drops islands and lakes too small to matter in the game.</summary>
     public static Geometry Clean(Geometry g, ShapeSettings settings)

@@ -78,14 +78,16 @@ internal sealed record RoadNetwork(
 /// <summary>Turns laid road lines into a network: junctions where lines meet, points along each road, a surface under each stretch.</summary>
 internal static class RoadNetworkBuilder
 {
-    public static RoadNetwork Build(IEnumerable<LineString> lines, Geometry[] states, LandGrid grid, GeometryFactory factory, RoadSettings settings)
+    /// <param name="stops">Places that must become road points (the approach points of border crossings).</param>
+    public static RoadNetwork Build(IEnumerable<LineString> lines, IEnumerable<Coordinate> stops, Geometry[] states, LandGrid grid, GeometryFactory factory, RoadSettings settings)
     {
-        var edges = Node(lines, factory);
-        edges = Node(edges.Select(e => PullTaut(e, grid, settings, factory)), factory);
+        var forced = new HashSet<(double, double)>(stops.Select(c => (c.X, c.Y)));
+        var edges = Node(lines, forced, factory);
+        edges = Node(edges.Select(e => PullTaut(e, grid, settings, factory)), forced, factory);
         var simplified = TopologyPreservingSimplifier.Simplify(factory.CreateMultiLineString(edges.ToArray()), settings.Straighten);
-        edges = Node(Lines(simplified), factory);
-        edges = Contract(edges, settings.MinJunctionGap, factory);
-        edges = Node(edges, factory);
+        edges = Node(Lines(simplified), forced, factory);
+        edges = Contract(edges, settings.MinJunctionGap, forced, factory);
+        edges = Node(edges, forced, factory);
 
         var locators = states.Select(s => new IndexedPointInAreaLocator(s)).ToArray();
         var pointIndex = new Dictionary<(double, double), int>();
@@ -236,16 +238,33 @@ internal static class RoadNetworkBuilder
         (i == 0 && t * length < 1.5) || (j == c.Length - 1 && (1 - t) * length < 1.5);
 
     /// <summary>Nodes lines where they cross or meet, dissolves shared stretches, and merges each run between junctions into one line.</summary>
-    private static List<LineString> Node(IEnumerable<LineString> lines, GeometryFactory factory)
+    private static List<LineString> Node(IEnumerable<LineString> lines, HashSet<(double, double)> forced, GeometryFactory factory)
     {
         var union = UnaryUnionOp.Union(lines.Cast<Geometry>().ToList());
         var merger = new LineMerger();
         merger.Add(union);
         return merger.GetMergedLineStrings().Cast<LineString>()
+            .SelectMany(l => SplitAt(l, forced, factory))
             .Where(l => l.Length > 0)
             .Select(l => Canonical(l, factory))
             .OrderBy(l => l.StartPoint.X).ThenBy(l => l.StartPoint.Y).ThenBy(l => l.EndPoint.X).ThenBy(l => l.EndPoint.Y).ThenBy(l => l.Length)
             .ToList();
+    }
+
+    /// <summary>Cuts a line at the stops it passes, so that each stop ends a line and stays a road point.</summary>
+    private static IEnumerable<LineString> SplitAt(LineString line, HashSet<(double, double)> forced, GeometryFactory factory)
+    {
+        var c = line.Coordinates;
+        int start = 0;
+        for (int i = 1; i < c.Length - 1; i++)
+        {
+            if (forced.Contains((c[i].X, c[i].Y)))
+            {
+                yield return factory.CreateLineString(c[start..(i + 1)]);
+                start = i;
+            }
+        }
+        yield return start == 0 ? line : factory.CreateLineString(c[start..]);
     }
 
     /// <summary>Fixes each line's direction so the build does not depend on the order of the union's output.</summary>
@@ -272,17 +291,21 @@ internal static class RoadNetworkBuilder
     /// Pulls together junctions that lie closer than the shortest allowed gap: the short road
     /// between them disappears and its far end moves onto the near one.
     /// </summary>
-    private static List<LineString> Contract(List<LineString> edges, double minLength, GeometryFactory factory)
+    private static List<LineString> Contract(List<LineString> edges, double minLength, HashSet<(double, double)> forced, GeometryFactory factory)
     {
-        for (int round = 0; round < 50; round++)
+        bool Forced(Coordinate c) => forced.Contains((c.X, c.Y));
+        for (int round = 0; round < 200; round++)
         {
-            var shortEdge = edges.FirstOrDefault(e => e.Length < minLength && !e.StartPoint.Coordinate.Equals2D(e.EndPoint.Coordinate));
+            // A border crossing between two stops is never pulled together: its ends lie in two states.
+            var shortEdge = edges.FirstOrDefault(e => e.Length < minLength && !e.StartPoint.Coordinate.Equals2D(e.EndPoint.Coordinate)
+                && !(Forced(e.StartPoint.Coordinate) && Forced(e.EndPoint.Coordinate)));
             if (shortEdge is null)
             {
                 break;
             }
-            var keep = shortEdge.StartPoint.Coordinate.Copy();
-            var drop = shortEdge.EndPoint.Coordinate.Copy();
+            bool keepStart = Forced(shortEdge.StartPoint.Coordinate) || !Forced(shortEdge.EndPoint.Coordinate);
+            var keep = (keepStart ? shortEdge.StartPoint : shortEdge.EndPoint).Coordinate.Copy();
+            var drop = (keepStart ? shortEdge.EndPoint : shortEdge.StartPoint).Coordinate.Copy();
             var next = new List<LineString>();
             foreach (var e in edges)
             {

@@ -19,6 +19,9 @@ internal sealed class RoadPlanner
     /// <summary>How far inside each state a border crossing's approach point lies.</summary>
     public const double ApproachDistance = 1.25;
 
+    /// <summary>An approach point this close to its hub is replaced by the hub.</summary>
+    public const double MinApproachGap = 2.0;
+
     /// <summary>Cities at least this big get a spur road from their state's hub.</summary>
     public const double SpurPopulation = 1_500_000;
 
@@ -42,10 +45,14 @@ internal sealed class RoadPlanner
 
     public List<Coordinate> Hubs { get; } = [];
 
+    /// <summary>The approach points of the border crossings: each must stay a road point of its own state.</summary>
+    public List<Coordinate> Stops { get; } = [];
+
     /// <summary>The road polylines, in world units, before they are noded into a network.</summary>
     public List<LineString> Plan(IReadOnlyList<City> cities, IReadOnlyList<Border> borders, Func<int, Coordinate> labelPoint)
     {
         Hubs.Clear();
+        Stops.Clear();
         for (int s = 0; s < states.Length; s++)
         {
             Hubs.Add(ChooseHub(s, cities, borders, labelPoint(s)));
@@ -62,7 +69,18 @@ internal sealed class RoadPlanner
                 continue;
             }
             var (approachA, crossing, approachB) = Crossing(border.A, border.B);
+            // In a state as small as the District the hub itself is the approach.
+            if (Hubs[border.A].Distance(approachA) < MinApproachGap && Hubs[border.A].Distance(crossing) < MinApproachGap + ApproachDistance)
+            {
+                approachA = Hubs[border.A];
+            }
+            if (Hubs[border.B].Distance(approachB) < MinApproachGap && Hubs[border.B].Distance(crossing) < MinApproachGap + ApproachDistance)
+            {
+                approachB = Hubs[border.B];
+            }
             lines.Add(factory.CreateLineString([approachA, crossing, approachB]));
+            Stops.Add(approachA);
+            Stops.Add(approachB);
             int sa = border.A, sb = border.B;
             legs.Add((sa, Hubs[sa], approachA, l => l == sa));
             legs.Add((sb, Hubs[sb], approachB, l => l == sb));
@@ -74,7 +92,7 @@ internal sealed class RoadPlanner
         }
 
         // Longer legs first: they set the trunk corridors that shorter ones then join.
-        foreach (var leg in legs.OrderByDescending(l => l.From.Distance(l.To)).ThenBy(l => l.State)
+        foreach (var leg in legs.Where(l => !l.From.Equals2D(l.To)).OrderByDescending(l => l.From.Distance(l.To)).ThenBy(l => l.State)
                      .ThenBy(l => l.To.X).ThenBy(l => l.To.Y))
         {
             var line = Route(leg.From, leg.To, leg.Allowed)
@@ -183,7 +201,7 @@ internal sealed class RoadPlanner
         double length = longest.Length;
         foreach (double fraction in new[] { 0.5, 0.4, 0.6, 0.3, 0.7, 0.2, 0.8, 0.1, 0.9 })
         {
-            foreach (double inset in new[] { ApproachDistance, 0.8 * ApproachDistance, 0.6 * ApproachDistance })
+            foreach (double inset in new[] { ApproachDistance, 0.8 * ApproachDistance, 0.65 * ApproachDistance })
             {
                 double at = fraction * length;
                 var p = indexed.ExtractPoint(at);

@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quorvane.Desktop;
+using Quorvane.Engine;
+using Raylib_cs;
+using Camera = Quorvane.Engine.Camera;
+using Material = Quorvane.Engine.Material;
+using Mesh = Quorvane.Engine.Mesh;
+
+namespace Quorvane.RenderBench;
+
+/// <summary>
+/// Frame times of the desktop renderer in a real window (run it under xvfb-run for the software GL
+/// figure): an empty scene as the baseline, then 2,000 mesh renderers and 500 interface elements.
+/// Each scene runs <c>--frames</c> frames (600 by default) without a frame-rate cap after a warm-up;
+/// the median and 99th percentile of the whole frame (world step, drawing, buffer swap) are printed.
+/// </summary>
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        int frames = 600;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int f)) frames = Math.Max(f, 10);
+            else if (args[i] is "--help" or "-h")
+            {
+                Console.WriteLine("usage: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Quorvane.RenderBench -- [--frames N] [--no-msaa]");
+                return 0;
+            }
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!args.Contains("--no-msaa")) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(1280, 720, "Quorvane render bench");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("render bench: no window could be opened (run it under xvfb-run)");
+            return 3;
+        }
+        Raylib.SetTargetFPS(0);
+        try
+        {
+            using var renderer = new SceneRenderer(FontLocator.Find(null, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
+            Console.WriteLine($"{"scene",-40} {"median",10} {"p99",10}   draw calls");
+            (double baseMedian, _) = Measure("empty", EmptyScene, renderer, frames);
+            (double median, _) = Measure("2000 meshes + 500 interface elements", LoadedScene, renderer, frames);
+            Console.WriteLine($"loaded scene: x{median / Math.Max(baseMedian, 1e-6):0.0} of the empty one; 60 fps needs a median under 16.7 ms");
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    private static (double Median, double P99) Measure(string name, Action<World> build, SceneRenderer renderer, int frames)
+    {
+        var world = new World();
+        world.Screen.Width = Raylib.GetScreenWidth();
+        world.Screen.Height = Raylib.GetScreenHeight();
+        world.Levels.Register(name, build);
+        world.LoadLevel(name);
+
+        for (int i = 0; i < 60; i++) Frame(world, renderer, 1f / 60f);
+        var times = new double[frames];
+        stepMs = drawMs = swapMs = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            Frame(world, renderer, 1f / 60f);
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        Array.Sort(times);
+        double median = times[frames / 2], p99 = times[Math.Min(frames - 1, (int)(frames * 0.99))];
+        Console.WriteLine($"{name,-40} {median,7:0.00} ms {p99,7:0.00} ms   {renderer.MeshDrawCalls,10}   (mean: world step {stepMs / frames:0.00} ms, drawing {drawMs / frames:0.00} ms, finishing and swap {swapMs / frames:0.00} ms)");
+        return (median, p99);
+    }
+
+    private static double stepMs, drawMs, swapMs;
+
+    private static void Frame(World world, SceneRenderer renderer, float dt)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        world.Frame(dt);
+        long t1 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        renderer.Draw(world);
+        long t2 = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        long t3 = Stopwatch.GetTimestamp();
+        stepMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        drawMs += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        swapMs += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
+    }
+
+    private static void EmptyScene(World world)
+    {
+        AddCamera(world);
+    }
+
+    private static void AddCamera(World world)
+    {
+        SceneObject cam = world.CreateObject("Camera");
+        var camera = cam.AddComponent<Camera>();
+        camera.IsMain = true;
+        cam.Node.Position = new Vector3(0, 30, -45);
+        cam.Node.LookAt(Vector3.Zero);
+    }
+
+    /// <summary>A field of 2,000 small shapes (a few meshes and materials, as a map with trucks has), a
+    /// tenth of them see-through, some turning, and 500 interface elements.</summary>
+    private static void LoadedScene(World world)
+    {
+        AddCamera(world);
+        Mesh[] meshes = [MeshFactory.Box(Vector3.One), MeshFactory.Cylinder(0.5f, 1f, 12), MeshFactory.Cone(0.5f, 1f, 12)];
+        Material[] materials = [new("red", new Quorvane.Engine.Color(0.9f, 0.3f, 0.2f)), new("green", new Quorvane.Engine.Color(0.3f, 0.8f, 0.3f)),
+            new("blue", new Quorvane.Engine.Color(0.2f, 0.4f, 0.9f)), new("glass", new Quorvane.Engine.Color(0.7f, 0.9f, 1f, 0.5f))];
+        SceneObject root = world.CreateObject("Field");
+        for (int i = 0; i < 2000; i++)
+        {
+            int x = i % 50, z = i / 50;
+            SceneObject o = root.CreateChild("Shape" + i, new Vector3((x - 25) * 1.6f, 0.5f, (z - 20) * 1.6f));
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = meshes[i % meshes.Length];
+            r.SharedMaterial = i % 10 == 0 ? materials[3] : materials[i % 3];
+            if (i % 7 == 0) o.AddComponent<DemoSpin>();
+        }
+        BenchInterface.Build(world, 500);
+    }
+}

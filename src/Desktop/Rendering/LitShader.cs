@@ -1,0 +1,139 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Quorvane.Desktop;
+
+/// <summary>
+/// Our lit shader: one directional light plus ambient light, vertex colours times the material colour,
+/// an emissive term, unlit materials, and linear distance fog. GLSL 330 with the library's attribute
+/// names, since its native build is OpenGL 3.3 core.
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 10) in mat4 instanceModel;
+        uniform mat4 viewProjection;
+        out vec3 worldPosition;
+        out vec3 worldNormal;
+        out vec4 colour;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            worldPosition = world.xyz;
+            // Rotation times scale: dividing by the squared axis scales gives the inverse transpose
+            // without a per-vertex inverse, so normals stay perpendicular under non-uniform scale.
+            mat3 m = mat3(instanceModel);
+            vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            worldNormal = m * (vertexNormal / max(scale2, vec3(1e-12)));
+            colour = vertexColor;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 worldPosition;
+        in vec3 worldNormal;
+        in vec4 colour;
+        uniform vec4 materialColor;
+        uniform vec3 emission;
+        uniform int unlit;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 cameraPosition;
+        uniform int fogEnabled;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = colour * materialColor;
+            vec3 rgb = base.rgb;
+            if (unlit == 0)
+            {
+                vec3 n = normalize(worldNormal);
+                float diffuse = max(dot(n, -lightDirection), 0.0);
+                rgb = base.rgb * (ambientColor + lightColor * diffuse) + emission;
+                if (fogEnabled != 0)
+                {
+                    float d = distance(worldPosition, cameraPosition);
+                    float f = fogRange.y > fogRange.x ? clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : (d >= fogRange.y ? 1.0 : 0.0);
+                    rgb = mix(rgb, fogColor, f);
+                }
+            }
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Ok = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+        ViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
+        MaterialColor = Raylib.GetShaderLocation(Shader, "materialColor");
+        Emission = Raylib.GetShaderLocation(Shader, "emission");
+        Unlit = Raylib.GetShaderLocation(Shader, "unlit");
+        LightDirection = Raylib.GetShaderLocation(Shader, "lightDirection");
+        LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        AmbientColor = Raylib.GetShaderLocation(Shader, "ambientColor");
+        CameraPosition = Raylib.GetShaderLocation(Shader, "cameraPosition");
+        FogEnabled = Raylib.GetShaderLocation(Shader, "fogEnabled");
+        FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        FogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>False when the driver refused the shader (the library then falls back to its own).</summary>
+    public bool Ok { get; }
+
+    public int ViewProjection { get; }
+    /// <summary>First of the four attribute locations of the per-instance model matrix.</summary>
+    public const uint InstanceModelLocation = 10;
+    public int MaterialColor { get; }
+    public int Emission { get; }
+    public int Unlit { get; }
+    public int LightDirection { get; }
+    public int LightColor { get; }
+    public int AmbientColor { get; }
+    public int CameraPosition { get; }
+    public int FogEnabled { get; }
+    public int FogColor { get; }
+    public int FogRange { get; }
+
+    /// <summary>Sets a matrix given in the engine's row-vector convention.</summary>
+    public static void SetMatrix(int location, in Matrix4x4 rowVector)
+    {
+        if (location >= 0) Rlgl.SetUniformMatrix(location, Matrix4x4.Transpose(rowVector));
+    }
+
+    public static unsafe void SetVec4(int location, Vector4 v)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    public static unsafe void SetVec3(int location, Vector3 v)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    public static unsafe void SetVec2(int location, Vector2 v)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
+    public static unsafe void SetInt(int location, int v)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    public void Dispose()
+    {
+        if (Ok) Raylib.UnloadShader(Shader);
+    }
+}

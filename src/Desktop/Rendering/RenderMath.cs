@@ -1,0 +1,56 @@
+using System.Numerics;
+
+namespace Quorvane.Desktop;
+
+/// <summary>Matrix conventions between the engine (row vectors, depth 0..1, +z forward) and OpenGL.</summary>
+public static class RenderMath
+{
+    /// <summary>Maps the engine's clip depth z/w in [0, 1] to OpenGL's [-1, 1]: z' = 2z - w.</summary>
+    public static readonly Matrix4x4 DepthToGl = new(
+        1, 0, 0, 0,
+        0, 1, 0, 0,
+        0, 0, 2, 0,
+        0, 0, -1, 1);
+
+    /// <summary>The OpenGL view-projection (row-vector convention) of a camera's engine view-projection.</summary>
+    public static Matrix4x4 ToGl(in Matrix4x4 engineViewProjection) => engineViewProjection * DepthToGl;
+
+    /// <summary>The matrix that carries normals of a model matrix: the inverse transpose, so non-uniform
+    /// scale keeps normals perpendicular to their faces.</summary>
+    public static Matrix4x4 NormalMatrix(in Matrix4x4 model)
+    {
+        if (!Matrix4x4.Invert(model, out Matrix4x4 inverse)) return Matrix4x4.Identity;
+        Matrix4x4 n = Matrix4x4.Transpose(inverse);
+        n.M41 = n.M42 = n.M43 = 0;
+        n.M14 = n.M24 = n.M34 = 0;
+        n.M44 = 1;
+        return n;
+    }
+
+    /// <summary>A perspective projection in the engine's convention (left-handed, depth 0..1), for a view
+    /// when the scene has no camera: vertical field of view in degrees.</summary>
+    public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        float y = 1f / MathF.Tan(fovDegrees * MathF.PI / 360f);
+        float x = y / aspect;
+        float q = far / (far - near);
+        return new Matrix4x4(
+            x, 0, 0, 0,
+            0, y, 0, 0,
+            0, 0, q, 1,
+            0, 0, -q * near, 0);
+    }
+
+    /// <summary>World to view in the engine's convention (x right, y up, +z forward) for an eye looking at a target.</summary>
+    public static Matrix4x4 LookAt(Vector3 eye, Vector3 target, Vector3 up)
+    {
+        Vector3 f = Vector3.Normalize(target - eye);
+        Vector3 r = Vector3.Normalize(Vector3.Cross(up, f));
+        Vector3 u = Vector3.Cross(f, r);
+        return new Matrix4x4(
+            r.X, u.X, f.X, 0,
+            r.Y, u.Y, f.Y, 0,
+            r.Z, u.Z, f.Z, 0,
+            -Vector3.Dot(r, eye), -Vector3.Dot(u, eye), -Vector3.Dot(f, eye), 1);
+    }
+}

@@ -1,0 +1,405 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Quorvane.Engine;
+
+/// <summary>
+/// The interface of a world: its canvases, their layout, hit testing and the routing of the primary
+/// pointer and the keyboard to buttons, text inputs and drop-downs. Pointer presses are dispatched in
+/// the early step of each frame, before any component's frame step, so a component can ask
+/// <see cref="PressStartedOverUI"/> to keep a press on a button from also reaching the world below.
+/// Reached as <see cref="World.UI"/>.
+/// </summary>
+/// <remarks>
+/// Layout is recomputed at the start of every frame and, within a frame, on the next query after a
+/// rectangle, canvas or element changed (not after a node's scale or sibling order changed: those show
+/// from the next frame, or after <see cref="RefreshLayout"/>). The renderer calls
+/// <see cref="RefreshLayout"/> before drawing.
+/// </remarks>
+public sealed class UISystem : IWorldSystem
+{
+    private readonly World world;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> screenOrder = new();
+    private readonly List<Canvas> worldOrder = new();
+    private readonly List<(Canvas Canvas, Vector2 Point, float Distance)> worldHits = new();
+    private readonly List<UIElement> scratch = new();
+    private int stamp;
+    private bool dirty = true;
+    private int builtFrame = -1;
+    private IUIPointerHandler? pressHandler;
+    private UIDropdown? openDropdown;
+    private bool pressClosedList;
+
+    public UISystem(World world) => this.world = world;
+
+    public World World => world;
+
+    /// <summary>The interface system of a component's world through a per-component cache, so hot
+    /// paths (layout reads, tweened setters) skip the world's system lookup.</summary>
+    internal static UISystem? Of(Component component, ref UISystem? cache)
+    {
+        World? w = component.World;
+        if (w is null) return null;
+        if (cache is null || cache.world != w) cache = w.UI;
+        return cache;
+    }
+
+    /// <summary>Early: pointer dispatch runs before physics steps and frame steps.</summary>
+    public int Order => -1000;
+
+    /// <summary>Root screen canvases in draw order (ascending <see cref="Canvas.SortOrder"/>), as of the last layout.</summary>
+    public ReadOnlySpan<Canvas> ScreenCanvases
+    {
+        get { EnsureLayout(); return CollectionsMarshal.AsSpan(screenOrder); }
+    }
+
+    /// <summary>Root world canvases, as of the last layout.</summary>
+    public ReadOnlySpan<Canvas> WorldCanvases
+    {
+        get { EnsureLayout(); return CollectionsMarshal.AsSpan(worldOrder); }
+    }
+
+    /// <summary>The front-most element under the pointer when the current (or just released) press
+    /// started; null when it started over no interface. Valid from the frame the pointer went down
+    /// through the frame it was released.</summary>
+    public UIElement? PressedElement { get; private set; }
+
+    /// <summary>The current press started over an interface element (screen or world canvas), or it
+    /// went to the interface anyway because it closed an open drop-down list.</summary>
+    public bool PressStartedOverUI => PressedElement is not null || pressClosedList;
+
+    /// <summary>The current press started over an element of a screen canvas.</summary>
+    public bool PressStartedOverScreenUI { get; private set; }
+
+    /// <summary>Some element is under the pointer now.</summary>
+    public bool IsPointerOverUI => FrontmostAt(world.Input.PointerPosition) is not null;
+
+    /// <summary>Some element of a screen canvas is under the pointer now.</summary>
+    public bool IsPointerOverScreenUI => FrontmostAt(world.Input.PointerPosition) is { } e && e.Canvas is { IsScreenSpace: true };
+
+    /// <summary>The text field being edited, or null.</summary>
+    public UITextInput? FocusedInput { get; private set; }
+
+    /// <summary>A text field takes the keyboard: game shortcuts should stand aside.</summary>
+    public bool IsTextInputFocused => FocusedInput is not null;
+
+    /// <summary>The drop-down whose list is open, or null.</summary>
+    public UIDropdown? OpenDropdown => openDropdown;
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the elements under a screen point
+    /// (pixels, bottom-left origin), front to back: screen canvases before world canvases, higher sort
+    /// orders first, nearer world canvases first, and within a canvas later siblings and children
+    /// before earlier ones and parents. Inactive, disabled, fully transparent and non-target elements
+    /// are skipped. Allocation-free once the list has grown.
+    /// </summary>
+    public void HitTest(Vector2 screenPoint, List<UIElement> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!float.IsFinite(screenPoint.X) || !float.IsFinite(screenPoint.Y)) return;
+        EnsureLayout();
+        for (int i = screenOrder.Count - 1; i >= 0; i--)
+        {
+            Canvas c = screenOrder[i];
+            if (c.ScreenToCanvas(screenPoint, out Vector2 p, out _)) HitCanvas(c, p, results, firstOnly: false);
+        }
+        if (worldOrder.Count == 0) return;
+        CollectWorldHits(screenPoint);
+        foreach ((Canvas c, Vector2 p, _) in worldHits) HitCanvas(c, p, results, firstOnly: false);
+    }
+
+    /// <summary>The front-most element under a screen point, or null (the first result of <see cref="HitTest"/>).</summary>
+    public UIElement? FrontmostAt(Vector2 screenPoint)
+    {
+        if (!float.IsFinite(screenPoint.X) || !float.IsFinite(screenPoint.Y)) return null;
+        EnsureLayout();
+        scratch.Clear();
+        for (int i = screenOrder.Count - 1; i >= 0 && scratch.Count == 0; i--)
+        {
+            Canvas c = screenOrder[i];
+            if (c.ScreenToCanvas(screenPoint, out Vector2 p, out _)) HitCanvas(c, p, scratch, firstOnly: true);
+        }
+        if (scratch.Count == 0 && worldOrder.Count > 0)
+        {
+            CollectWorldHits(screenPoint);
+            for (int i = 0; i < worldHits.Count && scratch.Count == 0; i++) HitCanvas(worldHits[i].Canvas, worldHits[i].Point, scratch, firstOnly: true);
+        }
+        UIElement? top = scratch.Count > 0 ? scratch[0] : null;
+        scratch.Clear();
+        return top;
+    }
+
+    /// <summary>Recomputes the layout now if anything changed since the last pass or a new frame
+    /// began; returns the pass number.</summary>
+    public int EnsureLayout()
+    {
+        if (dirty || builtFrame != world.Time.FrameCount) RefreshLayout();
+        return stamp;
+    }
+
+    /// <summary>Recomputes every canvas's layout and draw order now.</summary>
+    public void RefreshLayout()
+    {
+        stamp++;
+        dirty = false;
+        builtFrame = world.Time.FrameCount;
+        screenOrder.Clear();
+        worldOrder.Clear();
+        foreach (Canvas c in canvases)
+        {
+            c.drawList.Clear();
+            if (!c.IsActiveAndEnabled || !c.IsRoot) continue;
+            (c.IsScreenSpace ? screenOrder : worldOrder).Add(c);
+        }
+        SortBySortOrder(screenOrder);
+        SortBySortOrder(worldOrder);
+        foreach (Canvas c in screenOrder) LayOut(c);
+        foreach (Canvas c in worldOrder) LayOut(c);
+    }
+
+    /// <summary>Marks the layout as changed; the next query recomputes it.</summary>
+    public void MarkLayoutDirty() => dirty = true;
+
+    void IWorldSystem.EarlyFrame()
+    {
+        RefreshLayout();
+        InputState input = world.Input;
+        Vector2 at = input.PointerPosition;
+
+        if (input.PointerDown) BeginPress(at);
+        else if (!input.PointerHeld && !input.PointerUp)
+        {
+            PressedElement = null;
+            PressStartedOverScreenUI = false;
+            pressClosedList = false;
+        }
+
+        if (input.PointerHeld && !input.PointerDown && pressHandler is not null)
+        {
+            if (IsLive(pressHandler))
+            {
+                bool over = HandlerOf(FrontmostAt(at)) == pressHandler;
+                try { pressHandler.OnUIPointerHover(over); }
+                catch (Exception e) { Report(pressHandler, e); }
+            }
+            else pressHandler = null;
+        }
+
+        if (input.PointerUp) EndPress(at);
+
+        if (FocusedInput is { } focused)
+        {
+            if (!focused.IsActiveAndEnabled || !focused.Interactable) SetFocus(null);
+            else
+            {
+                try { focused.ProcessKeys(input); }
+                catch (Exception e) { Log.Error("UI", $"Text input '{focused.Name}' failed: {e}"); }
+            }
+        }
+    }
+
+    void IWorldSystem.ObjectDestroyed(SceneObject obj)
+    {
+        if (pressHandler is Component c && c.SceneObject == obj) pressHandler = null;
+        if (FocusedInput is { } f && f.SceneObject == obj) FocusedInput = null;
+        if (openDropdown is { } d && d.SceneObject == obj) openDropdown = null;
+        if (PressedElement is { } p && p.SceneObject == obj) PressedElement = null;
+    }
+
+    internal void Register(Canvas canvas)
+    {
+        if (!canvases.Contains(canvas)) canvases.Add(canvas);
+        dirty = true;
+    }
+
+    internal void Unregister(Canvas canvas)
+    {
+        canvases.Remove(canvas);
+        canvas.drawList.Clear();
+        dirty = true;
+    }
+
+    internal void SetFocus(UITextInput? input)
+    {
+        if (FocusedInput == input) return;
+        UITextInput? old = FocusedInput;
+        FocusedInput = input;
+        if (old is not null)
+        {
+            try { old.FocusLost(); }
+            catch (Exception e) { Log.Error("UI", $"Text input '{old.Name}' failed: {e}"); }
+        }
+        input?.FocusGained();
+    }
+
+    internal void DropdownOpened(UIDropdown dropdown)
+    {
+        if (openDropdown is not null && openDropdown != dropdown) openDropdown.Close();
+        openDropdown = dropdown;
+    }
+
+    internal void DropdownClosed(UIDropdown dropdown)
+    {
+        if (openDropdown == dropdown) openDropdown = null;
+    }
+
+    // ---- pointer routing ----
+
+    private void BeginPress(Vector2 at)
+    {
+        UIElement? top = FrontmostAt(at);
+        PressedElement = top;
+        PressStartedOverScreenUI = top?.Canvas is { IsScreenSpace: true };
+        pressClosedList = false;
+        IUIPointerHandler? handler = HandlerOf(top);
+
+        // An open list takes the next press: on one of its options it goes through, anywhere else it
+        // only closes the list.
+        if (openDropdown is { } open && !open.Owns(handler))
+        {
+            // Like a click on a blocker over the whole screen: the world below does not get it either.
+            pressClosedList = true;
+            if (Canvas.RootOf(open.SceneObject) is { IsScreenSpace: true }) PressStartedOverScreenUI = true;
+            open.Close();
+            if (FocusedInput is not null) SetFocus(null);
+            pressHandler = null;
+            return;
+        }
+        if (FocusedInput is not null && handler != FocusedInput) SetFocus(null);
+        pressHandler = handler;
+        if (handler is null) return;
+        try { handler.OnUIPointerDown(); }
+        catch (Exception e) { Report(handler, e); }
+    }
+
+    private void EndPress(Vector2 at)
+    {
+        IUIPointerHandler? handler = pressHandler;
+        pressHandler = null;
+        if (handler is null || !IsLive(handler)) return;
+        bool over = HandlerOf(FrontmostAt(at)) == handler;
+        try { handler.OnUIPointerUp(over); }
+        catch (Exception e) { Report(handler, e); }
+    }
+
+    /// <summary>The first live handler on the element's object or its ancestors, up to its canvas.</summary>
+    private static IUIPointerHandler? HandlerOf(UIElement? element)
+    {
+        if (element is null) return null;
+        for (Node? n = element.Node; n is not null; n = n.Parent)
+        {
+            IReadOnlyList<Component> comps = n.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is IUIPointerHandler h && comps[i].IsActiveAndEnabled) return h;
+            }
+            if (comps.Count > 0 && n.SceneObject.GetComponent<Canvas>() is { IsRoot: true }) break;
+        }
+        return null;
+    }
+
+    private static bool IsLive(IUIPointerHandler handler) => handler is Component c && c.IsActiveAndEnabled;
+
+    private static void Report(IUIPointerHandler handler, Exception e) =>
+        Log.Error("UI", $"{handler.GetType().Name} on '{(handler as Component)?.Name}' failed: {e}");
+
+    // ---- layout and hit testing ----
+
+    private static void SortBySortOrder(List<Canvas> list)
+    {
+        // Insertion sort: stable (equal orders keep registration order) and allocation-free.
+        for (int i = 1; i < list.Count; i++)
+        {
+            Canvas c = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].SortOrder > c.SortOrder)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = c;
+        }
+    }
+
+    private void LayOut(Canvas canvas)
+    {
+        RectF root = canvas.RootRect;
+        SceneObject obj = canvas.SceneObject;
+        obj.GetComponent<UIRect>()?.Apply(Matrix3x2.Identity, root, canvas, stamp);
+        AddElements(obj, canvas);
+        for (int i = 0; i < obj.Node.ChildCount; i++) Walk(obj.Node.GetChild(i).SceneObject, canvas, root, Matrix3x2.Identity);
+    }
+
+    private void Walk(SceneObject obj, Canvas canvas, RectF parentRect, Matrix3x2 parentMatrix)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        RectF rect = parentRect;
+        Matrix3x2 matrix = parentMatrix;
+        if (obj.GetComponent<UIRect>() is { } r)
+        {
+            r.Place(parentRect, parentMatrix, out matrix, out rect);
+            r.Apply(matrix, rect, canvas, stamp);
+        }
+        AddElements(obj, canvas);
+        for (int i = 0; i < obj.Node.ChildCount; i++) Walk(obj.Node.GetChild(i).SceneObject, canvas, rect, matrix);
+    }
+
+    private static void AddElements(SceneObject obj, Canvas canvas)
+    {
+        IReadOnlyList<Component> comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is UIElement e && e.Enabled && e.Stage is ComponentStage.Created or ComponentStage.Started && obj.GetComponent<UIRect>() is not null)
+                canvas.drawList.Add(e);
+        }
+    }
+
+    private static void HitCanvas(Canvas canvas, Vector2 p, List<UIElement> results, bool firstOnly)
+    {
+        List<UIElement> list = canvas.drawList;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            UIElement e = list[i];
+            if (!e.RaycastTarget || e.Color.A * e.Tint.A <= 0f) continue;
+            UIRect r = e.Rect;
+            if (!r.canvasBounds.Contains(p)) continue;
+            if (!r.localRect.Contains(Vector2.Transform(p, r.inverseMatrix))) continue;
+            results.Add(e);
+            if (firstOnly) return;
+        }
+    }
+
+    private void CollectWorldHits(Vector2 screenPoint)
+    {
+        worldHits.Clear();
+        foreach (Canvas c in worldOrder)
+        {
+            if (c.ScreenToCanvas(screenPoint, out Vector2 p, out float d)) worldHits.Add((c, p, d));
+        }
+        // Higher sort order first, then nearer first; insertion sort keeps it allocation-free.
+        for (int i = 1; i < worldHits.Count; i++)
+        {
+            var item = worldHits[i];
+            int j = i - 1;
+            while (j >= 0 && InFrontOf(item, worldHits[j]))
+            {
+                worldHits[j + 1] = worldHits[j];
+                j--;
+            }
+            worldHits[j + 1] = item;
+        }
+    }
+
+    private static bool InFrontOf((Canvas Canvas, Vector2 Point, float Distance) a, (Canvas Canvas, Vector2 Point, float Distance) b) =>
+        a.Canvas.SortOrder != b.Canvas.SortOrder ? a.Canvas.SortOrder > b.Canvas.SortOrder : a.Distance < b.Distance;
+}
+
+public sealed partial class World
+{
+    private UISystem? ui;
+
+    /// <summary>The interface of this world: canvases, layout, hit testing, pointer and keyboard routing.</summary>
+    public UISystem UI => ui ??= GetSystem<UISystem>();
+}

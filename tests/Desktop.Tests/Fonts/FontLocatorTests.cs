@@ -1,0 +1,59 @@
+using Quorvane.Desktop;
+
+namespace Quorvane.Desktop.Tests;
+
+public sealed class FontLocatorTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "quorvane-fonts-" + Guid.NewGuid().ToString("N"));
+
+    public FontLocatorTests() => Directory.CreateDirectory(root);
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    private string Touch(string relative)
+    {
+        string path = Path.Combine(root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "");
+        return path;
+    }
+
+    [Fact]
+    public void Folder_search_prefers_the_earlier_name_and_looks_in_subfolders()
+    {
+        string noto = Touch("a/noto/NotoSans-Regular.ttf");
+        string dejavu = Touch("b/deep/er/DejaVuSans.ttf");
+
+        string[] folders = [Path.Combine(root, "missing"), Path.Combine(root, "a"), Path.Combine(root, "b")];
+        Assert.Equal(dejavu, FontLocator.SearchFolders(folders, FontLocator.KnownFiles));
+        Assert.Equal(noto, FontLocator.SearchFolders(folders, ["NotoSans-Regular.ttf"]));
+        Assert.Null(FontLocator.SearchFolders(folders, ["Nothing.ttf"]));
+    }
+
+    [Theory]
+    [InlineData("f.ttf", true)]
+    [InlineData("f.OTF", true)]
+    [InlineData("f.pcf.gz", false)]
+    [InlineData("f.ttc", false)]
+    public void Only_truetype_and_opentype_files_are_usable(string name, bool usable)
+    {
+        Assert.Equal(usable, FontLocator.IsUsable(Touch(name)));
+        Assert.False(FontLocator.IsUsable(Path.Combine(root, "absent.ttf")));
+    }
+
+    [Fact]
+    public void A_named_font_wins_and_a_bad_one_falls_back_to_the_search()
+    {
+        string mine = Touch("mine.ttf");
+        Assert.Equal(mine, FontLocator.Find(mine, root));
+        Assert.NotEqual(Path.Combine(root, "nope.ttf"), FontLocator.Find(Path.Combine(root, "nope.ttf"), root));
+    }
+
+    [Fact]
+    public void The_interface_codepoints_cover_accents_currency_and_arrows()
+    {
+        int[] cps = FontLocator.InterfaceCodepoints();
+        foreach (char c in "Aa0 $€é ñÉüçłő→←↑↓…–•×") Assert.Contains((int)c, cps);
+        Assert.Equal(cps.Length, cps.Distinct().Count());
+    }
+}

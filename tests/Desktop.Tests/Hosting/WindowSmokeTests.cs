@@ -1,0 +1,76 @@
+using Raylib_cs;
+
+namespace Quorvane.Desktop.Tests;
+
+/// <summary>
+/// Starts the game in a real window under Xvfb (as a child process: the window library draws only on
+/// the thread that made the window) and checks the screenshot it writes after 60 frames.
+/// </summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly ProgramRunner runner = new();
+
+    public void Dispose() => runner.Dispose();
+
+    private static string? Which(string program)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            string candidate = Path.Combine(dir, program);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    [SkippableFact]
+    public void The_window_draws_the_demo_scene_into_the_screenshot()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the window smoke test runs under Xvfb on Linux only");
+        string? xvfbRun = Which("xvfb-run");
+        Skip.If(xvfbRun is null, "xvfb-run is not installed (apt-get install xvfb xauth); no X server can be started");
+
+        string shot = Path.Combine(runner.Root, "shots", "smoke.png");
+        ProgramRunner.Outcome r = runner.Run(["--screenshot", shot, "--frames", "60", "--width", "640", "--height", "360"],
+            wrapper: [xvfbRun!, "-a", "-s", "-screen 0 1280x720x24"], timeoutSeconds: 180);
+
+        Skip.If(r.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal) || r.Stderr.Contains("xauth command not found", StringComparison.Ordinal),
+            "Xvfb could not start an X server here: " + r.Stderr.Trim());
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.True(File.Exists(shot), "no screenshot written; stderr: " + r.Stderr);
+
+        (int width, int height, Dictionary<int, int> buckets) = ReadColours(shot);
+        Assert.Equal(640, width);
+        Assert.Equal(360, height);
+
+        int pixels = width * height;
+        // Colours that cover at least 0.2% of the picture: the sky, the ground, the lit and shaded
+        // faces of the shapes, the panel and its button.
+        int distinct = buckets.Values.Count(n => n >= pixels / 500);
+        Assert.True(distinct >= 6, $"only {distinct} distinct colours in the screenshot");
+        Assert.True(buckets.Values.Max() < pixels * 0.9, "one colour covers nearly the whole picture");
+    }
+
+    /// <summary>Colours of the PNG, counted in buckets of 16 levels per channel.</summary>
+    private static unsafe (int Width, int Height, Dictionary<int, int> Buckets) ReadColours(string path)
+    {
+        // Decoding an image needs no window.
+        Image image = Raylib.LoadImage(path);
+        try
+        {
+            Color* colours = Raylib.LoadImageColors(image);
+            var buckets = new Dictionary<int, int>();
+            for (int i = 0; i < image.Width * image.Height; i++)
+            {
+                Color c = colours[i];
+                int key = (c.R >> 4) << 8 | (c.G >> 4) << 4 | (c.B >> 4);
+                buckets[key] = buckets.GetValueOrDefault(key) + 1;
+            }
+            Raylib.UnloadImageColors(colours);
+            return (image.Width, image.Height, buckets);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

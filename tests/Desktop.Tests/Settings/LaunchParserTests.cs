@@ -1,0 +1,200 @@
+using Quorvane.Desktop;
+
+namespace Quorvane.Desktop.Tests;
+
+public sealed class LaunchParserTests : IDisposable
+{
+    private readonly string home = Path.Combine(Path.GetTempPath(), "quorvane-launch-" + Guid.NewGuid().ToString("N"));
+
+    public LaunchParserTests() => Directory.CreateDirectory(home);
+
+    public void Dispose() => Directory.Delete(home, recursive: true);
+
+    private string ConfigDir => Path.Combine(home, ".config", "quorvane");
+
+    private Dictionary<string, string> Env(params (string Name, string Value)[] vars)
+    {
+        var env = new Dictionary<string, string> { ["HOME"] = home };
+        foreach ((string n, string v) in vars) env[n] = v;
+        return env;
+    }
+
+    private void WriteSettingsFile(string json, string? folder = null)
+    {
+        Directory.CreateDirectory(folder ?? ConfigDir);
+        File.WriteAllText(Path.Combine(folder ?? ConfigDir, "quorvane.json"), json);
+    }
+
+    private static LaunchOptions Run(LaunchResult result)
+    {
+        Assert.Equal(LaunchAction.Run, result.Action);
+        return result.Options!;
+    }
+
+    [Theory]
+    // file, environment, command line: the later layer wins; none gives the default.
+    [InlineData(null, null, null, 1280)]
+    [InlineData(1000, null, null, 1000)]
+    [InlineData(1000, 1100, null, 1100)]
+    [InlineData(1000, 1100, 1200, 1200)]
+    [InlineData(null, null, 1200, 1200)]
+    [InlineData(1000, null, 1200, 1200)]
+    public void Width_comes_from_the_last_layer_that_sets_it(int? file, int? env, int? commandLine, int expected)
+    {
+        if (file is int f) WriteSettingsFile($$"""{ "width": {{f}} }""");
+        var vars = env is int e ? Env(("QUORVANE_WIDTH", e.ToString())) : Env();
+        string[] args = commandLine is int c ? ["--width", c.ToString()] : [];
+
+        LaunchOptions o = Run(LaunchParser.Parse(args, vars));
+
+        Assert.Equal(expected, o.Width);
+        Assert.Empty(o.Warnings);
+    }
+
+    [Fact]
+    public void Folders_follow_the_xdg_variables_then_the_home_folder()
+    {
+        LaunchOptions plain = Run(LaunchParser.Parse([], Env()));
+        Assert.Equal(Path.Combine(home, ".local", "share", "quorvane"), plain.DataDir);
+        Assert.Equal(ConfigDir, plain.ConfigDir);
+        Assert.Equal(Path.Combine(home, ".local", "state", "quorvane"), plain.LogDir);
+
+        LaunchOptions xdg = Run(LaunchParser.Parse([], Env(("XDG_DATA_HOME", "/x/data"), ("XDG_CONFIG_HOME", "/x/config"), ("XDG_STATE_HOME", "/x/state"))));
+        Assert.Equal("/x/data/quorvane", xdg.DataDir);
+        Assert.Equal("/x/config/quorvane", xdg.ConfigDir);
+        Assert.Equal("/x/state/quorvane", xdg.LogDir);
+
+        LaunchOptions given = Run(LaunchParser.Parse(["--data-dir", "/d", "--config-dir", "/c", "--log-dir", "~/logs"], Env(("XDG_DATA_HOME", "/x/data"))));
+        Assert.Equal("/d", given.DataDir);
+        Assert.Equal("/c", given.ConfigDir);
+        Assert.Equal(Path.Combine(home, "logs"), given.LogDir);
+    }
+
+    [Fact]
+    public void The_settings_file_is_read_from_the_config_folder_given_on_the_command_line()
+    {
+        string other = Path.Combine(home, "elsewhere");
+        WriteSettingsFile("""{ "height": 600 }""", other);
+        WriteSettingsFile("""{ "height": 500 }""");
+
+        Assert.Equal(600, Run(LaunchParser.Parse(["--config-dir", other], Env())).Height);
+        Assert.Equal(600, Run(LaunchParser.Parse([], Env(("QUORVANE_CONFIG_DIR", other)))).Height);
+        Assert.Equal(500, Run(LaunchParser.Parse([], Env())).Height);
+    }
+
+    [Fact]
+    public void Game_settings_pass_through_every_layer_under_any_spelling()
+    {
+        WriteSettingsFile("""{ "economyAddress": "from-file", "saveKey": "k1", "volume": 0.5, "tutorial": false }""");
+        LaunchOptions o = Run(LaunchParser.Parse(["--set", "save-key=k3", "--set", "extra=a=b"], Env(("QUORVANE_ECONOMY_ADDRESS", "from-env"))));
+
+        Assert.Equal("from-env", o.Settings.Get("economyAddress"));
+        Assert.Equal("k3", o.Settings.Get("SAVE_KEY"));
+        Assert.Equal("0.5", o.Settings.Get("volume"));
+        Assert.Equal("false", o.Settings.Get("tutorial"));
+        Assert.Equal("a=b", o.Settings.Get("extra"));
+        Assert.Null(o.Settings.Get("missing"));
+        // Secrets never reach the log in the clear.
+        Assert.DoesNotContain(o.Settings.Describe(), line => line.Contains("k3", StringComparison.Ordinal));
+        Assert.Contains(o.Settings.Describe(), line => line.EndsWith("= from-env (Environment)", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("{ \"width\": 900,, }", "not valid JSON at line 1")]
+    [InlineData("width = 900", "not valid JSON")]
+    [InlineData("[1, 2]", "must be a JSON object")]
+    [InlineData("", "not valid JSON")]
+    public void A_bad_settings_file_is_one_warning_and_the_defaults(string content, string warning)
+    {
+        WriteSettingsFile(content);
+        LaunchOptions o = Run(LaunchParser.Parse(["--height", "700"], Env()));
+
+        Assert.Equal(1280, o.Width);
+        Assert.Equal(700, o.Height);
+        string line = Assert.Single(o.Warnings);
+        Assert.Contains(warning, line);
+        Assert.DoesNotContain('\n', line);
+    }
+
+    [Theory]
+    [InlineData("QUORVANE_WIDTH", "wide", "width")]
+    [InlineData("QUORVANE_WIDTH", "99999", "width")]
+    [InlineData("QUORVANE_MSAA", "maybe", "msaa")]
+    [InlineData("QUORVANE_FPS", "0", "fps")]
+    public void A_bad_value_from_the_environment_is_a_warning_and_the_default(string variable, string value, string key)
+    {
+        LaunchOptions o = Run(LaunchParser.Parse([], Env((variable, value))));
+
+        string line = Assert.Single(o.Warnings);
+        Assert.StartsWith(key, line);
+        Assert.Contains(variable, line);
+        Assert.Equal(1280, o.Width);
+        Assert.True(o.Msaa);
+        Assert.Equal(60, o.TargetFps);
+    }
+
+    [Fact]
+    public void Settings_of_the_wrong_shape_in_the_file_are_skipped_one_by_one()
+    {
+        WriteSettingsFile("""{ "width": 1000, "nested": { "a": 1 }, "configDir": "/nowhere", "height": null }""");
+        LaunchOptions o = Run(LaunchParser.Parse([], Env()));
+
+        Assert.Equal(1000, o.Width);
+        Assert.Equal(720, o.Height);
+        Assert.Equal(ConfigDir, o.ConfigDir);
+        Assert.Equal(2, o.Warnings.Count);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "--bogus")]
+    [InlineData(new[] { "--width", "wide" }, "wide")]
+    [InlineData(new[] { "--frames", "-5" }, "--frames")]
+    [InlineData(new[] { "--set", "novalue" }, "KEY=VALUE")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--headless")]
+    [InlineData(new[] { "stray" }, "stray")]
+    public void Bad_command_lines_fail_with_one_line_and_a_non_zero_code(string[] args, string mentions)
+    {
+        LaunchResult r = LaunchParser.Parse(args, Env());
+
+        Assert.Equal(LaunchAction.Fail, r.Action);
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Contains(mentions, r.Message);
+        Assert.DoesNotContain('\n', r.Message);
+    }
+
+    [Fact]
+    public void Run_options_for_screenshots_and_headless_runs()
+    {
+        LaunchOptions shot = Run(LaunchParser.Parse(["--screenshot", "out/pic.png"], Env()));
+        Assert.Equal(Path.GetFullPath("out/pic.png"), shot.ScreenshotPath);
+        Assert.Equal(60, shot.Frames);
+        Assert.False(shot.Headless);
+
+        LaunchOptions headless = Run(LaunchParser.Parse(["--headless", "--frames", "5"], Env()));
+        Assert.True(headless.Headless);
+        Assert.Equal(5, headless.Frames);
+        Assert.Null(headless.ScreenshotPath);
+
+        LaunchOptions window = Run(LaunchParser.Parse(["--fullscreen", "--msaa", "false", "--level", "Main"], Env()));
+        Assert.Null(window.Frames);
+        Assert.True(window.Fullscreen);
+        Assert.False(window.Msaa);
+        Assert.Equal("Main", window.Level);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_with_its_variable_and_version_prints_the_version()
+    {
+        LaunchResult help = LaunchParser.Parse(["--help"], Env());
+        Assert.Equal(LaunchAction.Help, help.Action);
+        Assert.Equal(0, help.ExitCode);
+        foreach (string option in new[] { "--width", "--height", "--data-dir", "--config-dir", "--log-dir", "--screenshot", "--frames", "--headless", "--font", "--level", "--set", "--version", "--msaa", "--fps", "--fullscreen" })
+            Assert.Contains(option, help.Message);
+        foreach (string variable in new[] { "QUORVANE_WIDTH", "QUORVANE_DATA_DIR", "QUORVANE_CONFIG_DIR", "QUORVANE_LOG_DIR", "quorvane.json" })
+            Assert.Contains(variable, help.Message);
+
+        LaunchResult version = LaunchParser.Parse(["--version"], Env());
+        Assert.Equal(LaunchAction.Version, version.Action);
+        Assert.StartsWith("quorvane ", version.Message);
+    }
+}

@@ -1,0 +1,53 @@
+using Quorvane.MapBuilder.Build;
+using Quorvane.MapBuilder.Model;
+
+namespace Quorvane.MapBuilder.Tests.Build;
+
+/// <summary>The map built from the source geography, once for the class.</summary>
+public sealed class SourceBuildFixture
+{
+    public SourceBuildFixture()
+    {
+        string root = RepositoryPaths.FindRoot(AppContext.BaseDirectory)
+            ?? throw new InvalidOperationException("The tests run outside the repository");
+        string data = RepositoryPaths.DefaultData(root);
+        if (!Directory.Exists(data))
+        {
+            throw new DirectoryNotFoundException($"The source geography is not at {data}");
+        }
+        Result = MapBuild.Run(data);
+        Committed = File.ReadAllBytes(RepositoryPaths.CommittedMap(root));
+    }
+
+    public BuildResult Result { get; }
+    public byte[] Committed { get; }
+}
+
+public sealed class MapBuildTests(SourceBuildFixture fixture) : IClassFixture<SourceBuildFixture>
+{
+    [Fact]
+    public void TheBuildPassesItsOwnChecks()
+    {
+        Assert.Empty(fixture.Result.Problems);
+    }
+
+    [Fact]
+    public void TheCommittedAssetIsExactlyWhatTheSourcesBuild()
+    {
+        // Same input, same bytes: a stale or hand-edited asset fails here.
+        var built = MapJson.Serialize(fixture.Result.Map);
+        Assert.True(built.AsSpan().SequenceEqual(fixture.Committed), "content/map/north-america.json is not what the map builder makes; run it again");
+    }
+
+    [Fact]
+    public void EveryHubLiesInItsState()
+    {
+        var map = fixture.Result.Map;
+        Assert.Equal(67, fixture.Result.Hubs.Count);
+        for (int i = 0; i < 67; i++)
+        {
+            var hub = fixture.Result.Hubs[i];
+            Assert.True(MapChecks.Contains(map.States[i], new Vec3(hub.X, 0, hub.Y)), map.States[i].Name);
+        }
+    }
+}

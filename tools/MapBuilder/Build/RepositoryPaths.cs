@@ -1,0 +1,33 @@
+namespace Quorvane.MapBuilder.Build;
+
+/// <summary>Where the repository and its source geography are, seen from the current folder.</summary>
+internal static class RepositoryPaths
+{
+    public const string MapFile = "north-america.json";
+
+    /// <summary>The folder holding Quorvane.slnx, at or above <paramref name="start"/>; null when there is none.</summary>
+    public static string? FindRoot(string start)
+    {
+        for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Quorvane.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The default source folder: shared/data/naturalearth beside the repository, or beside the
+    /// folder above it (where a git worktree lives one level deeper than the main checkout).
+    /// </summary>
+    public static string DefaultData(string root)
+    {
+        string beside = Path.GetFullPath(Path.Combine(root, "..", "shared", "data", "naturalearth"));
+        string above = Path.GetFullPath(Path.Combine(root, "..", "..", "shared", "data", "naturalearth"));
+        return Directory.Exists(beside) || !Directory.Exists(above) ? beside : above;
+    }
+
+    public static string CommittedMap(string root) => Path.Combine(root, "content", "map", MapFile);
+}
