@@ -33,12 +33,13 @@ public static class LaunchParser
         public readonly Option<string?> ScreenshotOption = new(HostOptions.Screenshot.Option);
         public readonly Option<int?> FramesOption = new(HostOptions.Frames.Option);
         public readonly Option<bool> HeadlessOption = new(HostOptions.Headless.Option);
+        public readonly Option<string?> GrantMoneyOption = new(HostOptions.GrantMoney.Option);
         public readonly Option<string[]> SetOption = new(HostOptions.Set.Option) { AllowMultipleArgumentsPerToken = false };
         public readonly Option<bool> HelpOption = new("--help", "-h", "-?");
         public readonly Option<bool> VersionOption = new("--version");
 
         public Option[] All => [WidthOption, HeightOption, FullscreenOption, MsaaOption, FpsOption, DataDirOption, ConfigDirOption, LogDirOption,
-            FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, SetOption, HelpOption, VersionOption];
+            FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, GrantMoneyOption, SetOption, HelpOption, VersionOption];
     }
 
 
@@ -105,6 +106,7 @@ public static class LaunchParser
         FromCommandLine(cl.LogDirOption, HostOptions.LogDir, v => v);
         FromCommandLine(cl.FontOption, HostOptions.Font, v => v);
         FromCommandLine(cl.LevelOption, HostOptions.Level, v => v);
+        FromCommandLine(cl.GrantMoneyOption, HostOptions.GrantMoney, v => v);
         foreach (string pair in parsed.GetValue(cl.SetOption) ?? [])
         {
             int eq = pair.IndexOf('=');

@@ -41,13 +41,13 @@ public static class Log
         Write(LogLevel.Warning, category, message);
     }
 
-    [ThreadStatic] private static MemoryLogSink? capture;
+    [ThreadStatic] private static LogCapture? capture;
 
     public static void Write(LogLevel level, string category, string message)
     {
         try
         {
-            capture?.Write(level, category, message);
+            for (LogCapture? c = capture; c is not null; c = c.Previous) c.Sink.Write(level, category, message);
             sink.Write(level, category, message);
         }
         catch (Exception)
@@ -59,16 +59,32 @@ public static class Log
     /// <summary>
     /// Collects, besides the sink, every line written on this thread until the scope is disposed: a
     /// test sees its own world's lines without swapping the process-wide sink under tests running in
-    /// parallel. Scopes nest; the inner one collects while it is open.
+    /// parallel. Scopes nest; a line reaches every scope open on the thread.
     /// </summary>
     public static LogCapture Capture()
     {
         var scope = new LogCapture(capture);
-        capture = scope.Sink;
+        capture = scope;
         return scope;
     }
 
-    internal static void EndCapture(LogCapture scope) => capture = scope.Previous;
+    internal static void EndCapture(LogCapture scope)
+    {
+        // Disposed out of order (or twice): drop the scope from the chain without losing the others.
+        if (ReferenceEquals(capture, scope))
+        {
+            capture = scope.Previous;
+            return;
+        }
+        for (LogCapture? c = capture; c is not null; c = c.Previous)
+        {
+            if (ReferenceEquals(c.Previous, scope))
+            {
+                c.Previous = scope.Previous;
+                return;
+            }
+        }
+    }
 
     /// <summary>Forgets the keys of <see cref="WarnOnce"/>; for tests.</summary>
     public static void ResetOnce()
@@ -80,9 +96,9 @@ public static class Log
 /// <summary>The lines written on one thread while it is open; see <see cref="Log.Capture"/>.</summary>
 public sealed class LogCapture : IDisposable
 {
-    internal LogCapture(MemoryLogSink? previous) => Previous = previous;
+    internal LogCapture(LogCapture? previous) => Previous = previous;
 
-    internal MemoryLogSink? Previous { get; }
+    internal LogCapture? Previous { get; set; }
 
     public MemoryLogSink Sink { get; } = new();
 

@@ -43,11 +43,15 @@ public sealed partial class World
     private readonly List<Component> pendingCreation = new();
     private readonly List<IWorldSystem> systems = new();
     private readonly Dictionary<Type, IWorldSystem> systemsByType = new();
+    private readonly List<IWorldSystem> systemsToAdd = new();
     private int batchDepth;
     private bool inFrame;
     private bool liveNeedsCompaction;
     private bool flushingDestroys;
+    private int creationDepth;
     private string? pendingLevel;
+    private bool endingFrame;
+    private bool loadingLevel;
 
     /// <summary>A new, empty world with <paramref name="services"/> (headless fakes when null); it becomes current on this thread.</summary>
     public World(PlatformServices? services = null)
@@ -111,6 +115,14 @@ public sealed partial class World
     private void AddSystem(IWorldSystem created)
     {
         systemsByType[created.GetType()] = created;
+        // The frame loop walks the list by index: a system first asked for mid-frame (by a tween's
+        // completion, say) joins the loop when the frame ends, so no other system runs twice.
+        if (inFrame) systemsToAdd.Add(created);
+        else InsertSystem(created);
+    }
+
+    private void InsertSystem(IWorldSystem created)
+    {
         int at = systems.FindIndex(x => x.Order > created.Order);
         if (at < 0) systems.Add(created);
         else systems.Insert(at, created);
@@ -169,7 +181,7 @@ public sealed partial class World
             Create(c);
         }
         pendingCreation.RemoveRange(firstPending, pendingCreation.Count - firstPending);
-        if (!inFrame && batchDepth == 0) FlushDestroys();
+        if (DestroysRunAtOnce) FlushDestroys();
     }
 
     /// <summary>Finds the first live component of a type, in creation order.</summary>
@@ -227,21 +239,23 @@ public sealed partial class World
         return obj;
     }
 
-    /// <summary>Destroys an object and its subtree at the end of the frame (at once outside a frame).</summary>
+    /// <summary>Destroys an object and its subtree at the end of the frame; between frames at once, or
+    /// when the creation step or batch that asked for it has ended. Components never created are
+    /// dropped without any step; the others get their disable step (if enabled) and destroy step.</summary>
     public void Destroy(SceneObject obj)
     {
         if (obj.IsDestroyed || obj.DestroyQueued) return;
         obj.DestroyQueued = true;
         destroyQueue.Add(obj);
-        if (!inFrame && batchDepth == 0) FlushDestroys();
+        if (DestroysRunAtOnce) FlushDestroys();
     }
 
-    /// <summary>Destroys one component at the end of the frame.</summary>
+    /// <summary>Destroys one component, with the same timing as <see cref="Destroy(SceneObject)"/>.</summary>
     public void Destroy(Component component)
     {
         if (component.IsDestroyed || componentDestroyQueue.Contains(component)) return;
         componentDestroyQueue.Add(component);
-        if (!inFrame && batchDepth == 0) FlushDestroys();
+        if (DestroysRunAtOnce) FlushDestroys();
     }
 
     /// <summary>
@@ -321,10 +335,24 @@ public sealed partial class World
         if (!c.Advance(ComponentStage.Created)) return;
         c.CreationIndex = live.Count;
         live.Add(c);
-        c.SafeCall(LifecycleStep.Create);
-        if (c.Stage == ComponentStage.Destroyed) return;
-        if (c.SceneObject.ActiveInHierarchy) c.RunEnable();
+        // A destroy asked for by a creation step (a second registry removing itself) waits until the
+        // step has returned, so a destroy step never runs inside a creation step.
+        creationDepth++;
+        try
+        {
+            c.SafeCall(LifecycleStep.Create);
+        }
+        finally
+        {
+            creationDepth--;
+        }
+        bool doomed = c.SceneObject.DestroyQueued || (componentDestroyQueue.Count > 0 && componentDestroyQueue.Contains(c));
+        if (!doomed && c.Stage == ComponentStage.Created && c.SceneObject.ActiveInHierarchy) c.RunEnable();
+        if (DestroysRunAtOnce) FlushDestroys();
     }
+
+    // Between frames, outside a batch and outside a creation step, a destroy happens at once.
+    private bool DestroysRunAtOnce => !inFrame && batchDepth == 0 && creationDepth == 0;
 
     internal void QueueStart(Component c)
     {
@@ -416,16 +444,23 @@ public sealed partial class World
             inFrame = false;
         }
 
-        FlushDestroys();
+        if (systemsToAdd.Count > 0)
+        {
+            foreach (IWorldSystem added in systemsToAdd) InsertSystem(added);
+            systemsToAdd.Clear();
+        }
+        endingFrame = true;
+        try
+        {
+            FlushDestroys();
+        }
+        finally
+        {
+            endingFrame = false;
+        }
         Input.EndFrame();
         Time.EndFrame();
-
-        if (pendingLevel is not null)
-        {
-            string name = pendingLevel;
-            pendingLevel = null;
-            LoadLevelNow(name);
-        }
+        RunPendingLoad();
     }
 
     private void PhysicsStep()
@@ -514,6 +549,7 @@ public sealed partial class World
         {
             flushingDestroys = false;
         }
+        RunPendingLoad(); // a load asked for by a destroy step between frames
     }
 
     private void DestroyObjectNow(SceneObject obj)
@@ -557,25 +593,46 @@ public sealed partial class World
         if (detach) c.SceneObject.RemoveComponent(c);
     }
 
-    /// <summary>Loads a level by name at the end of this frame (at once when called outside a frame).</summary>
-    public void LoadLevel(string name)
-    {
-        if (inFrame) pendingLevel = name;
-        else LoadLevelNow(name);
-    }
+    /// <summary>Loads a level by name at the end of this frame (at once when called between frames).
+    /// Asked for while a frame is ending, while destroys run or while a level is loading, it waits
+    /// until that is over; of several requests the last wins.</summary>
+    public void LoadLevel(string name) => LoadLevelNow(name);
 
     /// <summary>
     /// Destroys every object that does not survive level loads, then builds the named level with all
     /// its creation steps deferred until the whole level exists. Called inside a frame, the load waits
-    /// for the end of that frame (the frame's loops must not see the level vanish under them).
+    /// for the end of that frame (the frame's loops must not see the level vanish under them), as it
+    /// does while destroys run or another load is under way.
     /// </summary>
     public void LoadLevelNow(string name)
     {
-        if (inFrame)
+        if (inFrame || endingFrame || flushingDestroys || loadingLevel)
         {
             pendingLevel = name;
             return;
         }
+        loadingLevel = true;
+        try
+        {
+            LoadLevelCore(name);
+        }
+        finally
+        {
+            loadingLevel = false;
+        }
+        RunPendingLoad();
+    }
+
+    private void RunPendingLoad()
+    {
+        if (pendingLevel is null || inFrame || endingFrame || flushingDestroys || loadingLevel) return;
+        string name = pendingLevel;
+        pendingLevel = null;
+        LoadLevelNow(name);
+    }
+
+    private void LoadLevelCore(string name)
+    {
         if (!Levels.TryGet(name, out Action<World>? build))
         {
             Log.Error("Levels", $"No level named '{name}' is registered; the current level stays.");

@@ -13,14 +13,16 @@ public sealed class ConnectionCheckPanel : Component
     private static readonly WaitSeconds RetryDelay = new(0.5f);
 
     /// <summary>Shown exactly while connected (the economy is loading).</summary>
-    public SceneObject? loadingImage;
+    public UIImage? loadingImage;
 
     /// <summary>Shown exactly while offline.</summary>
-    public SceneObject? connectionLostImage;
+    public UIImage? connectionLostImage;
 
-    public SceneObject? tryConnectButton;
+    /// <summary>Starts a new check at once.</summary>
+    public UIButton? tryConnectButton;
 
     [NotCloned] private Routine? check;
+    [NotCloned] private Action? retry;
     [NotCloned] private bool connectedToNet;
 
     /// <summary>Whether the last look found a network.</summary>
@@ -31,11 +33,10 @@ public sealed class ConnectionCheckPanel : Component
 
     protected override void OnCreate()
     {
+        retry ??= CheckConnection;
+        tryConnectButton?.OnClick.AddListener(retry);
         SetConnected(IsConnected());
     }
-
-    /// <summary>What the retry button does.</summary>
-    public void OnTryConnectPressed() => CheckConnection();
 
     /// <summary>True when the machine reports a usable network.</summary>
     public bool IsConnected() => World is { } world && world.Services.Reachability.IsReachable;
@@ -58,7 +59,7 @@ public sealed class ConnectionCheckPanel : Component
     private void SetConnected(bool connected)
     {
         connectedToNet = connected;
-        loadingImage?.SetActive(connected);
-        connectionLostImage?.SetActive(!connected);
+        loadingImage?.SceneObject.SetActive(connected);
+        connectionLostImage?.SceneObject.SetActive(!connected);
     }
 }

@@ -30,8 +30,8 @@ public class DataManager : SettingsAsset
     /// Called by the manager registry when it is created, again after every level reload.</summary>
     public void Initialize()
     {
-        dataJson ??= CreateSaveFile(World.Services);
-        gameData = dataJson.ReadToJson(new GameData(), out dataFounded);
+        dataJson ??= CreateSaveFile();
+        gameData = dataJson is null ? new GameData() : dataJson.ReadToJson(new GameData(), out dataFounded);
         RegisterChannels();
     }
 
@@ -55,7 +55,17 @@ public class DataManager : SettingsAsset
     }
 
     /// <summary>Deletes the save file (and its backup). The record in memory is left as it is.</summary>
-    public void ClearData() => (dataJson ?? CreateSaveFile(World.Services)).ClearJson(gameData);
+    public void ClearData() => (dataJson ??= CreateSaveFile())?.ClearJson(gameData);
+
+    // An asset set on the registry by hand was not loaded through a world's resources; the world being
+    // run stands in for it.
+    private DataJson? CreateSaveFile()
+    {
+        World? world = World ?? World.Current;
+        if (world is not null) return CreateSaveFile(world.Services);
+        Log.Error(Category, "The data manager has no world and so no data folder; the game runs without saving.");
+        return null;
+    }
 
     /// <summary>The save file of the data folder with the configured key (the default when the setting
     /// is absent or unusable; the key itself is never logged).</summary>

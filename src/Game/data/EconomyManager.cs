@@ -49,6 +49,13 @@ public sealed class EconomyManager : Component
 
     protected override void OnCreate()
     {
+        // One per run: the first survives every load, a second start-up level brings no second download.
+        EconomyManager? first = W.FindComponent<EconomyManager>();
+        if (first is not null && first != this)
+        {
+            W.Destroy(SceneObject);
+            return;
+        }
         SceneObject.SurvivesLevelLoad = true;
         ISettings settings = W.Services.Settings;
         if (settings.Get(SettingKeys.EconomyUrl) is { Length: > 0 } url) fileURL = url;
@@ -100,6 +107,9 @@ public sealed class EconomyManager : Component
             remooteDataReaded = true;
             yield break;
         }
+
+        if (address.Scheme == Uri.UriSchemeHttp && !address.IsLoopback)
+            Log.Warn(Category, "The economy address is plain http; the document is checked, but https is expected.");
 
         Task<HttpResult> request;
         try

@@ -12,6 +12,12 @@ public sealed class VelquinSDKInitializer : Component
     /// <summary>The level loaded once the economy is in.</summary>
     public const string MainLevel = nameof(SceneType.Main);
 
+    /// <summary>The analytics checkpoint raised when the company gets a truck.</summary>
+    public const string NewTruckCheckpoint = "New Truck!";
+
+    /// <summary>The analytics checkpoint raised when a state is opened.</summary>
+    public const string NewStateCheckpoint = "New State Activated!";
+
     private static readonly WaitSeconds Poll = new(0.02f);
 
     public EconomyManager? economyManager;
@@ -37,6 +43,13 @@ public sealed class VelquinSDKInitializer : Component
     {
     }
 
+    private bool EconomyIn()
+    {
+        // A configured manager that turned out to be a second one (and removed itself) hands over to the first.
+        if (economyManager is null || economyManager.IsDestroyed) economyManager = W.FindComponent<EconomyManager>();
+        return economyManager is not null && economyManager.RemooteDataReaded;
+    }
+
     private IEnumerator StartUp()
     {
         IAnalyticsSink sdk = W.Services.Analytics;
@@ -52,7 +65,7 @@ public sealed class VelquinSDKInitializer : Component
         // Never load from inside the start-up level's own construction: from the first frame on, a load
         // waits for the end of the frame, after every start-up component has had its first step.
         yield return null;
-        while (economyManager is null || !economyManager.RemooteDataReaded) yield return Poll;
+        while (!EconomyIn()) yield return Poll;
         mainRequested = true;
         W.LoadLevel(MainLevel);
     }

@@ -190,6 +190,33 @@ public sealed class LevelLifecycleTests
     }
 
     [Fact]
+    public void AnObjectDestroyingItselfWhileCreatedIsGoneAfterItsStepWithNothingElseOfItCreated()
+    {
+        List<string> trace = Trace.Start();
+        HeadlessHost host = Worlds.WithLevel(w =>
+        {
+            w.CreateObject("Registry").AddProbe("first");
+            SceneObject second = w.CreateObject("Registry");
+            second.AddProbe("second").CreateDo = p =>
+            {
+                p.SceneObject.Destroy();
+                Trace.Add("second.create-returns");
+            };
+            second.AddProbe("sibling");
+            second.CreateChild("Pool").AddProbe("pool");
+            w.CreateObject("After").AddProbe("after");
+        });
+
+        Assert.Equal(new[] { "create", "create-returns", "destroy" }, trace.Of("second"));
+        Assert.Empty(trace.Of("sibling"));
+        Assert.Empty(trace.Of("pool"));
+        Assert.Equal(new[] { "create", "enable" }, trace.Of("after"));
+        Assert.Single(host.World.Roots, r => r.Name == "Registry");
+        host.Step();
+        Assert.Equal(new[] { "create", "enable", "start", "frame" }, trace.Of("first"));
+    }
+
+    [Fact]
     public void DestroyingAParentDestroysItsInactiveChildWithoutDisablingIt()
     {
         HeadlessHost host = Fixture(out List<string> trace);
@@ -293,6 +320,31 @@ public sealed class LevelLifecycleTests
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
         host.Step();
         Assert.Equal(new[] { "create", "enable", "start", "frame" }, trace.Of("b"));
+    }
+
+    [Fact]
+    public void ALoadAskedForByADestroyStepWaitsForTheLoadUnderWayAndThenWins()
+    {
+        List<string> trace = Trace.Start();
+        var host = new HeadlessHost();
+        host.World.Levels.Register("A", w => w.CreateObject("A").AddComponent<LoadOnDestroy>().next = "C");
+        host.World.Levels.Register("B", w => w.CreateObject("B").AddProbe("b"));
+        host.World.Levels.Register("C", w => w.CreateObject("C").AddProbe("c"));
+        host.World.LoadLevelNow("A");
+
+        host.World.LoadLevelNow("B");
+        Assert.Equal("C", host.World.CurrentLevel);
+        Assert.Equal(new[] { "create", "enable", "disable", "destroy" }, trace.Of("b"));
+        Assert.Equal(new[] { "C" }, host.World.Roots.Select(r => r.Name));
+        host.Step();
+        Assert.Equal(new[] { "create", "enable", "start", "frame" }, trace.Of("c"));
+    }
+
+    private sealed class LoadOnDestroy : Component
+    {
+        public string next = "";
+
+        protected internal override void OnDestroy() => W.LoadLevel(next);
     }
 
     [Fact]

@@ -410,4 +410,96 @@ public sealed class SaveFileTests
         Assert.Equal(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), FolderSync.Flush(folder.Path));
         Assert.False(FolderSync.Flush(folder.File("missing")));
     }
+
+    // Encrypts as any AES-CBC implementation would, with a CryptoStream: a file from outside the game's code.
+    private static string EncryptIndependently(string json, string key)
+    {
+        using Aes aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(key);
+        aes.GenerateIV();
+        using var output = new MemoryStream();
+        output.Write(aes.IV);
+        using (var crypto = new CryptoStream(output, aes.CreateEncryptor(), CryptoStreamMode.Write, leaveOpen: true))
+        using (var writer = new StreamWriter(crypto, new UTF8Encoding(false)))
+        {
+            writer.Write(json);
+        }
+        return Convert.ToBase64String(output.ToArray());
+    }
+
+    [Fact]
+    public void ASaveWrittenElsewhereWithTheDefaultKeyIsRead()
+    {
+        using var folder = new TempFolder();
+        using var log = Log.Capture();
+        const string json = """
+            {
+                "playerData": {
+                    "playerMoney": 1250.75,
+                    "playerLevel": 3
+                },
+                "companyData": {
+                    "companyName": "Old Road Freight",
+                    "firstNameChoised": true,
+                    "earningMoneyAmount": 2.5,
+                    "truckLimit": 2,
+                    "vehicleSpeedLevel": 1,
+                    "vehicleCapacityLevel": 0
+                },
+                "personelDatas": [],
+                "buildingDatas": [
+                    {
+                        "buildingType": 0,
+                        "buildingLevel": 1,
+                        "builded": true
+                    }
+                ],
+                "countryDatas": [
+                    {
+                        "countryType": 0,
+                        "activated": true
+                    }
+                ],
+                "statesManagerData": {
+                    "mainState": 39,
+                    "activeStates": [39, 33, 28]
+                },
+                "upgradeDatas": [
+                    {
+                        "upgradeType": 1,
+                        "upgradeLevel": 2,
+                        "upgradeProgress": 3
+                    }
+                ]
+            }
+            """;
+        File.WriteAllText(folder.File("GameData.json"), EncryptIndependently(json, "org.vell.2810469"));
+
+        DataManager manager = NewManager(folder.Path);
+        manager.Initialize();
+
+        Assert.True(manager.DataFounded);
+        GameData d = manager.GameData;
+        Assert.Equal((1250.75f, 3), (d.playerData.playerMoney, d.playerData.playerLevel));
+        Assert.Equal(("Old Road Freight", true, 2), (d.companyData.companyName, d.companyData.firstNameChoised, d.companyData.truckLimit));
+        Assert.Empty(d.personelDatas!);
+        Assert.Equal((BuildingType.CompanyBuilding, 1, true), (d.buildingDatas![0].buildingType, d.buildingDatas[0].buildingLevel, d.buildingDatas[0].builded));
+        Assert.Equal([StateName.Texas, StateName.Oklahoma, StateName.New_Mexixo], d.statesManagerData.activeStates);
+        Assert.Equal((UpgradeType.CarLimit, 2, 3), (d.upgradeDatas[0].upgradeType, d.upgradeDatas[0].upgradeLevel, d.upgradeDatas[0].upgradeProgress));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void AManagerMadeByHandUsesTheWorldBeingRun()
+    {
+        using var folder = new TempFolder();
+        using var log = Log.Capture();
+        _ = new World(PlatformServices.Headless(dataFolder: folder.Path)); // becomes the current world
+        var manager = new DataManager();
+
+        manager.Initialize();
+        manager.DataReaded();
+
+        Assert.True(File.Exists(folder.File("GameData.json")));
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvane.Engine;
 using Quorvane.Game.Tests.data;
 
@@ -89,6 +90,24 @@ public sealed class StartupLevelTests
         Assert.Single(rig.Http.Requests);
     }
 
+    [Fact]
+    public void AStartUpLevelLoadedAgainBringsNoSecondEconomyOrDownload()
+    {
+        var rig = new Rig();
+        rig.Http.Answer(rig.Url, HttpResult.Ok(EconomyDocumentTests.Valid));
+        rig.Start();
+        Assert.True(rig.Host.RunUntil(() => rig.World.CurrentLevel == "Main", 30));
+        EconomyManager first = rig.Economy;
+
+        rig.World.LoadLevelNow(StartupLevel.Name);
+        Assert.True(rig.Host.RunUntil(() => rig.World.CurrentLevel == "Main", 30));
+
+        Assert.Same(first, Assert.Single(rig.World.FindComponents<EconomyManager>()));
+        Assert.Single(rig.Http.Requests);
+        Assert.Equal(2, rig.MainBuilds);
+        Assert.Equal(1, ActionManager.RemooteEconomyData.Count);
+    }
+
     public static TheoryData<string, HttpResult?, string> Fallbacks => new()
     {
         { "no document id", null, "No economy document id" },
@@ -146,20 +165,40 @@ public sealed class StartupLevelTests
         rig.Start();
         rig.Host.Run(10);
         ConnectionCheckPanel panel = rig.Panel!;
+        UIButton retry = panel.tryConnectButton!;
         int routinesBefore = rig.World.Routines.Count;
+        Vector2 onRetry = retry.GetComponent<UIRect>()!.ScreenRect.Center;
 
-        panel.OnTryConnectPressed();
-        panel.OnTryConnectPressed();
-        rig.Host.Run(1);
+        rig.Host.Click(onRetry);
+        rig.Host.Click(onRetry);
         Assert.Equal(routinesBefore, rig.World.Routines.Count);
         Assert.True(panel.Checking);
         Assert.False(panel.ConnectedToNet);
 
         // Pressed once the network is back, the look happens at once, not after the 0.5 s wait.
         rig.Net.IsReachable = true;
-        panel.OnTryConnectPressed();
+        rig.Host.PointerPress(onRetry);
+        rig.Host.Step();
+        rig.Host.PointerRelease(onRetry);
+        rig.Host.Step();
         Assert.True(panel.ConnectedToNet);
         Assert.False(panel.Checking);
+        Assert.True(panel.loadingImage!.SceneObject.ActiveSelf);
+        Assert.False(panel.connectionLostImage!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void WithoutRetryTheNextLookComesHalfASecondLater()
+    {
+        var rig = new Rig(online: false);
+        rig.Start();
+        rig.Host.Run(2);
+        rig.Net.IsReachable = true;
+
+        rig.Host.RunSeconds(0.4f);
+        Assert.False(rig.Panel!.ConnectedToNet);
+        rig.Host.RunSeconds(0.15f);
+        Assert.True(rig.Panel!.ConnectedToNet);
     }
 
     [Fact]
