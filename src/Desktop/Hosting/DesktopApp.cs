@@ -63,6 +63,13 @@ public static class DesktopApp
             services.StartReminders();
             return new WindowHost(world, options, display).Run(level);
         }
+        catch (Exception e)
+        {
+            // A fault of ours: the whole trace goes to the log file, one line to the terminal.
+            file.Write(LogLevel.Error, "Host", "Stopped by an internal error: " + e);
+            Console.Error.WriteLine($"quorvane: stopped by an internal error ({e.GetType().Name}: {e.Message}); details in {file.FilePath}");
+            return 1;
+        }
         finally
         {
             Log.Sink = previous;

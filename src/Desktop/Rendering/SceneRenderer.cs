@@ -49,17 +49,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public float Depth;
     }
 
-    private sealed class OpaqueOrder : IComparer<DrawItem>
-    {
-        public static readonly OpaqueOrder Instance = new();
-        public int Compare(DrawItem a, DrawItem b) => a.Key.CompareTo(b.Key);
-    }
-
-    private sealed class BackToFront : IComparer<DrawItem>
-    {
-        public static readonly BackToFront Instance = new();
-        public int Compare(DrawItem a, DrawItem b) => b.Depth.CompareTo(a.Depth);
-    }
+    // Cached delegates: sorting with a comparer object would wrap it in a new delegate each frame.
+    private static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) => a.Key.CompareTo(b.Key);
+    private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     /// <summary>The view of one frame: matrices and the camera's axes.</summary>
     private struct View
@@ -185,8 +177,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 Add(ref opaque, ref opaqueCount, item);
             }
         }
-        Array.Sort(opaque, 0, opaqueCount, OpaqueOrder.Instance);
-        Array.Sort(transparent, 0, transparentCount, BackToFront.Instance);
+        opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
+        transparent.AsSpan(0, transparentCount).Sort(BackToFront);
     }
 
     private static void Add(ref DrawItem[] items, ref int count, in DrawItem item)
