@@ -62,6 +62,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Vector3 Right;
         public Vector3 Up;
         public int CullingMask;
+        public Frustum Frustum;
     }
 
     public void Draw(World world)
@@ -89,6 +90,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     private static View MakeView(Camera? camera, ScreenInfo screen)
+    {
+        View v = MakeViewCore(camera, screen);
+        v.Frustum = new Frustum(v.GlViewProjection);
+        return v;
+    }
+
+    private static View MakeViewCore(Camera? camera, ScreenInfo screen)
     {
         if (camera is not null)
         {
@@ -164,9 +172,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Material m = r.DrawnMaterial;
             if (m.Color.A <= 0f) continue;
             var item = new DrawItem { Gpu = gpu, Material = m, Model = r.LocalToWorld };
+            // What lies wholly outside the view is skipped: a zoomed-in map shows a few states of many.
+            Vector3 centre = Vector3.Transform(gpu.BoundsCentre, item.Model);
+            float scale = MathF.Sqrt(MathF.Max(item.Model.M11 * item.Model.M11 + item.Model.M12 * item.Model.M12 + item.Model.M13 * item.Model.M13,
+                MathF.Max(item.Model.M21 * item.Model.M21 + item.Model.M22 * item.Model.M22 + item.Model.M23 * item.Model.M23,
+                    item.Model.M31 * item.Model.M31 + item.Model.M32 * item.Model.M32 + item.Model.M33 * item.Model.M33)));
+            if (!view.Frustum.Intersects(centre, gpu.BoundsRadius * scale)) continue;
             if (m.Transparent)
             {
-                Vector3 centre = Vector3.Transform(gpu.Centre, item.Model);
+                centre = Vector3.Transform(gpu.Centre, item.Model);
                 item.Depth = Vector3.Dot(centre - view.Position, view.Forward);
                 Add(ref transparent, ref transparentCount, item);
             }
