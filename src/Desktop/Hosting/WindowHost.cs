@@ -46,6 +46,8 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
             world.LoadLevel(level);
 
             int frames = 0;
+            var frameTimes = new double[600];
+            long last = System.Diagnostics.Stopwatch.GetTimestamp();
             while (!Raylib.WindowShouldClose())
             {
                 world.Screen.Width = Math.Max(Raylib.GetScreenWidth(), 1);
@@ -56,16 +58,19 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
 
                 world.Frame(Raylib.GetFrameTime());
                 frames++;
-                bool last = options.Frames is int n && frames >= n;
+                bool lastFrame = options.Frames is int n && frames >= n;
 
                 Raylib.BeginDrawing();
                 renderer.Draw(world);
                 if (shoot) Screenshot.Save(Screenshot.NextPath(options.DataDir));
-                if (last && options.ScreenshotPath is not null && !Screenshot.Save(options.ScreenshotPath)) exit = 1;
+                if (lastFrame && options.ScreenshotPath is not null && !Screenshot.Save(options.ScreenshotPath)) exit = 1;
                 Raylib.EndDrawing();
-                if (last) break;
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                frameTimes[frames % frameTimes.Length] = System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                last = now;
+                if (lastFrame) break;
             }
-            Log.Info("Host", $"Window closed after {frames} frames.");
+            Log.Info("Host", $"Window closed after {frames} frames; {FrameTimeSummary(frameTimes, frames)}.");
         }
         finally
         {
@@ -73,6 +78,16 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    /// <summary>Median and 99th percentile of the last (up to 600) frame times, for the log.</summary>
+    internal static string FrameTimeSummary(double[] ring, int frames)
+    {
+        int n = Math.Min(frames, ring.Length);
+        if (n == 0) return "no frames";
+        double[] sorted = ring[..n];
+        Array.Sort(sorted);
+        return $"frame time over the last {n}: median {sorted[n / 2]:0.0} ms, 99th percentile {sorted[Math.Min(n - 1, (int)(n * 0.99))]:0.0} ms";
     }
 
     /// <summary>True where OpenGL will be a software rasteriser: no GPU device nodes, or software
