@@ -2,10 +2,10 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Quorvane.Engine;
 using Raylib_cs;
-using EngineColor = Quorvane.Engine.Color;
-using RlColor = Raylib_cs.Color;
-using Material = Quorvane.Engine.Material;
 using Camera = Quorvane.Engine.Camera;
+using EngineColor = Quorvane.Engine.Color;
+using Material = Quorvane.Engine.Material;
+using RlColor = Raylib_cs.Color;
 
 namespace Quorvane.Desktop;
 
