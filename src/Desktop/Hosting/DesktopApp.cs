@@ -40,7 +40,7 @@ public static class DesktopApp
         {
             Log.Info("Host", $"quorvane {LaunchParser.Version} starting; data {options.DataDir}, config {options.ConfigDir}, log {options.LogDir}");
             foreach (string warning in options.Warnings) Log.Warn("Settings", warning);
-            foreach (string line in options.Settings.Describe()) Log.Debug("Settings", line);
+            foreach (string line in options.Settings.Describe()) Log.Info("Settings", line);
 
             var display = new DesktopDisplay { TargetFrameRate = options.TargetFps };
             using var services = new DesktopServices(options, display);

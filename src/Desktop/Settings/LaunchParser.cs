@@ -93,7 +93,8 @@ public static class LaunchParser
 
         void FromCommandLine<T>(Option<T> option, HostOption host, Func<T, string?> text)
         {
-            if (parsed.GetResult(option) is null) return;
+            // An option left off the command line (its default only) must not hide the file and the environment.
+            if (parsed.GetResult(option) is not OptionResult { Implicit: false }) return;
             string? value = text(parsed.GetValue(option)!);
             if (value is not null) settings.Set(host.Key, value, SettingSource.CommandLine);
         }
