@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quorvane.Engine;
 using Raylib_cs;
 
@@ -10,6 +11,8 @@ namespace Quorvane.Desktop;
 /// </summary>
 internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisplay display)
 {
+    private volatile bool stopRequested;
+
     public int Run(string level)
     {
         if (!HasDisplay())
@@ -45,10 +48,15 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
             world.Screen.Height = Raylib.GetScreenHeight();
             world.LoadLevel(level);
 
+            // Ctrl+C and a polite kill close the window the same way the close button does: the loop
+            // ends, the preferences are written and the window is released.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
+
             int frames = 0;
             var frameTimes = new double[600];
             long last = System.Diagnostics.Stopwatch.GetTimestamp();
-            while (!Raylib.WindowShouldClose())
+            while (!stopRequested && !Raylib.WindowShouldClose())
             {
                 world.Screen.Width = Math.Max(Raylib.GetScreenWidth(), 1);
                 world.Screen.Height = Math.Max(Raylib.GetScreenHeight(), 1);
@@ -78,6 +86,12 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    private void RequestStop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        stopRequested = true;
     }
 
     /// <summary>Median and 99th percentile of the last (up to 600) frame times, for the log.</summary>
