@@ -6,7 +6,8 @@ namespace Quorvane.Game.Tests.camera;
 /// <summary>Records every tap delivered to it.</summary>
 internal sealed class RecordingInteractable : Component, IInteractable
 {
-    public List<bool> Calls { get; } = new();
+    // Roomy, so recording a long hold allocates nothing.
+    public List<bool> Calls { get; } = new(4096);
 
     public void OnInteract(bool interactEnter) => Calls.Add(interactEnter);
 }
