@@ -37,8 +37,9 @@ public sealed class MapCameraSettings
     /// <summary>The follow mode's rotation (it turns to look at the truck anyway).</summary>
     public Quaternion FocusRotation { get; init; } = NodeMath.FromEulerDegrees(new Vector3(60f, 0f, 0f));
 
-    /// <summary>Half the height of the interface camera's view, in world units: the scale drags are measured in.</summary>
-    public float UiOrthographicSize { get; init; } = 5f;
+    /// <summary>Half the height of the interface camera's view, in world units: the scale drags are
+    /// measured in. 12 lets the map keep up with the finger at the start zoom over the shipped map.</summary>
+    public float UiOrthographicSize { get; init; } = 12f;
 
     /// <summary>Layers of the colliders a tap can reach.</summary>
     public int TapLayerMask { get; init; } = (1 << Layers.State) | (1 << Layers.Default);
