@@ -170,10 +170,10 @@ public static class MainLevel
         model.Layer = Layers.Default;
         state.stateModel = model;
         AddMesh(model, "Surface", MeshFactory.Extrude(polygons, -MapLook.StateDepth, 0f, bottomCap: false, name: asset.Name), surfaceMaterial);
-        AddBorders(model, "Border", polygons, 0.01f);
+        AddBorders(model, "Border", polygons, 0.04f);
 
         SceneObject cover = AddMesh(model, "Cover", MeshFactory.Extrude(polygons, 0.005f, MapLook.CoverHeight, bottomCap: false, name: asset.Name + "-cover"), CoverMaterial);
-        AddBorders(cover, "CoverBorder", polygons, MapLook.CoverHeight + 0.01f);
+        AddBorders(cover, "CoverBorder", polygons, MapLook.CoverHeight + 0.04f);
         state.closeState = cover;
 
         SceneObject openCanvas = model.CreateChild("OpenCanvas", new Vector3(0, MapLook.LabelHeight, 0));
@@ -187,6 +187,7 @@ public static class MainLevel
         AddMesh(tag, "Plate", PriceTagMesh, PriceTagMaterial);
         state.priceText = AddText(tag, "Price", StateController.DefaultOpenPrice.ToMoney(true), MapLook.PriceLabelSize, MapLook.PriceText);
         state.priceText.SceneObject.Node.LocalPosition = new Vector3(0, 0.1f, 0);
+        state.priceText.AlwaysOnTop = true;
         tag.SetActive(false);
         state.closeStateCanvas = closeCanvas;
         state.stateNameTexts = [openName, closeName];
@@ -195,6 +196,7 @@ public static class MainLevel
         {
             Vector2 local = MapAssetLoader.Ground(bp) - pivot;
             state.stateBuildingPoint = model.CreateChild("BuildingPoint", new Vector3(local.X, 0f, local.Y));
+            state.stateBuildingPoint.Node.LocalScale = new Vector3(MapLook.BuildingPointScale);
         }
         return state;
     }
@@ -228,7 +230,7 @@ public static class MainLevel
         float y = map.Conventions.StateSurfaceY + MapLook.DrawnRoadHeight * 0.5f;
         foreach (RoadSurfaceAsset r in map.RoadSurfaces)
         {
-            Matrix4x4 place = Matrix4x4.CreateScale(r.Size[0], MapLook.DrawnRoadHeight, r.Size[2])
+            Matrix4x4 place = Matrix4x4.CreateScale(MathF.Min(r.Size[0], MapLook.DrawnRoadWidth), MapLook.DrawnRoadHeight, r.Size[2])
                 * Matrix4x4.CreateRotationY(r.Yaw * NodeMath.Deg2Rad)
                 * Matrix4x4.CreateTranslation(r.Center[0], y, r.Center[2]);
             builder.Append(box, place);
@@ -297,7 +299,7 @@ public static class MainLevel
     private static readonly Material CoverMaterial = new("state-cover", MapLook.Cover);
     private static readonly Material BorderMaterial = new("state-border", MapLook.Border);
     private static readonly Material PriceTagMaterial = new("price-tag", MapLook.PriceTag);
-    private static readonly Mesh PriceTagMesh = MeshFactory.Box(new Vector3(4.2f, 0.05f, 2f), "price-tag");
+    private static readonly Mesh PriceTagMesh = MeshFactory.Box(new Vector3(5.4f, 0.05f, 2.4f), "price-tag");
 
     private static Vector2[] Local(float[][] ring, Vector2 pivot)
     {
