@@ -57,10 +57,11 @@ public static class MainLevel
     private static Camera BuildUiCamera(SceneObject owner)
     {
         // Renders only the interface layer, over the map; it also turns screen points into world points.
-        SceneObject obj = owner.CreateChild("UICamera", new Vector3(0, -500f, -10f));
+        SceneObject obj = owner.CreateChild("UICamera", new Vector3(0, -1000f, 0));
         obj.Layer = Layers.UI;
         var camera = obj.AddComponent<Camera>();
         camera.Orthographic = true;
+        camera.OrthographicSize = 5f;
         camera.CullingMask = 1 << Layers.UI;
         camera.ClearsColor = false;
         camera.Depth = 10;
@@ -287,13 +288,18 @@ public static class MainLevel
         country.countryPriceText.SceneObject.Node.LocalPosition = new Vector3(0, 0, -6f);
         country.countryPriceText.AlwaysOnTop = true;
 
-        SceneObject button = locked.CreateChild("UnlockButton", new Vector3(0, 0, -12f));
-        button.Layer = MapLook.ButtonLayer;
-        var size = new Vector3(14f, 1f, 5f);
-        button.AddComponent<BoxCollider>().Size = size;
-        AddMesh(button, "Plate", MeshFactory.Box(size, "unlock-button"), new Material("unlock-button", MapLook.ButtonColor));
-        AddText(button, "Label", "UNLOCK", MapLook.CountryPriceSize, MapLook.LabelText).SceneObject.Node.LocalPosition = new Vector3(0, 0.8f, 0);
-        country.countryOpenButton = button.AddComponent<MapButton>();
+        // A world-space canvas turned to face the map camera, under the country's name and price.
+        Canvas canvas = UIBuild.WorldCanvas(locked, "UnlockCanvas", MapLook.UnlockCanvasSize, MapLook.UnlockCanvasUnitsPerPixel);
+        canvas.Node.LocalPosition = new Vector3(0, 0, -12f);
+        canvas.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MapLook.UnlockCanvasTilt * NodeMath.Deg2Rad);
+        UIButton button = UIBuild.Button(canvas.SceneObject, "UnlockButton", Vector2.Zero, MapLook.UnlockCanvasSize, MapLook.ButtonColor, "UNLOCK");
+        UILabel? label = button.SceneObject.GetComponentInChildren<UILabel>();
+        if (label is not null)
+        {
+            label.Color = MapLook.LabelText;
+            label.FontSize = MapLook.UnlockFontSize;
+        }
+        country.countryOpenButton = button;
     }
 
     private static readonly Material CoverMaterial = new("state-cover", MapLook.Cover);

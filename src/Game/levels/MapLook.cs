@@ -30,8 +30,12 @@ public static class MapLook
     public const float SeaDepth = 0.7f;
     public const float SeaSize = 2400f;
 
-    /// <summary>The layer of the map's own buttons; taps reach it, road points never look at it.</summary>
-    public const int ButtonLayer = Layers.Default;
+    /// <summary>The country unlock button: a world canvas of this many canvas units, each this many
+    /// world units, tilted back to face the map camera.</summary>
+    public static readonly System.Numerics.Vector2 UnlockCanvasSize = new(560f, 200f);
+    public const float UnlockCanvasUnitsPerPixel = 0.025f;
+    public const float UnlockCanvasTilt = 60f;
+    public const float UnlockFontSize = 110f;
 
     public static readonly Color Usa = Color.FromHex("#6FA257");
     public static readonly Color Canada = Color.FromHex("#D0705A");

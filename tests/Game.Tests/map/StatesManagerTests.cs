@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvane.Engine;
 using Quorvane.Game.Tests.levels;
 
@@ -33,7 +34,7 @@ public sealed class StatesManagerTests
         Assert.True(rig.Manager.roads!.ActiveSelf);
         SceneObject building = Assert.Single(main.stateBuildingPoint!.Node.Children).SceneObject;
         Assert.Equal("CompanyBuilding", building.Name);
-        Assert.Equal(new System.Numerics.Vector3(1.5f), building.Node.LocalScale);
+        Assert.Equal(new Vector3(1.5f), building.Node.LocalScale);
 
         rig.Seconds(0.2f); // the roads are still fading in: no neighbour yet
         Assert.Single(rig.MapData.activeStates);
@@ -197,7 +198,7 @@ public sealed class StatesManagerTests
 
         SceneObject building = Assert.Single(main.stateBuildingPoint!.Node.Children).SceneObject;
         Assert.Equal("CompanyBuilding", building.Name);
-        Assert.Equal(new System.Numerics.Vector3(1.5f), building.Node.LocalScale);
+        Assert.Equal(new Vector3(1.5f), building.Node.LocalScale);
         foreach (StateName name in opened.Skip(1))
         {
             StateController s = rig.State(name);
@@ -265,6 +266,27 @@ public sealed class StatesManagerTests
         rig.MoneyRaises.Clear();
         canada.countryOpenButton.Click();
         Assert.Empty(rig.MoneyRaises);
+    }
+
+    [Fact]
+    public void TheUnlockButtonStandsOnTheMapAndAnswersAPointerClick()
+    {
+        using var rig = new MainMapRig().Load().ChooseFirst(StateName.Texas);
+        CountryController mexico = rig.Country(CountryType.Mexico);
+        Camera camera = rig.World.MainCamera!;
+        UIButton button = mexico.countryOpenButton!;
+        // Look at the button from above and a little south, as the map camera does.
+        Vector3 at = button.Node.Position;
+        camera.Node.Position = at + new Vector3(0, 30f, -17.32f);
+        camera.Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 3f);
+        Vector3 screen = camera.WorldToScreenPoint(button.SceneObject.GetComponent<UIRect>()!.SceneObject.Node.Position);
+        rig.Money = mexico.openPrice;
+
+        rig.Host.Click(new Vector2(screen.X, screen.Y));
+        rig.Host.Step();
+
+        Assert.True(mexico.CountryData.activated);
+        Assert.Equal(-75000f, rig.MoneyRaises[^1]);
     }
 
     [Fact]
