@@ -17,6 +17,7 @@ namespace Quorvane.Desktop;
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private readonly GpuMeshes meshes = new();
+    private readonly MergedBatches merged = new();
     private readonly LitShader shader;
     private readonly TextPainter text;
     private DrawItem[] opaque = new DrawItem[256];
@@ -85,6 +86,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawLines(registry, view);
         DrawWorldTexts(registry, view, onTop: false);
         DrawMeshes(transparent, transparentCount, opaqueCount, view, registry, transparentPass: true);
+        DrawWorldCanvases(world, view);
         DrawWorldTexts(registry, view, onTop: true);
         End3D();
 
@@ -261,6 +263,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         LitShader.SetVec2(shader.FogRange, new Vector2(fog.Start, fog.End));
 
         int calls = 0;
+        merged.BeginFrame();
+        Material? mergedMaterial = null;
         for (int start = 0; start < count;)
         {
             ref DrawItem first = ref items[start];
@@ -268,9 +272,34 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             while (end < count && ReferenceEquals(items[end].Gpu, first.Gpu) && ReferenceEquals(items[end].Material, first.Material)) end++;
 
             Material m = first.Material;
-            LitShader.SetVec4(shader.MaterialColor, m.Color.ToVector4());
-            LitShader.SetVec3(shader.Emission, Rgb(m.Emission));
-            LitShader.SetInt(shader.Unlit, m.Unlit ? 1 : 0);
+            if (!ReferenceEquals(m, mergedMaterial) && !merged.IsEmpty)
+            {
+                // The collected small meshes belong to the previous material: draw them first.
+                calls += merged.Flush();
+            }
+            if (!ReferenceEquals(m, mergedMaterial) || merged.IsEmpty)
+            {
+                LitShader.SetVec4(shader.MaterialColor, m.Color.ToVector4());
+                LitShader.SetVec3(shader.Emission, Rgb(m.Emission));
+                LitShader.SetInt(shader.Unlit, m.Unlit ? 1 : 0);
+            }
+            // See-through meshes merge too: a merged draw keeps the back-to-front order of its parts.
+            if (first.Gpu.Mergeable)
+            {
+                if (merged.IsEmpty) MergedBatches.UseIdentityModel();
+                mergedMaterial = m;
+                for (int i = start; i < end; i++) merged.Add(items[i].Gpu, items[i].Model);
+                start = end;
+                continue;
+            }
+            if (!merged.IsEmpty)
+            {
+                calls += merged.Flush();
+                LitShader.SetVec4(shader.MaterialColor, m.Color.ToVector4());
+                LitShader.SetVec3(shader.Emission, Rgb(m.Emission));
+                LitShader.SetInt(shader.Unlit, m.Unlit ? 1 : 0);
+            }
+            mergedMaterial = null;
             Rlgl.EnableVertexArray(first.Gpu.Mesh.VaoId);
             BindInstances(firstInstance + start);
             if (first.Gpu.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, first.Gpu.Mesh.TriangleCount * 3, null, end - start);
@@ -278,6 +307,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             calls++;
             start = end;
         }
+        calls += merged.Flush();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         if (transparentPass) Rlgl.EnableDepthMask();
@@ -351,6 +381,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        merged.Dispose();
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         shader.Dispose();
         text.Dispose();
