@@ -48,8 +48,8 @@ public static class MainLevel
             levelController.statesManager = BuildMap(level, map);
         }
 
-        SceneObject camera = LevelSeams.BuildMapCamera(world, level.Node, map?.Camera);
-        LevelSeams.BuildInput(world, level.Node, camera);
+        // The camera finds the level controller among its ancestors.
+        LevelSeams.BuildMapCamera(world, level.Node, map?.Camera);
         LevelSeams.BuildCanvas(world);
         world.CreateObject(nameof(MoneyGrant)).AddComponent<MoneyGrant>();
     }

@@ -273,13 +273,15 @@ public sealed class StatesManagerTests
     {
         using var rig = new MainMapRig().Load().ChooseFirst(StateName.Texas);
         CountryController mexico = rig.Country(CountryType.Mexico);
-        Camera camera = rig.World.MainCamera!;
         UIButton button = mexico.countryOpenButton!;
-        // Look at the button from above and a little south, as the map camera does.
-        Vector3 at = button.Node.Position;
-        camera.Node.Position = at + new Vector3(0, 30f, -17.32f);
-        camera.Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 3f);
-        Vector3 screen = camera.WorldToScreenPoint(button.SceneObject.GetComponent<UIRect>()!.SceneObject.Node.Position);
+        // Once the loading screen is gone, send the map camera over Mexico's locked display.
+        rig.Seconds(4f);
+        ActionManager.SetCameraTarget.Raise(mexico.closeStatesParent!.Node, CameraAxisType.Standart);
+        rig.Seconds(3f);
+        Camera camera = rig.World.MainCamera!;
+        Vector3 screen = camera.WorldToScreenPoint(Canvas.RootOf(button.SceneObject)!.Node.Position);
+        Assert.InRange(screen.X, 0, rig.World.Screen.Width);
+        Assert.InRange(screen.Y, 0, rig.World.Screen.Height);
         rig.Money = mexico.openPrice;
 
         rig.Host.Click(new Vector2(screen.X, screen.Y));
