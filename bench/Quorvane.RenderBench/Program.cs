@@ -20,18 +20,23 @@ internal static class Program
     private static int Main(string[] args)
     {
         int frames = 600;
+        string? shot = null;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int f)) frames = Math.Max(f, 10);
+            if (args[i] == "--screenshot" && i + 1 < args.Length) shot = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int f)) frames = Math.Max(f, 10);
             else if (args[i] is "--help" or "-h")
             {
-                Console.WriteLine("usage: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Quorvane.RenderBench -- [--frames N] [--no-msaa]");
+                Console.WriteLine("usage: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Quorvane.RenderBench -- [--frames N] [--msaa | --no-msaa] [--screenshot FILE]");
                 return 0;
             }
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!args.Contains("--no-msaa")) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        // As the game decides: anti-aliasing with a GPU, none on a software rasteriser, unless asked.
+        bool msaa = args.Contains("--msaa") || (!args.Contains("--no-msaa") && !WindowHost.LikelySoftwareGl());
+        if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Console.WriteLine($"multi-sample anti-aliasing: {(msaa ? "on" : "off")}");
         Raylib.InitWindow(1280, 720, "Quorvane render bench");
         if (!Raylib.IsWindowReady())
         {
@@ -44,7 +49,10 @@ internal static class Program
             using var renderer = new SceneRenderer(FontLocator.Find(null, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
             Console.WriteLine($"{"scene",-40} {"median",10} {"p99",10}   draw calls");
             (double baseMedian, _) = Measure("empty", EmptyScene, renderer, frames);
-            (double median, _) = Measure("2000 meshes + 500 interface elements", LoadedScene, renderer, frames);
+            Measure("2000 meshes", w => Meshes(w), renderer, frames);
+            Console.WriteLine($"  ({triangles} triangles in the 2000 meshes)");
+            Measure("500 interface elements", w => { AddCamera(w); BenchInterface.Build(w, 500); }, renderer, frames);
+            (double median, _) = Measure("2000 meshes + 500 interface elements", LoadedScene, renderer, frames, shot);
             Console.WriteLine($"loaded scene: x{median / Math.Max(baseMedian, 1e-6):0.0} of the empty one; 60 fps needs a median under 16.7 ms");
         }
         finally
@@ -54,7 +62,7 @@ internal static class Program
         return 0;
     }
 
-    private static (double Median, double P99) Measure(string name, Action<World> build, SceneRenderer renderer, int frames)
+    private static (double Median, double P99) Measure(string name, Action<World> build, SceneRenderer renderer, int frames, string? shot = null)
     {
         var world = new World();
         world.Screen.Width = Raylib.GetScreenWidth();
@@ -70,6 +78,16 @@ internal static class Program
             long start = Stopwatch.GetTimestamp();
             Frame(world, renderer, 1f / 60f);
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        if (shot is not null)
+        {
+            world.Frame(1f / 60f);
+            Raylib.BeginDrawing();
+            renderer.Draw(world);
+            Image image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, shot);
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
         }
         Array.Sort(times);
         double median = times[frames / 2], p99 = times[Math.Min(frames - 1, (int)(frames * 0.99))];
@@ -112,8 +130,18 @@ internal static class Program
     /// tenth of them see-through, some turning, and 500 interface elements.</summary>
     private static void LoadedScene(World world)
     {
+        Meshes(world);
+        BenchInterface.Build(world, 500);
+    }
+
+    private static int triangles;
+
+    private static void Meshes(World world)
+    {
+        triangles = 0;
         AddCamera(world);
-        Mesh[] meshes = [MeshFactory.Box(Vector3.One), MeshFactory.Cylinder(0.5f, 1f, 12), MeshFactory.Cone(0.5f, 1f, 12)];
+        // The game's shapes: mostly boxes (cabs, trailers, road parts, signs), some wheels and trees.
+        Mesh[] meshes = [MeshFactory.Box(Vector3.One), MeshFactory.Box(new Vector3(0.6f, 1.4f, 1f)), MeshFactory.Cylinder(0.5f, 1f, 8), MeshFactory.Cone(0.5f, 1f, 8), MeshFactory.Box(new Vector3(1.2f, 0.5f, 0.8f))];
         Material[] materials = [new("red", new Quorvane.Engine.Color(0.9f, 0.3f, 0.2f)), new("green", new Quorvane.Engine.Color(0.3f, 0.8f, 0.3f)),
             new("blue", new Quorvane.Engine.Color(0.2f, 0.4f, 0.9f)), new("glass", new Quorvane.Engine.Color(0.7f, 0.9f, 1f, 0.5f))];
         SceneObject root = world.CreateObject("Field");
@@ -123,9 +151,9 @@ internal static class Program
             SceneObject o = root.CreateChild("Shape" + i, new Vector3((x - 25) * 1.6f, 0.5f, (z - 20) * 1.6f));
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = meshes[i % meshes.Length];
+            triangles += r.Mesh.TriangleCount;
             r.SharedMaterial = i % 10 == 0 ? materials[3] : materials[i % 3];
             if (i % 7 == 0) o.AddComponent<DemoSpin>();
         }
-        BenchInterface.Build(world, 500);
     }
 }

@@ -1,4 +1,5 @@
 using Quorvane.Engine;
+using Quorvane.Game;
 
 namespace Quorvane.Desktop;
 
@@ -6,9 +7,10 @@ internal static class Program
 {
     private static int Main(string[] args) => DesktopApp.Run(args, RegisterGame);
 
-    /// <summary>Registers the game's levels and the services it adds to the world. Until the game has
-    /// levels of its own, the demo level is shown.</summary>
+    /// <summary>Registers the game's levels: the start-up level, which loads "Main".</summary>
     private static void RegisterGame(World world)
     {
+        StartupLevel.Register(world);
+        MainLevel.Register(world);
     }
 }

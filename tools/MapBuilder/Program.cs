@@ -69,6 +69,8 @@ internal static class Program
         string file = Path.Combine(output, RepositoryPaths.MapFile);
         File.WriteAllBytes(file, MapJson.Serialize(result.Map));
         Console.WriteLine($"Wrote {file}: {Summary(result.Map)}");
+        var inner = result.Map.States.Where(s => result.HubCities[s.Index] is null).Select(s => s.Name).ToList();
+        Console.WriteLine($"Road hubs: {67 - inner.Count} at cities, {inner.Count} at inner points ({string.Join(", ", inner)})");
         if (preview is not null)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(preview)!);

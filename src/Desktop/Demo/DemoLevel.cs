@@ -54,7 +54,7 @@ public static partial class DemoLevel
         text.Size = 0.6f;
         text.Color = Color.White;
 
-        BuildMeter(root, new Vector3(-3.5f, 2.3f, 0.5f));
+        BuildWorldMeter(root, new Vector3(-3.5f, 2.3f, 0.5f));
         BuildInterface(world);
     }
 
@@ -67,17 +67,9 @@ public static partial class DemoLevel
         return obj;
     }
 
-    /// <summary>A world-space meter over the box: a dark bar and a fill that grows and starts again.</summary>
-    private static void BuildMeter(SceneObject root, Vector3 at)
-    {
-        SceneObject meter = root.CreateChild("Meter", at);
-        Shape(meter, "Back", MeshFactory.Box(new Vector3(1.6f, 0.22f, 0.05f)), Vector3.Zero, new Color(0.1f, 0.1f, 0.12f));
-        SceneObject fill = Shape(meter, "Fill", MeshFactory.Box(new Vector3(1.5f, 0.14f, 0.06f)), new Vector3(0, 0, -0.01f), new Color(0.3f, 0.9f, 0.4f));
-        fill.GetComponent<MeshRenderer>()!.Material.Unlit = true;
-        meter.AddComponent<DemoMeter>().fill = fill;
-    }
-
     static partial void BuildInterface(World world);
+
+    static partial void BuildWorldMeter(SceneObject root, Vector3 at);
 }
 
 /// <summary>Turns its object about the vertical axis.</summary>
@@ -96,27 +88,21 @@ public sealed class DemoFogSwitch : Component
 {
     protected override void OnFrame()
     {
-        if (W.Input.IsKeyDown(DemoLevel.FogKey)) W.Rendering.Fog.Enabled = !W.Rendering.Fog.Enabled;
+        // Keys typed into a text field are the field's.
+        if (W.Input.IsKeyDown(DemoLevel.FogKey) && !W.UI.IsTextInputFocused) W.Rendering.Fog.Enabled = !W.Rendering.Fog.Enabled;
     }
 }
 
-/// <summary>Fills a bar from the left over <see cref="seconds"/>, then starts again.</summary>
+/// <summary>Fills a meter over <see cref="seconds"/>, then starts again.</summary>
 public sealed class DemoMeter : Component
 {
-    public SceneObject? fill;
+    public UIImage? fill;
     public float seconds = 4f;
-    private float amount;
-
-    /// <summary>0..1.</summary>
-    public float Amount => amount;
 
     protected override void OnFrame()
     {
         if (fill is null) return;
-        amount += W.Time.DeltaTime / seconds;
-        if (amount > 1f) amount = 0f;
-        // The fill bar is 1.5 wide and centred: keep its left end in place while it grows.
-        fill.Node.LocalScale = new Vector3(MathF.Max(amount, 0.001f), 1, 1);
-        fill.Node.LocalPosition = new Vector3(-0.75f * (1f - amount), 0, -0.01f);
+        float next = fill.FillAmount + W.Time.DeltaTime / seconds;
+        fill.FillAmount = next >= 1f ? 0f : next;
     }
 }

@@ -24,6 +24,14 @@ internal sealed unsafe class GpuMeshes : IDisposable
         public bool Indexed;
         public int Id;
         public Vector3 Centre;
+
+        /// <summary>The engine mesh, for merging on the CPU.</summary>
+        public EngineMesh? Source;
+
+        /// <summary>Vertex colours as RGBA bytes (white where the mesh has none).</summary>
+        public uint[] PackedColors = [];
+
+        public bool Mergeable => Source is not null && Source.VertexCount <= MergedBatches.MaxMergedMeshVertices;
     }
 
     private int nextId;
@@ -108,6 +116,10 @@ internal sealed unsafe class GpuMeshes : IDisposable
         e.Mesh = rl;
         e.Indexed = indexed;
         e.Centre = positions.Length > 0 ? sum / vertexCount : Vector3.Zero;
+        e.Source = mesh;
+        e.PackedColors = new uint[positions.Length];
+        for (int i = 0; i < positions.Length; i++)
+            e.PackedColors[i] = colors is not null && i < colors.Length ? MergedBatches.Pack(colors[i]) : uint.MaxValue;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -27,6 +27,21 @@ public static class RenderMath
         return n;
     }
 
+    /// <summary>One over the squared length of each local axis of a model matrix (its scale, squared).
+    /// A normal multiplied by this and then by the model's rotation-and-scale part is the normal the
+    /// inverse transpose gives, for any rotation times (non-uniform) scale, without an inverse.</summary>
+    public static Vector3 InverseScaleSquared(in Matrix4x4 model)
+    {
+        float x = new Vector3(model.M11, model.M12, model.M13).LengthSquared();
+        float y = new Vector3(model.M21, model.M22, model.M23).LengthSquared();
+        float z = new Vector3(model.M31, model.M32, model.M33).LengthSquared();
+        return new Vector3(1f / MathF.Max(x, 1e-12f), 1f / MathF.Max(y, 1e-12f), 1f / MathF.Max(z, 1e-12f));
+    }
+
+    /// <summary>A normal carried by a model matrix (not unit length): see <see cref="InverseScaleSquared"/>.</summary>
+    public static Vector3 TransformNormal(in Matrix4x4 model, Vector3 inverseScaleSquared, Vector3 normal) =>
+        Vector3.TransformNormal(normal * inverseScaleSquared, model);
+
     /// <summary>A perspective projection in the engine's convention (left-handed, depth 0..1), for a view
     /// when the scene has no camera: vertical field of view in degrees.</summary>
     public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)

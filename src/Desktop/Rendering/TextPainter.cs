@@ -18,18 +18,96 @@ internal sealed class TextPainter : IDisposable
     private readonly Font font;
     private readonly bool ownsFont;
 
+    // The library finds a glyph by a linear search over every glyph; the interface asks thousands of
+    // times a frame, so indices of the common codepoints are kept here.
+    private const int CachedCodepoints = 0x2800;
+    private readonly int[] glyphIndex = new int[CachedCodepoints];
+
     public TextPainter(string? fontPath)
     {
         if (fontPath is not null)
         {
-            // Without a list of codepoints only ASCII would be loaded.
-            int[] codepoints = FontLocator.InterfaceCodepoints();
-            font = Raylib.LoadFontEx(fontPath, AtlasSize, codepoints, codepoints.Length);
-            ownsFont = font.Texture.Id != 0 && font.GlyphCount > 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+            ownsFont = TryLoad(fontPath, out font);
             if (!ownsFont) Log.Warn("Fonts", $"Could not load {fontPath}; using the built-in font.");
-            else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
         if (!ownsFont) font = Raylib.GetFontDefault();
+        Array.Fill(glyphIndex, -1);
+        if (ownsFont)
+        {
+            // Shapes are drawn from the white block of the font atlas, so rectangles and text share one
+            // texture and the interface stays one batch instead of a draw per switch.
+            previousShapesTexture = Raylib.GetShapesTexture();
+            previousShapesRectangle = Raylib.GetShapesTextureRectangle();
+            Raylib.SetShapesTexture(font.Texture, whiteBlock);
+        }
+    }
+
+    private readonly Texture2D previousShapesTexture;
+    private readonly Rectangle previousShapesRectangle;
+    private Rectangle whiteBlock;
+
+    /// <summary>Loads the font with every interface codepoint (without the list only ASCII would be
+    /// loaded) into an atlas with a white block added below the glyphs, with mipmaps.</summary>
+    private unsafe bool TryLoad(string path, out Font loaded)
+    {
+        loaded = default;
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("Fonts", $"Cannot read {path}: {e.Message}");
+            return false;
+        }
+        int[] codepoints = FontLocator.InterfaceCodepoints();
+        const int Padding = 4;
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(bytes, data.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return false;
+
+        Rectangle* recs = null;
+        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, Padding, 0);
+        const int Block = 16;
+        Raylib.ImageResizeCanvas(ref atlas, atlas.Width, atlas.Height + Block + 2 * Padding, 0, 0, new RlColor(0, 0, 0, 0));
+        int blockY = atlas.Height - Block - Padding;
+        Raylib.ImageDrawRectangle(ref atlas, Padding, blockY, Block, Block, new RlColor(255, 255, 255, 255));
+        // Sample the middle of the block: mipmaps blur its edges.
+        whiteBlock = new Rectangle(Padding + Block / 2 - 1, blockY + Block / 2 - 1, 2, 2);
+
+        Texture2D texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        if (texture.Id == 0) return false;
+        // Mipmaps keep small labels legible when the 48-pixel atlas is drawn at 14 pixels.
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            // The glyph images are baked into the atlas; the library frees what is left with the font.
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.GenImageColor(1, 1, new RlColor(0, 0, 0, 0));
+        }
+        loaded = new Font
+        {
+            BaseSize = AtlasSize,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = Padding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        return true;
+    }
+
+    private int GlyphIndex(int codepoint)
+    {
+        if ((uint)codepoint >= CachedCodepoints) return Raylib.GetGlyphIndex(font, codepoint);
+        int g = glyphIndex[codepoint];
+        if (g < 0) glyphIndex[codepoint] = g = Raylib.GetGlyphIndex(font, codepoint);
+        return g;
     }
 
     public Font Font => font;
@@ -59,8 +137,9 @@ internal sealed class TextPainter : IDisposable
     }
 
     /// <summary>Draws text with its top-left corner at <paramref name="topLeft"/> (window pixels, y down).</summary>
-    public void Draw2D(ReadOnlySpan<char> text, Vector2 topLeft, float size, EngineColor color)
+    public unsafe void Draw2D(ReadOnlySpan<char> text, Vector2 topLeft, float size, EngineColor color)
     {
+        float pad = font.GlyphPadding;
         RlColor c = SceneRenderer.ToRl(color);
         float scale = size / font.BaseSize;
         Vector2 pen = topLeft;
@@ -72,8 +151,16 @@ internal sealed class TextPainter : IDisposable
                 pen = new Vector2(topLeft.X, pen.Y + size);
                 continue;
             }
-            if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(font, cp, pen, size, c);
-            pen.X += Advance(cp) * scale + Spacing * scale;
+            int g = GlyphIndex(cp);
+            GlyphInfo glyph = font.Glyphs[g];
+            Rectangle rec = font.Recs[g];
+            if (cp != ' ' && cp != '\t')
+            {
+                var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                var target = new Rectangle(pen.X + (glyph.OffsetX - pad) * scale, pen.Y + (glyph.OffsetY - pad) * scale, source.Width * scale, source.Height * scale);
+                Raylib.DrawTexturePro(font.Texture, source, target, Vector2.Zero, 0f, c);
+            }
+            pen.X += (glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width) * scale + Spacing * scale;
         }
     }
 
@@ -102,7 +189,7 @@ internal sealed class TextPainter : IDisposable
                 penY += lineHeight;
                 continue;
             }
-            int g = Raylib.GetGlyphIndex(font, cp);
+            int g = GlyphIndex(cp);
             GlyphInfo glyph = font.Glyphs[g];
             Rectangle rec = font.Recs[g];
             if (cp != ' ' && cp != '\t')
@@ -130,7 +217,7 @@ internal sealed class TextPainter : IDisposable
 
     private unsafe float Advance(int codepoint)
     {
-        int g = Raylib.GetGlyphIndex(font, codepoint);
+        int g = GlyphIndex(codepoint);
         GlyphInfo glyph = font.Glyphs[g];
         return glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[g].Width;
     }
@@ -149,6 +236,8 @@ internal sealed class TextPainter : IDisposable
 
     public void Dispose()
     {
-        if (ownsFont) Raylib.UnloadFont(font);
+        if (!ownsFont) return;
+        Raylib.SetShapesTexture(previousShapesTexture, previousShapesRectangle);
+        Raylib.UnloadFont(font);
     }
 }

@@ -33,12 +33,13 @@ public static class LaunchParser
         public readonly Option<string?> ScreenshotOption = new(HostOptions.Screenshot.Option);
         public readonly Option<int?> FramesOption = new(HostOptions.Frames.Option);
         public readonly Option<bool> HeadlessOption = new(HostOptions.Headless.Option);
+        public readonly Option<string?> GrantMoneyOption = new(HostOptions.GrantMoney.Option);
         public readonly Option<string[]> SetOption = new(HostOptions.Set.Option) { AllowMultipleArgumentsPerToken = false };
         public readonly Option<bool> HelpOption = new("--help", "-h", "-?");
         public readonly Option<bool> VersionOption = new("--version");
 
         public Option[] All => [WidthOption, HeightOption, FullscreenOption, MsaaOption, FpsOption, DataDirOption, ConfigDirOption, LogDirOption,
-            FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, SetOption, HelpOption, VersionOption];
+            FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, GrantMoneyOption, SetOption, HelpOption, VersionOption];
     }
 
 
@@ -105,6 +106,7 @@ public static class LaunchParser
         FromCommandLine(cl.LogDirOption, HostOptions.LogDir, v => v);
         FromCommandLine(cl.FontOption, HostOptions.Font, v => v);
         FromCommandLine(cl.LevelOption, HostOptions.Level, v => v);
+        FromCommandLine(cl.GrantMoneyOption, HostOptions.GrantMoney, v => v);
         foreach (string pair in parsed.GetValue(cl.SetOption) ?? [])
         {
             int eq = pair.IndexOf('=');
@@ -131,7 +133,7 @@ public static class LaunchParser
             Width = Integer(settings, HostOptions.Width, 1280, 160, 16384, warnings),
             Height = Integer(settings, HostOptions.Height, 720, 120, 16384, warnings),
             Fullscreen = Boolean(settings, HostOptions.Fullscreen, false, warnings),
-            Msaa = Boolean(settings, HostOptions.Msaa, true, warnings),
+            Msaa = settings.Get(HostOptions.Msaa.Key) is null ? null : BooleanOrNull(settings, HostOptions.Msaa, warnings),
             TargetFps = Integer(settings, HostOptions.Fps, 60, 1, 1000, warnings),
             DataDir = Path.GetFullPath(dataDir),
             ConfigDir = Path.GetFullPath(configDir),
@@ -227,6 +229,15 @@ public static class LaunchParser
         if (int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) && value >= min && value <= max) return value;
         warnings.Add($"{option.Key} '{text}' ({Describe(settings, option)}) is not a whole number from {min} to {max}; using {fallback}.");
         return fallback;
+    }
+
+    private static bool? BooleanOrNull(LayeredSettings settings, HostOption option, List<string> warnings)
+    {
+        string text = settings.Get(option.Key)!.Trim().ToLowerInvariant();
+        if (text is "true" or "1" or "yes" or "on") return true;
+        if (text is "false" or "0" or "no" or "off") return false;
+        warnings.Add($"{option.Key} '{text}' ({Describe(settings, option)}) is not true or false; deciding by the machine.");
+        return null;
     }
 
     private static bool Boolean(LayeredSettings settings, HostOption option, bool fallback, List<string> warnings)

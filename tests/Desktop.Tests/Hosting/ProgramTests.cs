@@ -20,10 +20,11 @@ public sealed class ProgramTests : IDisposable
     {
         ProgramRunner.Outcome r = runner.Run(["--headless", "--frames", "30"], NoDisplay);
 
+        // With the game's levels registered, a run starts at the start-up screen.
         Assert.Equal(0, r.ExitCode);
-        Assert.Contains("ran 30 frames of 'Demo' headless", r.Stdout);
+        Assert.Contains("ran 30 frames of 'Startup' headless", r.Stdout);
         AssertNoStackTrace(r.Stderr);
-        Assert.Contains("Headless run of 'Demo' ended after 30 frames", File.ReadAllText(runner.LogFile));
+        Assert.Contains("Headless run of 'Startup' ended after 30 frames", File.ReadAllText(runner.LogFile));
     }
 
     [Fact]

@@ -15,10 +15,12 @@ public sealed class SourceBuildFixture
         {
             throw new DirectoryNotFoundException($"The source geography is not at {data}");
         }
+        Data = data;
         Result = MapBuild.Run(data);
         Committed = File.ReadAllBytes(RepositoryPaths.CommittedMap(root));
     }
 
+    public string Data { get; }
     public BuildResult Result { get; }
     public byte[] Committed { get; }
 }
@@ -37,6 +39,18 @@ public sealed class MapBuildTests(SourceBuildFixture fixture) : IClassFixture<So
         // Same input, same bytes: a stale or hand-edited asset fails here.
         var built = MapJson.Serialize(fixture.Result.Map);
         Assert.True(built.AsSpan().SequenceEqual(fixture.Committed), "content/map/north-america.json is not what the map builder makes; run it again");
+    }
+
+    [Fact]
+    public void EveryMexicanStateOfTheSourceBelongsToExactlyOneRegion()
+    {
+        var source = Quorvane.MapBuilder.Geography.SourceData.Load(fixture.Data, new Quorvane.MapBuilder.Geography.Projection(),
+            NetTopologySuite.Geometries.GeometryFactory.Default);
+        var names = source.MexicoLabels.Select(f => f.Text("name")).Where(n => !n.StartsWith("MEX-99", StringComparison.Ordinal)).Distinct().Order().ToList();
+        var regions = Quorvane.MapBuilder.Geography.StateTable.All.Where(e => e.Country == Quorvane.MapBuilder.Geography.Country.Mexico).ToList();
+        Assert.Equal(32, names.Count);
+        Assert.Equal(6, regions.Count);
+        Assert.Equal(names, regions.SelectMany(r => r.SourceNames).Order());
     }
 
     [Fact]

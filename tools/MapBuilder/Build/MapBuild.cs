@@ -9,7 +9,7 @@ using Quorvane.MapBuilder.Roads;
 namespace Quorvane.MapBuilder.Build;
 
 /// <summary>A built map and what its checks found.</summary>
-public sealed record BuildResult(MapAsset Map, List<string> Problems, List<Coordinate> Hubs);
+public sealed record BuildResult(MapAsset Map, List<string> Problems, List<Coordinate> Hubs, List<string?> HubCities);
 
 /// <summary>Builds the map asset from the source geography.</summary>
 internal static class MapBuild
@@ -96,7 +96,7 @@ internal static class MapBuild
         network.PaveCorners(n => Assemble(n, land, labels, buildings, borders), states, roadSettings);
         var map = Assemble(network, land, labels, buildings, borders);
         var problems = shapes.Problems.Concat(MapChecks.Run(map)).ToList();
-        return new BuildResult(map, problems, planner.Hubs);
+        return new BuildResult(map, problems, planner.Hubs, planner.HubCities);
     }
 
     /// <summary>The parts of the map that do not depend on the roads.</summary>

@@ -58,8 +58,57 @@ public static class MapChecks
                 }
             }
         }
+        problems.AddRange(ConnectorProblems(map));
         problems.AddRange(new RoadLinking(map).Problems());
         return problems;
+    }
+
+    /// <summary>Connectors only pave a junction's corner: their points are a few stretches apart along the roads.</summary>
+    public const int MaxConnectorHops = 4;
+
+    private static IEnumerable<string> ConnectorProblems(MapAsset map)
+    {
+        var next = new Dictionary<int, List<int>>();
+        foreach (var road in map.Roads)
+        {
+            for (int k = 0; k + 1 < road.Points.Count; k++)
+            {
+                Add(road.Points[k], road.Points[k + 1]);
+                Add(road.Points[k + 1], road.Points[k]);
+            }
+        }
+        foreach (var surface in map.RoadSurfaces.Where(s => s.Kind == RoadSurfaceAsset.Connector))
+        {
+            int from = surface.Points[0], to = surface.Points[1];
+            var hops = new Dictionary<int, int> { [from] = 0 };
+            var queue = new Queue<int>([from]);
+            while (queue.Count > 0 && !hops.ContainsKey(to))
+            {
+                int p = queue.Dequeue();
+                if (hops[p] == MaxConnectorHops || !next.TryGetValue(p, out var list))
+                {
+                    continue;
+                }
+                foreach (int q in list.Where(q => !hops.ContainsKey(q)))
+                {
+                    hops[q] = hops[p] + 1;
+                    queue.Enqueue(q);
+                }
+            }
+            if (!hops.ContainsKey(to))
+            {
+                yield return $"road points {from} and {to} are joined by a connector but their roads do not meet nearby";
+            }
+        }
+
+        void Add(int a, int b)
+        {
+            if (!next.TryGetValue(a, out var list))
+            {
+                next[a] = list = [];
+            }
+            list.Add(b);
+        }
     }
 
     /// <summary>Whether a point lies inside the state's outline (even-odd over all its rings).</summary>

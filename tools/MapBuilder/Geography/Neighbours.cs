@@ -16,8 +16,8 @@ internal static class Neighbours
     public const double MinBorderLength = 1.0;
 
     /// <summary>
-    /// Every pair that shares a border of real length; then every state without a land border is
-    /// linked by ferry to the nearest state of the mainland.
+    /// Every pair that shares a border of real length; then every island part without a land
+    /// border is linked by ferry to the state nearest to it.
     /// </summary>
     public static List<Border> Find(Geometry[] states)
     {
@@ -39,28 +39,47 @@ internal static class Neighbours
                 }
             }
         }
-        for (int a = 0; a < states.Length; a++)
+        // Islands: a part of a state with no land border is linked by ferry or bridge to the
+        // state nearest to it, unless that is its own state or a land neighbour already.
+        var parts = new List<(int State, Polygon Part)>();
+        for (int s = 0; s < states.Length; s++)
         {
-            if (borders.Any(x => x.A == a || x.B == a))
+            parts.AddRange(StateShapes.Polygons(states[s]).Select(p => (s, p)));
+        }
+        var grownParts = parts.Select(p => p.Part.Buffer(Tolerance)).ToArray();
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var (a, part) = parts[i];
+            bool touches = false;
+            for (int j = 0; j < parts.Count && !touches; j++)
+            {
+                touches = parts[j].State != a && grownParts[j].EnvelopeInternal.Intersects(part.EnvelopeInternal)
+                    && part.Boundary.Intersection(grownParts[j]).Length >= MinBorderLength;
+            }
+            if (touches)
             {
                 continue;
             }
             int nearest = -1;
             double best = double.MaxValue;
-            for (int b = 0; b < states.Length; b++)
+            for (int j = 0; j < parts.Count; j++)
             {
-                if (b == a)
+                if (j == i || parts[j].Part.EnvelopeInternal.Distance(part.EnvelopeInternal) >= best)
                 {
                     continue;
                 }
-                double d = DistanceOp.Distance(states[a], states[b]);
+                double d = DistanceOp.Distance(part, parts[j].Part);
                 if (d < best)
                 {
                     best = d;
-                    nearest = b;
+                    nearest = parts[j].State;
                 }
             }
-            borders.Add(new Border(Math.Min(a, nearest), Math.Max(a, nearest), 0, Ferry: true));
+            int lo = Math.Min(a, nearest), hi = Math.Max(a, nearest);
+            if (nearest >= 0 && nearest != a && !borders.Any(x => x.A == lo && x.B == hi))
+            {
+                borders.Add(new Border(lo, hi, 0, Ferry: true));
+            }
         }
         return borders.OrderBy(x => x.A).ThenBy(x => x.B).ToList();
     }

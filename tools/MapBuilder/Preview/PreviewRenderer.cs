@@ -33,7 +33,7 @@ internal static class PreviewRenderer
         canvas.Clear(Sea);
 
         using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
-        using var border = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1.0f, Color = new SKColor(0x8A, 0x70, 0x60) };
+        using var border = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 0.9f, Color = new SKColor(0x9A, 0x80, 0x70) };
         foreach (var land in map.DecorativeLand)
         {
             fill.Color = Decorative;
@@ -48,18 +48,18 @@ internal static class PreviewRenderer
             DrawPolygons(canvas, state.Polygons, P, fill, border);
         }
 
-        using var road = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1.6f, Color = new SKColor(0x30, 0x30, 0x38), StrokeCap = SKStrokeCap.Round };
-        using var ferry = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.2f, Color = new SKColor(0x20, 0x50, 0xC0), PathEffect = SKPathEffect.CreateDash([6, 4], 0) };
+        using var road = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.2f, Color = new SKColor(0xC0, 0x3A, 0x22), StrokeCap = SKStrokeCap.Round };
+        using var ferry = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.4f, Color = new SKColor(0x20, 0x50, 0xC0), PathEffect = SKPathEffect.CreateDash([6, 4], 0) };
         foreach (var s in map.RoadSurfaces)
         {
             var a = map.RoadPoints[s.Points[0]].Position;
             var b = map.RoadPoints[s.Points[1]].Position;
             canvas.DrawLine(P(a.X, a.Z), P(b.X, b.Z), s.Ferry ? ferry : road);
         }
-        using var dot = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Color = new SKColor(0xE0, 0x30, 0x20) };
+        using var dot = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Color = new SKColor(0x30, 0x18, 0x10) };
         foreach (var p in map.RoadPoints)
         {
-            canvas.DrawCircle(P(p.Position.X, p.Position.Z), 1.1f, dot);
+            canvas.DrawCircle(P(p.Position.X, p.Position.Z), 1.3f, dot);
         }
 
         using var building = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Color = new SKColor(0x30, 0x30, 0x90) };

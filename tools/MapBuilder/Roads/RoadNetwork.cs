@@ -20,8 +20,14 @@ internal sealed record RoadSettings
     /// <summary>How far a road may be straightened from its routed line.</summary>
     public double Straighten { get; init; } = 0.35;
 
+    /// <summary>A road turning more than this at a vertex gets a road point there.</summary>
+    public double BendDegrees { get; init; } = 20;
+
     /// <summary>How far a straightened road may pass from the bends of its routed line.</summary>
     public double MaxStray { get; init; } = 2.0;
+
+    /// <summary>A road passing this close to a junction is led through it.</summary>
+    public double JunctionSnap { get; init; } = 1.5;
 
     /// <summary>Junctions closer than this are pulled into one.</summary>
     public double MinJunctionGap { get; init; } = 1.8;
@@ -88,6 +94,9 @@ internal static class RoadNetworkBuilder
         edges = Node(Lines(simplified), forced, factory);
         edges = Contract(edges, settings.MinJunctionGap, forced, factory);
         edges = Node(edges, forced, factory);
+        edges = Node(SnapJunctions(edges, settings.JunctionSnap, factory), forced, factory);
+        edges = Contract(edges, settings.MinJunctionGap, forced, factory);
+        edges = Node(edges, forced, factory);
 
         var locators = states.Select(s => new IndexedPointInAreaLocator(s)).ToArray();
         var pointIndex = new Dictionary<(double, double), int>();
@@ -108,13 +117,9 @@ internal static class RoadNetworkBuilder
         var surfaces = new List<RoadSurfaceAsset>();
         foreach (var edge in edges)
         {
-            var indexed = new LengthIndexedLine(edge);
-            double length = edge.Length;
-            int n = Math.Max(1, (int)Math.Ceiling(length / settings.MaxSpacing - 1e-9));
             var chain = new List<int>();
-            for (int k = 0; k <= n; k++)
+            foreach (var c in Sample(edge, settings))
             {
-                var c = k == 0 ? edge.StartPoint.Coordinate : k == n ? edge.EndPoint.Coordinate : indexed.ExtractPoint(length * k / n);
                 int p = PointAt(c);
                 if (chain.Count == 0 || chain[^1] != p)
                 {
@@ -135,6 +140,73 @@ internal static class RoadNetworkBuilder
             roads.Add(new RoadAsset(ferry ? "ferry" : "highway", chain.ToValueList()));
         }
         return new RoadNetwork(points, roads, surfaces);
+    }
+
+    /// <summary>
+    /// Road points along one road: at its sharp bends, so that the straight stretches between
+    /// points follow the road, and evenly between them, at most the longest gap apart. Bends that
+    /// would leave a stretch shorter than the shortest gap are smoothed away.
+    /// </summary>
+    private static List<Coordinate> Sample(LineString edge, RoadSettings settings)
+    {
+        var c = edge.Coordinates;
+        var keep = Enumerable.Range(0, c.Length).Where(i => i == 0 || i == c.Length - 1 || Turn(c[i - 1], c[i], c[i + 1]) > settings.BendDegrees).ToList();
+        double minPiece = settings.MinSpacing + 0.1;
+        while (keep.Count > 2)
+        {
+            int shortest = -1;
+            double shortestLength = double.MaxValue;
+            for (int k = 0; k + 1 < keep.Count; k++)
+            {
+                double l = ArcLength(c, keep[k], keep[k + 1]);
+                if (l < shortestLength)
+                {
+                    shortestLength = l;
+                    shortest = k;
+                }
+            }
+            if (shortestLength >= minPiece)
+            {
+                break;
+            }
+            // Drop the inner end of the short piece that bends least (an end of the road stays).
+            int a = shortest, b = shortest + 1;
+            int drop = a == 0 ? b : b == keep.Count - 1 ? a
+                : Turn(c[keep[a] - 1], c[keep[a]], c[keep[a] + 1]) <= Turn(c[keep[b] - 1], c[keep[b]], c[keep[b] + 1]) ? a : b;
+            keep.RemoveAt(drop);
+        }
+        var result = new List<Coordinate> { c[0] };
+        for (int k = 0; k + 1 < keep.Count; k++)
+        {
+            var piece = edge.Factory.CreateLineString(c[keep[k]..(keep[k + 1] + 1)]);
+            var indexed = new LengthIndexedLine(piece);
+            double length = piece.Length;
+            int n = Math.Max(1, (int)Math.Ceiling(length / settings.MaxSpacing - 1e-9));
+            for (int j = 1; j < n; j++)
+            {
+                result.Add(indexed.ExtractPoint(length * j / n));
+            }
+            result.Add(c[keep[k + 1]]);
+        }
+        return result;
+    }
+
+    private static double ArcLength(Coordinate[] c, int from, int to)
+    {
+        double sum = 0;
+        for (int i = from; i < to; i++)
+        {
+            sum += c[i].Distance(c[i + 1]);
+        }
+        return sum;
+    }
+
+    /// <summary>How many degrees the road turns at b.</summary>
+    private static double Turn(Coordinate a, Coordinate b, Coordinate c)
+    {
+        double h1 = Math.Atan2(b.Y - a.Y, b.X - a.X), h2 = Math.Atan2(c.Y - b.Y, c.X - b.X);
+        double d = Math.Abs(h2 - h1) * 180 / Math.PI;
+        return d > 180 ? 360 - d : d;
     }
 
     /// <summary>A surface under the straight stretch between two road points.</summary>
@@ -246,9 +318,50 @@ internal static class RoadNetworkBuilder
         return merger.GetMergedLineStrings().Cast<LineString>()
             .SelectMany(l => SplitAt(l, forced, factory))
             .Where(l => l.Length > 0)
-            .Select(l => Canonical(l, factory))
+            .Select(Canonical)
             .OrderBy(l => l.StartPoint.X).ThenBy(l => l.StartPoint.Y).ThenBy(l => l.EndPoint.X).ThenBy(l => l.EndPoint.Y).ThenBy(l => l.Length)
             .ToList();
+    }
+
+    /// <summary>
+    /// A road that passes close by a junction of other roads without meeting it is led through
+    /// it, so that roads near each other meet at a junction instead of running past it.
+    /// </summary>
+    private static List<LineString> SnapJunctions(List<LineString> edges, double tolerance, GeometryFactory factory)
+    {
+        var nodes = edges.SelectMany(e => new[] { e.StartPoint.Coordinate, e.EndPoint.Coordinate })
+            .Select(c => (c.X, c.Y)).Distinct().OrderBy(c => c.X).ThenBy(c => c.Y).Select(c => new Coordinate(c.X, c.Y)).ToList();
+        var result = new List<LineString>();
+        foreach (var edge in edges)
+        {
+            var coords = edge.Coordinates.ToList();
+            var env = new Envelope(edge.EnvelopeInternal);
+            env.ExpandBy(tolerance);
+            foreach (var n in nodes)
+            {
+                if (!env.Contains(n) || coords.Any(c => c.Equals2D(n)))
+                {
+                    continue;
+                }
+                int best = -1;
+                double bestDistance = tolerance;
+                for (int i = 0; i + 1 < coords.Count; i++)
+                {
+                    double d = new LineSegment(coords[i], coords[i + 1]).Distance(n);
+                    if (d < bestDistance)
+                    {
+                        bestDistance = d;
+                        best = i;
+                    }
+                }
+                if (best >= 0 && n.Distance(coords[0]) > tolerance && n.Distance(coords[^1]) > tolerance)
+                {
+                    coords.Insert(best + 1, n.Copy());
+                }
+            }
+            result.Add(factory.CreateLineString(coords.ToArray()));
+        }
+        return result;
     }
 
     /// <summary>Cuts a line at the stops it passes, so that each stop ends a line and stays a road point.</summary>
@@ -268,7 +381,7 @@ internal static class RoadNetworkBuilder
     }
 
     /// <summary>Fixes each line's direction so the build does not depend on the order of the union's output.</summary>
-    private static LineString Canonical(LineString l, GeometryFactory factory)
+    private static LineString Canonical(LineString l)
     {
         var s = l.StartPoint.Coordinate;
         var e = l.EndPoint.Coordinate;

@@ -45,6 +45,9 @@ internal sealed class RoadPlanner
 
     public List<Coordinate> Hubs { get; } = [];
 
+    /// <summary>The city each hub stands for, or null where a state's hub is its inner point.</summary>
+    public List<string?> HubCities { get; } = [];
+
     /// <summary>The approach points of the border crossings: each must stay a road point of its own state.</summary>
     public List<Coordinate> Stops { get; } = [];
 
@@ -52,13 +55,17 @@ internal sealed class RoadPlanner
     public List<LineString> Plan(IReadOnlyList<City> cities, IReadOnlyList<Border> borders, Func<int, Coordinate> labelPoint)
     {
         Hubs.Clear();
+        HubCities.Clear();
         Stops.Clear();
         for (int s = 0; s < states.Length; s++)
         {
-            Hubs.Add(ChooseHub(s, cities, borders, labelPoint(s)));
+            var (hub, city) = ChooseHub(s, cities, borders, labelPoint(s));
+            Hubs.Add(hub);
+            HubCities.Add(city);
         }
 
         var lines = new List<LineString>();
+        var approaches = Enumerable.Range(0, states.Length).Select(_ => new List<Coordinate>()).ToArray();
         var legs = new List<(int State, Coordinate From, Coordinate To, Func<int, bool> Allowed)>();
         foreach (var border in borders)
         {
@@ -78,6 +85,8 @@ internal sealed class RoadPlanner
             {
                 approachB = Hubs[border.B];
             }
+            approachA = ShareApproach(border.A, approachA, crossing, approaches);
+            approachB = ShareApproach(border.B, approachB, crossing, approaches);
             lines.Add(factory.CreateLineString([approachA, crossing, approachB]));
             Stops.Add(approachA);
             Stops.Add(approachB);
@@ -127,24 +136,65 @@ internal sealed class RoadPlanner
     }
 
     /// <summary>
+    /// Where two crossings of one state lie close together (a state's corner touching several
+    /// neighbours), they share one approach point, so the roads meet at one junction there
+    /// instead of tangling.
+    /// </summary>
+    private Coordinate ShareApproach(int s, Coordinate approach, Coordinate crossing, List<Coordinate>[] approaches)
+    {
+        foreach (var other in approaches[s])
+        {
+            if (other.Distance(approach) < MinApproachGap && SegmentInside(s, other, crossing))
+            {
+                return other;
+            }
+        }
+        approaches[s].Add(approach);
+        return approach;
+    }
+
+    /// <summary>Whether the straight line from a to the border crossing b runs inside state s.</summary>
+    private bool SegmentInside(int s, Coordinate a, Coordinate b)
+    {
+        double length = a.Distance(b);
+        int steps = Math.Max(1, (int)Math.Ceiling(length / 0.2));
+        for (int k = 0; k <= steps; k++)
+        {
+            double t = (double)k / steps;
+            if ((1 - t) * length < 0.3)
+            {
+                break;
+            }
+            var c = new Coordinate(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t);
+            if (locators[s].Locate(c) != Location.Interior)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
     /// The hub of a state: its largest city on the part of it that holds its land borders (so that
     /// an island capital does not force a ferry on every road), or the label point.
     /// </summary>
-    private Coordinate ChooseHub(int s, IReadOnlyList<City> cities, IReadOnlyList<Border> borders, Coordinate label)
+    private (Coordinate Hub, string? City) ChooseHub(int s, IReadOnlyList<City> cities, IReadOnlyList<Border> borders, Coordinate label)
     {
         var main = MainPart(s, borders);
-        var candidates = cities.Where(c => c.State == s && main.Covers(factory.CreatePoint(c.Position)) && DeepEnough(c.Position, s))
-            .OrderByDescending(c => c.Population).ThenBy(c => c.Name, StringComparer.Ordinal);
-        var best = candidates.FirstOrDefault();
-        if (best is not null)
+        foreach (var city in cities.Where(c => c.State == s && main.Covers(factory.CreatePoint(c.Position)))
+                     .OrderByDescending(c => c.Population).ThenBy(c => c.Name, StringComparer.Ordinal))
         {
-            return best.Position;
+            var inland = Inland(city.Position, s);
+            if (inland is not null)
+            {
+                return (inland, city.Name);
+            }
         }
         if (main.Covers(factory.CreatePoint(label)))
         {
-            return label;
+            return (label, null);
         }
-        return Anchors.InnerCircle(main).Centre;
+        return (Anchors.InnerCircle(main).Centre, null);
     }
 
     private Polygon MainPart(int s, IReadOnlyList<Border> borders)
@@ -159,10 +209,41 @@ internal sealed class RoadPlanner
             .ThenByDescending(p => p.Area).First();
     }
 
-    private bool DeepEnough(Coordinate c, int s)
+    /// <summary>
+    /// The city's place, or the nearest place a little inland of it (most big cities stand on a
+    /// coast or a border river, where a road cannot start): null when there is none close by.
+    /// </summary>
+    private Coordinate? Inland(Coordinate c, int s)
     {
-        int i = grid.IndexOf(c.X, c.Y);
-        return grid.Label[i] == s && grid.Depth[i] >= 2;
+        const int reach = 8;
+        var (cx, cz) = grid.CellOf(c.X, c.Y);
+        int i0 = cz * grid.Width + cx;
+        if (grid.Label[i0] == s && grid.Depth[i0] >= 2)
+        {
+            return c;
+        }
+        Coordinate? best = null;
+        double bestDistance = double.MaxValue;
+        for (int dz = -reach; dz <= reach; dz++)
+        {
+            for (int dx = -reach; dx <= reach; dx++)
+            {
+                int x = cx + dx, z = cz + dz;
+                int i = z * grid.Width + x;
+                if (x < 0 || z < 0 || x >= grid.Width || z >= grid.Height || grid.Label[i] != s || grid.Depth[i] < 2)
+                {
+                    continue;
+                }
+                var (px, pz) = grid.CentreOf(x, z);
+                double d = (px - c.X) * (px - c.X) + (pz - c.Y) * (pz - c.Y);
+                if (d < bestDistance)
+                {
+                    bestDistance = d;
+                    best = new Coordinate(px, pz);
+                }
+            }
+        }
+        return best;
     }
 
     private IEnumerable<(int State, Coordinate City)> SpurCities(IReadOnlyList<City> cities)
@@ -177,12 +258,13 @@ internal sealed class RoadPlanner
             {
                 continue;
             }
-            if (!DeepEnough(city.Position, city.State) || served.Any(p => p.Distance(city.Position) < SpurMinDistance))
+            var inland = Inland(city.Position, city.State);
+            if (inland is null || served.Any(p => p.Distance(inland) < SpurMinDistance))
             {
                 continue;
             }
-            served.Add(city.Position);
-            yield return (city.State, city.Position);
+            served.Add(inland);
+            yield return (city.State, inland);
         }
     }
 

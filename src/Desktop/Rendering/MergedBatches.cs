@@ -1,0 +1,154 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineColor = Quorvane.Engine.Color;
+
+namespace Quorvane.Desktop;
+
+/// <summary>
+/// Small meshes of one material merged on the CPU into a few large draws each frame. A software
+/// rasteriser pays several microseconds per drawn instance, far more than transforming a few dozen
+/// vertices, so two thousand small trucks and signs cost a handful of draws instead of thousands.
+/// </summary>
+internal sealed unsafe class MergedBatches : IDisposable
+{
+    /// <summary>Meshes with more vertices than this are drawn instanced instead.</summary>
+    public const int MaxMergedMeshVertices = 600;
+
+    private const int ChunkVertices = ushort.MaxValue;
+    private const int GlFloat = 0x1406;
+    private const int GlUnsignedByte = 0x1401;
+
+    private readonly List<Chunk> chunks = new();
+    private Vector3[] positions = new Vector3[4096];
+    private Vector3[] normals = new Vector3[4096];
+    private uint[] colors = new uint[4096];
+    private ushort[] indices = new ushort[8192];
+    private int vertexCount;
+    private int indexCount;
+    private int chunkInUse;
+
+    private sealed class Chunk
+    {
+        public uint Vao, Positions, Normals, Colors, Indices;
+        public int VertexCapacity, IndexCapacity;
+    }
+
+    /// <summary>True when nothing has been added since the last flush.</summary>
+    public bool IsEmpty => indexCount == 0;
+
+    /// <summary>Starts a frame: chunks are reused in order.</summary>
+    public void BeginFrame() => chunkInUse = 0;
+
+    /// <summary>Adds a mesh placed by <paramref name="model"/>; draws what was collected first when it would not fit.</summary>
+    public void Add(GpuMeshes.Entry mesh, in Matrix4x4 model)
+    {
+        Quorvane.Engine.Mesh source = mesh.Source!;
+        ReadOnlySpan<Vector3> p = source.Positions;
+        ReadOnlySpan<Vector3> n = source.Normals;
+        ReadOnlySpan<int> idx = source.Indices;
+        if (vertexCount + p.Length > ChunkVertices) Flush();
+        Ensure(vertexCount + p.Length, indexCount + idx.Length);
+
+        Vector3 inverseScale2 = RenderMath.InverseScaleSquared(model);
+        uint[] packed = mesh.PackedColors;
+        int baseVertex = vertexCount;
+        for (int i = 0; i < p.Length; i++)
+        {
+            positions[baseVertex + i] = Vector3.Transform(p[i], model);
+            Vector3 normal = i < n.Length ? n[i] : Vector3.UnitY;
+            normals[baseVertex + i] = RenderMath.TransformNormal(model, inverseScale2, normal);
+            colors[baseVertex + i] = packed[i];
+        }
+        for (int i = 0; i < idx.Length; i++)
+            indices[indexCount + i] = (ushort)(baseVertex + ((uint)idx[i] < (uint)p.Length ? idx[i] : 0));
+        vertexCount += p.Length;
+        indexCount += idx.Length;
+    }
+
+    /// <summary>Draws what was collected with the bound shader and material, then starts over.
+    /// Returns the number of draw calls made (0 or 1).</summary>
+    public int Flush()
+    {
+        if (indexCount == 0) return 0;
+        if (chunkInUse == chunks.Count) chunks.Add(new Chunk());
+        Chunk c = chunks[chunkInUse++];
+        Upload(c);
+        Rlgl.DrawVertexArrayElements(0, indexCount, null);
+        Rlgl.DisableVertexArray();
+        vertexCount = 0;
+        indexCount = 0;
+        return 1;
+    }
+
+    private void Upload(Chunk c)
+    {
+        fixed (Vector3* pp = positions)
+        fixed (Vector3* np = normals)
+        fixed (uint* cp = colors)
+        fixed (ushort* ip = indices)
+        {
+            if (c.Vao == 0 || vertexCount > c.VertexCapacity || indexCount > c.IndexCapacity)
+            {
+                Release(c);
+                c.VertexCapacity = Math.Max(vertexCount, 4096);
+                c.IndexCapacity = Math.Max(indexCount, 8192);
+                c.Vao = Rlgl.LoadVertexArray();
+                Rlgl.EnableVertexArray(c.Vao);
+                c.Positions = Rlgl.LoadVertexBuffer(null, c.VertexCapacity * sizeof(Vector3), true);
+                Rlgl.SetVertexAttribute(0, 3, GlFloat, false, 0, 0);
+                Rlgl.EnableVertexAttribute(0);
+                c.Normals = Rlgl.LoadVertexBuffer(null, c.VertexCapacity * sizeof(Vector3), true);
+                Rlgl.SetVertexAttribute(2, 3, GlFloat, false, 0, 0);
+                Rlgl.EnableVertexAttribute(2);
+                c.Colors = Rlgl.LoadVertexBuffer(null, c.VertexCapacity * sizeof(uint), true);
+                Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, 0, 0);
+                Rlgl.EnableVertexAttribute(3);
+                c.Indices = Rlgl.LoadVertexBufferElement(null, c.IndexCapacity * sizeof(ushort), true);
+            }
+            else
+            {
+                Rlgl.EnableVertexArray(c.Vao);
+            }
+            Rlgl.UpdateVertexBuffer(c.Positions, pp, vertexCount * sizeof(Vector3), 0);
+            Rlgl.UpdateVertexBuffer(c.Normals, np, vertexCount * sizeof(Vector3), 0);
+            Rlgl.UpdateVertexBuffer(c.Colors, cp, vertexCount * sizeof(uint), 0);
+            Rlgl.UpdateVertexBufferElements(c.Indices, ip, indexCount * sizeof(ushort), 0);
+        }
+    }
+
+    /// <summary>Packs colours as RGBA bytes.</summary>
+    public static uint Pack(EngineColor c) =>
+        (uint)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255)
+        | (uint)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255) << 8
+        | (uint)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255) << 16
+        | (uint)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255) << 24;
+
+    private void Ensure(int vertices, int indexTotal)
+    {
+        if (vertices > positions.Length)
+        {
+            int size = Math.Max(vertices, positions.Length * 2);
+            Array.Resize(ref positions, size);
+            Array.Resize(ref normals, size);
+            Array.Resize(ref colors, size);
+        }
+        if (indexTotal > indices.Length) Array.Resize(ref indices, Math.Max(indexTotal, indices.Length * 2));
+    }
+
+    private static void Release(Chunk c)
+    {
+        if (c.Vao == 0) return;
+        Rlgl.UnloadVertexBuffer(c.Positions);
+        Rlgl.UnloadVertexBuffer(c.Normals);
+        Rlgl.UnloadVertexBuffer(c.Colors);
+        Rlgl.UnloadVertexBuffer(c.Indices);
+        Rlgl.UnloadVertexArray(c.Vao);
+        c.Vao = 0;
+    }
+
+    public void Dispose()
+    {
+        foreach (Chunk c in chunks) Release(c);
+        chunks.Clear();
+    }
+}

@@ -1,0 +1,88 @@
+using Quorvane.Engine;
+
+namespace Quorvane.Game;
+
+/// <summary>
+/// One country: its states and road points, gated behind a one-time unlock. The unlocked state is
+/// saved with the game; an unlocked country's states join the map and its road points the network.
+/// </summary>
+public sealed class CountryController : Component
+{
+    public float openPrice;
+    public CountryData countryData = new();
+    public SceneObject? openStatesParent;
+    public SceneObject? closeStatesParent;
+    public UIButton? countryOpenButton;
+    public WorldText? countryNameText;
+    public WorldText? countryPriceText;
+    public StateController[] states = [];
+    public StatePoint[] statePoints = [];
+
+    [NotCloned] private StatesManager? statesManager;
+    [NotCloned] private Action? unlockHandler;
+
+    public CountryData CountryData => countryData;
+
+    public StatePoint[] StatePoints => statePoints;
+
+    public StateController[] GetStates() => states;
+
+    protected override void OnCreate()
+    {
+        if (countryNameText is not null) countryNameText.Text = countryData.countryType.ToString();
+        if (countryPriceText is not null) countryPriceText.Text = openPrice.ToMoney(true);
+    }
+
+    /// <summary>
+    /// Takes the saved record of this country (or adds the configured one to the save), initialises its
+    /// states and shows the unlocked or locked display. Returns the states when unlocked, else none.
+    /// </summary>
+    public List<StateController> Initialize(GameData gameData, StatesManager manager)
+    {
+        statesManager = manager;
+        CountryData? saved = null;
+        for (int i = 0; i < gameData.countryDatas.Count; i++)
+        {
+            if (gameData.countryDatas[i] is { } record && record.countryType == countryData.countryType)
+            {
+                saved = record;
+                break;
+            }
+        }
+        for (int i = 0; i < states.Length; i++) states[i]?.Initialize(manager, this);
+        if (saved is not null) countryData = saved;
+        else gameData.countryDatas.Add(countryData);
+
+        ShowUnlocked(countryData.activated);
+        if (countryData.activated) return new List<StateController>(states);
+        if (countryOpenButton is not null)
+        {
+            unlockHandler ??= OnClickActiveteButton;
+            // Bound once, however often the country is initialised.
+            countryOpenButton.OnClick.RemoveListener(unlockHandler);
+            countryOpenButton.OnClick.AddListener(unlockHandler);
+        }
+        return new List<StateController>();
+    }
+
+    /// <summary>The unlock: with enough money, marks the country unlocked, saves, pays and brings its
+    /// states onto the map.</summary>
+    public void OnClickActiveteButton()
+    {
+        if (countryData.activated) return;
+        float money = ActionManager.GameData.Raise()?.playerData.playerMoney ?? 0f;
+        if (money < openPrice) return;
+
+        countryData.activated = true;
+        ActionManager.UpdateData.Raise();
+        ShowUnlocked(true);
+        ActionManager.SetMoney.Raise(-openPrice);
+        statesManager?.CountryActivated(this);
+    }
+
+    private void ShowUnlocked(bool unlocked)
+    {
+        openStatesParent?.SetActive(unlocked);
+        closeStatesParent?.SetActive(!unlocked);
+    }
+}
