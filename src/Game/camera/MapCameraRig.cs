@@ -88,11 +88,17 @@ public static class MapCameraRig
     }
 
     /// <summary>The level's interface camera: the one its object manager already holds, or a new one
-    /// set on the object manager (made when the level has none).</summary>
+    /// set on the object manager (made when the level has none). Either way it takes the settings'
+    /// half height, since drags are measured through it.</summary>
     private static Camera EnsureUiCamera(World world, Node? parent, MapCameraSettings settings)
     {
         ObjectManager objects = FindObjectManager(world) ?? world.CreateObject(nameof(ObjectManager)).AddComponent<ObjectManager>();
-        if (objects.OrthoCamera is { } existing) return existing;
+        if (objects.OrthoCamera is { } existing)
+        {
+            existing.Orthographic = true;
+            existing.OrthographicSize = settings.UiOrthographicSize;
+            return existing;
+        }
 
         SceneObject obj = Create(world, parent, "UICamera");
         obj.Layer = Layers.UI;

@@ -34,12 +34,18 @@ internal sealed class MapFixture
         FocusOffset = new Vector3(0f, 10f, -5f),
     };
 
-    public MapFixture(Action<World>? extra = null)
+    /// <param name="extra">Built after the fixture's own objects.</param>
+    /// <param name="before">Built before the camera rig (a level's own object manager).</param>
+    public MapFixture(Action<World>? extra = null, Action<World>? before = null)
     {
         ActionManager.ClearActionManagerData();
         Host = new HeadlessHost();
         VornManagers.RegisterManagerAssets(World.Resources);
-        World.Levels.Register(GameManager.MainLevel, w => Build(w, extra));
+        World.Levels.Register(GameManager.MainLevel, w =>
+        {
+            before?.Invoke(w);
+            Build(w, extra);
+        });
     }
 
     public HeadlessHost Host { get; }
