@@ -36,10 +36,12 @@ internal sealed class MapFixture
 
     /// <param name="extra">Built after the fixture's own objects.</param>
     /// <param name="before">Built before the camera rig (a level's own object manager).</param>
-    public MapFixture(Action<World>? extra = null, Action<World>? before = null)
+    public MapFixture(Action<World>? extra = null, Action<World>? before = null, bool recordingAids = true)
     {
         ActionManager.ClearActionManagerData();
-        Host = new HeadlessHost();
+        var settings = new DictionarySettings();
+        if (recordingAids) settings.Set(SettingKeys.RecordingAids, "true");
+        Host = new HeadlessHost(new World(PlatformServices.Headless(settings)));
         VornManagers.RegisterManagerAssets(World.Resources);
         World.Levels.Register(GameManager.MainLevel, w =>
         {
