@@ -48,8 +48,8 @@ public static class MainLevel
             levelController.statesManager = BuildMap(level, map);
         }
 
-        SceneObject camera = LevelSeams.BuildMapCamera(world, level.Node, map?.Camera);
-        LevelSeams.BuildInput(world, level.Node, camera);
+        // The camera finds the level controller among its ancestors.
+        LevelSeams.BuildMapCamera(world, level.Node, map?.Camera);
         LevelSeams.BuildCanvas(world);
         world.CreateObject(nameof(MoneyGrant)).AddComponent<MoneyGrant>();
     }
@@ -57,10 +57,11 @@ public static class MainLevel
     private static Camera BuildUiCamera(SceneObject owner)
     {
         // Renders only the interface layer, over the map; it also turns screen points into world points.
-        SceneObject obj = owner.CreateChild("UICamera", new Vector3(0, -500f, -10f));
+        SceneObject obj = owner.CreateChild("UICamera", new Vector3(0, -1000f, 0));
         obj.Layer = Layers.UI;
         var camera = obj.AddComponent<Camera>();
         camera.Orthographic = true;
+        camera.OrthographicSize = 5f;
         camera.CullingMask = 1 << Layers.UI;
         camera.ClearsColor = false;
         camera.Depth = 10;
@@ -170,10 +171,10 @@ public static class MainLevel
         model.Layer = Layers.Default;
         state.stateModel = model;
         AddMesh(model, "Surface", MeshFactory.Extrude(polygons, -MapLook.StateDepth, 0f, bottomCap: false, name: asset.Name), surfaceMaterial);
-        AddBorders(model, "Border", polygons, 0.01f);
+        AddBorders(model, "Border", polygons, 0.04f);
 
         SceneObject cover = AddMesh(model, "Cover", MeshFactory.Extrude(polygons, 0.005f, MapLook.CoverHeight, bottomCap: false, name: asset.Name + "-cover"), CoverMaterial);
-        AddBorders(cover, "CoverBorder", polygons, MapLook.CoverHeight + 0.01f);
+        AddBorders(cover, "CoverBorder", polygons, MapLook.CoverHeight + 0.04f);
         state.closeState = cover;
 
         SceneObject openCanvas = model.CreateChild("OpenCanvas", new Vector3(0, MapLook.LabelHeight, 0));
@@ -187,6 +188,7 @@ public static class MainLevel
         AddMesh(tag, "Plate", PriceTagMesh, PriceTagMaterial);
         state.priceText = AddText(tag, "Price", StateController.DefaultOpenPrice.ToMoney(true), MapLook.PriceLabelSize, MapLook.PriceText);
         state.priceText.SceneObject.Node.LocalPosition = new Vector3(0, 0.1f, 0);
+        state.priceText.AlwaysOnTop = true;
         tag.SetActive(false);
         state.closeStateCanvas = closeCanvas;
         state.stateNameTexts = [openName, closeName];
@@ -195,6 +197,7 @@ public static class MainLevel
         {
             Vector2 local = MapAssetLoader.Ground(bp) - pivot;
             state.stateBuildingPoint = model.CreateChild("BuildingPoint", new Vector3(local.X, 0f, local.Y));
+            state.stateBuildingPoint.Node.LocalScale = new Vector3(MapLook.BuildingPointScale);
         }
         return state;
     }
@@ -228,7 +231,7 @@ public static class MainLevel
         float y = map.Conventions.StateSurfaceY + MapLook.DrawnRoadHeight * 0.5f;
         foreach (RoadSurfaceAsset r in map.RoadSurfaces)
         {
-            Matrix4x4 place = Matrix4x4.CreateScale(r.Size[0], MapLook.DrawnRoadHeight, r.Size[2])
+            Matrix4x4 place = Matrix4x4.CreateScale(MathF.Min(r.Size[0], MapLook.DrawnRoadWidth), MapLook.DrawnRoadHeight, r.Size[2])
                 * Matrix4x4.CreateRotationY(r.Yaw * NodeMath.Deg2Rad)
                 * Matrix4x4.CreateTranslation(r.Center[0], y, r.Center[2]);
             builder.Append(box, place);
@@ -285,19 +288,24 @@ public static class MainLevel
         country.countryPriceText.SceneObject.Node.LocalPosition = new Vector3(0, 0, -6f);
         country.countryPriceText.AlwaysOnTop = true;
 
-        SceneObject button = locked.CreateChild("UnlockButton", new Vector3(0, 0, -12f));
-        button.Layer = MapLook.ButtonLayer;
-        var size = new Vector3(14f, 1f, 5f);
-        button.AddComponent<BoxCollider>().Size = size;
-        AddMesh(button, "Plate", MeshFactory.Box(size, "unlock-button"), new Material("unlock-button", MapLook.ButtonColor));
-        AddText(button, "Label", "UNLOCK", MapLook.CountryPriceSize, MapLook.LabelText).SceneObject.Node.LocalPosition = new Vector3(0, 0.8f, 0);
-        country.countryOpenButton = button.AddComponent<MapButton>();
+        // A world-space canvas turned to face the map camera, under the country's name and price.
+        Canvas canvas = UIBuild.WorldCanvas(locked, "UnlockCanvas", MapLook.UnlockCanvasSize, MapLook.UnlockCanvasUnitsPerPixel);
+        canvas.Node.LocalPosition = new Vector3(0, 0, -12f);
+        canvas.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MapLook.UnlockCanvasTilt * NodeMath.Deg2Rad);
+        UIButton button = UIBuild.Button(canvas.SceneObject, "UnlockButton", Vector2.Zero, MapLook.UnlockCanvasSize, MapLook.ButtonColor, "UNLOCK");
+        UILabel? label = button.SceneObject.GetComponentInChildren<UILabel>();
+        if (label is not null)
+        {
+            label.Color = MapLook.LabelText;
+            label.FontSize = MapLook.UnlockFontSize;
+        }
+        country.countryOpenButton = button;
     }
 
     private static readonly Material CoverMaterial = new("state-cover", MapLook.Cover);
     private static readonly Material BorderMaterial = new("state-border", MapLook.Border);
     private static readonly Material PriceTagMaterial = new("price-tag", MapLook.PriceTag);
-    private static readonly Mesh PriceTagMesh = MeshFactory.Box(new Vector3(4.2f, 0.05f, 2f), "price-tag");
+    private static readonly Mesh PriceTagMesh = MeshFactory.Box(new Vector3(5.4f, 0.05f, 2.4f), "price-tag");
 
     private static Vector2[] Local(float[][] ring, Vector2 pivot)
     {

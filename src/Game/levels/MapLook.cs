@@ -15,22 +15,32 @@ public static class MapLook
     public const float DrawnRoadHeight = 0.06f;
 
     public const float BorderWidth = 0.18f;
+
+    /// <summary>Width of the drawn roads (their road surfaces keep the asset's width).</summary>
+    public const float DrawnRoadWidth = 0.45f;
+
+    /// <summary>Scale of a state's building point: the building templates are a few units across.</summary>
+    public const float BuildingPointScale = 2f;
     public const float LabelHeight = 0.3f;
     public const float StateLabelSize = 2.2f;
-    public const float PriceLabelSize = 1.7f;
+    public const float PriceLabelSize = 2f;
     public const float PriceTagOffset = 2.4f;
     public const float CountryLabelSize = 6f;
     public const float CountryPriceSize = 4f;
     public const float SeaDepth = 0.7f;
     public const float SeaSize = 2400f;
 
-    /// <summary>The layer of the map's own buttons; taps reach it, road points never look at it.</summary>
-    public const int ButtonLayer = Layers.Default;
+    /// <summary>The country unlock button: a world canvas of this many canvas units, each this many
+    /// world units, tilted back to face the map camera.</summary>
+    public static readonly System.Numerics.Vector2 UnlockCanvasSize = new(560f, 200f);
+    public const float UnlockCanvasUnitsPerPixel = 0.025f;
+    public const float UnlockCanvasTilt = 60f;
+    public const float UnlockFontSize = 110f;
 
-    public static readonly Color Usa = Color.FromHex("#8DBF6A");
-    public static readonly Color Canada = Color.FromHex("#E6866A");
-    public static readonly Color Mexico = Color.FromHex("#EBC47A");
-    public static readonly Color Cover = Color.FromHex("#A3A8AE");
+    public static readonly Color Usa = Color.FromHex("#6FA257");
+    public static readonly Color Canada = Color.FromHex("#D0705A");
+    public static readonly Color Mexico = Color.FromHex("#D9AE5F");
+    public static readonly Color Cover = Color.FromHex("#8A9098");
     public static readonly Color Border = Color.FromHex("#3A3F47");
     public static readonly Color Road = Color.FromHex("#474C55");
     public static readonly Color Ferry = Color.FromHex("#5C7EA6");

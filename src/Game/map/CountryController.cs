@@ -12,7 +12,7 @@ public sealed class CountryController : Component
     public CountryData countryData = new();
     public SceneObject? openStatesParent;
     public SceneObject? closeStatesParent;
-    public MapButton? countryOpenButton;
+    public UIButton? countryOpenButton;
     public WorldText? countryNameText;
     public WorldText? countryPriceText;
     public StateController[] states = [];
@@ -58,8 +58,9 @@ public sealed class CountryController : Component
         if (countryOpenButton is not null)
         {
             unlockHandler ??= OnClickActiveteButton;
-            countryOpenButton.onClick -= unlockHandler;
-            countryOpenButton.onClick += unlockHandler;
+            // Bound once, however often the country is initialised.
+            countryOpenButton.OnClick.RemoveListener(unlockHandler);
+            countryOpenButton.OnClick.AddListener(unlockHandler);
         }
         return new List<StateController>();
     }

@@ -29,7 +29,11 @@ public sealed class PathFinder : MonoSingleton<PathFinder>
                 if (points[i] is not null && listed.Add(points[i])) roadPoints.Add(points[i]);
             }
         }
-        for (int i = 0; i < roadPoints.Count; i++) roadPoints[i].Initialize(roadPoints);
+        for (int i = 0; i < roadPoints.Count; i++)
+        {
+            roadPoints[i].searchIndex = i;
+            roadPoints[i].Initialize(roadPoints);
+        }
     }
 
     /// <summary>
@@ -41,37 +45,62 @@ public sealed class PathFinder : MonoSingleton<PathFinder>
     public Vector3[]? GetVehiclePath(StatePoint? startPoint, StatePoint? targetPoint)
     {
         if (startPoint is null || targetPoint is null) return null;
-        var search = new Search(targetPoint.Node.Position);
-        return search.Run(startPoint, targetPoint);
+        search ??= new Search();
+        return search.Run(roadPoints, startPoint, targetPoint);
     }
 
-    /// <summary>The state of one search: points by discovery number, their costs, a heap of the open
-    /// ones ordered by (estimate, discovery number).</summary>
+    [NotCloned] private Search? search;
+
+    /// <summary>
+    /// The state of a search, kept between searches and told apart by a generation number, so a query
+    /// allocates only its result. Points are numbered by their place in the network (others, reached
+    /// through links from outside it, get numbers after those); the open points sit in a heap ordered
+    /// by (estimate, order of discovery).
+    /// </summary>
     private sealed class Search
     {
-        private readonly Dictionary<StatePoint, int> ids = new(ReferenceEqualityComparer.Instance);
-        private readonly List<StatePoint> points = new();
-        private readonly List<Vector3> positions = new();
-        private readonly List<float> g = new();
-        private readonly List<float> f = new();
-        private readonly List<int> cameFrom = new();
-        private readonly List<int> heapIndex = new(); // -1 not open, -2 closed
-        private readonly List<int> heap = new();
-        private readonly Vector3 target;
+        private readonly Dictionary<StatePoint, int> strays = new(ReferenceEqualityComparer.Instance);
+        private readonly List<Vector3> route = new();
+        private StatePoint[] points = [];
+        private Vector3[] positions = [];
+        private float[] g = [];
+        private float[] f = [];
+        private int[] cameFrom = [];
+        private int[] order = [];
+        private int[] heapIndex = [];
+        private int[] seen = [];
+        private int[] heap = [];
+        private int heapCount;
+        private int generation;
+        private int discovered;
+        private int known;
+        private List<StatePoint> network = null!;
+        private Vector3 target;
 
         private const int NotOpen = -1;
         private const int Closed = -2;
 
-        public Search(Vector3 target) => this.target = target;
-
-        public Vector3[]? Run(StatePoint start, StatePoint targetPoint)
+        public Vector3[]? Run(List<StatePoint> roadPoints, StatePoint start, StatePoint targetPoint)
         {
+            network = roadPoints;
+            known = roadPoints.Count;
+            strays.Clear();
+            Ensure(known + 1);
+            if (++generation == int.MaxValue)
+            {
+                Array.Clear(seen);
+                generation = 1;
+            }
+            discovered = 0;
+            heapCount = 0;
+            target = targetPoint.Node.Position;
+
             int s = IdOf(start);
             g[s] = 0f;
             f[s] = Vector3.Distance(positions[s], target);
             Push(s);
 
-            while (heap.Count > 0)
+            while (heapCount > 0)
             {
                 int current = Pop();
                 if (ReferenceEquals(points[current], targetPoint)) return Build(current);
@@ -100,44 +129,70 @@ public sealed class PathFinder : MonoSingleton<PathFinder>
 
         private Vector3[] Build(int end)
         {
-            var route = new List<Vector3>();
+            route.Clear();
             for (int at = end; at >= 0; at = cameFrom[at]) route.Add(positions[at]);
-            route.Reverse();
-            return route.ToArray();
+            var result = new Vector3[route.Count];
+            for (int i = 0; i < result.Length; i++) result[i] = route[route.Count - 1 - i];
+            return result;
         }
 
         private int IdOf(StatePoint p)
         {
-            if (ids.TryGetValue(p, out int id)) return id;
-            id = points.Count;
-            ids.Add(p, id);
-            points.Add(p);
-            positions.Add(p.Node.Position);
-            g.Add(float.PositiveInfinity);
-            f.Add(float.PositiveInfinity);
-            cameFrom.Add(-1);
-            heapIndex.Add(NotOpen);
+            int id = p.searchIndex;
+            if ((uint)id >= (uint)known || !ReferenceEquals(network[id], p))
+            {
+                if (!strays.TryGetValue(p, out id))
+                {
+                    id = known + strays.Count;
+                    strays.Add(p, id);
+                    Ensure(id + 1);
+                }
+            }
+            if (seen[id] != generation)
+            {
+                seen[id] = generation;
+                points[id] = p;
+                positions[id] = p.Node.Position;
+                g[id] = float.PositiveInfinity;
+                f[id] = float.PositiveInfinity;
+                cameFrom[id] = -1;
+                heapIndex[id] = NotOpen;
+                // Every point is pushed in the step that discovers it: this is its order of entry.
+                order[id] = discovered++;
+            }
             return id;
         }
 
-        // Ids grow with discovery, and a point enters the open list when discovered: the id is the
-        // order of entry.
-        private bool Before(int a, int b) => f[a] < f[b] || (f[a] == f[b] && a < b);
+        private void Ensure(int size)
+        {
+            if (points.Length >= size) return;
+            int grown = Math.Max(size, points.Length * 2);
+            Array.Resize(ref points, grown);
+            Array.Resize(ref positions, grown);
+            Array.Resize(ref g, grown);
+            Array.Resize(ref f, grown);
+            Array.Resize(ref cameFrom, grown);
+            Array.Resize(ref order, grown);
+            Array.Resize(ref heapIndex, grown);
+            Array.Resize(ref seen, grown);
+            Array.Resize(ref heap, grown);
+        }
+
+        private bool Before(int a, int b) => f[a] < f[b] || (f[a] == f[b] && order[a] < order[b]);
 
         private void Push(int id)
         {
-            heap.Add(id);
-            heapIndex[id] = heap.Count - 1;
-            SiftUp(heap.Count - 1);
+            heap[heapCount] = id;
+            heapIndex[id] = heapCount;
+            SiftUp(heapCount++);
         }
 
         private int Pop()
         {
             int top = heap[0];
-            int last = heap[^1];
-            heap.RemoveAt(heap.Count - 1);
+            int last = heap[--heapCount];
             heapIndex[top] = NotOpen;
-            if (heap.Count > 0)
+            if (heapCount > 0)
             {
                 heap[0] = last;
                 heapIndex[last] = 0;
@@ -164,13 +219,12 @@ public sealed class PathFinder : MonoSingleton<PathFinder>
         private void SiftDown(int at)
         {
             int id = heap[at];
-            int count = heap.Count;
             while (true)
             {
                 int left = 2 * at + 1;
-                if (left >= count) break;
+                if (left >= heapCount) break;
                 int right = left + 1;
-                int best = right < count && Before(heap[right], heap[left]) ? right : left;
+                int best = right < heapCount && Before(heap[right], heap[left]) ? right : left;
                 if (!Before(heap[best], id)) break;
                 heap[at] = heap[best];
                 heapIndex[heap[at]] = at;

@@ -35,6 +35,9 @@ public sealed class StatePoint : Component
     public StateController? stateController;
     [NotCloned] public List<StatePoint> neighbors = new();
 
+    /// <summary>The point's place in its path finder's network, for the route search.</summary>
+    [NotCloned] internal int searchIndex = -1;
+
     public StateController? StateController
     {
         get => stateController;

@@ -64,6 +64,27 @@ public sealed class MainLevelTests
     }
 
     [Fact]
+    public void ANewPlayerClicksAStateInTheWindowAndItOpens()
+    {
+        using var rig = new MainMapRig().Load();
+        rig.Seconds(4f); // the loading screen fills and the game starts
+        Assert.True(GameManager.Instance.ExecuteGame);
+        Camera camera = rig.World.MainCamera!;
+        var centre = new System.Numerics.Vector2(rig.World.Screen.Width / 2f, rig.World.Screen.Height / 2f);
+        Assert.True(rig.World.Physics.Raycast(camera.ScreenPointToRay(centre), out RaycastHit hit, float.PositiveInfinity, 1 << Layers.State));
+        StateController under = hit.SceneObject.GetComponentInParent<StateController>()!;
+
+        rig.Host.Click(centre);
+        rig.Host.Step();
+
+        Assert.True(under.ActiveState);
+        Assert.Equal(under.stateName, rig.MapData.mainState);
+        rig.Seconds(1f);
+        Assert.Equal(2, rig.MapData.activeStates.Count);
+        Assert.Equal(0f, rig.Money);
+    }
+
+    [Fact]
     public void WithoutItsMapMainIsBuiltWithoutTheMapAndSaysSo()
     {
         ActionManager.ClearActionManagerData();

@@ -228,6 +228,28 @@ public sealed class PathFinderTests
     }
 
     [Fact]
+    public void ASearchAllocatesNothingButItsRoute()
+    {
+        using var rig = new MainMapRig().Load();
+        PathFinder finder = PathFinder.Instance;
+        StatePoint from = rig.State(StateName.Washington).stateRoadPoints[0], to = rig.State(StateName.Florida).stateRoadPoints[0];
+        StatePoint locked = rig.Country(CountryType.Mexico).statePoints[0];
+        finder.GetVehiclePath(from, to);
+        finder.GetVehiclePath(from, locked);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Vector3[]? none = finder.GetVehiclePath(from, locked);
+        long unreachable = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Vector3[] route = finder.GetVehiclePath(from, to)!;
+        long reachable = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Null(none);
+        Assert.Equal(0, unreachable);
+        Assert.InRange(reachable, 12L * route.Length, 12L * route.Length + 32);
+    }
+
+    [Fact]
     public void TheShippedNetworkReachesAcrossTheContinent()
     {
         using var rig = new MainMapRig().Load();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvane.Engine;
 using Quorvane.Game.Tests.levels;
 
@@ -33,7 +34,7 @@ public sealed class StatesManagerTests
         Assert.True(rig.Manager.roads!.ActiveSelf);
         SceneObject building = Assert.Single(main.stateBuildingPoint!.Node.Children).SceneObject;
         Assert.Equal("CompanyBuilding", building.Name);
-        Assert.Equal(new System.Numerics.Vector3(1.5f), building.Node.LocalScale);
+        Assert.Equal(new Vector3(1.5f), building.Node.LocalScale);
 
         rig.Seconds(0.2f); // the roads are still fading in: no neighbour yet
         Assert.Single(rig.MapData.activeStates);
@@ -197,7 +198,7 @@ public sealed class StatesManagerTests
 
         SceneObject building = Assert.Single(main.stateBuildingPoint!.Node.Children).SceneObject;
         Assert.Equal("CompanyBuilding", building.Name);
-        Assert.Equal(new System.Numerics.Vector3(1.5f), building.Node.LocalScale);
+        Assert.Equal(new Vector3(1.5f), building.Node.LocalScale);
         foreach (StateName name in opened.Skip(1))
         {
             StateController s = rig.State(name);
@@ -265,6 +266,29 @@ public sealed class StatesManagerTests
         rig.MoneyRaises.Clear();
         canada.countryOpenButton.Click();
         Assert.Empty(rig.MoneyRaises);
+    }
+
+    [Fact]
+    public void TheUnlockButtonStandsOnTheMapAndAnswersAPointerClick()
+    {
+        using var rig = new MainMapRig().Load().ChooseFirst(StateName.Texas);
+        CountryController mexico = rig.Country(CountryType.Mexico);
+        UIButton button = mexico.countryOpenButton!;
+        // Once the loading screen is gone, send the map camera over Mexico's locked display.
+        rig.Seconds(4f);
+        ActionManager.SetCameraTarget.Raise(mexico.closeStatesParent!.Node, CameraAxisType.Standart);
+        rig.Seconds(3f);
+        Camera camera = rig.World.MainCamera!;
+        Vector3 screen = camera.WorldToScreenPoint(Canvas.RootOf(button.SceneObject)!.Node.Position);
+        Assert.InRange(screen.X, 0, rig.World.Screen.Width);
+        Assert.InRange(screen.Y, 0, rig.World.Screen.Height);
+        rig.Money = mexico.openPrice;
+
+        rig.Host.Click(new Vector2(screen.X, screen.Y));
+        rig.Host.Step();
+
+        Assert.True(mexico.CountryData.activated);
+        Assert.Equal(-75000f, rig.MoneyRaises[^1]);
     }
 
     [Fact]
