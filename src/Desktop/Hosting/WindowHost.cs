@@ -27,9 +27,12 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Log.Info("Host", $"Multi-sample anti-aliasing {(msaa ? "asked for" : "off")}{(options.Msaa is null ? " (decided by the machine)" : "")}.");
         Raylib.SetConfigFlags(flags);
+        string scratch = StartInScratchFolder(out string? previousFolder);
         Raylib.InitWindow(options.Width, options.Height, "Quorvane");
+        if (previousFolder is not null) TrySetCurrentDirectory(previousFolder);
         if (!Raylib.IsWindowReady())
         {
+            TryDelete(scratch);
             Console.Error.WriteLine("quorvane: could not open a window (no usable display or OpenGL 3.3); run with --headless to play without one.");
             return DesktopApp.NoDisplayExitCode;
         }
@@ -84,8 +87,49 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
         {
             display.TargetChanged = null;
             Raylib.CloseWindow();
+            TryDelete(scratch);
         }
         return exit;
+    }
+
+    /// <summary>
+    /// The library takes its own F12 screenshot into the folder it started in, named screenshot000.png
+    /// from 0 again each run. So it starts in a scratch folder of ours, removed when the window
+    /// closes; F12 pictures are ours, kept under the data folder with the time in their names.
+    /// </summary>
+    private static string StartInScratchFolder(out string? previousFolder)
+    {
+        string scratch = Path.Combine(Path.GetTempPath(), $"quorvane-window-{Environment.ProcessId}");
+        previousFolder = null;
+        try
+        {
+            Directory.CreateDirectory(scratch);
+            previousFolder = Directory.GetCurrentDirectory();
+            Directory.SetCurrentDirectory(scratch);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("Host", $"Cannot use {scratch} as the window's start folder ({e.Message}); F12 may also leave screenshot files in the working folder.");
+        }
+        return scratch;
+    }
+
+    private static void TrySetCurrentDirectory(string folder)
+    {
+        try { Directory.SetCurrentDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn("Host", $"Cannot return to {folder}: {e.Message}"); }
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("Host", $"Cannot remove {folder}: {e.Message}");
+        }
     }
 
     private void RequestStop(PosixSignalContext context)
