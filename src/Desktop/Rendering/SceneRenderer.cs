@@ -10,9 +10,10 @@ using RlColor = Raylib_cs.Color;
 namespace Quorvane.Desktop;
 
 /// <summary>
-/// Draws what the world's scene describes: lit meshes batched by material and mesh, then lines and
-/// world-space text, then see-through meshes back to front, then the screen-space interface on top.
-/// Runs on the window's thread, between BeginDrawing and EndDrawing.
+/// Draws what the world's scene describes from its main camera: lit opaque meshes batched by material
+/// and mesh (small ones merged, large ones instanced, those wholly outside the view skipped), lines and
+/// world text, see-through meshes back to front, world-space canvases, always-on-top text, then the
+/// screen-space interface on top. Runs on the window's thread, between BeginDrawing and EndDrawing.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
