@@ -242,10 +242,11 @@ public sealed class StatesManagerTests
             return;
         }
 
-        // Saved at once, before the money has even been counted.
+        // Saved at once, before the money has even been counted, with the price already paid.
         GameData onDisk = DataManager.CreateSaveFile(rig.Services).ReadToJson(new GameData(), out bool found);
         Assert.True(found);
         Assert.True(onDisk.countryDatas.Single(c => c.countryType == CountryType.Canada).activated);
+        Assert.Equal(0f, onDisk.playerData.playerMoney);
         Assert.Equal(new[] { -50000f }, rig.MoneyRaises);
         Assert.False(canada.closeStatesParent.ActiveSelf);
         Assert.True(canada.openStatesParent!.ActiveSelf);
@@ -322,6 +323,16 @@ public sealed class StatesManagerTests
         Assert.True(rig.World.Tweens.IsTweening(kansas.ChoisingId));
         rig.Seconds(2f);
         Assert.True(rig.World.Tweens.IsTweening(kansas.ChoisingId));
+
+        // A second start does not stack a second pulse.
+        ActionManager.AnyStateChoising.Raise(true);
+        float highest = 0f;
+        for (int i = 0; i < 90; i++)
+        {
+            rig.Host.Step();
+            highest = MathF.Max(highest, kansas.closeStateCanvas.Node.LocalScale.X);
+        }
+        Assert.InRange(highest, 1.15f, 1.2001f);
 
         rig.Tap(StateName.Ohio);
         Assert.False(rig.World.Tweens.IsTweening(kansas.ChoisingId));
