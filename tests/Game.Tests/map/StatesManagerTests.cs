@@ -212,8 +212,13 @@ public sealed class StatesManagerTests
 
         int drawn = rig.Manager.States.Count(s => s.HaveBuilding);
         Assert.Equal((int)MathF.Floor(0.3f * rig.Manager.States.Count(s => s.CanSpawnBuilding)), drawn);
-        rig.Seconds(2f);
+        rig.Seconds(5f);
         Assert.Equal(5, rig.SpawnNewVehicles);
+        // The map camera has flown to the main state: it stands at the map pose's offset from it.
+        Vector3 camera = rig.World.MainCamera!.Node.Position;
+        Vector3 offset = MapAssetLoader.World(MapAssetLoader.LoadDefault()!.Camera.Standart.Position);
+        Assert.Equal(main.Node.Position.X + offset.X, camera.X, 0.5f);
+        Assert.Equal(main.Node.Position.Z + offset.Z, camera.Z, 0.5f);
     }
 
     [Theory]
