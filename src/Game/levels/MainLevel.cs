@@ -49,9 +49,27 @@ public static class MainLevel
         }
 
         // The camera finds the level controller among its ancestors.
-        LevelSeams.BuildMapCamera(world, level.Node, map?.Camera);
-        LevelSeams.BuildCanvas(world);
+        MapCameraRig.Build(world, level.Node, CameraSettings(map?.Camera));
+        MainCanvas.Build(world);
         world.CreateObject(nameof(MoneyGrant)).AddComponent<MoneyGrant>();
+    }
+
+    /// <summary>The map camera's clamps and poses from the map asset; the rig's defaults without one.</summary>
+    public static MapCameraSettings CameraSettings(CameraAsset? asset)
+    {
+        if (asset is null) return new MapCameraSettings();
+        float[] r = asset.Standart.Rotation;
+        var rotation = Quaternion.Normalize(new Quaternion(r[0], r[1], r[2], r[3]));
+        return new MapCameraSettings
+        {
+            HorizontalClamp = MapAssetLoader.Ground(asset.HorizontalClamp),
+            VerticalClamp = MapAssetLoader.Ground(asset.VerticalClamp),
+            Position = MapAssetLoader.World(asset.StartPosition),
+            Rotation = rotation,
+            FieldOfView = asset.Standart.FieldOfView,
+            StandartPosition = MapAssetLoader.World(asset.Standart.Position),
+            StandartRotation = rotation,
+        };
     }
 
     private static Camera BuildUiCamera(SceneObject owner)

@@ -43,7 +43,6 @@ public static class MapLook
     public static readonly Color Cover = Color.FromHex("#8A9098");
     public static readonly Color Border = Color.FromHex("#3A3F47");
     public static readonly Color Road = Color.FromHex("#474C55");
-    public static readonly Color Ferry = Color.FromHex("#5C7EA6");
     public static readonly Color Sea = Color.FromHex("#2F5F8F");
     public static readonly Color OtherLand = Color.FromHex("#C9C4B6");
     public static readonly Color LabelText = Color.FromHex("#FFFFFF");
