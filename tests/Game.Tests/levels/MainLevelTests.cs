@@ -59,6 +59,14 @@ public sealed class MainLevelTests
         Assert.All(points, p => Assert.NotNull(p.GetComponent<SphereCollider>()));
         Assert.Equal(map.RoadSurfaces.Length, world.FindComponents<BoxCollider>().Count(b => b.SceneObject.Layer == Layers.Road));
 
+        CameraMovement movement = world.MainCamera!.SceneObject.GetComponent<CameraMovement>()!;
+        Assert.Equal(MapAssetLoader.Ground(map.Camera.HorizontalClamp), movement.horizontalClampValues);
+        Assert.Equal(MapAssetLoader.Ground(map.Camera.VerticalClamp), movement.verticalClampValues);
+        Assert.Equal(MapAssetLoader.World(map.Camera.Standart.Position), movement.cameraAxes.Single(a => a.axisType == CameraAxisType.Standart).position);
+        Assert.NotNull(world.FindComponent<InputController>());
+        Assert.NotNull(world.FindComponent<CPIMouseFollower>());
+        Assert.NotNull(world.FindComponent<CanvasManager>());
+
         SceneObject roads = manager.roads!;
         Assert.Single(roads.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
     }
