@@ -27,13 +27,16 @@ internal static class Program
             else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int f)) frames = Math.Max(f, 10);
             else if (args[i] is "--help" or "-h")
             {
-                Console.WriteLine("usage: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Quorvane.RenderBench -- [--frames N] [--no-msaa] [--screenshot FILE]");
+                Console.WriteLine("usage: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Quorvane.RenderBench -- [--frames N] [--msaa | --no-msaa] [--screenshot FILE]");
                 return 0;
             }
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!args.Contains("--no-msaa")) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        // As the game decides: anti-aliasing with a GPU, none on a software rasteriser, unless asked.
+        bool msaa = args.Contains("--msaa") || (!args.Contains("--no-msaa") && !WindowHost.LikelySoftwareGl());
+        if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Console.WriteLine($"multi-sample anti-aliasing: {(msaa ? "on" : "off")}");
         Raylib.InitWindow(1280, 720, "Quorvane render bench");
         if (!Raylib.IsWindowReady())
         {
@@ -47,6 +50,7 @@ internal static class Program
             Console.WriteLine($"{"scene",-40} {"median",10} {"p99",10}   draw calls");
             (double baseMedian, _) = Measure("empty", EmptyScene, renderer, frames);
             Measure("2000 meshes", w => Meshes(w), renderer, frames);
+            Console.WriteLine($"  ({triangles} triangles in the 2000 meshes)");
             Measure("500 interface elements", w => { AddCamera(w); BenchInterface.Build(w, 500); }, renderer, frames);
             (double median, _) = Measure("2000 meshes + 500 interface elements", LoadedScene, renderer, frames, shot);
             Console.WriteLine($"loaded scene: x{median / Math.Max(baseMedian, 1e-6):0.0} of the empty one; 60 fps needs a median under 16.7 ms");
@@ -130,10 +134,14 @@ internal static class Program
         BenchInterface.Build(world, 500);
     }
 
+    private static int triangles;
+
     private static void Meshes(World world)
     {
+        triangles = 0;
         AddCamera(world);
-        Mesh[] meshes = [MeshFactory.Box(Vector3.One), MeshFactory.Cylinder(0.5f, 1f, 12), MeshFactory.Cone(0.5f, 1f, 12)];
+        // The game's shapes: mostly boxes (cabs, trailers, road parts, signs), some wheels and trees.
+        Mesh[] meshes = [MeshFactory.Box(Vector3.One), MeshFactory.Box(new Vector3(0.6f, 1.4f, 1f)), MeshFactory.Cylinder(0.5f, 1f, 8), MeshFactory.Cone(0.5f, 1f, 8), MeshFactory.Box(new Vector3(1.2f, 0.5f, 0.8f))];
         Material[] materials = [new("red", new Quorvane.Engine.Color(0.9f, 0.3f, 0.2f)), new("green", new Quorvane.Engine.Color(0.3f, 0.8f, 0.3f)),
             new("blue", new Quorvane.Engine.Color(0.2f, 0.4f, 0.9f)), new("glass", new Quorvane.Engine.Color(0.7f, 0.9f, 1f, 0.5f))];
         SceneObject root = world.CreateObject("Field");
@@ -143,6 +151,7 @@ internal static class Program
             SceneObject o = root.CreateChild("Shape" + i, new Vector3((x - 25) * 1.6f, 0.5f, (z - 20) * 1.6f));
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = meshes[i % meshes.Length];
+            triangles += r.Mesh.TriangleCount;
             r.SharedMaterial = i % 10 == 0 ? materials[3] : materials[i % 3];
             if (i % 7 == 0) o.AddComponent<DemoSpin>();
         }

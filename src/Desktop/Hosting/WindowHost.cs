@@ -20,7 +20,9 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
 
         RaylibLog.Install();
         ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        bool msaa = options.Msaa ?? !LikelySoftwareGl();
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        Log.Info("Host", $"Multi-sample anti-aliasing {(msaa ? "asked for" : "off")}{(options.Msaa is null ? " (decided by the machine)" : "")}.");
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Quorvane");
         if (!Raylib.IsWindowReady())
@@ -71,6 +73,23 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    /// <summary>True where OpenGL will be a software rasteriser: no GPU device nodes, or software
+    /// rendering forced. Such a rasteriser shades every sample, so anti-aliasing would cost the frame rate.</summary>
+    internal static bool LikelySoftwareGl()
+    {
+        string? forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (forced is "1" or "true") return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return !Directory.Exists("/dev/dri") || !Directory.EnumerateFileSystemEntries("/dev/dri").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static bool HasDisplay()

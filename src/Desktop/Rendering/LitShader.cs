@@ -10,6 +10,26 @@ namespace Quorvane.Desktop;
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    /// <summary>For vertices already in world space (merged batches): no per-vertex model matrix, which
+    /// matters where the vertex stage runs on the CPU.</summary>
+    private const string WorldVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 viewProjection;
+        out vec3 worldPosition;
+        out vec3 worldNormal;
+        out vec4 colour;
+        void main()
+        {
+            worldPosition = vertexPosition;
+            worldNormal = vertexNormal;
+            colour = vertexColor;
+            gl_Position = viewProjection * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -70,9 +90,11 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    public LitShader()
+    /// <summary>Compiles the instanced variant, or with <paramref name="worldSpace"/> the one for
+    /// vertices already in world space.</summary>
+    public LitShader(bool worldSpace = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Shader = Raylib.LoadShaderFromMemory(worldSpace ? WorldVertex : Vertex, Fragment);
         Ok = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
         ViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
         MaterialColor = Raylib.GetShaderLocation(Shader, "materialColor");

@@ -116,18 +116,6 @@ internal sealed unsafe class MergedBatches : IDisposable
         }
     }
 
-    /// <summary>Sets the per-instance model attributes to the identity for merged draws (their
-    /// vertices are already in world space).</summary>
-    public static void UseIdentityModel()
-    {
-        for (int column = 0; column < 4; column++)
-        {
-            Vector4 v = column switch { 0 => Vector4.UnitX, 1 => Vector4.UnitY, 2 => Vector4.UnitZ, _ => Vector4.UnitW };
-            // The library checks the count against the component count: 4 for a vec4.
-            Rlgl.SetVertexAttributeDefault((int)LitShader.InstanceModelLocation + column, &v, (int)ShaderAttributeDataType.Vec4, 4);
-        }
-    }
-
     /// <summary>Packs colours as RGBA bytes.</summary>
     public static uint Pack(EngineColor c) =>
         (uint)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255)

@@ -19,6 +19,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly GpuMeshes meshes = new();
     private readonly MergedBatches merged = new();
     private readonly LitShader shader;
+    private readonly LitShader worldShader;
     private readonly TextPainter text;
     private DrawItem[] opaque = new DrawItem[256];
     private DrawItem[] transparent = new DrawItem[64];
@@ -32,7 +33,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         text = new TextPainter(fontPath);
         shader = new LitShader();
-        if (!shader.Ok) Log.Error("Rendering", "The lit shader did not compile; meshes are not drawn.");
+        worldShader = new LitShader(worldSpace: true);
+        if (!shader.Ok || !worldShader.Ok) Log.Error("Rendering", "The lit shader did not compile; meshes are not drawn.");
     }
 
     /// <summary>Draw calls of meshes in the last frame, for the bench.</summary>
@@ -220,6 +222,26 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
+    private static void SetFrameUniforms(LitShader target, in View view, LightSettings light, FogSettings fog)
+    {
+        Rlgl.EnableShader(target.Shader.Id);
+        LitShader.SetMatrix(target.ViewProjection, view.GlViewProjection);
+        LitShader.SetVec3(target.LightDirection, light.Direction);
+        LitShader.SetVec3(target.LightColor, Rgb(light.LightColor) * light.Intensity);
+        LitShader.SetVec3(target.AmbientColor, Rgb(light.AmbientColor));
+        LitShader.SetVec3(target.CameraPosition, view.Position);
+        LitShader.SetInt(target.FogEnabled, fog.Enabled ? 1 : 0);
+        LitShader.SetVec3(target.FogColor, Rgb(fog.Color));
+        LitShader.SetVec2(target.FogRange, new Vector2(fog.Start, fog.End));
+    }
+
+    private static void SetMaterial(LitShader target, Material m)
+    {
+        LitShader.SetVec4(target.MaterialColor, m.Color.ToVector4());
+        LitShader.SetVec3(target.Emission, Rgb(m.Emission));
+        LitShader.SetInt(target.Unlit, m.Unlit ? 1 : 0);
+    }
+
     /// <summary>Points the instance-matrix attributes of the bound vertex array at <paramref name="first"/>.</summary>
     private void BindInstances(int first)
     {
@@ -237,7 +259,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void DrawMeshes(DrawItem[] items, int count, int firstInstance, in View view, RenderRegistry registry, bool transparentPass)
     {
-        if (!shader.Ok || count == 0)
+        if (!shader.Ok || !worldShader.Ok || count == 0)
         {
             if (!transparentPass) MeshDrawCalls = 0;
             return;
@@ -249,18 +271,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // clockwise on screen: what the library calls the front face is our back face.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
-        Rlgl.EnableShader(shader.Shader.Id);
-
         LightSettings light = registry.Lighting;
         FogSettings fog = registry.Fog;
-        LitShader.SetMatrix(shader.ViewProjection, view.GlViewProjection);
-        LitShader.SetVec3(shader.LightDirection, light.Direction);
-        LitShader.SetVec3(shader.LightColor, Rgb(light.LightColor) * light.Intensity);
-        LitShader.SetVec3(shader.AmbientColor, Rgb(light.AmbientColor));
-        LitShader.SetVec3(shader.CameraPosition, view.Position);
-        LitShader.SetInt(shader.FogEnabled, fog.Enabled ? 1 : 0);
-        LitShader.SetVec3(shader.FogColor, Rgb(fog.Color));
-        LitShader.SetVec2(shader.FogRange, new Vector2(fog.Start, fog.End));
+        SetFrameUniforms(worldShader, view, light, fog);
+        SetFrameUniforms(shader, view, light, fog);
+        LitShader? bound = shader;
 
         int calls = 0;
         merged.BeginFrame();
@@ -270,36 +285,30 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ref DrawItem first = ref items[start];
             int end = start + 1;
             while (end < count && ReferenceEquals(items[end].Gpu, first.Gpu) && ReferenceEquals(items[end].Material, first.Material)) end++;
-
             Material m = first.Material;
-            if (!ReferenceEquals(m, mergedMaterial) && !merged.IsEmpty)
-            {
-                // The collected small meshes belong to the previous material: draw them first.
-                calls += merged.Flush();
-            }
-            if (!ReferenceEquals(m, mergedMaterial) || merged.IsEmpty)
-            {
-                LitShader.SetVec4(shader.MaterialColor, m.Color.ToVector4());
-                LitShader.SetVec3(shader.Emission, Rgb(m.Emission));
-                LitShader.SetInt(shader.Unlit, m.Unlit ? 1 : 0);
-            }
+
             // See-through meshes merge too: a merged draw keeps the back-to-front order of its parts.
             if (first.Gpu.Mergeable)
             {
-                if (merged.IsEmpty) MergedBatches.UseIdentityModel();
-                mergedMaterial = m;
+                if (!ReferenceEquals(m, mergedMaterial))
+                {
+                    // What was collected belongs to the previous material: draw it first.
+                    calls += merged.Flush();
+                    if (!ReferenceEquals(bound, worldShader)) Rlgl.EnableShader(worldShader.Shader.Id);
+                    bound = worldShader;
+                    SetMaterial(worldShader, m);
+                    mergedMaterial = m;
+                }
                 for (int i = start; i < end; i++) merged.Add(items[i].Gpu, items[i].Model);
                 start = end;
                 continue;
             }
-            if (!merged.IsEmpty)
-            {
-                calls += merged.Flush();
-                LitShader.SetVec4(shader.MaterialColor, m.Color.ToVector4());
-                LitShader.SetVec3(shader.Emission, Rgb(m.Emission));
-                LitShader.SetInt(shader.Unlit, m.Unlit ? 1 : 0);
-            }
+
+            calls += merged.Flush();
             mergedMaterial = null;
+            if (!ReferenceEquals(bound, shader)) Rlgl.EnableShader(shader.Shader.Id);
+            bound = shader;
+            SetMaterial(shader, m);
             Rlgl.EnableVertexArray(first.Gpu.Mesh.VaoId);
             BindInstances(firstInstance + start);
             if (first.Gpu.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, first.Gpu.Mesh.TriangleCount * 3, null, end - start);
@@ -384,6 +393,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         merged.Dispose();
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         shader.Dispose();
+        worldShader.Dispose();
         text.Dispose();
     }
 }

@@ -18,7 +18,7 @@ internal static class HostOptions
     public static readonly HostOption Width = new("--width", "width", "PIXELS", "Window width.", "1280");
     public static readonly HostOption Height = new("--height", "height", "PIXELS", "Window height.", "720");
     public static readonly HostOption Fullscreen = new("--fullscreen", "fullscreen", null, "Start in fullscreen (F11 switches).", "false");
-    public static readonly HostOption Msaa = new("--msaa", "msaa", "BOOL", "Multi-sample anti-aliasing where the driver has it.", "true");
+    public static readonly HostOption Msaa = new("--msaa", "msaa", "BOOL", "Multi-sample anti-aliasing.", "on with a GPU, off on software OpenGL (no /dev/dri, or LIBGL_ALWAYS_SOFTWARE)");
     public static readonly HostOption Fps = new("--fps", "fps", "N", "Frame rate the window aims for.", "60");
     public static readonly HostOption DataDir = new("--data-dir", "dataDir", "DIR", "Saves and screenshots.", "$XDG_DATA_HOME/quorvane, else ~/.local/share/quorvane");
     public static readonly HostOption ConfigDir = new("--config-dir", "configDir", "DIR", "Where quorvane.json and the preferences live (not read from quorvane.json).", "$XDG_CONFIG_HOME/quorvane, else ~/.config/quorvane");

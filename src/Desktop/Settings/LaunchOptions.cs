@@ -11,7 +11,9 @@ public sealed class LaunchOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
-    public bool Msaa { get; init; } = true;
+    /// <summary>Multi-sample anti-aliasing: on or off as set, or null to decide by the machine (on with
+    /// a GPU, off on a software rasteriser, where it would cost the frame rate).</summary>
+    public bool? Msaa { get; init; }
     public int TargetFps { get; init; } = 60;
     public required string DataDir { get; init; }
     public required string ConfigDir { get; init; }

@@ -133,7 +133,7 @@ public static class LaunchParser
             Width = Integer(settings, HostOptions.Width, 1280, 160, 16384, warnings),
             Height = Integer(settings, HostOptions.Height, 720, 120, 16384, warnings),
             Fullscreen = Boolean(settings, HostOptions.Fullscreen, false, warnings),
-            Msaa = Boolean(settings, HostOptions.Msaa, true, warnings),
+            Msaa = settings.Get(HostOptions.Msaa.Key) is null ? null : BooleanOrNull(settings, HostOptions.Msaa, warnings),
             TargetFps = Integer(settings, HostOptions.Fps, 60, 1, 1000, warnings),
             DataDir = Path.GetFullPath(dataDir),
             ConfigDir = Path.GetFullPath(configDir),
@@ -229,6 +229,15 @@ public static class LaunchParser
         if (int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) && value >= min && value <= max) return value;
         warnings.Add($"{option.Key} '{text}' ({Describe(settings, option)}) is not a whole number from {min} to {max}; using {fallback}.");
         return fallback;
+    }
+
+    private static bool? BooleanOrNull(LayeredSettings settings, HostOption option, List<string> warnings)
+    {
+        string text = settings.Get(option.Key)!.Trim().ToLowerInvariant();
+        if (text is "true" or "1" or "yes" or "on") return true;
+        if (text is "false" or "0" or "no" or "off") return false;
+        warnings.Add($"{option.Key} '{text}' ({Describe(settings, option)}) is not true or false; deciding by the machine.");
+        return null;
     }
 
     private static bool Boolean(LayeredSettings settings, HostOption option, bool fallback, List<string> warnings)

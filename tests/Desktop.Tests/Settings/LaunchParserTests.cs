@@ -129,7 +129,7 @@ public sealed class LaunchParserTests : IDisposable
         Assert.StartsWith(key, line);
         Assert.Contains(variable, line);
         Assert.Equal(1280, o.Width);
-        Assert.True(o.Msaa);
+        Assert.Null(o.Msaa);
         Assert.Equal(60, o.TargetFps);
     }
 
@@ -177,6 +177,7 @@ public sealed class LaunchParserTests : IDisposable
 
         LaunchOptions window = Run(LaunchParser.Parse(["--fullscreen", "--msaa", "false", "--level", "Main"], Env()));
         Assert.Null(window.Frames);
+        Assert.Null(shot.Msaa);
         Assert.True(window.Fullscreen);
         Assert.False(window.Msaa);
         Assert.Equal("Main", window.Level);

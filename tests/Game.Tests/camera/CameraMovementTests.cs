@@ -1,0 +1,344 @@
+using System.Numerics;
+using Quorvane.Engine;
+
+namespace Quorvane.Game.Tests.camera;
+
+public sealed class CameraMovementTests : IDisposable
+{
+    public void Dispose() => ActionManager.ClearActionManagerData();
+
+    private static readonly Vector2 Middle = new(640f, 360f);
+
+    [Fact]
+    public void ATapShorterThanThePressDelayNeitherDragsNorMoves()
+    {
+        var map = new MapFixture().Start();
+        Vector3 before = map.MapCamera.Node.Position;
+
+        map.Press(Middle);
+        map.Hold(3); // 4 frames held: under 0.1 s
+        Assert.False(map.Movement.pressing);
+        map.Release(Middle);
+        map.Hold(20);
+
+        Assert.False(map.Movement.pressing);
+        Assert.False(map.Movement.cameraMoving);
+        Assert.False(map.World.Tweens.IsTweening(map.Movement));
+        Assert.Equal(before, map.MapCamera.Node.Position);
+    }
+
+    [Fact]
+    public void AHoldWithoutMotionEstablishesTheDragButNeverCountsAsMoving()
+    {
+        var map = new MapFixture().Start();
+        Vector3 before = map.MapCamera.Node.Position;
+
+        map.Press(Middle);
+        map.Hold(30);
+
+        Assert.True(map.Movement.pressing);
+        Assert.False(map.Movement.cameraMoving);
+        Assert.False(ActionManager.CameraIsMoving.Raise());
+        Assert.Equal(before, map.MapCamera.Node.Position);
+
+        map.Release(Middle);
+        Assert.False(map.Movement.pressing);
+        Assert.Equal(Vector3.Zero, map.Movement.diff);
+    }
+
+    [Fact]
+    public void DraggingPansTheMapWithTheFingerAndEasesToRestWhenItStops()
+    {
+        var map = new MapFixture().Start();
+        Vector3 before = map.MapCamera.Node.Position;
+
+        map.Press(Middle);
+        map.Hold(8);
+        // Finger right and up: the camera goes left and back (the map follows the finger).
+        map.DragTo(Middle, Middle + new Vector2(60f, 40f), 10);
+        Assert.True(ActionManager.CameraIsMoving.Raise());
+
+        map.Hold(120);
+        Vector3 rest = map.MapCamera.Node.Position;
+        Assert.True(rest.X < before.X - 0.5f, $"x {rest.X}");
+        Assert.True(rest.Z < before.Z - 0.3f, $"z {rest.Z}");
+        Assert.Equal(before.Y, rest.Y);
+        Assert.True(map.Movement.diff.Length() < MathF.Max(CameraMovement.MovingThreshold, 1e-3f));
+        map.Hold(10);
+        Assert.Equal(rest.X, map.MapCamera.Node.Position.X, 2);
+        Assert.Equal(rest.Z, map.MapCamera.Node.Position.Z, 2);
+
+        map.Release(Middle + new Vector2(60f, 40f));
+        Assert.False(ActionManager.CameraIsMoving.Raise());
+    }
+
+    [Theory]
+    [InlineData(40f, 5f)]
+    [InlineData(90f, 12.5f)]
+    [InlineData(140f, 20f)]
+    [InlineData(65f, 8.75f)]
+    public void TheDragGainFollowsTheFieldOfViewAcrossTheZoomRange(float fieldOfView, float gain)
+    {
+        var map = new MapFixture().Start();
+        map.Camera.FieldOfView = fieldOfView;
+        map.Host.Step();
+        Assert.Equal(gain, map.Movement.moveSensitivity, 4);
+    }
+
+    [Fact]
+    public void AnEmptyZoomRangeGivesTheNarrowestGain()
+    {
+        var map = new MapFixture().Start();
+        ActionManager.SetZoomRange.Raise(60f, false, 60f, false);
+        map.Host.Step();
+        Assert.Equal(60f, map.Camera.FieldOfView);
+        Assert.Equal(5f, map.Movement.moveSensitivity);
+    }
+
+    [Theory]
+    [InlineData(-1f, 0f, 5f, float.NaN)]  // finger left: the camera runs right to the high x clamp
+    [InlineData(1f, 0f, -5f, float.NaN)]  // finger right: low x clamp
+    [InlineData(0f, 1f, float.NaN, -5f)]  // finger up: low z clamp
+    [InlineData(0f, -1f, float.NaN, 5f)]  // finger down: high z clamp
+    public void DraggingBeyondAClampStopsAtIt(float dx, float dy, float clampX, float clampZ)
+    {
+        var map = new MapFixture().Start();
+        map.Press(Middle);
+        map.Hold(8);
+        Vector2 at = Middle;
+        float farthestX = 0f, farthestZ = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            // A long, steady drag, wrapped back to the middle so the pointer stays on screen.
+            at += new Vector2(dx, dy) * 25f;
+            if (MathF.Abs(at.X - Middle.X) > 300f || MathF.Abs(at.Y - Middle.Y) > 300f)
+            {
+                map.Release(at);
+                at = Middle;
+                map.Press(at);
+                map.Hold(8);
+            }
+            map.Host.PointerMove(at);
+            map.Host.Step();
+            Vector3 p = map.MapCamera.Node.Position;
+            farthestX = MathF.Abs(p.X) > MathF.Abs(farthestX) ? p.X : farthestX;
+            farthestZ = MathF.Abs(p.Z) > MathF.Abs(farthestZ) ? p.Z : farthestZ;
+        }
+
+        Vector3 end = map.MapCamera.Node.Position;
+        if (!float.IsNaN(clampX))
+        {
+            Assert.Equal(clampX, end.X, 2);
+            Assert.True(MathF.Abs(farthestX) <= 5f + 1e-4f, $"went to x {farthestX}");
+            Assert.Equal(0f, end.Z, 3);
+        }
+        else
+        {
+            Assert.Equal(clampZ, end.Z, 2);
+            Assert.True(MathF.Abs(farthestZ) <= 5f + 1e-4f, $"went to z {farthestZ}");
+            Assert.Equal(0f, end.X, 3);
+        }
+    }
+
+    [Fact]
+    public void NoDragWhileAPanelIsOpenOrOutsideTheMapScene()
+    {
+        var map = new MapFixture().Start();
+        Vector3 before = map.MapCamera.Node.Position;
+        map.Panel.PanelActive(true, true, true, 0f);
+
+        map.Press(Middle);
+        map.Hold(8);
+        map.DragTo(Middle, Middle + new Vector2(100f, 0f), 10);
+        Assert.False(map.Movement.pressing);
+        map.Release(Middle + new Vector2(100f, 0f));
+        Assert.Equal(before, map.MapCamera.Node.Position);
+
+        map.Panel.PanelActive(false, true, true, 0f);
+        map.Host.Step();
+        map.World.FindComponent<LevelController>()!.ActiveSceneType = SceneType.DrivingScene;
+        map.Press(Middle);
+        map.Hold(8);
+        map.DragTo(Middle, Middle + new Vector2(100f, 0f), 10);
+        Assert.False(map.Movement.pressing);
+        Assert.Equal(before, map.MapCamera.Node.Position);
+    }
+
+    [Fact]
+    public void TheZoomRangeClampsOnTheNextFrameAndTheDefaultsComeBack()
+    {
+        var map = new MapFixture().Start();
+        map.Camera.FieldOfView = 80f;
+        ActionManager.SetZoomRange.Raise(50f, false, 60f, false);
+        map.Host.Step();
+        Assert.Equal(60f, map.Camera.FieldOfView);
+
+        ActionManager.SetZoomRange.Raise(0f, true, 0f, true);
+        Assert.Equal((40f, 140f), (map.Movement.activeMinZoom, map.Movement.activeMaxZoom));
+        map.Camera.FieldOfView = 30f;
+        map.Host.Step();
+        Assert.Equal(40f, map.Camera.FieldOfView);
+        map.Camera.FieldOfView = 150f;
+        map.Host.Step();
+        Assert.Equal(140f, map.Camera.FieldOfView);
+    }
+
+    [Fact]
+    public void TheRangeHoldsBeforeTheGameRunsAndOverridesATweenPastIt()
+    {
+        var map = new MapFixture().Load();
+        Assert.False(map.Game.ExecuteGame);
+        map.Camera.FieldOfView = 10f;
+        map.Host.Step();
+        Assert.Equal(40f, map.Camera.FieldOfView);
+
+        ActionManager.SetCamFow.Raise(170f);
+        map.Host.RunSeconds(0.5f);
+        Assert.Equal(140f, map.Camera.FieldOfView);
+    }
+
+    private static void Pinch(MapFixture map, float separationBefore, float separationNow, TouchPhase phase)
+    {
+        var centre = new Vector2(640f, 360f);
+        var half = new Vector2(separationNow / 2f, 0f);
+        var move = new Vector2((separationNow - separationBefore) / 2f, 0f);
+        map.Host.BeforeNextFrame(i => i.SetTouches([
+            new Touch(0, centre - half, -move, phase == TouchPhase.Began ? TouchPhase.Stationary : phase),
+            new Touch(1, centre + half, move, phase),
+        ]));
+        map.Host.Step();
+    }
+
+    [Fact]
+    public void SpreadingTwoFingersNarrowsTheViewAndClosingThemWidensIt()
+    {
+        var map = new MapFixture().Start();
+        Assert.Equal(60f, map.Camera.FieldOfView);
+
+        Pinch(map, 200f, 200f, TouchPhase.Began);
+        Assert.True(ActionManager.CameraIsZooming.Raise());
+        Pinch(map, 200f, 300f, TouchPhase.Moved);
+        Assert.Equal(50f, map.Camera.FieldOfView, 3);
+        Pinch(map, 300f, 150f, TouchPhase.Moved);
+        Assert.Equal(65f, map.Camera.FieldOfView, 3);
+
+        map.Host.Step();
+        Assert.False(ActionManager.CameraIsZooming.Raise());
+        Assert.True(map.Movement.canPressing);
+    }
+
+    [Fact]
+    public void APinchPastTheMinimumStopsThereOnTheNextFrame()
+    {
+        var map = new MapFixture().Start();
+        Pinch(map, 200f, 200f, TouchPhase.Began);
+        Pinch(map, 200f, 600f, TouchPhase.Moved); // 40 degrees narrower: 20
+        Assert.True(map.Camera.FieldOfView < 40f);
+        Pinch(map, 600f, 600f, TouchPhase.Stationary);
+        Assert.Equal(40f, map.Camera.FieldOfView);
+    }
+
+    [Fact]
+    public void ASecondFingerEndsTheDragAndHoldsOneFingerInputOff()
+    {
+        var map = new MapFixture().Start();
+        map.Press(Middle);
+        map.Hold(8);
+        Assert.True(map.Movement.pressing);
+
+        Pinch(map, 200f, 200f, TouchPhase.Began);
+        Assert.False(map.Movement.pressing);
+        Assert.False(map.Movement.canPressing);
+        for (int i = 0; i < 10; i++) Pinch(map, 200f, 200f, TouchPhase.Stationary);
+        Assert.False(map.Movement.pressing);
+
+        map.Host.Step(); // the touches lift; the pointer is still held
+        Assert.True(map.Movement.canPressing);
+    }
+
+    [Fact]
+    public void FocusFollowsATargetAndAHoldDropsBackToTheMapWithoutAFlight()
+    {
+        var map = new MapFixture().Start();
+        SceneObject truck = map.World.CreateObject("Truck");
+        truck.Node.Position = new Vector3(3f, 0f, 2f);
+
+        ActionManager.SetCameraTarget.Raise(truck.Node, CameraAxisType.FocusTarget);
+        Assert.Equal(CameraAxisType.FocusTarget, map.Movement.activeAxisType);
+        map.Host.RunSeconds(3f);
+        Vector3 expected = truck.Node.Position + MapFixture.Settings.FocusOffset;
+        Assert.True(Vector3.Distance(expected, map.MapCamera.Node.Position) < 0.05f, $"at {map.MapCamera.Node.Position}");
+        Vector3 look = Vector3.Normalize(truck.Node.Position - map.MapCamera.Node.Position);
+        Assert.True(Vector3.Dot(look, map.MapCamera.Node.Forward) > 0.999f);
+
+        // The same target again changes nothing.
+        ActionManager.SetCameraTarget.Raise(truck.Node, CameraAxisType.FocusTarget);
+        Assert.Null(map.Movement.lastTarget);
+
+        Vector3 held = map.MapCamera.Node.Position;
+        map.Press(Middle);
+        map.Hold(10);
+        Assert.Equal(CameraAxisType.Standart, map.Movement.activeAxisType);
+        Assert.Same(truck.Node, map.Movement.lastTarget);
+        Assert.False(map.World.Tweens.IsTweening(map.Movement));
+        Assert.Equal(held, map.MapCamera.Node.Position);
+        map.Release(Middle);
+
+        // No target asks for the last one: it is the current target already, so nothing happens.
+        ActionManager.SetCameraTarget.Raise(null, CameraAxisType.FocusTarget);
+        Assert.Equal(CameraAxisType.Standart, map.Movement.activeAxisType);
+    }
+
+    [Fact]
+    public void NoTargetReturnsToTheLastOne()
+    {
+        var map = new MapFixture().Start();
+        SceneObject first = map.World.CreateObject("First");
+        SceneObject second = map.World.CreateObject("Second");
+        ActionManager.SetCameraTarget.Raise(first.Node, CameraAxisType.FocusTarget);
+        ActionManager.SetCameraTarget.Raise(second.Node, CameraAxisType.FocusTarget);
+        Assert.Same(first.Node, map.Movement.lastTarget);
+
+        ActionManager.SetCameraTarget.Raise(null, CameraAxisType.FocusTarget);
+        Assert.Same(first.Node, map.Movement.target);
+        Assert.Same(second.Node, map.Movement.lastTarget);
+    }
+
+    [Fact]
+    public void AStandartTargetFliesThereWithTheMapPoseAndZoom()
+    {
+        var map = new MapFixture().Start();
+        SceneObject state = map.World.CreateObject("State");
+        state.Node.Position = new Vector3(2f, 0f, -3f);
+
+        ActionManager.SetCameraTarget.Raise(state.Node, CameraAxisType.Standart);
+        map.Host.RunSeconds(0.6f);
+
+        Assert.True(Vector3.Distance(new Vector3(2f, 20f, -3f), map.MapCamera.Node.Position) < 1e-3f);
+        Assert.Equal(60f, map.Camera.FieldOfView, 3); // (40 + 140) / 3
+    }
+
+    [Fact]
+    public void SetCamFowTweensTheFieldOfViewOverAShortTime()
+    {
+        var map = new MapFixture().Start();
+        ActionManager.SetCamFow.Raise(80f);
+        map.Host.RunSeconds(0.2f);
+        Assert.InRange(map.Camera.FieldOfView, 60.5f, 79.5f);
+        map.Host.RunSeconds(0.2f);
+        Assert.Equal(80f, map.Camera.FieldOfView, 3);
+    }
+
+    [Fact]
+    public void CreationAssignsTheCameraPermissionAndAnswersTheLookups()
+    {
+        var map = new MapFixture();
+        ActionManager.CanMoveCamera += () => false;
+        map.Load();
+        Assert.Equal(1, ActionManager.CanMoveCamera.Count);
+        Assert.True(ActionManager.CanMoveCamera.Raise());
+        Assert.Same(map.World.Find("Level/UICamera")!.GetComponent<Camera>(), ObjectManager.Instance.OrthoCamera);
+        Assert.True(ObjectManager.Instance.OrthoCamera!.Orthographic);
+        Assert.Same(map.Camera, map.World.MainCamera);
+    }
+}
