@@ -93,6 +93,20 @@ public sealed class MainLevelTests
     }
 
     [Fact]
+    public void TheRunningMapAllocatesNothingFrameByFrame()
+    {
+        using var rig = new MainMapRig(MainMapRig.SavedGame(500f, StateName.Ohio, StateName.Indiana)).Load();
+        rig.Seconds(5f); // loaded, the camera over the main state, every tween done
+        var over = new System.Numerics.Vector2(rig.World.Screen.Width / 2f, rig.World.Screen.Height / 2f);
+        rig.Host.PointerMove(over);
+        rig.Host.Run(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Host.Run(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void WithoutItsMapMainIsBuiltWithoutTheMapAndSaysSo()
     {
         ActionManager.ClearActionManagerData();
