@@ -310,6 +310,13 @@ public static class MainLevel
         Canvas canvas = UIBuild.WorldCanvas(locked, "UnlockCanvas", MapLook.UnlockCanvasSize, MapLook.UnlockCanvasUnitsPerPixel);
         canvas.Node.LocalPosition = new Vector3(0, 0, -12f);
         canvas.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MapLook.UnlockCanvasTilt * NodeMath.Deg2Rad);
+        // The interface presses the button; the shield keeps the same press from reaching the state
+        // below, also in the frame of the unlock, when the locked display is already hidden.
+        SceneObject shield = countryObject.CreateChild("UnlockTapShield", locked.Node.LocalPosition + canvas.Node.LocalPosition);
+        shield.Layer = MapLook.TapShieldLayer;
+        shield.Node.LocalRotation = canvas.Node.LocalRotation;
+        shield.AddComponent<BoxCollider>().Size = new Vector3(MapLook.UnlockCanvasSize * MapLook.UnlockCanvasUnitsPerPixel, 0.2f);
+        shield.AddComponent<TapShield>().country = country;
         UIButton button = UIBuild.Button(canvas.SceneObject, "UnlockButton", Vector2.Zero, MapLook.UnlockCanvasSize, MapLook.ButtonColor, "UNLOCK");
         UILabel? label = button.SceneObject.GetComponentInChildren<UILabel>();
         if (label is not null)

@@ -37,6 +37,10 @@ public static class MapLook
     public const float UnlockCanvasTilt = 60f;
     public const float UnlockFontSize = 110f;
 
+    /// <summary>The layer of the collider behind the unlock button: one the taps reach and the road
+    /// points' down rays ("State", "Road") do not.</summary>
+    public const int TapShieldLayer = Layers.Default;
+
     public static readonly Color Usa = Color.FromHex("#6FA257");
     public static readonly Color Canada = Color.FromHex("#D0705A");
     public static readonly Color Mexico = Color.FromHex("#D9AE5F");

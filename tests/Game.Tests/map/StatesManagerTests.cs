@@ -289,12 +289,15 @@ public sealed class StatesManagerTests
         Assert.InRange(screen.X, 0, rig.World.Screen.Width);
         Assert.InRange(screen.Y, 0, rig.World.Screen.Height);
         rig.Money = mexico.openPrice;
-
         rig.Host.Click(new Vector2(screen.X, screen.Y));
         rig.Host.Step();
 
         Assert.True(mexico.CountryData.activated);
         Assert.Equal(-75000f, rig.MoneyRaises[^1]);
+        // The same press went no further than the button: no state below it was tapped.
+        Assert.NotNull(rig.World.FindComponent<InputController>()!.hit.SceneObject.GetComponent<TapShield>());
+        rig.Host.Step();
+        Assert.False(rig.World.FindComponents<TapShield>(includeInactive: true).Single(t => t.country == mexico).SceneObject.ActiveSelf);
     }
 
     [Fact]
