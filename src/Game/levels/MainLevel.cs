@@ -111,12 +111,13 @@ public static class MainLevel
             country.countryData = new CountryData { countryType = type, activated = asset.UnlockedAtStart };
 
             var material = new Material("state-" + type, MapLook.CountryColor(type));
+            var coverMaterial = new Material("state-cover-" + type, MapLook.CoverColor(type));
             SceneObject statesParent = countryObject.CreateChild("States");
             country.states = new StateController[asset.States.Length];
             for (int i = 0; i < asset.States.Length; i++)
             {
                 int index = asset.States[i];
-                controllers[index] = BuildState(statesParent, map.States[index], conventions, material);
+                controllers[index] = BuildState(statesParent, map.States[index], conventions, material, coverMaterial);
                 country.states[i] = controllers[index];
             }
 
@@ -156,7 +157,7 @@ public static class MainLevel
         return manager;
     }
 
-    private static StateController BuildState(SceneObject parent, StateAsset asset, MapConventionsAsset conventions, Material surfaceMaterial)
+    private static StateController BuildState(SceneObject parent, StateAsset asset, MapConventionsAsset conventions, Material surfaceMaterial, Material coverMaterial)
     {
         Vector2 pivot = MapAssetLoader.Ground(asset.LabelPoint);
         SceneObject obj = parent.CreateChild("State_" + asset.Name, new Vector3(pivot.X, conventions.StateSurfaceY, pivot.Y));
@@ -191,7 +192,7 @@ public static class MainLevel
         AddMesh(model, "Surface", MeshFactory.Extrude(polygons, -MapLook.StateDepth, 0f, bottomCap: false, name: asset.Name), surfaceMaterial);
         AddBorders(model, "Border", polygons, 0.04f);
 
-        SceneObject cover = AddMesh(model, "Cover", MeshFactory.Extrude(polygons, 0.005f, MapLook.CoverHeight, bottomCap: false, name: asset.Name + "-cover"), CoverMaterial);
+        SceneObject cover = AddMesh(model, "Cover", MeshFactory.Extrude(polygons, 0.005f, MapLook.CoverHeight, bottomCap: false, name: asset.Name + "-cover"), coverMaterial);
         AddBorders(cover, "CoverBorder", polygons, MapLook.CoverHeight + 0.04f);
         state.closeState = cover;
 
@@ -327,7 +328,6 @@ public static class MainLevel
         country.countryOpenButton = button;
     }
 
-    private static readonly Material CoverMaterial = new("state-cover", MapLook.Cover);
     private static readonly Material BorderMaterial = new("state-border", MapLook.Border);
     private static readonly Material PriceTagMaterial = new("price-tag", MapLook.PriceTag);
     private static readonly Mesh PriceTagMesh = MeshFactory.Box(new Vector3(5.4f, 0.05f, 2.4f), "price-tag");

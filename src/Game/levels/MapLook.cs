@@ -55,6 +55,10 @@ public static class MapLook
     public static readonly Color PriceTag = Color.FromHex("#2B2D42");
     public static readonly Color ButtonColor = Color.FromHex("#2A9D8F");
 
+    /// <summary>The grey cover of a closed state, with a hint of its country's colour so that the
+    /// three countries stay apart on a map where nothing is open yet.</summary>
+    public static Color CoverColor(CountryType type) => Color.Lerp(Cover, CountryColor(type), 0.22f);
+
     public static Color CountryColor(CountryType type) => type switch
     {
         CountryType.Canada => Canada,
