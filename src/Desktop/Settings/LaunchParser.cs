@@ -285,7 +285,8 @@ public static class LaunchParser
         sb.AppendLine("Game settings (for example the save key or the economy address) are read the same way:");
         sb.AppendLine("a key in quorvane.json, QUORVANE_<KEY> in the environment, or --set KEY=VALUE. Names match");
         sb.AppendLine("without regard to case, '-' and '_' (saveKey, save-key and SAVE_KEY are one setting).");
-        sb.AppendLine($"The game reads {Quorvane.Game.SettingKeys.SaveKey} (the save file's key, never logged), {Quorvane.Game.SettingKeys.EconomyUrl} and {Quorvane.Game.SettingKeys.EconomyFileId}.");
+        sb.AppendLine($"The game reads {Quorvane.Game.SettingKeys.SaveKey} (the save file's key, never logged), {Quorvane.Game.SettingKeys.EconomyUrl}, {Quorvane.Game.SettingKeys.EconomyFileId}");
+        sb.AppendLine($"and {Quorvane.Game.SettingKeys.RecordingAids} (true: a hand follows the pointer and Y empties the money, for recordings).");
         sb.AppendLine();
         sb.AppendLine("Files: quorvane.json in the config folder; saves and screenshots (F12) in the data folder;");
         sb.AppendLine("quorvane.log in the log folder. Keys: F11 fullscreen, F12 screenshot.");
