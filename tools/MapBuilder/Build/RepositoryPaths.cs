@@ -19,14 +19,21 @@ internal static class RepositoryPaths
     }
 
     /// <summary>
-    /// The default source folder: shared/data/naturalearth beside the repository, or beside the
-    /// folder above it (where a git worktree lives one level deeper than the main checkout).
+    /// Where the source folder may be, in the order tried: shared/data/naturalearth beside the
+    /// repository, then beside the folder above it (where a git worktree lives one level deeper
+    /// than the main checkout).
     /// </summary>
+    public static string[] DataCandidates(string root) =>
+    [
+        Path.GetFullPath(Path.Combine(root, "..", "shared", "data", "naturalearth")),
+        Path.GetFullPath(Path.Combine(root, "..", "..", "shared", "data", "naturalearth")),
+    ];
+
+    /// <summary>The first of <see cref="DataCandidates"/> that exists; the first one when none does.</summary>
     public static string DefaultData(string root)
     {
-        string beside = Path.GetFullPath(Path.Combine(root, "..", "shared", "data", "naturalearth"));
-        string above = Path.GetFullPath(Path.Combine(root, "..", "..", "shared", "data", "naturalearth"));
-        return Directory.Exists(beside) || !Directory.Exists(above) ? beside : above;
+        var candidates = DataCandidates(root);
+        return candidates.FirstOrDefault(Directory.Exists) ?? candidates[0];
     }
 
     public static string CommittedMap(string root) => Path.Combine(root, "content", "map", MapFile);
