@@ -103,6 +103,19 @@ public sealed class EconomyDownloadTests
     }
 
     [Fact]
+    public async Task ADocumentSavedWithAByteOrderMarkIsServed()
+    {
+        await using var server = new LocalHttpServer();
+        server.Answer("/uc", 200, "\uFEFF" + Valid, "application/json; charset=utf-8");
+        using var run = new Run(server);
+
+        run.Finish();
+
+        Assert.True(run.Economy.Downloaded);
+        Assert.Equal(33f, run.Served.GetUpgrade(UpgradeType.CarCarryingCapacity)!.defaultPrice);
+    }
+
+    [Fact]
     public async Task MissingUpgradeFieldsReadTheirDefaults()
     {
         await using var server = new LocalHttpServer();
