@@ -33,15 +33,20 @@ public sealed class EconomyDownloadTests
     {
         public Task<HttpResult>? Last { get; private set; }
 
-        public Task<HttpResult> GetTextAsync(Uri url, TimeSpan timeout, long maxBytes, CancellationToken cancellation = default) =>
-            Last = inner.GetTextAsync(url, timeout, maxBytes, cancellation);
+        public (TimeSpan Timeout, long MaxBytes) Limits { get; private set; }
+
+        public Task<HttpResult> GetTextAsync(Uri url, TimeSpan timeout, long maxBytes, CancellationToken cancellation = default)
+        {
+            Limits = (timeout, maxBytes);
+            return Last = inner.GetTextAsync(url, timeout, maxBytes, cancellation);
+        }
     }
 
     private sealed class Run : IDisposable
     {
         private readonly HttpTextService client = new();
 
-        public Run(LocalHttpServer server, float timeoutSeconds = 10f)
+        public Run(LocalHttpServer server, float? timeoutSeconds = null)
         {
             ActionManager.ClearActionManagerData();
             var settings = new DictionarySettings();
@@ -61,7 +66,7 @@ public sealed class EconomyDownloadTests
             Host.World.Levels.Register("Boot", w =>
             {
                 var economy = w.CreateObject("Economy").AddComponent<EconomyManager>();
-                economy.requestTimeout = timeoutSeconds;
+                if (timeoutSeconds is { } seconds) economy.requestTimeout = seconds;
                 w.CreateObject("Gate").AddComponent<VelquinSDKInitializer>().economyManager = economy;
             });
             Host.World.LoadLevelNow("Boot");
@@ -100,6 +105,18 @@ public sealed class EconomyDownloadTests
         Assert.Equal(1.45f, run.Served.GetBuilding(BuildingType.Garrage)!.priceIncreaseRate);
         // The id is escaped into the query and cannot change the path.
         Assert.Equal("/uc?export=download&id=doc%201%2F..%2Fx", Assert.Single(server.Requests));
+    }
+
+    [Fact]
+    public async Task TheRequestIsBoundedToOneMegabyteAndTenSeconds()
+    {
+        await using var server = new LocalHttpServer();
+        server.Answer("/uc", 200, Valid);
+        using var run = new Run(server);
+
+        run.Finish();
+
+        Assert.Equal((TimeSpan.FromSeconds(10), 1024L * 1024), run.Http.Limits);
     }
 
     [Fact]
