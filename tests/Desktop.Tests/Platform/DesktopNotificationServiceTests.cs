@@ -73,10 +73,17 @@ public sealed class DesktopNotificationServiceTests
         PlatformServices headless = PlatformServices.Headless();
         var services = new PlatformServices
         {
-            Preferences = headless.Preferences, DataFolder = headless.DataFolder, Http = headless.Http,
-            Reachability = headless.Reachability, Notifications = service, Analytics = headless.Analytics,
-            Audio = headless.Audio, Haptics = headless.Haptics, Display = headless.Display,
-            Settings = headless.Settings, Clock = clock,
+            Preferences = headless.Preferences,
+            DataFolder = headless.DataFolder,
+            Http = headless.Http,
+            Reachability = headless.Reachability,
+            Notifications = service,
+            Analytics = headless.Analytics,
+            Audio = headless.Audio,
+            Haptics = headless.Haptics,
+            Display = headless.Display,
+            Settings = headless.Settings,
+            Clock = clock,
         };
         var host = new HeadlessHost(new World(services));
         host.World.CreateObject("Notifications").AddComponent<NotificationController>().notificationSettings = settings;
