@@ -119,6 +119,31 @@ public sealed class DesktopNotificationServiceTests
         Assert.Equal(NotificationStatus.Scheduled, new DesktopNotificationService(folder.Path, new FixedWallClock(Morning), new RecordingPresenter()).GetStatus(3));
     }
 
+    // A schedule file edited by hand (or by another program) must not stop the reminder timer, whose
+    // thread would take the game down with an exception.
+    [Theory]
+    [InlineData(1e-9)]
+    [InlineData(1e300)]
+    [InlineData(-5)]
+    public void AStoredRepeatThatIsNoIntervalDropsItsReminderInsteadOfFailingTheTimer(double repeatSeconds)
+    {
+        using var folder = new PlatformFolder();
+        string bad = repeatSeconds.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        File.WriteAllText(Path.Combine(folder.Path, DesktopNotificationService.FileName), $$"""
+            { "channels": [], "notifications": [
+              { "id": 4, "title": "Bad", "text": "b", "fireTime": "2026-05-09T09:30:00", "repeatSeconds": {{bad}}, "channelId": "quorvane" },
+              { "id": 5, "title": "Good", "text": "g", "fireTime": "2026-05-09T09:30:00", "repeatSeconds": 86400, "channelId": "quorvane" } ] }
+            """);
+        var presenter = new RecordingPresenter();
+        var service = new DesktopNotificationService(folder.Path, new FixedWallClock(Morning), presenter);
+
+        Assert.Equal(1, service.ShowDue());
+
+        Assert.Equal("Good", Assert.Single(presenter.Shown).Title);
+        Assert.Equal(NotificationStatus.Unknown, service.GetStatus(4)); // so the game schedules it afresh
+        Assert.Equal(Morning.Date.AddHours(9.5), Assert.Single(service.Scheduled).FireTime);
+    }
+
     [Theory]
     [InlineData("Trucks idle", "Come back!")]
     [InlineData("--help", "-u critical")]
