@@ -46,7 +46,9 @@ public sealed class EconomyDownloadTests
     {
         private readonly HttpTextService client = new();
 
-        public Run(LocalHttpServer server, float? timeoutSeconds = null)
+        /// <param name="startupScreen">Start the game's own start-up level (connection-check screen,
+        /// economy, gate) instead of a bare economy and gate.</param>
+        public Run(LocalHttpServer server, float? timeoutSeconds = null, bool online = true, bool startupScreen = false)
         {
             ActionManager.ClearActionManagerData();
             var settings = new DictionarySettings();
@@ -57,7 +59,7 @@ public sealed class EconomyDownloadTests
             var services = new PlatformServices
             {
                 Preferences = headless.Preferences, DataFolder = headless.DataFolder, Http = Http,
-                Reachability = new FixedReachability(true), Notifications = headless.Notifications,
+                Reachability = Net = new FixedReachability(online), Notifications = headless.Notifications,
                 Analytics = headless.Analytics, Audio = headless.Audio, Haptics = headless.Haptics,
                 Display = headless.Display, Settings = settings, Clock = headless.Clock,
             };
@@ -69,10 +71,19 @@ public sealed class EconomyDownloadTests
                 if (timeoutSeconds is { } seconds) economy.requestTimeout = seconds;
                 w.CreateObject("Gate").AddComponent<VelquinSDKInitializer>().economyManager = economy;
             });
-            Host.World.LoadLevelNow("Boot");
+            if (startupScreen)
+            {
+                StartupLevel.Register(Host.World);
+                Host.World.LoadLevelNow(StartupLevel.Name);
+            }
+            else
+            {
+                Host.World.LoadLevelNow("Boot");
+            }
         }
 
         public HeadlessHost Host { get; }
+        public FixedReachability Net { get; }
         public RecordingHttp Http { get; }
         public EconomyManager Economy => Host.World.FindComponent<EconomyManager>()!;
 
@@ -105,6 +116,36 @@ public sealed class EconomyDownloadTests
         Assert.Equal(1.45f, run.Served.GetBuilding(BuildingType.Garrage)!.priceIncreaseRate);
         // The id is escaped into the query and cannot change the path.
         Assert.Equal("/uc?export=download&id=doc%201%2F..%2Fx", Assert.Single(server.Requests));
+    }
+
+    [Fact]
+    public async Task OfflineTheScreenShowsTheLostImageAndNothingIsRequestedUntilTheNetworkReturns()
+    {
+        await using var server = new LocalHttpServer();
+        server.Answer("/uc", 200, Valid);
+        using var run = new Run(server, online: false, startupScreen: true);
+        World world = run.Host.World;
+        bool Shown(string image) => world.Find("StartupScreen/ConnectionCheckPanel/" + image)!.ActiveSelf;
+        ConnectionCheckPanel panel = world.FindComponent<ConnectionCheckPanel>()!;
+
+        run.Host.Run(60);
+        Assert.True(Shown("ConnectionLostImage"));
+        Assert.False(Shown("LoadingImage"));
+        Assert.Null(run.Http.Last);
+        Assert.Empty(server.Requests);
+
+        // The retry button looks at once; the download follows on its next look for the network.
+        run.Net.IsReachable = true;
+        panel.tryConnectButton!.Click();
+        Assert.True(panel.ConnectedToNet);
+        Assert.True(Shown("LoadingImage"));
+        Assert.False(Shown("ConnectionLostImage"));
+        Assert.True(run.Host.RunUntil(() => run.Http.Last is not null, 30), "no request after the network returned");
+        run.Finish();
+
+        Assert.True(run.Economy.Downloaded);
+        Assert.Equal(32f, run.Served.GetUpgrade(UpgradeType.CarSpeed)!.defaultPrice);
+        Assert.Single(server.Requests);
     }
 
     [Fact]
