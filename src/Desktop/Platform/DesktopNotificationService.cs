@@ -24,6 +24,9 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
     /// <summary>Below 33, the level from which a notification permission must be requested.</summary>
     public const int DesktopApiLevel = 32;
 
+    // The longest repeat a stored reminder may have; the game's are daily.
+    private const double MaxRepeatSeconds = 366 * 24 * 3600;
+
     private readonly object gate = new();
     private readonly IWallClock clock;
     private readonly INotificationPresenter presenter;
@@ -99,7 +102,20 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
     public void Start(TimeSpan period)
     {
         timer?.Dispose();
-        timer = new Timer(_ => ShowDue(), null, TimeSpan.Zero, period);
+        timer = new Timer(_ => ShowDueOnTimer(), null, TimeSpan.Zero, period);
+    }
+
+    // An exception on the timer's thread would end the whole game; here it ends one look only.
+    private void ShowDueOnTimer()
+    {
+        try
+        {
+            ShowDue();
+        }
+        catch (Exception e)
+        {
+            Log.WarnOnce("notifications-timer", "Notifications", $"Looking for due reminders failed: {e.Message}");
+        }
     }
 
     /// <summary>
@@ -171,7 +187,10 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
                 loaded.channels ??= new();
                 loaded.notifications ??= new();
                 loaded.channels.RemoveAll(c => c is null);
-                loaded.notifications.RemoveAll(n => n is null || n.title is null || n.text is null);
+                // A repeat that is no usable interval (from a file edited by hand) drops its reminder,
+                // which the game then schedules afresh.
+                loaded.notifications.RemoveAll(n => n is null || n.title is null || n.text is null
+                    || !(n.repeatSeconds == 0 || n.repeatSeconds >= 1 && n.repeatSeconds <= MaxRepeatSeconds));
                 return loaded;
             }
         }

@@ -92,8 +92,9 @@ public sealed class HttpTextService : IHttpService, IDisposable
         {
             return Encoding.GetEncoding(charset);
         }
-        catch (ArgumentException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
         {
+            // Unknown names and ones the runtime refuses (UTF-7) alike: the document is meant as UTF-8.
             return Encoding.UTF8;
         }
     }

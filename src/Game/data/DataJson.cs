@@ -198,16 +198,28 @@ public sealed class DataJson
 
     /// <summary>
     /// Writes the whole record as the save: temporary file, flushed to disk, then renamed over the save
-    /// with the old save kept as the backup. False (and a log line) when the disk refused; the save on
-    /// disk is then the previous one and the record in memory is unchanged.
+    /// with the old save kept as the backup. False (and a log line) when the disk refused or the record
+    /// holds a number JSON cannot carry (NaN, infinity); the save on disk is then the previous one and
+    /// the record in memory is unchanged.
     /// </summary>
     public bool WriteToJson(GameData data)
     {
         string main = GetFile();
         string temp = TempPath;
+        byte[] plain;
         try
         {
-            byte[] plain = SerializeToUtf8(data);
+            plain = SerializeToUtf8(data);
+        }
+        catch (ArgumentException e)
+        {
+            // The serialiser refuses NaN and infinities; a broken amount must not end the game or be
+            // written as something it is not, so the last good save stands until the record is sound.
+            Log.Error(Category, $"The record holds a value that is not a finite number ({e.GetType().Name}); the save was not written and the previous one is kept.");
+            return false;
+        }
+        try
+        {
             byte[] text = EncryptToAscii(plain);
             Directory.CreateDirectory(Folder);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))

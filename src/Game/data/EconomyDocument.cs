@@ -26,6 +26,8 @@ public static class EconomyDocument
     public static bool TryParse(string? text, out EconomyData data, out string reason)
     {
         data = null!;
+        // A byte-order mark is not part of the document (editors on some systems put one in front).
+        if (text is { Length: > 0 } && text[0] == '\uFEFF') text = text[1..];
         if (string.IsNullOrWhiteSpace(text))
         {
             reason = "the document is empty";

@@ -1,5 +1,6 @@
 using Quorvane.Desktop.Platform;
 using Quorvane.Engine;
+using Quorvane.Game;
 
 namespace Quorvane.Desktop.Tests.Platform;
 
@@ -64,6 +65,47 @@ public sealed class DesktopNotificationServiceTests
         Assert.Equal(Morning.AddDays(4).AddHours(1.5), Assert.Single(service.Scheduled).FireTime);
     }
 
+    // One run of the game's reminder component over the desktop service, as the start-up level has it.
+    private static void RunController(string folder, DateTime now, NotificationSettings[] settings)
+    {
+        var clock = new FixedWallClock(now);
+        using var service = new DesktopNotificationService(folder, clock, new RecordingPresenter());
+        PlatformServices headless = PlatformServices.Headless();
+        var services = new PlatformServices
+        {
+            Preferences = headless.Preferences,
+            DataFolder = headless.DataFolder,
+            Http = headless.Http,
+            Reachability = headless.Reachability,
+            Notifications = service,
+            Analytics = headless.Analytics,
+            Audio = headless.Audio,
+            Haptics = headless.Haptics,
+            Display = headless.Display,
+            Settings = headless.Settings,
+            Clock = clock,
+        };
+        var host = new HeadlessHost(new World(services));
+        host.World.CreateObject("Notifications").AddComponent<NotificationController>().notificationSettings = settings;
+        host.Step();
+    }
+
+    [Fact]
+    public void TwoRunsOfTheGameInADayScheduleEachReminderOnceWithItsFirstTime()
+    {
+        using var folder = new PlatformFolder();
+        NotificationSettings[] reminders = [new(1, "Morning", "m", 9, 30), new(2, "Evening", "e", 19, 0)];
+
+        RunController(folder.Path, Morning, reminders);
+        RunController(folder.Path, Morning.AddHours(3), [new(1, "Morning", "m", 11, 0), .. reminders[1..]]);
+
+        var schedule = new DesktopNotificationService(folder.Path, new FixedWallClock(Morning), new RecordingPresenter()).Scheduled;
+        Assert.Equal([1, 2], schedule.Select(n => n.Id).Order());
+        Assert.Equal(Morning.Date.AddHours(9.5), schedule.Single(n => n.Id == 1).FireTime);
+        Assert.Equal(Morning.Date.AddHours(19), schedule.Single(n => n.Id == 2).FireTime);
+        Assert.All(schedule, n => Assert.Equal((TimeSpan.FromDays(1), NotificationController.ChannelId), (n.RepeatInterval!.Value, n.ChannelId)));
+    }
+
     [Fact]
     public void ABrokenScheduleFileStartsAnEmptySchedule()
     {
@@ -75,6 +117,31 @@ public sealed class DesktopNotificationServiceTests
         Assert.Empty(service.Scheduled);
         service.Schedule(Daily(3, Morning));
         Assert.Equal(NotificationStatus.Scheduled, new DesktopNotificationService(folder.Path, new FixedWallClock(Morning), new RecordingPresenter()).GetStatus(3));
+    }
+
+    // A schedule file edited by hand (or by another program) must not stop the reminder timer, whose
+    // thread would take the game down with an exception.
+    [Theory]
+    [InlineData(1e-9)]
+    [InlineData(1e300)]
+    [InlineData(-5)]
+    public void AStoredRepeatThatIsNoIntervalDropsItsReminderInsteadOfFailingTheTimer(double repeatSeconds)
+    {
+        using var folder = new PlatformFolder();
+        string bad = repeatSeconds.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        File.WriteAllText(Path.Combine(folder.Path, DesktopNotificationService.FileName), $$"""
+            { "channels": [], "notifications": [
+              { "id": 4, "title": "Bad", "text": "b", "fireTime": "2026-05-09T09:30:00", "repeatSeconds": {{bad}}, "channelId": "quorvane" },
+              { "id": 5, "title": "Good", "text": "g", "fireTime": "2026-05-09T09:30:00", "repeatSeconds": 86400, "channelId": "quorvane" } ] }
+            """);
+        var presenter = new RecordingPresenter();
+        var service = new DesktopNotificationService(folder.Path, new FixedWallClock(Morning), presenter);
+
+        Assert.Equal(1, service.ShowDue());
+
+        Assert.Equal("Good", Assert.Single(presenter.Shown).Title);
+        Assert.Equal(NotificationStatus.Unknown, service.GetStatus(4)); // so the game schedules it afresh
+        Assert.Equal(Morning.Date.AddHours(9.5), Assert.Single(service.Scheduled).FireTime);
     }
 
     [Theory]

@@ -33,15 +33,22 @@ public sealed class EconomyDownloadTests
     {
         public Task<HttpResult>? Last { get; private set; }
 
-        public Task<HttpResult> GetTextAsync(Uri url, TimeSpan timeout, long maxBytes, CancellationToken cancellation = default) =>
-            Last = inner.GetTextAsync(url, timeout, maxBytes, cancellation);
+        public (TimeSpan Timeout, long MaxBytes) Limits { get; private set; }
+
+        public Task<HttpResult> GetTextAsync(Uri url, TimeSpan timeout, long maxBytes, CancellationToken cancellation = default)
+        {
+            Limits = (timeout, maxBytes);
+            return Last = inner.GetTextAsync(url, timeout, maxBytes, cancellation);
+        }
     }
 
     private sealed class Run : IDisposable
     {
         private readonly HttpTextService client = new();
 
-        public Run(LocalHttpServer server, float timeoutSeconds = 10f)
+        /// <param name="startupScreen">Start the game's own start-up level (connection-check screen,
+        /// economy, gate) instead of a bare economy and gate.</param>
+        public Run(LocalHttpServer server, float? timeoutSeconds = null, bool online = true, bool startupScreen = false)
         {
             ActionManager.ClearActionManagerData();
             var settings = new DictionarySettings();
@@ -52,7 +59,7 @@ public sealed class EconomyDownloadTests
             var services = new PlatformServices
             {
                 Preferences = headless.Preferences, DataFolder = headless.DataFolder, Http = Http,
-                Reachability = new FixedReachability(true), Notifications = headless.Notifications,
+                Reachability = Net = new FixedReachability(online), Notifications = headless.Notifications,
                 Analytics = headless.Analytics, Audio = headless.Audio, Haptics = headless.Haptics,
                 Display = headless.Display, Settings = settings, Clock = headless.Clock,
             };
@@ -61,13 +68,22 @@ public sealed class EconomyDownloadTests
             Host.World.Levels.Register("Boot", w =>
             {
                 var economy = w.CreateObject("Economy").AddComponent<EconomyManager>();
-                economy.requestTimeout = timeoutSeconds;
+                if (timeoutSeconds is { } seconds) economy.requestTimeout = seconds;
                 w.CreateObject("Gate").AddComponent<VelquinSDKInitializer>().economyManager = economy;
             });
-            Host.World.LoadLevelNow("Boot");
+            if (startupScreen)
+            {
+                StartupLevel.Register(Host.World);
+                Host.World.LoadLevelNow(StartupLevel.Name);
+            }
+            else
+            {
+                Host.World.LoadLevelNow("Boot");
+            }
         }
 
         public HeadlessHost Host { get; }
+        public FixedReachability Net { get; }
         public RecordingHttp Http { get; }
         public EconomyManager Economy => Host.World.FindComponent<EconomyManager>()!;
 
@@ -100,6 +116,61 @@ public sealed class EconomyDownloadTests
         Assert.Equal(1.45f, run.Served.GetBuilding(BuildingType.Garrage)!.priceIncreaseRate);
         // The id is escaped into the query and cannot change the path.
         Assert.Equal("/uc?export=download&id=doc%201%2F..%2Fx", Assert.Single(server.Requests));
+    }
+
+    [Fact]
+    public async Task OfflineTheScreenShowsTheLostImageAndNothingIsRequestedUntilTheNetworkReturns()
+    {
+        await using var server = new LocalHttpServer();
+        server.Answer("/uc", 200, Valid);
+        using var run = new Run(server, online: false, startupScreen: true);
+        World world = run.Host.World;
+        bool Shown(string image) => world.Find("StartupScreen/ConnectionCheckPanel/" + image)!.ActiveSelf;
+        ConnectionCheckPanel panel = world.FindComponent<ConnectionCheckPanel>()!;
+
+        run.Host.Run(60);
+        Assert.True(Shown("ConnectionLostImage"));
+        Assert.False(Shown("LoadingImage"));
+        Assert.Null(run.Http.Last);
+        Assert.Empty(server.Requests);
+
+        // The retry button looks at once; the download follows on its next look for the network.
+        run.Net.IsReachable = true;
+        panel.tryConnectButton!.Click();
+        Assert.True(panel.ConnectedToNet);
+        Assert.True(Shown("LoadingImage"));
+        Assert.False(Shown("ConnectionLostImage"));
+        Assert.True(run.Host.RunUntil(() => run.Http.Last is not null, 30), "no request after the network returned");
+        run.Finish();
+
+        Assert.True(run.Economy.Downloaded);
+        Assert.Equal(32f, run.Served.GetUpgrade(UpgradeType.CarSpeed)!.defaultPrice);
+        Assert.Single(server.Requests);
+    }
+
+    [Fact]
+    public async Task TheRequestIsBoundedToOneMegabyteAndTenSeconds()
+    {
+        await using var server = new LocalHttpServer();
+        server.Answer("/uc", 200, Valid);
+        using var run = new Run(server);
+
+        run.Finish();
+
+        Assert.Equal((TimeSpan.FromSeconds(10), 1024L * 1024), run.Http.Limits);
+    }
+
+    [Fact]
+    public async Task ADocumentSavedWithAByteOrderMarkIsServed()
+    {
+        await using var server = new LocalHttpServer();
+        server.Answer("/uc", 200, "\uFEFF" + Valid, "application/json; charset=utf-8");
+        using var run = new Run(server);
+
+        run.Finish();
+
+        Assert.True(run.Economy.Downloaded);
+        Assert.Equal(33f, run.Served.GetUpgrade(UpgradeType.CarCarryingCapacity)!.defaultPrice);
     }
 
     [Fact]

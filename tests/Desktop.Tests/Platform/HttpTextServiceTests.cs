@@ -22,6 +22,23 @@ public sealed class HttpTextServiceTests
         Assert.Equal("/uc?export=download&id=abc", Assert.Single(server.Requests));
     }
 
+    // UTF-7 is refused by the runtime (it throws rather than answer "unknown"); either way the
+    // body reads as UTF-8 and the call returns a result.
+    [Theory]
+    [InlineData("utf-7")]
+    [InlineData("x-no-such-charset")]
+    public async Task ACharsetThatCannotBeUsedReadsAsUtf8(string charset)
+    {
+        await using var server = new LocalHttpServer();
+        server.Answer("/uc", 200, "{\"name\":\"ü\"}", "application/json; charset=" + charset);
+        using var http = new HttpTextService();
+
+        HttpResult result = await http.GetTextAsync(new Uri(server.Address("/uc")), TimeSpan.FromSeconds(10), Limit);
+
+        Assert.True(result.Success, result.Error);
+        Assert.Equal("{\"name\":\"ü\"}", result.Body);
+    }
+
     [Theory]
     [InlineData(404)]
     [InlineData(500)]

@@ -55,6 +55,18 @@ public sealed class EconomyDocumentTests
         Assert.Equal("", data.name);
     }
 
+    // Editors on some systems save UTF-8 with a byte-order mark; the document is still an object.
+    [Theory]
+    [InlineData("\uFEFF")]
+    [InlineData("\uFEFF \r\n")]
+    [InlineData(" \r\n\t")]
+    public void AByteOrderMarkOrWhiteSpaceBeforeTheObjectIsAccepted(string before)
+    {
+        Assert.True(EconomyDocument.TryParse(before + Valid, out EconomyData data, out string reason), reason);
+
+        Assert.Equal(13f, data.GetUpgrade(UpgradeType.CarCarryingCapacity)!.defaultPrice);
+    }
+
     [Fact]
     public void OfTwoEntriesOfOneTypeTheFirstIsUsed()
     {

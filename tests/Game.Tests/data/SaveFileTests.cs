@@ -403,6 +403,31 @@ public sealed class SaveFileTests
         Assert.Equal(4, kept!.companyData.truckLimit);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void ARecordWithANonFiniteNumberIsNotWrittenAndTheSaveCallDoesNotThrow(float value)
+    {
+        using var folder = new TempFolder();
+        using var log = Log.Capture();
+        DataManager manager = NewManager(folder.Path);
+        manager.Initialize();
+        manager.DataReaded();
+        manager.GameData.playerData.playerMoney = 321f;
+        manager.UpdateData();
+        manager.GameData.playerData.playerMoney = value;
+
+        manager.UpdateData();
+        bool written = manager.SaveFile!.WriteToJson(manager.GameData);
+
+        Assert.False(written);
+        Assert.True(log.Contains("not a finite number"));
+        Assert.False(File.Exists(manager.SaveFile.TempPath));
+        Assert.True(manager.SaveFile.TryLoad(folder.File("GameData.json"), out GameData? kept, out _));
+        Assert.Equal(321f, kept!.playerData.playerMoney);
+    }
+
     [Fact]
     public void TheFolderOfTheSaveIsFlushedAfterTheRenameWhereTheSystemAllowsIt()
     {
