@@ -253,13 +253,14 @@ public static class MainLevel
             Matrix4x4 place = Matrix4x4.CreateScale(MathF.Min(r.Size[0], MapLook.DrawnRoadWidth), MapLook.DrawnRoadHeight, r.Size[2])
                 * Matrix4x4.CreateRotationY(r.Yaw * NodeMath.Deg2Rad)
                 * Matrix4x4.CreateTranslation(r.Center[0], y, r.Center[2]);
-            builder.Append(box, place);
+            builder.Append(box, place, r.Kind == "ferry" ? MapLook.Ferry : MapLook.Road);
         }
         SceneObject roads = mapObject.CreateChild("Roads");
         roads.Layer = Layers.Default;
         var renderer = roads.AddComponent<MeshRenderer>();
         renderer.Mesh = builder.ToMesh("roads");
-        renderer.SharedMaterial = new Material("roads", MapLook.Road);
+        // One renderer for the whole network: the colours are in the vertices, the material carries the fade.
+        renderer.SharedMaterial = new Material("roads", Color.White);
         return roads;
     }
 

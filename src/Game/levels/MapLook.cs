@@ -47,6 +47,8 @@ public static class MapLook
     public static readonly Color Cover = Color.FromHex("#8A9098");
     public static readonly Color Border = Color.FromHex("#3A3F47");
     public static readonly Color Road = Color.FromHex("#474C55");
+    /// <summary>Ferry crossings: drawn in a pale sea colour so they do not read as roads over water.</summary>
+    public static readonly Color Ferry = Color.FromHex("#A9CBE8");
     public static readonly Color Sea = Color.FromHex("#2F5F8F");
     public static readonly Color OtherLand = Color.FromHex("#C9C4B6");
     public static readonly Color LabelText = Color.FromHex("#FFFFFF");
