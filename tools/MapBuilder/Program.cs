@@ -13,7 +13,7 @@ internal static class Program
         usage: dotnet run --project tools/MapBuilder -c Release -- [options]
 
           --data DIR       the source layers (default: ../shared/data/naturalearth beside the repository,
-                           or beside the folder above it for a worktree)
+                           or beside the folder above it for a worktree; QUORVANE_MAP_DATA overrides it)
           --out DIR        where north-america.json is written (default: content/map)
           --preview FILE   the preview picture (default: docs/map-preview.png); "none" to skip it
           --help           this text

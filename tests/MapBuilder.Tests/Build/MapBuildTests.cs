@@ -13,7 +13,8 @@ public sealed class SourceBuildFixture
         string data = RepositoryPaths.DefaultData(root);
         if (!Directory.Exists(data))
         {
-            throw new DirectoryNotFoundException($"The source geography is not at {data}");
+            throw new DirectoryNotFoundException(
+                $"The source geography is not at {data}; set {RepositoryPaths.DataVariable} to the folder that holds it");
         }
         Data = data;
         Result = MapBuild.Run(data);

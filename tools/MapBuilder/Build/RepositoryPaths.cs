@@ -18,12 +18,18 @@ internal static class RepositoryPaths
         return null;
     }
 
+    /// <summary>Names the source folder when the repository is cloned somewhere else.</summary>
+    public const string DataVariable = "QUORVANE_MAP_DATA";
+
     /// <summary>
-    /// The default source folder: shared/data/naturalearth beside the repository, or beside the
-    /// folder above it (where a git worktree lives one level deeper than the main checkout).
+    /// The default source folder: the one named by <see cref="DataVariable"/> when it is set, else
+    /// shared/data/naturalearth beside the repository, or beside the folder above it (where a git
+    /// worktree lives one level deeper than the main checkout).
     /// </summary>
     public static string DefaultData(string root)
     {
+        string? named = Environment.GetEnvironmentVariable(DataVariable);
+        if (!string.IsNullOrWhiteSpace(named)) return Path.GetFullPath(named);
         string beside = Path.GetFullPath(Path.Combine(root, "..", "shared", "data", "naturalearth"));
         string above = Path.GetFullPath(Path.Combine(root, "..", "..", "shared", "data", "naturalearth"));
         return Directory.Exists(beside) || !Directory.Exists(above) ? beside : above;
