@@ -72,6 +72,7 @@ internal static class Program
 
         for (int i = 0; i < 60; i++) Frame(world, renderer, 1f / 60f);
         var times = new double[frames];
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         stepMs = drawMs = swapMs = 0;
         for (int i = 0; i < frames; i++)
         {
@@ -79,6 +80,7 @@ internal static class Program
             Frame(world, renderer, 1f / 60f);
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         if (shot is not null)
         {
             world.Frame(1f / 60f);
@@ -91,7 +93,7 @@ internal static class Program
         }
         Array.Sort(times);
         double median = times[frames / 2], p99 = times[Math.Min(frames - 1, (int)(frames * 0.99))];
-        Console.WriteLine($"{name,-40} {median,7:0.00} ms {p99,7:0.00} ms   {renderer.MeshDrawCalls,10}   (mean: world step {stepMs / frames:0.00} ms, drawing {drawMs / frames:0.00} ms, finishing and swap {swapMs / frames:0.00} ms)");
+        Console.WriteLine($"{name,-40} {median,7:0.00} ms {p99,7:0.00} ms   {renderer.MeshDrawCalls,10}   (mean: world step {stepMs / frames:0.00} ms, drawing {drawMs / frames:0.00} ms, finishing and swap {swapMs / frames:0.00} ms; {allocated / frames} bytes allocated a frame)");
         return (median, p99);
     }
 

@@ -40,7 +40,7 @@ public static class DesktopApp
         {
             Log.Info("Host", $"quorvane {LaunchParser.Version} starting; data {options.DataDir}, config {options.ConfigDir}, log {options.LogDir}");
             foreach (string warning in options.Warnings) Log.Warn("Settings", warning);
-            foreach (string line in options.Settings.Describe()) Log.Debug("Settings", line);
+            foreach (string line in options.Settings.Describe()) Log.Info("Settings", line);
 
             var display = new DesktopDisplay { TargetFrameRate = options.TargetFps };
             using var services = new DesktopServices(options, display);
@@ -62,6 +62,13 @@ public static class DesktopApp
             if (options.Headless) return RunHeadless(world, level, options);
             services.StartReminders();
             return new WindowHost(world, options, display).Run(level);
+        }
+        catch (Exception e)
+        {
+            // A fault of ours: the whole trace goes to the log file, one line to the terminal.
+            file.Write(LogLevel.Error, "Host", "Stopped by an internal error: " + e);
+            Console.Error.WriteLine($"quorvane: stopped by an internal error ({e.GetType().Name}: {e.Message}); details in {file.FilePath}");
+            return 1;
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quorvane.Engine;
 using Raylib_cs;
 
@@ -10,6 +11,8 @@ namespace Quorvane.Desktop;
 /// </summary>
 internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisplay display)
 {
+    private volatile bool stopRequested;
+
     public int Run(string level)
     {
         if (!HasDisplay())
@@ -24,9 +27,12 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Log.Info("Host", $"Multi-sample anti-aliasing {(msaa ? "asked for" : "off")}{(options.Msaa is null ? " (decided by the machine)" : "")}.");
         Raylib.SetConfigFlags(flags);
+        string scratch = StartInScratchFolder(out string? previousFolder);
         Raylib.InitWindow(options.Width, options.Height, "Quorvane");
+        if (previousFolder is not null) TrySetCurrentDirectory(previousFolder);
         if (!Raylib.IsWindowReady())
         {
+            TryDelete(scratch);
             Console.Error.WriteLine("quorvane: could not open a window (no usable display or OpenGL 3.3); run with --headless to play without one.");
             return DesktopApp.NoDisplayExitCode;
         }
@@ -45,8 +51,15 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
             world.Screen.Height = Raylib.GetScreenHeight();
             world.LoadLevel(level);
 
+            // Ctrl+C and a polite kill close the window the same way the close button does: the loop
+            // ends, the preferences are written and the window is released.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
+
             int frames = 0;
-            while (!Raylib.WindowShouldClose())
+            var frameTimes = new double[600];
+            long last = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (!stopRequested && !Raylib.WindowShouldClose())
             {
                 world.Screen.Width = Math.Max(Raylib.GetScreenWidth(), 1);
                 world.Screen.Height = Math.Max(Raylib.GetScreenHeight(), 1);
@@ -56,23 +69,83 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
 
                 world.Frame(Raylib.GetFrameTime());
                 frames++;
-                bool last = options.Frames is int n && frames >= n;
+                bool lastFrame = options.Frames is int n && frames >= n;
 
                 Raylib.BeginDrawing();
                 renderer.Draw(world);
                 if (shoot) Screenshot.Save(Screenshot.NextPath(options.DataDir));
-                if (last && options.ScreenshotPath is not null && !Screenshot.Save(options.ScreenshotPath)) exit = 1;
+                if (lastFrame && options.ScreenshotPath is not null && !Screenshot.Save(options.ScreenshotPath)) exit = 1;
                 Raylib.EndDrawing();
-                if (last) break;
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                frameTimes[frames % frameTimes.Length] = System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                last = now;
+                if (lastFrame) break;
             }
-            Log.Info("Host", $"Window closed after {frames} frames.");
+            Log.Info("Host", $"Window closed after {frames} frames; {FrameTimeSummary(frameTimes, frames)}.");
         }
         finally
         {
             display.TargetChanged = null;
             Raylib.CloseWindow();
+            TryDelete(scratch);
         }
         return exit;
+    }
+
+    /// <summary>
+    /// The library takes its own F12 screenshot into the folder it started in, named screenshot000.png
+    /// from 0 again each run. So it starts in a scratch folder of ours, removed when the window
+    /// closes; F12 pictures are ours, kept under the data folder with the time in their names.
+    /// </summary>
+    private static string StartInScratchFolder(out string? previousFolder)
+    {
+        string scratch = Path.Combine(Path.GetTempPath(), $"quorvane-window-{Environment.ProcessId}");
+        previousFolder = null;
+        try
+        {
+            Directory.CreateDirectory(scratch);
+            previousFolder = Directory.GetCurrentDirectory();
+            Directory.SetCurrentDirectory(scratch);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("Host", $"Cannot use {scratch} as the window's start folder ({e.Message}); F12 may also leave screenshot files in the working folder.");
+        }
+        return scratch;
+    }
+
+    private static void TrySetCurrentDirectory(string folder)
+    {
+        try { Directory.SetCurrentDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn("Host", $"Cannot return to {folder}: {e.Message}"); }
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("Host", $"Cannot remove {folder}: {e.Message}");
+        }
+    }
+
+    private void RequestStop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        stopRequested = true;
+    }
+
+    /// <summary>Median and 99th percentile of the last (up to 600) frame times, for the log.</summary>
+    internal static string FrameTimeSummary(double[] ring, int frames)
+    {
+        int n = Math.Min(frames, ring.Length);
+        if (n == 0) return "no frames";
+        double[] sorted = ring[..n];
+        Array.Sort(sorted);
+        return $"frame time over the last {n}: median {sorted[n / 2]:0.0} ms, 99th percentile {sorted[Math.Min(n - 1, (int)(n * 0.99))]:0.0} ms";
     }
 
     /// <summary>True where OpenGL will be a software rasteriser: no GPU device nodes, or software

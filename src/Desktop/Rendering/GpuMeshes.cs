@@ -25,6 +25,10 @@ internal sealed unsafe class GpuMeshes : IDisposable
         public int Id;
         public Vector3 Centre;
 
+        /// <summary>Centre and radius of a sphere around the mesh's bounds, in mesh space.</summary>
+        public Vector3 BoundsCentre;
+        public float BoundsRadius;
+
         /// <summary>The engine mesh, for merging on the CPU.</summary>
         public EngineMesh? Source;
 
@@ -117,6 +121,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
         e.Indexed = indexed;
         e.Centre = positions.Length > 0 ? sum / vertexCount : Vector3.Zero;
         e.Source = mesh;
+        e.BoundsCentre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        e.BoundsRadius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
         e.PackedColors = new uint[positions.Length];
         for (int i = 0; i < positions.Length; i++)
             e.PackedColors[i] = colors is not null && i < colors.Length ? MergedBatches.Pack(colors[i]) : uint.MaxValue;

@@ -69,3 +69,38 @@ public static class RenderMath
             -Vector3.Dot(r, eye), -Vector3.Dot(u, eye), -Vector3.Dot(f, eye), 1);
     }
 }
+
+/// <summary>The six planes of a view volume, for skipping what the camera cannot see.</summary>
+public readonly struct Frustum
+{
+    private readonly Vector4 left, right, bottom, top, near, far;
+
+    /// <summary>The planes of an OpenGL view-projection in the engine's row-vector convention (clip = v * M):
+    /// each plane is the fourth column plus or minus one of the others.</summary>
+    public Frustum(in Matrix4x4 m)
+    {
+        var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        left = Normalize(c3 + c0);
+        right = Normalize(c3 - c0);
+        bottom = Normalize(c3 + c1);
+        top = Normalize(c3 - c1);
+        near = Normalize(c3 + c2);
+        far = Normalize(c3 - c2);
+    }
+
+    private static Vector4 Normalize(Vector4 p)
+    {
+        float length = new Vector3(p.X, p.Y, p.Z).Length();
+        return length > 1e-12f ? p / length : p;
+    }
+
+    /// <summary>False only when the sphere lies wholly outside one of the planes.</summary>
+    public bool Intersects(Vector3 centre, float radius) =>
+        Inside(left, centre, radius) && Inside(right, centre, radius) && Inside(bottom, centre, radius)
+        && Inside(top, centre, radius) && Inside(near, centre, radius) && Inside(far, centre, radius);
+
+    private static bool Inside(Vector4 plane, Vector3 c, float r) => plane.X * c.X + plane.Y * c.Y + plane.Z * c.Z + plane.W >= -r;
+}

@@ -105,7 +105,8 @@ internal sealed partial class SceneRenderer
             if (rect.Width < 0.5f || rect.Height < 0.5f) return;
             roundness = radius > 0 ? MathF.Min(1f, 2f * radius / MathF.Min(rect.Width, rect.Height)) : 0f;
         }
-        if (roundness > 0) Raylib.DrawRectangleRounded(rect, roundness, 6, c);
+        // Corner segments by the radius in pixels: a software rasteriser pays for every triangle.
+        if (roundness > 0) Raylib.DrawRectangleRounded(rect, roundness, Math.Clamp((int)(radius / 3f), 2, 8), c);
         else Raylib.DrawRectangleRec(rect, c);
     }
 

@@ -2,17 +2,18 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Quorvane.Engine;
 using Raylib_cs;
-using EngineColor = Quorvane.Engine.Color;
-using RlColor = Raylib_cs.Color;
-using Material = Quorvane.Engine.Material;
 using Camera = Quorvane.Engine.Camera;
+using EngineColor = Quorvane.Engine.Color;
+using Material = Quorvane.Engine.Material;
+using RlColor = Raylib_cs.Color;
 
 namespace Quorvane.Desktop;
 
 /// <summary>
-/// Draws what the world's scene describes: lit meshes batched by material and mesh, then lines and
-/// world-space text, then see-through meshes back to front, then the screen-space interface on top.
-/// Runs on the window's thread, between BeginDrawing and EndDrawing.
+/// Draws what the world's scene describes from its main camera: lit opaque meshes batched by material
+/// and mesh (small ones merged, large ones instanced, those wholly outside the view skipped), lines and
+/// world text, see-through meshes back to front, world-space canvases, always-on-top text, then the
+/// screen-space interface on top. Runs on the window's thread, between BeginDrawing and EndDrawing.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
@@ -49,17 +50,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public float Depth;
     }
 
-    private sealed class OpaqueOrder : IComparer<DrawItem>
-    {
-        public static readonly OpaqueOrder Instance = new();
-        public int Compare(DrawItem a, DrawItem b) => a.Key.CompareTo(b.Key);
-    }
-
-    private sealed class BackToFront : IComparer<DrawItem>
-    {
-        public static readonly BackToFront Instance = new();
-        public int Compare(DrawItem a, DrawItem b) => b.Depth.CompareTo(a.Depth);
-    }
+    // Cached delegates: sorting with a comparer object would wrap it in a new delegate each frame.
+    private static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) => a.Key.CompareTo(b.Key);
+    private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     /// <summary>The view of one frame: matrices and the camera's axes.</summary>
     private struct View
@@ -70,6 +63,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Vector3 Right;
         public Vector3 Up;
         public int CullingMask;
+        public Frustum Frustum;
     }
 
     public void Draw(World world)
@@ -97,6 +91,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     private static View MakeView(Camera? camera, ScreenInfo screen)
+    {
+        View v = MakeViewCore(camera, screen);
+        v.Frustum = new Frustum(v.GlViewProjection);
+        return v;
+    }
+
+    private static View MakeViewCore(Camera? camera, ScreenInfo screen)
     {
         if (camera is not null)
         {
@@ -172,9 +173,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Material m = r.DrawnMaterial;
             if (m.Color.A <= 0f) continue;
             var item = new DrawItem { Gpu = gpu, Material = m, Model = r.LocalToWorld };
+            // What lies wholly outside the view is skipped: a zoomed-in map shows a few states of many.
+            Vector3 centre = Vector3.Transform(gpu.BoundsCentre, item.Model);
+            float scale = MathF.Sqrt(MathF.Max(item.Model.M11 * item.Model.M11 + item.Model.M12 * item.Model.M12 + item.Model.M13 * item.Model.M13,
+                MathF.Max(item.Model.M21 * item.Model.M21 + item.Model.M22 * item.Model.M22 + item.Model.M23 * item.Model.M23,
+                    item.Model.M31 * item.Model.M31 + item.Model.M32 * item.Model.M32 + item.Model.M33 * item.Model.M33)));
+            if (!view.Frustum.Intersects(centre, gpu.BoundsRadius * scale)) continue;
             if (m.Transparent)
             {
-                Vector3 centre = Vector3.Transform(gpu.Centre, item.Model);
+                centre = Vector3.Transform(gpu.Centre, item.Model);
                 item.Depth = Vector3.Dot(centre - view.Position, view.Forward);
                 Add(ref transparent, ref transparentCount, item);
             }
@@ -185,8 +192,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 Add(ref opaque, ref opaqueCount, item);
             }
         }
-        Array.Sort(opaque, 0, opaqueCount, OpaqueOrder.Instance);
-        Array.Sort(transparent, 0, transparentCount, BackToFront.Instance);
+        opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
+        transparent.AsSpan(0, transparentCount).Sort(BackToFront);
     }
 
     private static void Add(ref DrawItem[] items, ref int count, in DrawItem item)

@@ -93,7 +93,8 @@ public static class LaunchParser
 
         void FromCommandLine<T>(Option<T> option, HostOption host, Func<T, string?> text)
         {
-            if (parsed.GetResult(option) is null) return;
+            // An option left off the command line (its default only) must not hide the file and the environment.
+            if (parsed.GetResult(option) is not OptionResult { Implicit: false }) return;
             string? value = text(parsed.GetValue(option)!);
             if (value is not null) settings.Set(host.Key, value, SettingSource.CommandLine);
         }
@@ -284,6 +285,8 @@ public static class LaunchParser
         sb.AppendLine("Game settings (for example the save key or the economy address) are read the same way:");
         sb.AppendLine("a key in quorvane.json, QUORVANE_<KEY> in the environment, or --set KEY=VALUE. Names match");
         sb.AppendLine("without regard to case, '-' and '_' (saveKey, save-key and SAVE_KEY are one setting).");
+        sb.AppendLine($"The game reads {Quorvane.Game.SettingKeys.SaveKey} (the save file's key, never logged), {Quorvane.Game.SettingKeys.EconomyUrl}, {Quorvane.Game.SettingKeys.EconomyFileId}");
+        sb.AppendLine($"and {Quorvane.Game.SettingKeys.RecordingAids} (true: a hand follows the pointer and Y empties the money, for recordings).");
         sb.AppendLine();
         sb.AppendLine("Files: quorvane.json in the config folder; saves and screenshots (F12) in the data folder;");
         sb.AppendLine("quorvane.log in the log folder. Keys: F11 fullscreen, F12 screenshot.");

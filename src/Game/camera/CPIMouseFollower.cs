@@ -6,7 +6,8 @@ namespace Quorvane.Game;
 /// <summary>
 /// A hand picture that follows the pointer over the map and shrinks while pressed. With its press
 /// effects on it also shakes and flashes red on each press. The Y key switches the effects; switching
-/// them on empties the player's money (a recording aid).
+/// them on empties the player's money (a recording aid). Both the hand and the key are recording aids:
+/// they work only with the recording-aids setting on, so a stray Y never wipes a player's money.
 /// </summary>
 public sealed class CPIMouseFollower : Component
 {
@@ -26,13 +27,20 @@ public sealed class CPIMouseFollower : Component
     [NotCloned] public bool canInteract = true;
     [NotCloned] public Camera? uiCamera;
     [NotCloned] public Vector2 mousePos;
+    /// <summary>The recording-aids setting: without it the hand is hidden and the Y key does nothing.</summary>
+    [NotCloned] public bool recordingAids;
 
     // Where the hand is, in the interface camera's world: it is drawn where that camera sees it.
     [NotCloned] private Vector3 handPoint;
     [NotCloned] private bool placed;
     [NotCloned] private Action? settle;
 
-    protected override void OnStart() => uiCamera = ObjectManager.Instance.OrthoCamera;
+    protected override void OnStart()
+    {
+        uiCamera = ObjectManager.Instance.OrthoCamera;
+        recordingAids = SettingKeys.IsOn(W.Services.Settings, SettingKeys.RecordingAids);
+        if (!recordingAids) handModel?.SceneObject.SetActive(false);
+    }
 
     protected override void OnFrame()
     {
@@ -42,7 +50,7 @@ public sealed class CPIMouseFollower : Component
         if (input.PointerUp) MouseUp();
 
         // A Y typed into a text field (the company name) is a letter, not the switch.
-        if (input.IsKeyDown(ToggleKey) && !W.UI.IsTextInputFocused)
+        if (recordingAids && input.IsKeyDown(ToggleKey) && !W.UI.IsTextInputFocused)
         {
             bool wasOff = canInteract;
             canInteract = !canInteract;

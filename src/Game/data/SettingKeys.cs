@@ -1,3 +1,5 @@
+using Quorvane.Engine;
+
 namespace Quorvane.Game;
 
 /// <summary>Names of the configured values this subsystem reads (settings file, environment, command line).</summary>
@@ -11,4 +13,12 @@ public static class SettingKeys
 
     /// <summary>The id of the economy document at <see cref="EconomyUrl"/>; empty means the bundled economy.</summary>
     public const string EconomyFileId = "economy-file-id";
+
+    /// <summary>"true" shows the hand that follows the pointer and arms its Y key, which empties the
+    /// money: aids for recording the game, off for players, whose desktop already has a cursor.</summary>
+    public const string RecordingAids = "recording-aids";
+
+    /// <summary>Whether a boolean setting is on ("true", "1", "yes" or "on").</summary>
+    public static bool IsOn(ISettings settings, string key) =>
+        settings.Get(key)?.Trim().ToLowerInvariant() is "true" or "1" or "yes" or "on";
 }

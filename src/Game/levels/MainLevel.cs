@@ -49,9 +49,27 @@ public static class MainLevel
         }
 
         // The camera finds the level controller among its ancestors.
-        LevelSeams.BuildMapCamera(world, level.Node, map?.Camera);
-        LevelSeams.BuildCanvas(world);
+        MapCameraRig.Build(world, level.Node, CameraSettings(map?.Camera));
+        MainCanvas.Build(world);
         world.CreateObject(nameof(MoneyGrant)).AddComponent<MoneyGrant>();
+    }
+
+    /// <summary>The map camera's clamps and poses from the map asset; the rig's defaults without one.</summary>
+    public static MapCameraSettings CameraSettings(CameraAsset? asset)
+    {
+        if (asset is null) return new MapCameraSettings();
+        float[] r = asset.Standart.Rotation;
+        var rotation = Quaternion.Normalize(new Quaternion(r[0], r[1], r[2], r[3]));
+        return new MapCameraSettings
+        {
+            HorizontalClamp = MapAssetLoader.Ground(asset.HorizontalClamp),
+            VerticalClamp = MapAssetLoader.Ground(asset.VerticalClamp),
+            Position = MapAssetLoader.World(asset.StartPosition),
+            Rotation = rotation,
+            FieldOfView = asset.Standart.FieldOfView,
+            StandartPosition = MapAssetLoader.World(asset.Standart.Position),
+            StandartRotation = rotation,
+        };
     }
 
     private static Camera BuildUiCamera(SceneObject owner)
@@ -93,12 +111,13 @@ public static class MainLevel
             country.countryData = new CountryData { countryType = type, activated = asset.UnlockedAtStart };
 
             var material = new Material("state-" + type, MapLook.CountryColor(type));
+            var coverMaterial = new Material("state-cover-" + type, MapLook.CoverColor(type));
             SceneObject statesParent = countryObject.CreateChild("States");
             country.states = new StateController[asset.States.Length];
             for (int i = 0; i < asset.States.Length; i++)
             {
                 int index = asset.States[i];
-                controllers[index] = BuildState(statesParent, map.States[index], conventions, material);
+                controllers[index] = BuildState(statesParent, map.States[index], conventions, material, coverMaterial);
                 country.states[i] = controllers[index];
             }
 
@@ -138,7 +157,7 @@ public static class MainLevel
         return manager;
     }
 
-    private static StateController BuildState(SceneObject parent, StateAsset asset, MapConventionsAsset conventions, Material surfaceMaterial)
+    private static StateController BuildState(SceneObject parent, StateAsset asset, MapConventionsAsset conventions, Material surfaceMaterial, Material coverMaterial)
     {
         Vector2 pivot = MapAssetLoader.Ground(asset.LabelPoint);
         SceneObject obj = parent.CreateChild("State_" + asset.Name, new Vector3(pivot.X, conventions.StateSurfaceY, pivot.Y));
@@ -173,7 +192,7 @@ public static class MainLevel
         AddMesh(model, "Surface", MeshFactory.Extrude(polygons, -MapLook.StateDepth, 0f, bottomCap: false, name: asset.Name), surfaceMaterial);
         AddBorders(model, "Border", polygons, 0.04f);
 
-        SceneObject cover = AddMesh(model, "Cover", MeshFactory.Extrude(polygons, 0.005f, MapLook.CoverHeight, bottomCap: false, name: asset.Name + "-cover"), CoverMaterial);
+        SceneObject cover = AddMesh(model, "Cover", MeshFactory.Extrude(polygons, 0.005f, MapLook.CoverHeight, bottomCap: false, name: asset.Name + "-cover"), coverMaterial);
         AddBorders(cover, "CoverBorder", polygons, MapLook.CoverHeight + 0.04f);
         state.closeState = cover;
 
@@ -292,6 +311,13 @@ public static class MainLevel
         Canvas canvas = UIBuild.WorldCanvas(locked, "UnlockCanvas", MapLook.UnlockCanvasSize, MapLook.UnlockCanvasUnitsPerPixel);
         canvas.Node.LocalPosition = new Vector3(0, 0, -12f);
         canvas.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MapLook.UnlockCanvasTilt * NodeMath.Deg2Rad);
+        // The interface presses the button; the shield keeps the same press from reaching the state
+        // below, also in the frame of the unlock, when the locked display is already hidden.
+        SceneObject shield = countryObject.CreateChild("UnlockTapShield", locked.Node.LocalPosition + canvas.Node.LocalPosition);
+        shield.Layer = MapLook.TapShieldLayer;
+        shield.Node.LocalRotation = canvas.Node.LocalRotation;
+        shield.AddComponent<BoxCollider>().Size = new Vector3(MapLook.UnlockCanvasSize * MapLook.UnlockCanvasUnitsPerPixel, 0.2f);
+        shield.AddComponent<TapShield>().country = country;
         UIButton button = UIBuild.Button(canvas.SceneObject, "UnlockButton", Vector2.Zero, MapLook.UnlockCanvasSize, MapLook.ButtonColor, "UNLOCK");
         UILabel? label = button.SceneObject.GetComponentInChildren<UILabel>();
         if (label is not null)
@@ -302,7 +328,6 @@ public static class MainLevel
         country.countryOpenButton = button;
     }
 
-    private static readonly Material CoverMaterial = new("state-cover", MapLook.Cover);
     private static readonly Material BorderMaterial = new("state-border", MapLook.Border);
     private static readonly Material PriceTagMaterial = new("price-tag", MapLook.PriceTag);
     private static readonly Mesh PriceTagMesh = MeshFactory.Box(new Vector3(5.4f, 0.05f, 2.4f), "price-tag");

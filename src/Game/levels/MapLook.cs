@@ -37,13 +37,16 @@ public static class MapLook
     public const float UnlockCanvasTilt = 60f;
     public const float UnlockFontSize = 110f;
 
+    /// <summary>The layer of the collider behind the unlock button: one the taps reach and the road
+    /// points' down rays ("State", "Road") do not.</summary>
+    public const int TapShieldLayer = Layers.Default;
+
     public static readonly Color Usa = Color.FromHex("#6FA257");
     public static readonly Color Canada = Color.FromHex("#D0705A");
     public static readonly Color Mexico = Color.FromHex("#D9AE5F");
     public static readonly Color Cover = Color.FromHex("#8A9098");
     public static readonly Color Border = Color.FromHex("#3A3F47");
     public static readonly Color Road = Color.FromHex("#474C55");
-    public static readonly Color Ferry = Color.FromHex("#5C7EA6");
     public static readonly Color Sea = Color.FromHex("#2F5F8F");
     public static readonly Color OtherLand = Color.FromHex("#C9C4B6");
     public static readonly Color LabelText = Color.FromHex("#FFFFFF");
@@ -51,6 +54,10 @@ public static class MapLook
     public static readonly Color PriceText = Color.FromHex("#FFD166");
     public static readonly Color PriceTag = Color.FromHex("#2B2D42");
     public static readonly Color ButtonColor = Color.FromHex("#2A9D8F");
+
+    /// <summary>The grey cover of a closed state, with a hint of its country's colour so that the
+    /// three countries stay apart on a map where nothing is open yet.</summary>
+    public static Color CoverColor(CountryType type) => Color.Lerp(Cover, CountryColor(type), 0.22f);
 
     public static Color CountryColor(CountryType type) => type switch
     {

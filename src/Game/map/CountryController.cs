@@ -74,9 +74,10 @@ public sealed class CountryController : Component
         if (money < openPrice) return;
 
         countryData.activated = true;
+        // Paid before the save, so the saved game never holds the country without its price paid.
+        ActionManager.SetMoney.Raise(-openPrice);
         ActionManager.UpdateData.Raise();
         ShowUnlocked(true);
-        ActionManager.SetMoney.Raise(-openPrice);
         statesManager?.CountryActivated(this);
     }
 

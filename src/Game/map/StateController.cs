@@ -202,6 +202,8 @@ public sealed class StateController : Component, IInteractable
         TweenSystem tweens = W.Tweens;
         if (choising)
         {
+            // A second start replaces the running pulse instead of stacking another on it.
+            if (tweens.Kill(ChoisingId) > 0) closeStateCanvas.Node.LocalScale = Vector3.One;
             tweens.Scale(closeStateCanvas.Node, new Vector3(ChoisingPulse), ChoisingPulseSeconds)
                 .SetRelative()
                 .SetEase(Ease.Linear)

@@ -26,6 +26,7 @@ public sealed class WindowSmokeTests : IDisposable
     /// once the loading screen has filled) after 300.</summary>
     [SkippableTheory]
     [InlineData("Demo", 60, 6)]
+    [InlineData("Startup", 300, 3)]
     public void The_window_draws_the_scene_into_the_screenshot(string level, int frames, int minColours)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the window smoke test runs under Xvfb on Linux only");

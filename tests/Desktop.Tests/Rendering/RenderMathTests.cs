@@ -40,6 +40,22 @@ public sealed class RenderMathTests
         Assert.True(up.Y / up.W > 0, "+y is up on screen");
     }
 
+    [Theory]
+    // A 90-degree view (square screen) from the origin along +z, near 1, far 100.
+    [InlineData(0f, 0f, 10f, 0.5f, true)]
+    [InlineData(0f, 0f, -10f, 0.5f, false)] // behind
+    [InlineData(30f, 0f, 10f, 1f, false)] // far to the right
+    [InlineData(10.5f, 0f, 10f, 1f, true)] // straddles the right edge
+    [InlineData(0f, -30f, 10f, 1f, false)] // below
+    [InlineData(0f, 0f, 150f, 10f, false)] // beyond the far plane
+    [InlineData(0f, 0f, 105f, 10f, true)] // reaches back over the far plane
+    [InlineData(0f, 0f, 0.5f, 0.2f, false)] // before the near plane
+    public void The_view_volume_keeps_what_the_camera_can_see(float x, float y, float z, float radius, bool seen)
+    {
+        Matrix4x4 vp = RenderMath.ToGl(RenderMath.LookAt(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY) * RenderMath.Perspective(90, 1, 1, 100));
+        Assert.Equal(seen, new Frustum(vp).Intersects(new Vector3(x, y, z), radius));
+    }
+
     public static TheoryData<Vector3, Vector3, float> Placements => new()
     {
         { new Vector3(1, 1, 1), Vector3.Zero, 0f },

@@ -51,6 +51,18 @@ public sealed class LaunchParserTests : IDisposable
         Assert.Empty(o.Warnings);
     }
 
+    [Theory]
+    [InlineData("QUORVANE_FULLSCREEN", "true")]
+    [InlineData("QUORVANE_MSAA", "false")]
+    public void Flags_left_off_the_command_line_keep_the_value_of_the_environment(string variable, string value)
+    {
+        LaunchOptions o = Run(LaunchParser.Parse(["--width", "1000"], Env((variable, value))));
+
+        Assert.Equal(variable == "QUORVANE_FULLSCREEN", o.Fullscreen);
+        Assert.Equal(variable == "QUORVANE_MSAA" ? false : null, o.Msaa);
+        Assert.Null(o.Settings.SourceOf("headless"));
+    }
+
     [Fact]
     public void Folders_follow_the_xdg_variables_then_the_home_folder()
     {

@@ -33,6 +33,21 @@ public sealed class CPIMouseFollowerTests : IDisposable
     }
 
     [Fact]
+    public void WithoutTheRecordingAidsSettingTheHandIsHiddenAndYLeavesTheMoneyAlone()
+    {
+        var map = new MapFixture(recordingAids: false).Start();
+        ActionManager.SetMoney.Raise(500f);
+        map.Host.RunSeconds(0.5f);
+
+        map.Host.TapKey(Key.Y);
+        map.Host.RunSeconds(0.5f);
+
+        Assert.True(Follower(map).canInteract);
+        Assert.Equal(500f, Player.playerMoney);
+        Assert.False(Follower(map).handModel!.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void AYTypedIntoATextFieldIsALetterNotTheSwitch()
     {
         UITextInput? field = null;

@@ -341,4 +341,23 @@ public sealed class CameraMovementTests : IDisposable
         Assert.True(ObjectManager.Instance.OrthoCamera!.Orthographic);
         Assert.Same(map.Camera, map.World.MainCamera);
     }
+
+    [Fact]
+    public void ALevelThatAlreadyHasAnInterfaceCameraKeepsItAndMeasuresDragsWithTheSettings()
+    {
+        Camera? own = null;
+        var map = new MapFixture(before: w =>
+        {
+            SceneObject objects = w.CreateObject(nameof(ObjectManager));
+            own = objects.CreateChild("OwnUICamera").AddComponent<Camera>();
+            own.OrthographicSize = 3f;
+            objects.AddComponent<ObjectManager>().orthoCamera = own;
+        }).Load();
+
+        Assert.Same(own, ObjectManager.Instance.OrthoCamera);
+        Assert.Null(map.World.Find("Level/UICamera"));
+        Assert.True(own!.Orthographic);
+        Assert.Equal(new MapCameraSettings().UiOrthographicSize, own.OrthographicSize);
+        Assert.Single(map.World.FindComponents<ObjectManager>());
+    }
 }

@@ -34,12 +34,20 @@ internal sealed class MapFixture
         FocusOffset = new Vector3(0f, 10f, -5f),
     };
 
-    public MapFixture(Action<World>? extra = null)
+    /// <param name="extra">Built after the fixture's own objects.</param>
+    /// <param name="before">Built before the camera rig (a level's own object manager).</param>
+    public MapFixture(Action<World>? extra = null, Action<World>? before = null, bool recordingAids = true)
     {
         ActionManager.ClearActionManagerData();
-        Host = new HeadlessHost();
+        var settings = new DictionarySettings();
+        if (recordingAids) settings.Set(SettingKeys.RecordingAids, "true");
+        Host = new HeadlessHost(new World(PlatformServices.Headless(settings)));
         VornManagers.RegisterManagerAssets(World.Resources);
-        World.Levels.Register(GameManager.MainLevel, w => Build(w, extra));
+        World.Levels.Register(GameManager.MainLevel, w =>
+        {
+            before?.Invoke(w);
+            Build(w, extra);
+        });
     }
 
     public HeadlessHost Host { get; }

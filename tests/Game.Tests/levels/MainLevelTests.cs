@@ -59,6 +59,14 @@ public sealed class MainLevelTests
         Assert.All(points, p => Assert.NotNull(p.GetComponent<SphereCollider>()));
         Assert.Equal(map.RoadSurfaces.Length, world.FindComponents<BoxCollider>().Count(b => b.SceneObject.Layer == Layers.Road));
 
+        CameraMovement movement = world.MainCamera!.SceneObject.GetComponent<CameraMovement>()!;
+        Assert.Equal(MapAssetLoader.Ground(map.Camera.HorizontalClamp), movement.horizontalClampValues);
+        Assert.Equal(MapAssetLoader.Ground(map.Camera.VerticalClamp), movement.verticalClampValues);
+        Assert.Equal(MapAssetLoader.World(map.Camera.Standart.Position), movement.cameraAxes.Single(a => a.axisType == CameraAxisType.Standart).position);
+        Assert.NotNull(world.FindComponent<InputController>());
+        Assert.NotNull(world.FindComponent<CPIMouseFollower>());
+        Assert.NotNull(world.FindComponent<CanvasManager>());
+
         SceneObject roads = manager.roads!;
         Assert.Single(roads.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
     }
@@ -82,6 +90,20 @@ public sealed class MainLevelTests
         rig.Seconds(1f);
         Assert.Equal(2, rig.MapData.activeStates.Count);
         Assert.Equal(0f, rig.Money);
+    }
+
+    [Fact]
+    public void TheRunningMapAllocatesNothingFrameByFrame()
+    {
+        using var rig = new MainMapRig(MainMapRig.SavedGame(500f, StateName.Ohio, StateName.Indiana)).Load();
+        rig.Seconds(5f); // loaded, the camera over the main state, every tween done
+        var over = new System.Numerics.Vector2(rig.World.Screen.Width / 2f, rig.World.Screen.Height / 2f);
+        rig.Host.PointerMove(over);
+        rig.Host.Run(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Host.Run(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

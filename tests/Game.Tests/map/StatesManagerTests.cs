@@ -212,8 +212,13 @@ public sealed class StatesManagerTests
 
         int drawn = rig.Manager.States.Count(s => s.HaveBuilding);
         Assert.Equal((int)MathF.Floor(0.3f * rig.Manager.States.Count(s => s.CanSpawnBuilding)), drawn);
-        rig.Seconds(2f);
+        rig.Seconds(5f);
         Assert.Equal(5, rig.SpawnNewVehicles);
+        // The map camera has flown to the main state: it stands at the map pose's offset from it.
+        Vector3 camera = rig.World.MainCamera!.Node.Position;
+        Vector3 offset = MapAssetLoader.World(MapAssetLoader.LoadDefault()!.Camera.Standart.Position);
+        Assert.Equal(main.Node.Position.X + offset.X, camera.X, 0.5f);
+        Assert.Equal(main.Node.Position.Z + offset.Z, camera.Z, 0.5f);
     }
 
     [Theory]
@@ -242,10 +247,11 @@ public sealed class StatesManagerTests
             return;
         }
 
-        // Saved at once, before the money has even been counted.
+        // Saved at once, before the money has even been counted, with the price already paid.
         GameData onDisk = DataManager.CreateSaveFile(rig.Services).ReadToJson(new GameData(), out bool found);
         Assert.True(found);
         Assert.True(onDisk.countryDatas.Single(c => c.countryType == CountryType.Canada).activated);
+        Assert.Equal(0f, onDisk.playerData.playerMoney);
         Assert.Equal(new[] { -50000f }, rig.MoneyRaises);
         Assert.False(canada.closeStatesParent.ActiveSelf);
         Assert.True(canada.openStatesParent!.ActiveSelf);
@@ -283,12 +289,15 @@ public sealed class StatesManagerTests
         Assert.InRange(screen.X, 0, rig.World.Screen.Width);
         Assert.InRange(screen.Y, 0, rig.World.Screen.Height);
         rig.Money = mexico.openPrice;
-
         rig.Host.Click(new Vector2(screen.X, screen.Y));
         rig.Host.Step();
 
         Assert.True(mexico.CountryData.activated);
         Assert.Equal(-75000f, rig.MoneyRaises[^1]);
+        // The same press went no further than the button: no state below it was tapped.
+        Assert.NotNull(rig.World.FindComponent<InputController>()!.hit.SceneObject.GetComponent<TapShield>());
+        rig.Host.Step();
+        Assert.False(rig.World.FindComponents<TapShield>(includeInactive: true).Single(t => t.country == mexico).SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -322,6 +331,16 @@ public sealed class StatesManagerTests
         Assert.True(rig.World.Tweens.IsTweening(kansas.ChoisingId));
         rig.Seconds(2f);
         Assert.True(rig.World.Tweens.IsTweening(kansas.ChoisingId));
+
+        // A second start does not stack a second pulse.
+        ActionManager.AnyStateChoising.Raise(true);
+        float highest = 0f;
+        for (int i = 0; i < 90; i++)
+        {
+            rig.Host.Step();
+            highest = MathF.Max(highest, kansas.closeStateCanvas.Node.LocalScale.X);
+        }
+        Assert.InRange(highest, 1.15f, 1.2001f);
 
         rig.Tap(StateName.Ohio);
         Assert.False(rig.World.Tweens.IsTweening(kansas.ChoisingId));

@@ -13,8 +13,10 @@ public sealed class SourceBuildFixture
         string data = RepositoryPaths.DefaultData(root);
         if (!Directory.Exists(data))
         {
+            // Failing is right: these tests prove the committed asset is what the sources build.
             throw new DirectoryNotFoundException(
-                $"The source geography is not at {data}; set {RepositoryPaths.DataVariable} to the folder that holds it");
+                "The map tests rebuild the map from the Natural Earth extracts, but found them in none of: " +
+                string.Join(", ", RepositoryPaths.DataCandidates(root)) + ". Put the shared folder beside the repository, or name it in " + RepositoryPaths.DataVariable + ".");
         }
         Data = data;
         Result = MapBuild.Run(data);

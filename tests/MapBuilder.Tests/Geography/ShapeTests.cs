@@ -179,9 +179,37 @@ public sealed class ShapeTests(CommittedMapFixture fixture)
         var ring = Assert.Single(dc.Polygons).Outer;
         double radius = Math.Sqrt(Area(ring) / Math.PI);
         Assert.InRange(radius, 1.5, 3);
+        // Round, not a lopsided polygon: it fills nearly all of the circle around its farthest vertex.
+        double farthest = ring.Max(v => Distance(v, dc.LabelPoint));
+        Assert.True(Area(ring) >= 0.95 * Math.PI * farthest * farthest, $"the District fills {Area(ring) / (Math.PI * farthest * farthest):P0} of its circle");
         var centre = new Vec3(dc.LabelPoint.X, 0, dc.LabelPoint.Z);
         Assert.False(MapChecks.Contains(fixture.State("Maryland"), centre));
         Assert.False(MapChecks.Contains(fixture.State("Virginia"), centre));
+    }
+
+    [Fact]
+    public void LabelsAndBuildingsKeepClearOfOtherStates()
+    {
+        // A state's name with its price tag below it takes about 6 by 5 units; 8 units between label
+        // points keeps one state's tag off its neighbour (the District's disc is only 4 across), and
+        // 5 units keeps a building off another state's label.
+        var states = fixture.Map.States;
+        var crowded = new List<string>();
+        foreach (var a in states)
+        {
+            foreach (var b in states.Where(b => b.Index != a.Index))
+            {
+                if (a.Index < b.Index && Distance(a.LabelPoint, b.LabelPoint) < 8)
+                {
+                    crowded.Add($"labels of {a.Name} and {b.Name} are {Distance(a.LabelPoint, b.LabelPoint):0.0} apart");
+                }
+                if (Distance(a.BuildingPoint, b.LabelPoint) < 5)
+                {
+                    crowded.Add($"building of {a.Name} is {Distance(a.BuildingPoint, b.LabelPoint):0.0} from the label of {b.Name}");
+                }
+            }
+        }
+        Assert.True(crowded.Count == 0, string.Join("\n", crowded));
     }
 
     private static IEnumerable<(Vec2, Vec2)> Edges(StateAsset s)

@@ -1,4 +1,5 @@
 using Quorvane.MapBuilder.Build;
+using Quorvane.MapBuilder.Model;
 using Quorvane.MapBuilder.Roads;
 
 namespace Quorvane.MapBuilder.Tests.Roads;
@@ -116,6 +117,20 @@ public sealed class RoadNetworkTests(CommittedMapFixture fixture)
             }
         });
         Assert.All(map.RoadSurfaces, s => Assert.Contains(s.Kind, new[] { "highway", "ferry", "connector" }));
+    }
+
+    [Fact]
+    public void ARoadIsAFerryExactlyWhenItLeavesTheLand()
+    {
+        var map = fixture.Map;
+        var surfaces = map.RoadSurfaces.Where(s => s.Kind != RoadSurfaceAsset.Connector)
+            .ToLookup(s => (Math.Min(s.Points[0], s.Points[1]), Math.Max(s.Points[0], s.Points[1])));
+        Assert.All(map.Roads, road =>
+        {
+            bool wet = road.Points.Any(p => map.RoadPoints[p].State < 0)
+                || road.Points.Zip(road.Points.Skip(1)).Any(pair => surfaces[(Math.Min(pair.First, pair.Second), Math.Max(pair.First, pair.Second))].Any(s => s.Ferry));
+            Assert.Equal(wet ? "ferry" : "highway", road.Kind);
+        });
     }
 
     [Fact]

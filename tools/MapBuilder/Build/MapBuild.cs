@@ -28,6 +28,12 @@ internal static class MapBuild
     public const double CameraFieldOfView = 60;
     private const double ClampMargin = 15;
 
+    /// <summary>Least distance between two states' label points: a name with its price tag below it fits between.</summary>
+    public const double LabelClearance = 8;
+
+    /// <summary>Least distance from a building point to another state's label point.</summary>
+    public const double BuildingClearance = 5;
+
     private static readonly MapConventions Conventions = new(
         StateLayer: "State",
         RoadLayer: "Road",
@@ -55,7 +61,10 @@ internal static class MapBuild
         var labels = new Coordinate[table.Count];
         var buildings = new Coordinate[table.Count];
         var sourceLabels = source.States.ToDictionary(f => f.Text("name"), f => f, StringComparer.Ordinal);
-        foreach (var entry in table)
+        // The District's label is its disc's centre and goes first; every other label keeps clear of
+        // the ones placed before it, so that no state's name and price tag cover a neighbour.
+        var placed = new List<Coordinate>();
+        foreach (var entry in table.OrderBy(e => e.Name == "Washington_DC" ? 0 : 1).ThenBy(e => e.Index))
         {
             Coordinate? preferred = null;
             if (entry.Country != Country.Mexico && sourceLabels.TryGetValue(entry.SourceNames[0], out var f))
@@ -67,8 +76,13 @@ internal static class MapBuild
             {
                 preferred = states[entry.Index].Centroid.Coordinate;
             }
-            labels[entry.Index] = Anchors.LabelPoint(states[entry.Index], preferred, minInset: 1.0);
-            buildings[entry.Index] = Anchors.BuildingPoint(states[entry.Index], labels[entry.Index]);
+            labels[entry.Index] = Anchors.LabelPoint(states[entry.Index], preferred, minInset: 1.0, placed, LabelClearance);
+            placed.Add(labels[entry.Index]);
+        }
+        foreach (var entry in table)
+        {
+            var others = labels.Where((_, i) => i != entry.Index).ToList();
+            buildings[entry.Index] = Anchors.BuildingPoint(states[entry.Index], labels[entry.Index], others, BuildingClearance);
         }
 
         var cities = new List<City>();

@@ -22,17 +22,23 @@ internal static class RepositoryPaths
     public const string DataVariable = "QUORVANE_MAP_DATA";
 
     /// <summary>
-    /// The default source folder: the one named by <see cref="DataVariable"/> when it is set, else
-    /// shared/data/naturalearth beside the repository, or beside the folder above it (where a git
-    /// worktree lives one level deeper than the main checkout).
+    /// Where the source folder may be, in the order tried: the one named by <see cref="DataVariable"/>
+    /// when it is set, then shared/data/naturalearth beside the repository, then beside the folder
+    /// above it (where a git worktree lives one level deeper than the main checkout).
     /// </summary>
-    public static string DefaultData(string root)
+    public static string[] DataCandidates(string root)
     {
-        string? named = Environment.GetEnvironmentVariable(DataVariable);
-        if (!string.IsNullOrWhiteSpace(named)) return Path.GetFullPath(named);
         string beside = Path.GetFullPath(Path.Combine(root, "..", "shared", "data", "naturalearth"));
         string above = Path.GetFullPath(Path.Combine(root, "..", "..", "shared", "data", "naturalearth"));
-        return Directory.Exists(beside) || !Directory.Exists(above) ? beside : above;
+        string? named = Environment.GetEnvironmentVariable(DataVariable);
+        return string.IsNullOrWhiteSpace(named) ? [beside, above] : [Path.GetFullPath(named), beside, above];
+    }
+
+    /// <summary>The first of <see cref="DataCandidates"/> that exists; the first one when none does.</summary>
+    public static string DefaultData(string root)
+    {
+        var candidates = DataCandidates(root);
+        return candidates.FirstOrDefault(Directory.Exists) ?? candidates[0];
     }
 
     public static string CommittedMap(string root) => Path.Combine(root, "content", "map", MapFile);

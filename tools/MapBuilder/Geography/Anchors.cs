@@ -1,6 +1,8 @@
 using NetTopologySuite.Algorithm.Construct;
 using NetTopologySuite.Algorithm.Locate;
 using NetTopologySuite.Geometries;
+using NetTopologySuite.Operation.Distance;
+using NetTopologySuite.Operation.Union;
 
 namespace Quorvane.MapBuilder.Geography;
 
@@ -8,6 +10,9 @@ namespace Quorvane.MapBuilder.Geography;
 internal static class Anchors
 {
     private const double Precision = 0.05;
+
+    /// <summary>A buffered point is a polygon inside its circle; this much larger, it holds the whole circle.</summary>
+    private const double Outside = 1.01;
 
     /// <summary>The centre of the largest circle that fits in the largest part, and its radius.</summary>
     public static (Coordinate Centre, double Radius) InnerCircle(Geometry shape)
@@ -19,20 +24,41 @@ internal static class Anchors
     }
 
     /// <summary>
-    /// The source's label point when it lies well inside the shape, otherwise the centre of the
-    /// largest inscribed circle.
+    /// The source's label point when it lies well inside the shape and clear of the labels already
+    /// placed; when it is only too near one of those, the nearest point that is clear of them;
+    /// otherwise the centre of the largest inscribed circle of what is clear of them.
     /// </summary>
-    public static Coordinate LabelPoint(Geometry shape, Coordinate? preferred, double minInset)
+    public static Coordinate LabelPoint(Geometry shape, Coordinate? preferred, double minInset, IReadOnlyList<Coordinate> placed, double clearance)
     {
+        var taken = placed.Count == 0 ? null
+            : UnaryUnionOp.Union(placed.Select(c => shape.Factory.CreatePoint(c).Buffer(clearance * Outside, 8)).ToList());
+        bool Clear(Coordinate c) => placed.All(p => p.Distance(c) >= clearance);
         if (preferred is not null && DepthOf(shape, preferred) >= minInset)
         {
-            return preferred;
+            if (Clear(preferred))
+            {
+                return preferred;
+            }
+            // Step just inside what is free, so rounding cannot put the label back on the limit.
+            var free = shape.Buffer(-(minInset + 0.01)).Difference(taken!);
+            if (!free.IsEmpty)
+            {
+                return DistanceOp.NearestPoints(free, shape.Factory.CreatePoint(preferred))[0];
+            }
+        }
+        if (taken is not null)
+        {
+            var open = shape.Difference(taken);
+            if (!open.IsEmpty)
+            {
+                return InnerCircle(open).Centre;
+            }
         }
         return InnerCircle(shape).Centre;
     }
 
-    /// <summary>Where a building stands: well inside the shape and clear of the label.</summary>
-    public static Coordinate BuildingPoint(Geometry shape, Coordinate label)
+    /// <summary>Where a building stands: well inside the shape, clear of its label and of the labels of other states nearby.</summary>
+    public static Coordinate BuildingPoint(Geometry shape, Coordinate label, IReadOnlyList<Coordinate> otherLabels, double otherClearance)
     {
         var (_, radius) = InnerCircle(shape);
         double clearance = Math.Min(0.45 * radius, Math.Max(1.5, 0.4 * radius));
@@ -41,6 +67,16 @@ internal static class Anchors
         if (free.IsEmpty)
         {
             return label;
+        }
+        var near = otherLabels.Where(c => part.EnvelopeInternal.Distance(new Envelope(c)) < otherClearance)
+            .Select(c => shape.Factory.CreatePoint(c).Buffer(otherClearance * Outside, 8)).ToList();
+        if (near.Count > 0)
+        {
+            var away = free.Difference(UnaryUnionOp.Union(near));
+            if (!away.IsEmpty)
+            {
+                free = away;
+            }
         }
         return InnerCircle(free).Centre;
     }

@@ -28,6 +28,12 @@ internal sealed record ShapeSettings
 
     /// <summary>Distance tolerance of the shared-border simplification.</summary>
     public double SimplifyTolerance { get; init; } = 1.0;
+
+    /// <summary>
+    /// Tolerance for the District's border: so small that its disc stays round (at the common
+    /// tolerance it would shrink to a lopsided heptagon, a quarter smaller).
+    /// </summary>
+    public double DistrictSimplifyTolerance { get; init; } = 0.05;
 }
 
 /// <summary>The polygons of the 67 states and the decorative land, as one gap-tolerant coverage.</summary>
@@ -84,7 +90,10 @@ internal sealed class StateShapes
         {
             problems.Add("the noded outlines are not a clean coverage");
         }
-        var simplified = CoverageSimplifier.Simplify(noded, settings.SimplifyTolerance);
+        // A shared edge is simplified with the lower tolerance of its two sides, so the District's
+        // neighbours keep the round edge too.
+        var tolerances = noded.Select((_, i) => i == dc ? settings.DistrictSimplifyTolerance : settings.SimplifyTolerance).ToArray();
+        var simplified = CoverageSimplifier.Simplify(noded, tolerances);
         if (CoverageValidator.HasInvalidResult(CoverageValidator.Validate(simplified)))
         {
             problems.Add("the simplified outlines are not a clean coverage");

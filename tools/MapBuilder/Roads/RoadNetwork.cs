@@ -130,7 +130,8 @@ internal static class RoadNetworkBuilder
             {
                 continue;
             }
-            bool ferry = false;
+            // A road that leaves the land anywhere is a ferry, even where every stretch has its middle ashore.
+            bool ferry = chain.Any(p => points[p].State < 0);
             for (int i = 0; i + 1 < chain.Count; i++)
             {
                 var surface = Surface(points[chain[i]].Position, points[chain[i + 1]].Position, chain[i], chain[i + 1], states, locators, settings);
