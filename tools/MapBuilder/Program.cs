@@ -28,7 +28,7 @@ internal static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         string root = RepositoryPaths.FindRoot(Directory.GetCurrentDirectory()) ?? Directory.GetCurrentDirectory();
-        string data = RepositoryPaths.DefaultData(root);
+        string data = RepositoryPaths.SourceData(root);
         string output = Path.Combine(root, "content", "map");
         string? preview = Path.Combine(root, "docs", "map-preview.png");
         for (int i = 0; i < args.Length; i++)

@@ -10,7 +10,7 @@ public sealed class SourceBuildFixture
     {
         string root = RepositoryPaths.FindRoot(AppContext.BaseDirectory)
             ?? throw new InvalidOperationException("The tests run outside the repository");
-        string data = RepositoryPaths.DefaultData(root);
+        string data = RepositoryPaths.SourceData(root);
         if (!Directory.Exists(data))
         {
             // Failing is right: these tests prove the committed asset is what the sources build.
