@@ -334,13 +334,17 @@ public sealed class TweenSystem : IWorldSystem
         return s;
     }
 
+    // A tween asked of an object that is already gone is the caller's slip: say so once per object
+    // name; the tween then dies quietly at its first update, as any tween of a destroyed object does.
+    internal void StartedOnGone(string name)
+    {
+        if (namedGoneObjects.Add(name)) Log.Warn("Tweens", $"A tween was started on '{name}', which is already destroyed; it does nothing.");
+    }
+
     private TweenState NewNode(TweenTarget target, Node node, float duration)
     {
         ArgumentNullException.ThrowIfNull(node);
-        // A tween asked of an object that is already gone is the caller's slip: say so once per object
-        // name; the tween then dies quietly at its first update, as any tween of a destroyed object does.
-        if (node.SceneObject.IsDestroyed && namedGoneObjects.Add(node.SceneObject.Name))
-            Log.Warn("Tweens", $"A tween was started on '{node.SceneObject.Name}', which is already destroyed; it does nothing.");
+        if (node.SceneObject.IsDestroyed) StartedOnGone(node.SceneObject.Name);
         TweenState s = New(target, duration);
         s.Node = node;
         return s;

@@ -86,6 +86,16 @@ public sealed class TweenTargetAndFaultTests : IDisposable
         queued.Destroy();
         w.RunSeconds(0.5f);
         Assert.Single(sink.Lines, l => l.Category == "Tweens");
+
+        // A value tween tied to a component that is gone is the same slip.
+        Marker counter = w.World.CreateObject("money counter").AddComponent<Marker>();
+        w.World.Destroy(counter);
+        float shown = 0f;
+        w.Tweens.Float(0f, 100f, 0.2f, v => shown = v).SetTarget(counter).OnComplete(() => called = true);
+        w.RunSeconds(0.5f);
+        Assert.Equal(0f, shown);
+        Assert.False(called);
+        Assert.Contains(sink.Lines, l => l.Category == "Tweens" && l.Message.Contains("money counter"));
     }
 
     [Fact]
