@@ -51,7 +51,9 @@ internal static class Program
         List<IBenchmark> chosen = filters.Count == 0 ? all : all.Where(b => filters.Exists(f => b.Name.Contains(f, StringComparison.OrdinalIgnoreCase))).ToList();
 
         var results = new Dictionary<string, (double Median, double P99)>();
-        Console.WriteLine($"{"benchmark",-48} {"median",12} {"p99",12}  per op   vs baseline");
+        // Times are per operation; an operation is what the case names (a raise, a tween's update, a
+        // query, a frame), and one run does ops/run of them.
+        Console.WriteLine($"{"benchmark",-48} {"median/op",12} {"p99/op",12} {"ops/run",8}  vs baseline");
         foreach (IBenchmark b in chosen)
         {
             (double median, double p99) = Measure(b, samples);
@@ -59,7 +61,7 @@ internal static class Program
             string versus = "";
             if (b.Baseline is { } baseName && results.TryGetValue(baseName, out var baseResult) && baseResult.Median > 0)
                 versus = $"  x{median / baseResult.Median:0.00} of {baseName}";
-            Console.WriteLine($"{b.Name,-48} {Format(median),12} {Format(p99),12}{versus}");
+            Console.WriteLine($"{b.Name,-48} {Format(median),12} {Format(p99),12} {b.OperationsPerRun,8}{versus}");
         }
         return 0;
     }

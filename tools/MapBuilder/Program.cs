@@ -13,7 +13,7 @@ internal static class Program
         usage: dotnet run --project tools/MapBuilder -c Release -- [options]
 
           --data DIR       the source layers (default: ../shared/data/naturalearth beside the repository,
-                           or beside the folder above it for a worktree)
+                           or beside the folder above it for a worktree; QUORVANE_MAP_DATA overrides it)
           --out DIR        where north-america.json is written (default: content/map)
           --preview FILE   the preview picture (default: docs/map-preview.png); "none" to skip it
           --help           this text
@@ -28,7 +28,7 @@ internal static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         string root = RepositoryPaths.FindRoot(Directory.GetCurrentDirectory()) ?? Directory.GetCurrentDirectory();
-        string data = RepositoryPaths.DefaultData(root);
+        string data = RepositoryPaths.SourceData(root);
         string output = Path.Combine(root, "content", "map");
         string? preview = Path.Combine(root, "docs", "map-preview.png");
         for (int i = 0; i < args.Length; i++)

@@ -134,6 +134,13 @@ internal sealed class TweenState
             ITweenTarget => TargetCheck.Custom,
             _ => TargetCheck.None,
         };
+        if (!Started && LinkedTargetGone()) Owner.StartedOnGone(LinkedTarget switch
+        {
+            Node n => n.SceneObject.Name,
+            SceneObject o => o.Name,
+            Component c => c.SceneObject.Name,
+            _ => LinkedTarget!.GetType().Name,
+        });
     }
 
     /// <summary>True when what the tween writes to (its node, or the target it is linked to) is gone.</summary>
@@ -141,6 +148,11 @@ internal sealed class TweenState
     {
         if (Node is not null && Node.SceneObject.IsDestroyed) return true;
         if (Subject is not null && Subject.IsDestroyed) return true;
+        return LinkedTargetGone();
+    }
+
+    private bool LinkedTargetGone()
+    {
         switch (Check)
         {
             case TargetCheck.Node: return ((Node)LinkedTarget!).SceneObject.IsDestroyed;

@@ -11,7 +11,8 @@ namespace Quorvane.Engine;
 /// <para>
 /// Tween storage is pooled and kept in one list, so a frame of running tweens allocates nothing; a
 /// tween created inside a callback first advances in the next update. A tween whose node or linked
-/// target has been destroyed dies quietly (no callbacks, no log). A callback, getter or setter that
+/// target has been destroyed dies quietly (no callbacks, no log); one started on an object already
+/// destroyed does nothing either, and the log names that object once. A callback, getter or setter that
 /// throws is logged once for that tween, and every tween goes on.
 /// </para>
 /// </summary>
@@ -21,6 +22,7 @@ public sealed class TweenSystem : IWorldSystem
     private readonly List<TweenState> tweens = new(64);
     private readonly Stack<TweenState> free = new(64);
     private readonly HashSet<System.Reflection.MethodInfo> failedCode = new();
+    private readonly HashSet<string> namedGoneObjects = new(StringComparer.Ordinal);
     private bool needsCompaction;
     private float timeScale = 1f;
 
@@ -332,9 +334,17 @@ public sealed class TweenSystem : IWorldSystem
         return s;
     }
 
+    // A tween asked of an object that is already gone is the caller's slip: say so once per object
+    // name; the tween then dies quietly at its first update, as any tween of a destroyed object does.
+    internal void StartedOnGone(string name)
+    {
+        if (namedGoneObjects.Add(name)) Log.Warn("Tweens", $"A tween was started on '{name}', which is already destroyed; it does nothing.");
+    }
+
     private TweenState NewNode(TweenTarget target, Node node, float duration)
     {
         ArgumentNullException.ThrowIfNull(node);
+        if (node.SceneObject.IsDestroyed) StartedOnGone(node.SceneObject.Name);
         TweenState s = New(target, duration);
         s.Node = node;
         return s;

@@ -16,6 +16,8 @@ public static class EnumExtension
     {
         // NaN counts as negative: nothing to show.
         if (!(money >= 0f)) return string.Empty;
+        // Negative zero (a zero price negated) passes the test above and would print "-0.0".
+        if (money == 0f) money = 0f;
 
         string text;
         if (money < 1_000f) text = OneDecimal(money);

@@ -13,6 +13,9 @@ public sealed class GameManager : MonoSingleton<GameManager>
 
     private bool executeGame;
 
+    [NotCloned]
+    private bool restartPending;
+
     /// <summary>Raised by the loading screen when it completes while the game is not running yet.
     /// <see cref="Init"/> is its first entry.</summary>
     [field: NotCloned]
@@ -47,11 +50,26 @@ public sealed class GameManager : MonoSingleton<GameManager>
     /// of the frame when called from within one).</summary>
     public void RestartLevel()
     {
-        ActionManager.ClearActionManagerData();
         World? world = World;
+        EmptyHubAndTweens(world);
         if (world is null) return;
-        // Killed, not completed: no completion callback of the old level runs.
-        world.Tweens.KillAll(complete: false);
+        // Asked for inside a frame, the reload waits for the frame's end, and the rest of that frame
+        // may still subscribe or animate for the old level: done again when this level goes.
+        restartPending = true;
         world.LoadLevel(MainLevel);
+    }
+
+    private static void EmptyHubAndTweens(World? world)
+    {
+        ActionManager.ClearActionManagerData();
+        // Killed, not completed: no completion callback of the old level runs.
+        world?.Tweens.KillAll(complete: false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (restartPending) EmptyHubAndTweens(World);
+        restartPending = false;
+        base.OnDestroy();
     }
 }

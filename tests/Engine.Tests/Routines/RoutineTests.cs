@@ -183,6 +183,28 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void ARoutineOfAComponentThatIsGoneNeverRunsAndAskingForOneIsLogged()
+    {
+        (HeadlessHost host, Runner runner) = Started();
+        using LogCapture log = Log.Capture();
+        var download = new TaskCompletionSource<string>();
+        runner.StartRoutine(Mark(runner.Log, "waiting", Wait.For(download.Task)));
+        runner.SceneObject.Destroy();
+        host.Step();
+
+        // The answer arrives after its component has gone: nothing resumes, nothing fails.
+        download.SetResult("{}");
+        host.Run(2);
+        Assert.Equal(new[] { "waiting.begin" }, runner.Log);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+
+        Assert.Null(runner.StartRoutine(Mark(runner.Log, "late", null)));
+        host.Step();
+        Assert.Equal(new[] { "waiting.begin" }, runner.Log);
+        Assert.Contains(log.Lines, l => l.Category == "Routines" && l.Message.Contains("Runner"));
+    }
+
+    [Fact]
     public void AFailingRoutineOrConditionIsLoggedAndStoppedWhileOthersGoOn()
     {
         (HeadlessHost host, Runner runner) = Started();

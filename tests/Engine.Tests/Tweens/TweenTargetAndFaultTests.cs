@@ -62,6 +62,43 @@ public sealed class TweenTargetAndFaultTests : IDisposable
     }
 
     [Fact]
+    public void ATweenStartedOnAnObjectAlreadyDestroyedIsNamedOnceAndDoesNothing()
+    {
+        var w = new TweenWorld();
+        SceneObject queued = w.World.CreateObject("closing panel");
+        w.Object.Destroy();
+        Assert.True(w.Object.IsDestroyed);
+        bool called = false;
+
+        for (int i = 0; i < 3; i++) w.Tweens.Move(w.Node, Vector3.One, 0.1f).OnStart(() => called = true).OnComplete(() => called = true);
+        w.Tweens.ShakePosition(w.Node, 0.1f);
+        w.RunSeconds(0.5f);
+
+        Assert.False(called);
+        Assert.Equal(Vector3.Zero, w.Node.Position);
+        Assert.Equal(0, w.Tweens.Count);
+        var named = sink.Lines.Where(l => l.Category == "Tweens").ToList();
+        Assert.Single(named);
+        Assert.Contains("box", named[0].Message);
+
+        // Destroyed while its tween runs is the usual end of an animated object: nothing is said.
+        w.World.Tweens.Scale(queued.Node, 0f, 0.1f);
+        queued.Destroy();
+        w.RunSeconds(0.5f);
+        Assert.Single(sink.Lines, l => l.Category == "Tweens");
+
+        // A value tween tied to a component that is gone is the same slip.
+        Marker counter = w.World.CreateObject("money counter").AddComponent<Marker>();
+        w.World.Destroy(counter);
+        float shown = 0f;
+        w.Tweens.Float(0f, 100f, 0.2f, v => shown = v).SetTarget(counter).OnComplete(() => called = true);
+        w.RunSeconds(0.5f);
+        Assert.Equal(0f, shown);
+        Assert.False(called);
+        Assert.Contains(sink.Lines, l => l.Category == "Tweens" && l.Message.Contains("money counter"));
+    }
+
+    [Fact]
     public void ALevelLoadLeavesNoTweenOfTheOldLevelRunning()
     {
         var w = new TweenWorld();

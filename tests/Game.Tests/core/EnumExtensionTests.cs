@@ -7,6 +7,8 @@ public sealed class EnumExtensionTests
     public static TheoryData<float, bool, string> Money => new()
     {
         { 0f, false, "0.0" },
+        { -0f, true, "$0.0" },
+        { 0.04f, false, "0.0" },
         { 7.26f, false, "7.3" },
         { 7.26f, true, "$7.3" },
         { 999.96f, true, "$1000.0" },

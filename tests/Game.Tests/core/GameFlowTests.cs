@@ -81,6 +81,39 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(0, level.World.Tweens.Count);
     }
 
+    [Fact]
+    public void ARestartAskedForInsideAFrameLeavesNothingOfTheRestOfThatFrameToTheNewLevel()
+    {
+        // A button's click handler restarts and then goes on closing its panel: what it subscribes and
+        // animates after the restart belongs to the level that is about to go.
+        var level = new CoreLevel().Load();
+        level.Host.Step();
+        GameManager before = GameManager.Instance;
+        int strangers = 0;
+        bool completed = false;
+        ActionManager.UpdateData += () =>
+        {
+            GameManager.Instance.RestartLevel();
+            ActionManager.SetMoney += _ => strangers++;
+            level.World.Tweens.Float(0f, 1f, 0.1f, _ => { }).OnComplete(() => completed = true);
+        };
+        level.World.FindComponent<VornManagers>()!.StartRoutine(RaiseSave());
+
+        Assert.True(level.Host.RunUntil(() => before.IsDestroyed, maxFrames: 5));
+        Assert.Equal(0, ActionManager.SetMoney.Count);
+        Assert.Equal(0, level.World.Tweens.Count);
+        level.Host.RunSeconds(0.3f);
+        ActionManager.SetMoney.Raise(1f);
+        Assert.False(completed);
+        Assert.Equal(0, strangers);
+
+        static System.Collections.IEnumerator RaiseSave()
+        {
+            yield return null;
+            ActionManager.UpdateData.Raise();
+        }
+    }
+
     private sealed class ReadsSave : Component
     {
         public GameData? Received;

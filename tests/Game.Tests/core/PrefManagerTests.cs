@@ -57,4 +57,68 @@ public sealed class PrefManagerTests
         PrefManager.SetVibrationActive();
         Assert.Equal(0, PrefManager.GetVibrationActiveIndex);
     }
+
+    private static World WorldOver(string folder)
+    {
+        PlatformServices fakes = PlatformServices.Headless();
+        var services = new PlatformServices
+        {
+            Preferences = new JsonFilePreferencesStore(folder),
+            DataFolder = fakes.DataFolder,
+            Http = fakes.Http,
+            Reachability = fakes.Reachability,
+            Notifications = fakes.Notifications,
+            Analytics = fakes.Analytics,
+            Audio = fakes.Audio,
+            Haptics = fakes.Haptics,
+            Display = fakes.Display,
+            Settings = fakes.Settings,
+            Clock = fakes.Clock,
+        };
+        return new HeadlessHost(new World(services)).World;
+    }
+
+    [Fact]
+    public void SettingsSurviveARestartOfTheGameThroughThePreferencesFile()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quorvane-prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            WorldOver(folder);
+            PrefManager.SetLevel(3);
+            PrefManager.SetMoney(12f);
+            PrefManager.SetSoundActive();
+            PrefManager.SetTutorialIndex();
+            PrefManager.SetCameraType(DrivingCameraType.FirstPerson);
+
+            // The next start reads the file afresh; a whole-number float comes back as that float.
+            WorldOver(folder);
+            Assert.Equal(3, PrefManager.GetLevel);
+            Assert.Equal(12f, PrefManager.GetMoney);
+            Assert.Equal(1, PrefManager.GetSoundActiveIndex);
+            Assert.Equal(0, PrefManager.GetVibrationActiveIndex);
+            Assert.Equal(1, PrefManager.GetTutorialIndex);
+            Assert.Equal(DrivingCameraType.FirstPerson, PrefManager.GetDrivingCameraType());
+            PrefManager.SetMoney(0.5f);
+
+            // A file cut short by a crash: every setting reads as its default and the game goes on.
+            string file = Path.Combine(folder, JsonFilePreferencesStore.DefaultFileName);
+            Assert.Equal(0.5f, new JsonFilePreferencesStore(folder).GetFloat(StringUtil.PREF_MONEY));
+            string text = File.ReadAllText(file);
+            File.WriteAllText(file, text[..(text.Length / 2)]);
+            using Quorvane.Engine.LogCapture log = Log.Capture();
+            WorldOver(folder);
+            Assert.Equal(1, PrefManager.GetLevel);
+            Assert.Equal(0f, PrefManager.GetMoney);
+            Assert.Equal(0, PrefManager.GetSoundActiveIndex);
+            Assert.Contains(log.Lines, l => l.Category == "Preferences" && l.Message.Contains(file));
+            PrefManager.SetLevel(2);
+            WorldOver(folder);
+            Assert.Equal(2, PrefManager.GetLevel);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
 }

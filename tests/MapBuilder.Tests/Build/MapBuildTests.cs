@@ -10,13 +10,13 @@ public sealed class SourceBuildFixture
     {
         string root = RepositoryPaths.FindRoot(AppContext.BaseDirectory)
             ?? throw new InvalidOperationException("The tests run outside the repository");
-        string data = RepositoryPaths.DefaultData(root);
+        string data = RepositoryPaths.SourceData(root);
         if (!Directory.Exists(data))
         {
             // Failing is right: these tests prove the committed asset is what the sources build.
             throw new DirectoryNotFoundException(
                 "The map tests rebuild the map from the Natural Earth extracts, but found them in none of: " +
-                string.Join(", ", RepositoryPaths.DataCandidates(root)) + ". Put the shared folder beside the repository.");
+                string.Join(", ", RepositoryPaths.DataCandidates(root)) + ". Put the shared folder beside the repository, or name it in " + RepositoryPaths.DataVariable + ".");
         }
         Data = data;
         Result = MapBuild.Run(data);

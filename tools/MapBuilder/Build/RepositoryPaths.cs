@@ -18,6 +18,9 @@ internal static class RepositoryPaths
         return null;
     }
 
+    /// <summary>Names the source folder when the repository is cloned somewhere else.</summary>
+    public const string DataVariable = "QUORVANE_MAP_DATA";
+
     /// <summary>
     /// Where the source folder may be, in the order tried: shared/data/naturalearth beside the
     /// repository, then beside the folder above it (where a git worktree lives one level deeper
@@ -34,6 +37,13 @@ internal static class RepositoryPaths
     {
         var candidates = DataCandidates(root);
         return candidates.FirstOrDefault(Directory.Exists) ?? candidates[0];
+    }
+
+    /// <summary>The folder named by <see cref="DataVariable"/> when it is set, else <see cref="DefaultData"/>.</summary>
+    public static string SourceData(string root)
+    {
+        string? named = Environment.GetEnvironmentVariable(DataVariable);
+        return string.IsNullOrWhiteSpace(named) ? DefaultData(root) : Path.GetFullPath(named);
     }
 
     public static string CommittedMap(string root) => Path.Combine(root, "content", "map", MapFile);
