@@ -5,7 +5,7 @@ using static Quorvane.Engine.Tests.Physics.PhysicsScene;
 namespace Quorvane.Engine.Tests.Physics;
 
 /// <summary>Unusable shapes and queries answer "nothing there", never throw, and are named once.</summary>
-[Collection(LogCapture.Name)]
+[Collection(OnceWarningsCollection.Name)]
 public sealed class BadInputTests : LogCapturingTest
 {
     private MemoryLogSink sink => Sink;

@@ -161,7 +161,7 @@ public sealed class TriggerContactTests
     }
 }
 
-[Collection(LogCapture.Name)]
+[Collection(OnceWarningsCollection.Name)]
 public sealed class TriggerListenerFailureTests : LogCapturingTest
 {
     [Fact]

@@ -3,29 +3,14 @@ using Quorvane.Engine;
 
 namespace Quorvane.Engine.Tests.Platform;
 
-/// <summary>Tests that swap the process-wide log sink run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GlobalLogCollection
-{
-    public const string Name = "Global log";
-}
-
-[Collection(GlobalLogCollection.Name)]
 public sealed class JsonFilePreferencesStoreTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "quorvane-prefs-" + Guid.NewGuid().ToString("N"));
-    private readonly MemoryLogSink log = new();
-    private readonly ILogSink previousSink;
-
-    public JsonFilePreferencesStoreTests()
-    {
-        previousSink = Log.Sink;
-        Log.Sink = log;
-    }
+    private readonly LogCapture log = Log.Capture();
 
     public void Dispose()
     {
-        Log.Sink = previousSink;
+        log.Dispose();
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 

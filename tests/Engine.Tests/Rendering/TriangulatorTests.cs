@@ -3,7 +3,6 @@ using Quorvane.Engine;
 
 namespace Quorvane.Engine.Tests.Rendering;
 
-[Collection(LogCaptureCollection.Name)]
 public sealed class TriangulatorTests
 {
     private static Vector2[] Square(float x0, float y0, float size, bool clockwise = false)
@@ -154,7 +153,7 @@ public sealed class TriangulatorTests
     [MemberData(nameof(BadRings))]
     public void DegenerateOutlinesAreSkippedAndLoggedOnce(string name, Vector2[] ring, RingProblem problem)
     {
-        using var log = new LogCapture();
+        using LogCapture log = Log.Capture();
         string label = "bad-" + Guid.NewGuid().ToString("N");
         var t = new PolygonTriangulation();
 
@@ -163,14 +162,14 @@ public sealed class TriangulatorTests
         Assert.False(Triangulator.Triangulate(ring, null, t, label));
 
         Assert.Empty(t.Triangles);
-        Assert.Single(log.Sink.Lines, l => l.Message.Contains(label));
+        Assert.Single(log.Lines, l => l.Message.Contains(label));
         Assert.True(name.Length > 0);
     }
 
     [Fact]
     public void ABadHoleIsLeftOutWhileTheOutlineIsStillFilled()
     {
-        using var log = new LogCapture();
+        using LogCapture log = Log.Capture();
         string label = "lake-" + Guid.NewGuid().ToString("N");
         Vector2[] outer = Square(0, 0, 10);
         Vector2[] bowTie = [new(2, 2), new(4, 4), new(4, 2), new(2, 4)];
@@ -181,6 +180,6 @@ public sealed class TriangulatorTests
 
         Assert.Equal(100, t.Area(), 3);
         AssertExactCover(t, outer);
-        Assert.Equal(2, log.Sink.Lines.Count(l => l.Message.Contains(label)));
+        Assert.Equal(2, log.Lines.Count(l => l.Message.Contains(label)));
     }
 }

@@ -160,7 +160,7 @@ public sealed class ActionManagerTests : IDisposable
     [Fact]
     public void AFailingHandlerIsLoggedAndTheRaiseGoesOn()
     {
-        using var log = new LogCapture();
+        using LogCapture log = Log.Capture();
         var calls = new List<string>();
         var after = new Probe("after", calls) { Answer = true };
         ActionManager.SetMoney += _ => throw new InvalidOperationException("boom");
@@ -174,8 +174,8 @@ public sealed class ActionManagerTests : IDisposable
 
         Assert.Equal(["after:3", "after:4", "after?"], calls);
         Assert.False(answer);
-        Assert.True(log.Lines.Contains("boom"));
-        Assert.Equal(3, log.Lines.Lines.Count(l => l.Level == LogLevel.Error && l.Category == "ActionManager"));
+        Assert.True(log.Contains("boom"));
+        Assert.Equal(3, log.Lines.Count(l => l.Level == LogLevel.Error && l.Category == "ActionManager"));
     }
 
     [Fact]

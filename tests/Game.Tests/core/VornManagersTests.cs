@@ -55,7 +55,7 @@ public sealed class VornManagersTests : IDisposable
     [Fact]
     public void AMissingManagerIsLoggedAndTheOthersStillLoadAndInitialise()
     {
-        using var log = new LogCapture();
+        using LogCapture log = Log.Capture();
         var host = new HeadlessHost();
         World world = host.World;
         world.Resources.Register<DataManager>(VornManagers.DataManagerPath);
@@ -72,8 +72,8 @@ public sealed class VornManagersTests : IDisposable
         Assert.Null(registry.LevelManager);
         Assert.NotNull(registry.DataManager);
         Assert.NotNull(registry.ParticleManager);
-        Assert.True(log.Lines.Contains("Managers/SpriteManager"));
-        Assert.True(log.Lines.Contains("Managers/PrefabManager"));
+        Assert.True(log.Contains("Managers/SpriteManager"));
+        Assert.True(log.Contains("Managers/PrefabManager"));
     }
 
     [Fact]
