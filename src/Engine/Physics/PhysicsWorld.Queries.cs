@@ -15,38 +15,10 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!CheckRay(ray, maxDistance)) return false;
-        SyncMoved();
-        if (tree.Root == AabbTree.Null) return false;
-
-        float best = maxDistance;
-        Collider? bestCollider = null;
-        Vector3 bestNormal = default;
-        AabbTree.TreeNode[] nodes = tree.Nodes;
-        int top = 0;
-        tree.Push(ref top, tree.Root);
-        while (top > 0)
-        {
-            int id = tree.Stack[--top];
-            ref AabbTree.TreeNode n = ref nodes[id];
-            if (!n.Box.IntersectRay(ray.Origin, ray.Direction, best, out _)) continue;
-            if (!n.IsLeaf)
-            {
-                tree.Push(ref top, n.Left);
-                tree.Push(ref top, n.Right);
-                continue;
-            }
-            Collider c = n.Item!;
-            if (!Passes(c, layerMask, triggers)) continue;
-            if (!c.RaycastInternal(ray, best, out float t, out Vector3 normal)) continue;
-            if (bestCollider is null || t < best || (t == best && c.Id < bestCollider.Id))
-            {
-                best = t;
-                bestCollider = c;
-                bestNormal = normal;
-            }
-        }
-        if (bestCollider is null) return false;
-        hit = new RaycastHit(bestCollider, ray.GetPoint(best), bestNormal, best);
+        var nearest = new NearestHit(maxDistance);
+        WalkRay(ray, ref nearest, layerMask, triggers);
+        if (nearest.Collider is null) return false;
+        hit = new RaycastHit(nearest.Collider, ray.GetPoint(nearest.Limit), nearest.Normal, nearest.Limit);
         return true;
     }
 
@@ -62,28 +34,8 @@ public sealed partial class PhysicsWorld
     {
         results.Clear();
         if (!CheckRay(ray, maxDistance)) return 0;
-        SyncMoved();
-        if (tree.Root == AabbTree.Null) return 0;
-
-        AabbTree.TreeNode[] nodes = tree.Nodes;
-        int top = 0;
-        tree.Push(ref top, tree.Root);
-        while (top > 0)
-        {
-            int id = tree.Stack[--top];
-            ref AabbTree.TreeNode n = ref nodes[id];
-            if (!n.Box.IntersectRay(ray.Origin, ray.Direction, maxDistance, out _)) continue;
-            if (!n.IsLeaf)
-            {
-                tree.Push(ref top, n.Left);
-                tree.Push(ref top, n.Right);
-                continue;
-            }
-            Collider c = n.Item!;
-            if (!Passes(c, layerMask, triggers)) continue;
-            if (c.RaycastInternal(ray, maxDistance, out float t, out Vector3 normal))
-                results.Add(new RaycastHit(c, ray.GetPoint(t), normal, t));
-        }
+        var all = new AllHits(ray, results, maxDistance);
+        WalkRay(ray, ref all, layerMask, triggers);
         SortUtil.Sort(CollectionsMarshal.AsSpan(results), default(ByDistance));
         return results.Count;
     }
@@ -98,35 +50,12 @@ public sealed partial class PhysicsWorld
     {
         results.Clear();
         if (!CheckSphere(center, radius)) return 0;
-        SyncMoved();
-        candidates.Clear();
-        tree.Query(Aabb.FromCenter(center, new Vector3(radius)), candidates);
-        for (int i = 0; i < candidates.Count; i++)
-        {
-            Collider c = candidates[i];
-            if (Passes(c, layerMask, triggers) && c.OverlapsSphereInternal(center, radius)) results.Add(c);
-        }
-        candidates.Clear();
-        SortUtil.Sort(CollectionsMarshal.AsSpan(results), default(ById));
-        return results.Count;
+        return Overlap(new SphereShape(center, radius), results, layerMask, triggers);
     }
 
     /// <summary>Whether any collider on <paramref name="layerMask"/> shares a point with the sphere.</summary>
-    public bool CheckSphere(Vector3 center, float radius, int layerMask = Layers.Everything, QueryTriggers triggers = QueryTriggers.Include)
-    {
-        if (!CheckSphere(center, radius)) return false;
-        SyncMoved();
-        candidates.Clear();
-        tree.Query(Aabb.FromCenter(center, new Vector3(radius)), candidates);
-        bool found = false;
-        for (int i = 0; i < candidates.Count && !found; i++)
-        {
-            Collider c = candidates[i];
-            found = Passes(c, layerMask, triggers) && c.OverlapsSphereInternal(center, radius);
-        }
-        candidates.Clear();
-        return found;
-    }
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = Layers.Everything, QueryTriggers triggers = QueryTriggers.Include) =>
+        CheckSphere(center, radius) && Overlap(new SphereShape(center, radius), null, layerMask, triggers) > 0;
 
     /// <summary>
     /// The colliders on <paramref name="layerMask"/> that share a point with the box of
@@ -138,18 +67,7 @@ public sealed partial class PhysicsWorld
     {
         results.Clear();
         if (!CheckBox(center, halfExtents, orientation, out ConvexShape box)) return 0;
-        SyncMoved();
-        Aabb bounds = box.Bounds;
-        candidates.Clear();
-        tree.Query(bounds, candidates);
-        for (int i = 0; i < candidates.Count; i++)
-        {
-            Collider c = candidates[i];
-            if (Passes(c, layerMask, triggers) && c.OverlapsConvexInternal(box, bounds)) results.Add(c);
-        }
-        candidates.Clear();
-        SortUtil.Sort(CollectionsMarshal.AsSpan(results), default(ById));
-        return results.Count;
+        return Overlap(new BoxShape(box), results, layerMask, triggers);
     }
 
     /// <summary>An axis-aligned <see cref="OverlapBox(Vector3, Vector3, Quaternion, List{Collider}, int, QueryTriggers)"/>.</summary>
@@ -157,21 +75,114 @@ public sealed partial class PhysicsWorld
         OverlapBox(center, halfExtents, Quaternion.Identity, results, layerMask, triggers);
 
     /// <summary>Whether any collider on <paramref name="layerMask"/> shares a point with the box.</summary>
-    public bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = Layers.Everything, QueryTriggers triggers = QueryTriggers.Include)
+    public bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = Layers.Everything, QueryTriggers triggers = QueryTriggers.Include) =>
+        CheckBox(center, halfExtents, orientation, out ConvexShape box) && Overlap(new BoxShape(box), null, layerMask, triggers) > 0;
+
+    /// <summary>
+    /// Walks the index along the ray, handing each passing collider it enters before the visitor's
+    /// limit to the visitor; the limit may shrink as hits come in (the nearest-hit search).
+    /// </summary>
+    private void WalkRay<TVisitor>(in Ray ray, ref TVisitor visitor, int layerMask, QueryTriggers triggers)
+        where TVisitor : struct, IRayVisitor
     {
-        if (!CheckBox(center, halfExtents, orientation, out ConvexShape box)) return false;
         SyncMoved();
-        Aabb bounds = box.Bounds;
+        if (tree.Root == AabbTree.Null) return;
+        AabbTree.TreeNode[] nodes = tree.Nodes;
+        int top = 0;
+        tree.Push(ref top, tree.Root);
+        while (top > 0)
+        {
+            int id = tree.Stack[--top];
+            ref AabbTree.TreeNode n = ref nodes[id];
+            if (!n.Box.IntersectRay(ray.Origin, ray.Direction, visitor.Limit, out _)) continue;
+            if (!n.IsLeaf)
+            {
+                tree.Push(ref top, n.Left);
+                tree.Push(ref top, n.Right);
+                continue;
+            }
+            Collider c = n.Item!;
+            if (!Passes(c, layerMask, triggers)) continue;
+            if (c.RaycastInternal(ray, visitor.Limit, out float t, out Vector3 normal)) visitor.Visit(c, t, normal);
+        }
+    }
+
+    /// <summary>
+    /// The passing colliders that overlap <paramref name="shape"/>, added to <paramref name="results"/>
+    /// in enabling order; with no list, stops at the first and answers 1. Returns the count.
+    /// </summary>
+    private int Overlap<TShape>(in TShape shape, List<Collider>? results, int layerMask, QueryTriggers triggers)
+        where TShape : struct, IOverlapShape
+    {
+        SyncMoved();
         candidates.Clear();
-        tree.Query(bounds, candidates);
-        bool found = false;
-        for (int i = 0; i < candidates.Count && !found; i++)
+        tree.Query(shape.Bounds, candidates);
+        int found = 0;
+        for (int i = 0; i < candidates.Count; i++)
         {
             Collider c = candidates[i];
-            found = Passes(c, layerMask, triggers) && c.OverlapsConvexInternal(box, bounds);
+            if (!Passes(c, layerMask, triggers) || !shape.Overlaps(c)) continue;
+            found++;
+            if (results is null) break;
+            results.Add(c);
         }
         candidates.Clear();
+        if (results is not null) SortUtil.Sort(CollectionsMarshal.AsSpan(results), default(ById));
         return found;
+    }
+
+    private interface IRayVisitor
+    {
+        float Limit { get; }
+
+        void Visit(Collider collider, float distance, Vector3 normal);
+    }
+
+    /// <summary>Keeps the nearest hit; equal distances go to the collider enabled first.</summary>
+    private struct NearestHit(float maxDistance) : IRayVisitor
+    {
+        public float Limit { get; private set; } = maxDistance;
+        public Collider? Collider { get; private set; }
+        public Vector3 Normal { get; private set; }
+
+        public void Visit(Collider collider, float distance, Vector3 normal)
+        {
+            if (Collider is not null && !(distance < Limit) && !(distance == Limit && collider.Id < Collider.Id)) return;
+            Limit = distance;
+            Collider = collider;
+            Normal = normal;
+        }
+    }
+
+    private readonly struct AllHits(Ray ray, List<RaycastHit> results, float maxDistance) : IRayVisitor
+    {
+        public float Limit => maxDistance;
+
+        public void Visit(Collider collider, float distance, Vector3 normal) =>
+            results.Add(new RaycastHit(collider, ray.GetPoint(distance), normal, distance));
+    }
+
+    private interface IOverlapShape
+    {
+        Aabb Bounds { get; }
+
+        bool Overlaps(Collider collider);
+    }
+
+    private readonly struct SphereShape(Vector3 center, float radius) : IOverlapShape
+    {
+        public Aabb Bounds => Aabb.FromCenter(center, new Vector3(radius));
+
+        public bool Overlaps(Collider collider) => collider.OverlapsSphereInternal(center, radius);
+    }
+
+    private readonly struct BoxShape(ConvexShape box) : IOverlapShape
+    {
+        private readonly Aabb bounds = box.Bounds;
+
+        public Aabb Bounds => bounds;
+
+        public bool Overlaps(Collider collider) => collider.OverlapsConvexInternal(box, bounds);
     }
 
     private static bool CheckRay(in Ray ray, float maxDistance)
