@@ -32,8 +32,7 @@ public static class MainLevel
         world.CreateObject("Managers").AddComponent<VornManagers>();
         world.CreateObject(nameof(GameManager)).AddComponent<GameManager>();
 
-        SceneObject objectManager = world.CreateObject(nameof(ObjectManager));
-        objectManager.AddComponent<ObjectManager>().orthoCamera = BuildUiCamera(objectManager);
+        world.CreateObject(nameof(ObjectManager)).AddComponent<ObjectManager>();
 
         SceneObject level = world.CreateObject("Level");
         var levelController = level.AddComponent<LevelController>();
@@ -48,7 +47,8 @@ public static class MainLevel
             levelController.statesManager = BuildMap(level, map);
         }
 
-        // The camera finds the level controller among its ancestors.
+        // The camera finds the level controller among its ancestors; the rig also makes the interface
+        // camera and hands it to the object manager.
         MapCameraRig.Build(world, level.Node, CameraSettings(map?.Camera));
         MainCanvas.Build(world);
         world.CreateObject(nameof(MoneyGrant)).AddComponent<MoneyGrant>();
@@ -70,20 +70,6 @@ public static class MainLevel
             StandartPosition = MapAssetLoader.World(asset.Standart.Position),
             StandartRotation = rotation,
         };
-    }
-
-    private static Camera BuildUiCamera(SceneObject owner)
-    {
-        // Renders only the interface layer, over the map; it also turns screen points into world points.
-        SceneObject obj = owner.CreateChild("UICamera", new Vector3(0, -1000f, 0));
-        obj.Layer = Layers.UI;
-        var camera = obj.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 5f;
-        camera.CullingMask = 1 << Layers.UI;
-        camera.ClearsColor = false;
-        camera.Depth = 10;
-        return camera;
     }
 
     /// <summary>The map under <paramref name="level"/>; returns its states manager.</summary>
