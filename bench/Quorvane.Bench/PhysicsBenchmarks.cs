@@ -142,11 +142,14 @@ internal static class PhysicsFixture
     }
 }
 
-public sealed class RaycastScanBenchmark : IBenchmark
+/// <summary>A query case over the shared fixture, checked first to answer as the other way does.</summary>
+public abstract class PhysicsQueryBenchmark : IBenchmark
 {
-    private PhysicsFixture.Fixture fixture = null!;
+    private protected PhysicsFixture.Fixture fixture = null!;
 
-    public string Name => "physics/raycast-5000 (scan)";
+    public abstract string Name { get; }
+
+    public virtual string? Baseline => null;
 
     public int OperationsPerRun => PhysicsFixture.QueriesPerRun;
 
@@ -156,7 +159,14 @@ public sealed class RaycastScanBenchmark : IBenchmark
         PhysicsFixture.CheckSameAnswers(fixture);
     }
 
-    public long Run()
+    public abstract long Run();
+}
+
+public sealed class RaycastScanBenchmark : PhysicsQueryBenchmark
+{
+    public override string Name => "physics/raycast-5000 (scan)";
+
+    public override long Run()
     {
         long sum = 0;
         for (int q = 0; q < fixture.Rays.Length; q++) sum += PhysicsFixture.ScanRay(fixture, fixture.Rays[q], out _);
@@ -164,23 +174,13 @@ public sealed class RaycastScanBenchmark : IBenchmark
     }
 }
 
-public sealed class RaycastTreeBenchmark : IBenchmark
+public sealed class RaycastTreeBenchmark : PhysicsQueryBenchmark
 {
-    private PhysicsFixture.Fixture fixture = null!;
+    public override string Name => "physics/raycast-5000 (tree)";
 
-    public string Name => "physics/raycast-5000 (tree)";
+    public override string? Baseline => "physics/raycast-5000 (scan)";
 
-    public string? Baseline => "physics/raycast-5000 (scan)";
-
-    public int OperationsPerRun => PhysicsFixture.QueriesPerRun;
-
-    public void Setup()
-    {
-        fixture = PhysicsFixture.Get();
-        PhysicsFixture.CheckSameAnswers(fixture);
-    }
-
-    public long Run()
+    public override long Run()
     {
         long sum = 0;
         for (int q = 0; q < fixture.Rays.Length; q++) sum += PhysicsFixture.TreeRay(fixture, fixture.Rays[q], out _);
@@ -188,22 +188,13 @@ public sealed class RaycastTreeBenchmark : IBenchmark
     }
 }
 
-public sealed class OverlapSphereScanBenchmark : IBenchmark
+public sealed class OverlapSphereScanBenchmark : PhysicsQueryBenchmark
 {
     private readonly List<Collider> results = new();
-    private PhysicsFixture.Fixture fixture = null!;
 
-    public string Name => "physics/overlap-sphere-5000 (scan)";
+    public override string Name => "physics/overlap-sphere-5000 (scan)";
 
-    public int OperationsPerRun => PhysicsFixture.QueriesPerRun;
-
-    public void Setup()
-    {
-        fixture = PhysicsFixture.Get();
-        PhysicsFixture.CheckSameAnswers(fixture);
-    }
-
-    public long Run()
+    public override long Run()
     {
         long sum = 0;
         for (int q = 0; q < fixture.SphereCentres.Length; q++)
@@ -212,24 +203,15 @@ public sealed class OverlapSphereScanBenchmark : IBenchmark
     }
 }
 
-public sealed class OverlapSphereTreeBenchmark : IBenchmark
+public sealed class OverlapSphereTreeBenchmark : PhysicsQueryBenchmark
 {
     private readonly List<Collider> results = new();
-    private PhysicsFixture.Fixture fixture = null!;
 
-    public string Name => "physics/overlap-sphere-5000 (tree)";
+    public override string Name => "physics/overlap-sphere-5000 (tree)";
 
-    public string? Baseline => "physics/overlap-sphere-5000 (scan)";
+    public override string? Baseline => "physics/overlap-sphere-5000 (scan)";
 
-    public int OperationsPerRun => PhysicsFixture.QueriesPerRun;
-
-    public void Setup()
-    {
-        fixture = PhysicsFixture.Get();
-        PhysicsFixture.CheckSameAnswers(fixture);
-    }
-
-    public long Run()
+    public override long Run()
     {
         long sum = 0;
         for (int q = 0; q < fixture.SphereCentres.Length; q++)
