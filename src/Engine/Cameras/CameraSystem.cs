@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Quorvane.Engine;
 
 /// <summary>
@@ -60,19 +62,11 @@ public sealed class CameraSystem : IWorldSystem
         }
     }
 
-    private void EnsureSorted()
+    // Stable, allocation-free, and the list is short and nearly always in order.
+    private void EnsureSorted() => SortUtil.StableSort(CollectionsMarshal.AsSpan(cameras), default(ByDepth));
+
+    private readonly struct ByDepth : IComparer<Camera>
     {
-        // Insertion sort: stable, allocation-free, and the list is short and nearly always in order.
-        for (int i = 1; i < cameras.Count; i++)
-        {
-            Camera c = cameras[i];
-            int j = i - 1;
-            while (j >= 0 && cameras[j].Depth > c.Depth)
-            {
-                cameras[j + 1] = cameras[j];
-                j--;
-            }
-            cameras[j + 1] = c;
-        }
+        public int Compare(Camera? x, Camera? y) => x!.Depth > y!.Depth ? 1 : x.Depth < y.Depth ? -1 : 0;
     }
 }

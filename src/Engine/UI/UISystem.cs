@@ -307,20 +307,12 @@ public sealed class UISystem : IWorldSystem
 
     // ---- layout and hit testing ----
 
-    private static void SortBySortOrder(List<Canvas> list)
+    // Stable (equal orders keep registration order) and allocation-free.
+    private static void SortBySortOrder(List<Canvas> list) => SortUtil.StableSort(CollectionsMarshal.AsSpan(list), default(BySortOrder));
+
+    private readonly struct BySortOrder : IComparer<Canvas>
     {
-        // Insertion sort: stable (equal orders keep registration order) and allocation-free.
-        for (int i = 1; i < list.Count; i++)
-        {
-            Canvas c = list[i];
-            int j = i - 1;
-            while (j >= 0 && list[j].SortOrder > c.SortOrder)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = c;
-        }
+        public int Compare(Canvas? x, Canvas? y) => x!.SortOrder.CompareTo(y!.SortOrder);
     }
 
     private void LayOut(Canvas canvas)
@@ -378,22 +370,18 @@ public sealed class UISystem : IWorldSystem
         {
             if (c.ScreenToCanvas(screenPoint, out Vector2 p, out float d)) worldHits.Add((c, p, d));
         }
-        // Higher sort order first, then nearer first; insertion sort keeps it allocation-free.
-        for (int i = 1; i < worldHits.Count; i++)
-        {
-            var item = worldHits[i];
-            int j = i - 1;
-            while (j >= 0 && InFrontOf(item, worldHits[j]))
-            {
-                worldHits[j + 1] = worldHits[j];
-                j--;
-            }
-            worldHits[j + 1] = item;
-        }
+        // Higher sort order first, then nearer first.
+        SortUtil.StableSort(CollectionsMarshal.AsSpan(worldHits), default(FrontFirst));
     }
 
     private static bool InFrontOf((Canvas Canvas, Vector2 Point, float Distance) a, (Canvas Canvas, Vector2 Point, float Distance) b) =>
         a.Canvas.SortOrder != b.Canvas.SortOrder ? a.Canvas.SortOrder > b.Canvas.SortOrder : a.Distance < b.Distance;
+
+    private readonly struct FrontFirst : IComparer<(Canvas Canvas, Vector2 Point, float Distance)>
+    {
+        public int Compare((Canvas Canvas, Vector2 Point, float Distance) x, (Canvas Canvas, Vector2 Point, float Distance) y) =>
+            InFrontOf(y, x) ? 1 : InFrontOf(x, y) ? -1 : 0;
+    }
 }
 
 public sealed partial class World

@@ -1,24 +1,14 @@
 namespace Quorvane.Engine;
 
-/// <summary>In-place sorting without allocation (a struct comparer, no delegates): insertion sort for
-/// short runs, heap sort beyond. Not stable; callers compare on a unique key.</summary>
+/// <summary>In-place sorting without allocation (a struct comparer, no delegates).</summary>
 internal static class SortUtil
 {
+    /// <summary>Insertion sort for short runs, heap sort beyond. Not stable; callers compare on a unique key.</summary>
     public static void Sort<T, TComparer>(Span<T> items, TComparer comparer) where TComparer : struct, IComparer<T>
     {
         if (items.Length <= 24)
         {
-            for (int i = 1; i < items.Length; i++)
-            {
-                T item = items[i];
-                int j = i - 1;
-                while (j >= 0 && comparer.Compare(items[j], item) > 0)
-                {
-                    items[j + 1] = items[j];
-                    j--;
-                }
-                items[j + 1] = item;
-            }
+            StableSort(items, comparer);
             return;
         }
         for (int start = items.Length / 2 - 1; start >= 0; start--) SiftDown(items, start, items.Length, comparer);
@@ -26,6 +16,23 @@ internal static class SortUtil
         {
             (items[0], items[end]) = (items[end], items[0]);
             SiftDown(items, 0, end, comparer);
+        }
+    }
+
+    /// <summary>Insertion sort: stable (equal items keep their order), quick on short or nearly sorted
+    /// lists such as cameras and canvases.</summary>
+    public static void StableSort<T, TComparer>(Span<T> items, TComparer comparer) where TComparer : struct, IComparer<T>
+    {
+        for (int i = 1; i < items.Length; i++)
+        {
+            T item = items[i];
+            int j = i - 1;
+            while (j >= 0 && comparer.Compare(items[j], item) > 0)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
         }
     }
 
