@@ -55,9 +55,7 @@ public sealed class CameraMovement : Component
     [NotCloned] private GameManager? gameManager;
     [NotCloned] private Camera? orthoCamera;
     [NotCloned] private Vector2 pressPosition;
-    [NotCloned] private float pressTimer;
-    // Cached so a press starts its timer without new delegates.
-    [NotCloned] private Action<float>? writePressTimer;
+    // Cached so a press starts its timer without a new delegate.
     [NotCloned] private Action? pressTimerDone;
 
     /// <summary>The perspective camera this component drives.</summary>
@@ -153,9 +151,8 @@ public sealed class CameraMovement : Component
     {
         if (ActionManager.AnyPanelActive.Raise() || !OnMap) return;
         pressPosition = inputPos;
-        writePressTimer ??= v => pressTimer = v;
         pressTimerDone ??= PressTimerDone;
-        W.Tweens.Float(0f, 100f, PressDelay, writePressTimer).SetId(this).OnComplete(pressTimerDone);
+        W.Tweens.Wait(PressDelay).SetId(this).OnComplete(pressTimerDone);
     }
 
     private void PressTimerDone()

@@ -315,7 +315,6 @@ public static class MainLevel
         country.countryOpenButton = button;
     }
 
-    private static readonly Material BorderMaterial = new("state-border", MapLook.Border);
     private static readonly Material PriceTagMaterial = new("price-tag", MapLook.PriceTag);
     private static readonly Mesh PriceTagMesh = MeshFactory.Box(new Vector3(5.4f, 0.05f, 2.4f), "price-tag");
 
