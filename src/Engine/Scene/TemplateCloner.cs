@@ -100,24 +100,24 @@ internal static class TemplateCloner
         switch (value)
         {
             case Array array when array.Rank == 1:
-            {
-                Type elementType = array.GetType().GetElementType()!;
-                var result = Array.CreateInstance(elementType, array.Length);
-                if (NeedsRemap(elementType))
                 {
-                    for (int i = 0; i < array.Length; i++) result.SetValue(Remap(array.GetValue(i), map), i);
+                    Type elementType = array.GetType().GetElementType()!;
+                    var result = Array.CreateInstance(elementType, array.Length);
+                    if (NeedsRemap(elementType))
+                    {
+                        for (int i = 0; i < array.Length; i++) result.SetValue(Remap(array.GetValue(i), map), i);
+                    }
+                    else Array.Copy(array, result, array.Length);
+                    return result;
                 }
-                else Array.Copy(array, result, array.Length);
-                return result;
-            }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                Type elementType = value.GetType().GetGenericArguments()[0];
-                var result = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                bool remap = NeedsRemap(elementType);
-                foreach (object? item in list) result.Add(remap ? Remap(item, map) : item);
-                return result;
-            }
+                {
+                    Type elementType = value.GetType().GetGenericArguments()[0];
+                    var result = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    bool remap = NeedsRemap(elementType);
+                    foreach (object? item in list) result.Add(remap ? Remap(item, map) : item);
+                    return result;
+                }
             case Delegate d:
                 return RemapDelegate(d, map);
         }

@@ -58,10 +58,17 @@ public sealed class EconomyDownloadTests
             Http = new RecordingHttp(client);
             var services = new PlatformServices
             {
-                Preferences = headless.Preferences, DataFolder = headless.DataFolder, Http = Http,
-                Reachability = Net = new FixedReachability(online), Notifications = headless.Notifications,
-                Analytics = headless.Analytics, Audio = headless.Audio, Haptics = headless.Haptics,
-                Display = headless.Display, Settings = settings, Clock = headless.Clock,
+                Preferences = headless.Preferences,
+                DataFolder = headless.DataFolder,
+                Http = Http,
+                Reachability = Net = new FixedReachability(online),
+                Notifications = headless.Notifications,
+                Analytics = headless.Analytics,
+                Audio = headless.Audio,
+                Haptics = headless.Haptics,
+                Display = headless.Display,
+                Settings = settings,
+                Clock = headless.Clock,
             };
             Host = new HeadlessHost(new World(services));
             Host.World.Levels.Register("Main", _ => { });
