@@ -10,9 +10,7 @@ internal static class PhysicsScene
 
     public static BoxCollider Box(World world, string name, Vector3 position, Vector3 size, int layer = Layers.Default, Vector3? euler = null, bool trigger = false)
     {
-        SceneObject obj = world.CreateObject(name);
-        obj.Layer = layer;
-        obj.Node.Position = position;
+        SceneObject obj = Place(world, name, position, layer);
         if (euler is { } e) obj.Node.EulerAngles = e;
         BoxCollider box = obj.AddComponent<BoxCollider>();
         box.Size = size;
@@ -22,9 +20,7 @@ internal static class PhysicsScene
 
     public static SphereCollider Sphere(World world, string name, Vector3 position, float radius, int layer = Layers.Default, bool trigger = false)
     {
-        SceneObject obj = world.CreateObject(name);
-        obj.Layer = layer;
-        obj.Node.Position = position;
+        SceneObject obj = Place(world, name, position, layer);
         SphereCollider sphere = obj.AddComponent<SphereCollider>();
         sphere.Radius = radius;
         sphere.IsTrigger = trigger;
@@ -33,14 +29,20 @@ internal static class PhysicsScene
 
     public static CapsuleCollider Capsule(World world, string name, Vector3 position, float radius, float height, CapsuleAxis axis = CapsuleAxis.Y, int layer = Layers.Default)
     {
-        SceneObject obj = world.CreateObject(name);
-        obj.Layer = layer;
-        obj.Node.Position = position;
+        SceneObject obj = Place(world, name, position, layer);
         CapsuleCollider capsule = obj.AddComponent<CapsuleCollider>();
         capsule.Radius = radius;
         capsule.Height = height;
         capsule.Direction = axis;
         return capsule;
+    }
+
+    private static SceneObject Place(World world, string name, Vector3 position, int layer)
+    {
+        SceneObject obj = world.CreateObject(name);
+        obj.Layer = layer;
+        obj.Node.Position = position;
+        return obj;
     }
 
     public static PolygonPrismCollider Prism(World world, string name, float bottom, float top, int layer, Vector2[] outline, params Vector2[][] holes)
