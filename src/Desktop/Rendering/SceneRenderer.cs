@@ -85,12 +85,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Collect(registry, view);
         UploadInstances();
         DrawMeshes(opaque, opaqueCount, 0, view, registry, transparentPass: false);
+        GlFlush.Submit();
         DrawLines(registry, view);
         DrawWorldTexts(registry, view, onTop: false);
         DrawMeshes(transparent, transparentCount, opaqueCount, view, registry, transparentPass: true);
         DrawWorldCanvases(world, view);
         DrawWorldTexts(registry, view, onTop: true);
         End3D();
+        GlFlush.Submit();
 
         DrawInterface(world);
         meshes.EndFrame();
