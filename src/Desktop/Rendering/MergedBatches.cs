@@ -39,8 +39,9 @@ internal sealed unsafe class MergedBatches : IDisposable
     /// <summary>Starts a frame: chunks are reused in order.</summary>
     public void BeginFrame() => chunkInUse = 0;
 
-    /// <summary>Adds a mesh placed by <paramref name="model"/>; draws what was collected first when it would not fit.</summary>
-    public void Add(GpuMeshes.Entry mesh, in Matrix4x4 model)
+    /// <summary>Adds a mesh placed by <paramref name="model"/>; draws what was collected first when it would not fit.
+    /// Triangles facing away from <paramref name="eye"/> are left out (see <see cref="FacesEye"/>).</summary>
+    public void Add(GpuMeshes.Entry mesh, in Matrix4x4 model, Vector4 eye)
     {
         Quorvane.Engine.Mesh source = mesh.Source!;
         ReadOnlySpan<Vector3> p = source.Positions;
@@ -59,10 +60,37 @@ internal sealed unsafe class MergedBatches : IDisposable
             normals[baseVertex + i] = RenderMath.TransformNormal(model, inverseScale2, normal);
             colors[baseVertex + i] = packed[i];
         }
-        for (int i = 0; i < idx.Length; i++)
-            indices[indexCount + i] = (ushort)(baseVertex + ((uint)idx[i] < (uint)p.Length ? idx[i] : 0));
+        // The rasteriser shades every vertex a drawn triangle names before it culls back faces; leaving
+        // those triangles out here halves its work. It still culls, so a sliver kept here changes nothing.
+        Vector3 eyePoint = new(eye.X, eye.Y, eye.Z);
+        int kept = indexCount;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            int a = (uint)idx[t] < (uint)p.Length ? idx[t] : 0;
+            int b = (uint)idx[t + 1] < (uint)p.Length ? idx[t + 1] : 0;
+            int c = (uint)idx[t + 2] < (uint)p.Length ? idx[t + 2] : 0;
+            Vector3 pa = positions[baseVertex + a];
+            if (!FacesEye(pa, positions[baseVertex + b], positions[baseVertex + c], eyePoint, eye.W)) continue;
+            indices[kept] = (ushort)(baseVertex + a);
+            indices[kept + 1] = (ushort)(baseVertex + b);
+            indices[kept + 2] = (ushort)(baseVertex + c);
+            kept += 3;
+        }
+        if (kept == indexCount) return;
         vertexCount += p.Length;
-        indexCount += idx.Length;
+        indexCount = kept;
+    }
+
+    /// <summary>False only when the world-space triangle (a, b, c) plainly turns its back on the eye:
+    /// <paramref name="w"/> 1 for a point eye at <paramref name="eye"/>, 0 for a parallel view looking
+    /// along minus <paramref name="eye"/>. Front faces wind so that Cross(b - a, c - a) points at the eye,
+    /// as the rasteriser's culling sees them; nearly edge-on triangles are kept.</summary>
+    internal static bool FacesEye(Vector3 a, Vector3 b, Vector3 c, Vector3 eye, float w)
+    {
+        Vector3 normal = Vector3.Cross(b - a, c - a);
+        Vector3 toEye = eye - a * w;
+        float d = Vector3.Dot(normal, toEye);
+        return d >= 0f || d * d <= 1e-8f * normal.LengthSquared() * toEye.LengthSquared();
     }
 
     /// <summary>Draws what was collected with the bound shader and material, then starts over.

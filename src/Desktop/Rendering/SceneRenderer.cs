@@ -64,6 +64,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Vector3 Up;
         public int CullingMask;
         public Frustum Frustum;
+
+        /// <summary>Where the eye is for back faces: (position, 1) in perspective, (-forward, 0) in a parallel view.</summary>
+        public Vector4 Eye;
     }
 
     public void Draw(World world)
@@ -76,15 +79,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         View view = MakeView(camera, world.Screen);
         Begin3D(view);
+        // Each draw of a frame gets its own chunk: refilling one the rasteriser has not finished
+        // reading would make the driver wait for it.
+        merged.BeginFrame();
         Collect(registry, view);
         UploadInstances();
         DrawMeshes(opaque, opaqueCount, 0, view, registry, transparentPass: false);
+        GlFlush.Submit();
         DrawLines(registry, view);
         DrawWorldTexts(registry, view, onTop: false);
         DrawMeshes(transparent, transparentCount, opaqueCount, view, registry, transparentPass: true);
         DrawWorldCanvases(world, view);
         DrawWorldTexts(registry, view, onTop: true);
         End3D();
+        GlFlush.Submit();
 
         DrawInterface(world);
         meshes.EndFrame();
@@ -94,6 +102,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         View v = MakeViewCore(camera, screen);
         v.Frustum = new Frustum(v.GlViewProjection);
+        v.Eye = camera is { Orthographic: true } ? new Vector4(-v.Forward, 0f) : new Vector4(v.Position, 1f);
         return v;
     }
 
@@ -285,7 +294,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         LitShader? bound = shader;
 
         int calls = 0;
-        merged.BeginFrame();
         Material? mergedMaterial = null;
         for (int start = 0; start < count;)
         {
@@ -306,7 +314,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                     SetMaterial(worldShader, m);
                     mergedMaterial = m;
                 }
-                for (int i = start; i < end; i++) merged.Add(items[i].Gpu, items[i].Model);
+                for (int i = start; i < end; i++) merged.Add(items[i].Gpu, items[i].Model, view.Eye);
                 start = end;
                 continue;
             }
