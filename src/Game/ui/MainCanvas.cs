@@ -41,6 +41,7 @@ public static class MainCanvas
         manager.worldMapPanel = overlay;
 
         manager.moneyText = BuildMoney(overlay);
+        DrivingCanvas.Build(root, manager);
         manager.loadingScreen = BuildLoadingScreen(root);
         return root;
     }

@@ -19,7 +19,8 @@ public sealed class UIPanelTests : IDisposable
     public void PanelsJoinTheirCanvasManagersListInCreationOrder()
     {
         var map = new MapFixture().Load();
-        Assert.Equal([map.CanvasManager.loadingScreen!, map.Panel], map.CanvasManager.uIPanels);
+        UIPanel[] driving = [map.World.FindComponent<DrivingPanel>(includeInactive: true)!, map.World.FindComponent<DrivingEndPanel>(includeInactive: true)!];
+        Assert.Equal([map.CanvasManager.loadingScreen!, .. driving, map.Panel], map.CanvasManager.uIPanels);
         Assert.Same(map.CanvasManager, map.Panel.canvasManager);
     }
 
