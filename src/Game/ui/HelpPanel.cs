@@ -113,7 +113,7 @@ public sealed class HelpPanel : UIPanel
 /// <summary>Sizes of the help panel, in canvas units of the 1920 x 1080 reference.</summary>
 public static class HelpLook
 {
-    public static readonly Vector2 PanelSize = new(1180f, 900f);
+    public static readonly Vector2 PanelSize = new(1180f, 820f);
     public const float Radius = 36f;
     public const float Padding = 44f;
     public const float Gap = 14f;
@@ -123,7 +123,7 @@ public static class HelpLook
     public const float LineHeight = 36f;
     public const float HeadingWidth = 210f;
     /// <summary>Characters of body text that fit on one line, to size the rows.</summary>
-    public const int CharactersPerLine = 60;
+    public const int CharactersPerLine = 66;
     public static readonly Vector2 ButtonSize = new(360f, 76f);
     public const float HelpButtonSize = 84f;
     public const float ButtonMargin = 24f;
