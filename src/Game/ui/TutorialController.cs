@@ -244,14 +244,18 @@ public sealed partial class TutorialController : Component
         HandLoopMovement(secondTutorialHand, centre + Units(-2f, -1f), centre + Units(-0.75f, 0f), true);
     }
 
-    // A pinch, or the wheel that stands for one on a desktop, ends the zoom lesson.
+    // A pinch ends the zoom lesson, and so do the wheel and the zoom keys, which are how a desktop
+    // player pinches.
     private void CheckZoom()
     {
-        if (!ActionManager.CameraIsZooming.Raise() && (W.Input.ScrollDelta == 0f || ActionManager.AnyPanelActive.Raise())) return;
+        if (!ActionManager.CameraIsZooming.Raise() && !(DesktopZoom(W.Input) && !ActionManager.AnyPanelActive.Raise())) return;
         TransformActive(tutorialHand, false, true);
         TransformActive(secondTutorialHand, false, true);
         StepComplated(true);
     }
+
+    private static bool DesktopZoom(InputState input) =>
+        input.ScrollDelta != 0f || input.IsKeyHeld(Key.Minus) || input.IsKeyHeld(Key.Equals);
 
     private void EndTutorial()
     {

@@ -154,12 +154,13 @@ public sealed class TutorialControllerTests : IDisposable
         Assert.True(apart[^1] > apart.Min() + unit || apart.LastIndexOf(apart.Max()) > apart.IndexOf(apart.Min()));
     }
 
-    public enum Zoom { Wheel, Pinch }
+    public enum Zoom { Wheel, Pinch, Key }
 
     [Theory]
     [InlineData(Zoom.Wheel)]
     [InlineData(Zoom.Pinch)]
-    public void AWheelOrAPinchEndsTheZoomLesson(Zoom how)
+    [InlineData(Zoom.Key)]
+    public void AWheelAPinchOrTheZoomKeyEndsTheZoomLesson(Zoom how)
     {
         var t = new TutorialFixture(storedStep: 4).Start();
         ActionManager.UpdateTutorialStep.Raise(TutorialStepType.ShowZoomOut);
@@ -167,6 +168,7 @@ public sealed class TutorialControllerTests : IDisposable
         Assert.Equal(4, t.StoredStep);
 
         if (how == Zoom.Wheel) t.Wheel(-1f);
+        else if (how == Zoom.Key) t.ZoomKey();
         else t.Pinch();
 
         Assert.Equal(5, t.StoredStep);

@@ -84,19 +84,19 @@ internal sealed class TutorialFixture
         Host.RunSeconds(0.3f);
     }
 
-    /// <summary>One frame of the mouse wheel, as the desktop reports it: a scroll and a two-finger spread.</summary>
+    /// <summary>One frame of the mouse wheel, as the desktop reports it.</summary>
     public void Wheel(float notches)
     {
-        Vector2 at = new(640f, 360f);
-        float after = 200f + notches * 40f;
-        Host.BeforeNextFrame(i =>
-        {
-            i.SetScroll(notches);
-            i.SetTouches([
-                new Touch(0, at - new Vector2(after / 2f, 0f), new Vector2((200f - after) / 2f, 0f), TouchPhase.Moved),
-                new Touch(1, at + new Vector2(after / 2f, 0f), new Vector2((after - 200f) / 2f, 0f), TouchPhase.Moved),
-            ]);
-        });
+        Host.BeforeNextFrame(i => i.SetScroll(notches));
+        Host.Step();
+    }
+
+    /// <summary>The zoom-out key held for a few frames.</summary>
+    public void ZoomKey()
+    {
+        Host.BeforeNextFrame(i => i.PressKey(Key.Minus));
+        Host.Run(3);
+        Host.BeforeNextFrame(i => i.ReleaseKey(Key.Minus));
         Host.Step();
     }
 
