@@ -74,6 +74,8 @@ public sealed partial class PlayerMovement : Component
     [NotCloned] private Func<float>? getSpeed;
     [NotCloned] private Action<float>? setSpeed;
     [NotCloned] private Action? shakeEnded;
+    [NotCloned] private Func<float>? getWheel;
+    [NotCloned] private Action<float>? setWheel;
 
     /// <summary>The driven truck's model, under this truck.</summary>
     public Vehicle? Vehicle
@@ -199,8 +201,24 @@ public sealed partial class PlayerMovement : Component
     {
         diff = Vector3.Zero;
         if (steeringWheel is null) return;
-        W.Tweens.Kill(steeringWheel);
-        W.Tweens.RotateLocal(steeringWheel, Vector3.Zero, WheelReturnSpeed).SetSpeedBased().SetEase(Ease.OutSine).SetId(steeringWheel);
+        TweenSystem tweens = W.Tweens;
+        tweens.Kill(steeringWheel);
+        float angle = WheelAngle();
+        getWheel ??= WheelAngle;
+        setWheel ??= SetWheelAngle;
+        // Turned through the signed angle, so a wheel at -30 degrees goes back 30, not 330.
+        tweens.To(getWheel, setWheel, 0f, MathF.Abs(angle) / WheelReturnSpeed).SetEase(Ease.OutSine).SetId(steeringWheel);
+    }
+
+    private float WheelAngle()
+    {
+        float y = steeringWheel?.LocalEulerAngles.Y ?? 0f;
+        return y > 180f ? y - 360f : y;
+    }
+
+    private void SetWheelAngle(float angle)
+    {
+        if (steeringWheel is not null) steeringWheel.LocalEulerAngles = new Vector3(0f, angle, 0f);
     }
 
     /// <summary>An accident: the truck slows to a crawl at once, the camera shakes, and the speed comes

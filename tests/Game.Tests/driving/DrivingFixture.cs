@@ -56,15 +56,23 @@ internal sealed class DrivingFixture
     public DrivingFixture Start()
     {
         Map.Start();
+        // Without a map truck a drive would have no length: every drive started here gets RoadLength.
+        ActionManager.SceneChanged += (type, _) =>
+        {
+            if (type == SceneType.DrivingScene) Movement.targetDistance = RoadLength;
+        };
         return this;
     }
+
+    /// <summary>The length given to every drive started without a map truck.</summary>
+    public float RoadLength { get; set; } = 100_000f;
 
     /// <summary>Starts a drive as the scene switch does, without a map truck, on a road of
     /// <paramref name="length"/> units.</summary>
     public DrivingFixture Drive(float length = 100_000f)
     {
+        RoadLength = length;
         ActionManager.SceneChanged.Raise(SceneType.DrivingScene, null);
-        Movement.targetDistance = length;
         return this;
     }
 
