@@ -34,12 +34,13 @@ public static class LaunchParser
         public readonly Option<int?> FramesOption = new(HostOptions.Frames.Option);
         public readonly Option<bool> HeadlessOption = new(HostOptions.Headless.Option);
         public readonly Option<string?> GrantMoneyOption = new(HostOptions.GrantMoney.Option);
+        public readonly Option<bool> DriveOption = new(HostOptions.Drive.Option);
         public readonly Option<string[]> SetOption = new(HostOptions.Set.Option) { AllowMultipleArgumentsPerToken = false };
         public readonly Option<bool> HelpOption = new("--help", "-h", "-?");
         public readonly Option<bool> VersionOption = new("--version");
 
         public Option[] All => [WidthOption, HeightOption, FullscreenOption, MsaaOption, FpsOption, DataDirOption, ConfigDirOption, LogDirOption,
-            FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, GrantMoneyOption, SetOption, HelpOption, VersionOption];
+            FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, GrantMoneyOption, DriveOption, SetOption, HelpOption, VersionOption];
     }
 
 
@@ -108,6 +109,7 @@ public static class LaunchParser
         FromCommandLine(cl.FontOption, HostOptions.Font, v => v);
         FromCommandLine(cl.LevelOption, HostOptions.Level, v => v);
         FromCommandLine(cl.GrantMoneyOption, HostOptions.GrantMoney, v => v);
+        FromCommandLine(cl.DriveOption, HostOptions.Drive, v => v ? "true" : "false");
         foreach (string pair in parsed.GetValue(cl.SetOption) ?? [])
         {
             int eq = pair.IndexOf('=');
@@ -120,6 +122,10 @@ public static class LaunchParser
             ?? Path.Combine(Env("XDG_DATA_HOME") ?? Path.Combine(home, ".local", "share"), "quorvane"), home);
         string logDir = ExpandHome(settings.Get(HostOptions.LogDir.Key)
             ?? Path.Combine(Env("XDG_STATE_HOME") ?? Path.Combine(home, ".local", "state"), "quorvane"), home);
+
+        // A debugging shortcut into the driving scene is only for a debug run.
+        if (parsed.GetValue(cl.DriveOption) && !IsTrue(settings.Get(DebugKey)))
+            return Fail("--drive is a debug option: use it together with --debug. Try --help.");
 
         int? frames = parsed.GetValue(cl.FramesOption);
         if (frames is < 0) return Fail("--frames must be zero or more. Try --help.");
@@ -149,6 +155,11 @@ public static class LaunchParser
         };
         return new LaunchResult(LaunchAction.Run, options, "");
     }
+
+    // The setting --debug writes.
+    private const string DebugKey = "debug";
+
+    private static bool IsTrue(string? text) => text?.Trim().ToLowerInvariant() is "true" or "1" or "yes" or "on";
 
     private static LaunchResult Fail(string message) => new(LaunchAction.Fail, null, message);
 
