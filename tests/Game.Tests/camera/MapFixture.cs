@@ -123,17 +123,20 @@ internal sealed class MapFixture
         extra?.Invoke(w);
     }
 
-    public MapFixture Load()
+    /// <summary>Loads the level and runs its first frame. Unless <paramref name="firstLaunch"/>, the company
+    /// is already named, so the name entry stays shut and leaves the map to the test.</summary>
+    public MapFixture Load(bool firstLaunch = false)
     {
         World.LoadLevelNow(GameManager.MainLevel);
+        if (!firstLaunch) ActionManager.GameData.Raise()!.companyData.firstNameChoised = true;
         Host.Step();
         return this;
     }
 
     /// <summary>Loads the level and runs it until the loading screen has let the game start.</summary>
-    public MapFixture Start()
+    public MapFixture Start(bool firstLaunch = false)
     {
-        Load();
+        Load(firstLaunch);
         Assert.True(Host.RunUntil(() => Game.ExecuteGame, maxFrames: 300));
         // The loading screen closes in the frame after its fill ends.
         Host.Run(2);
