@@ -3,15 +3,18 @@ using Quorvane.Engine;
 
 namespace Quorvane.Desktop;
 
-/// <summary>The mouse as the window reports it for one frame: position from the top-left corner, y down.</summary>
-public readonly record struct MouseFrame(Vector2 WindowPosition, bool LeftHeld, bool RightHeld, float Wheel, int ScreenHeight);
+/// <summary>The mouse as the window reports it for one frame: position from the top-left corner, y down.
+/// <paramref name="WheelOverInterface"/>: the pointer is over a screen panel or button, whose list the
+/// wheel scrolls instead of zooming the map.</summary>
+public readonly record struct MouseFrame(Vector2 WindowPosition, bool LeftHeld, bool RightHeld, float Wheel, int ScreenHeight, bool WheelOverInterface = false);
 
 /// <summary>
 /// Turns the mouse into the engine's pointer and touches. The left button is the primary pointer and
 /// one touch. The wheel and a right-button drag become a two-touch pinch, so camera code written for
 /// touch screens zooms: the wheel spreads (away from the user) or closes (towards) two fingers around
 /// the mouse by <see cref="PixelsPerWheelNotch"/> per notch, fractions included; dragging up with the
-/// right button spreads two fingers around the point where the drag began.
+/// right button spreads two fingers around the point where the drag began. Over the interface the
+/// wheel is only a scroll: no pinch, so the map stays put while a panel's list moves.
 /// </summary>
 public sealed class PointerGestures
 {
@@ -44,7 +47,7 @@ public sealed class PointerGestures
         {
             count = RightDrag(position, mouse.RightHeld);
         }
-        else if (mouse.Wheel != 0 && float.IsFinite(mouse.Wheel))
+        else if (mouse.Wheel != 0 && float.IsFinite(mouse.Wheel) && !mouse.WheelOverInterface)
         {
             float delta = mouse.Wheel * PixelsPerWheelNotch;
             float after = MathF.Max(BaseSeparation + delta, MinSeparation);

@@ -9,6 +9,18 @@ namespace Quorvane.Engine;
 public sealed class UITooltip : Component
 {
     public string Text { get; set; } = string.Empty;
+
+    /// <summary>Where the bubble stands beside the pointer.</summary>
+    public TooltipPlacement Placement { get; set; }
+}
+
+/// <summary>Where a tooltip's bubble stands beside the pointer.</summary>
+public enum TooltipPlacement : byte
+{
+    /// <summary>Above (below near the top edge).</summary>
+    Above,
+    /// <summary>To the left: for controls along the right edge.</summary>
+    Left,
 }
 
 /// <summary>
@@ -106,10 +118,13 @@ public sealed class UITooltipLayer : Component
         RectF root = canvas?.RootRect ?? new RectF(0, 0, 1920, 1080);
         if (!ReferenceEquals(bubbleLabel.Text, tooltip.Text)) bubbleLabel.Text = tooltip.Text;
         var size = new Vector2(tooltip.Text.Length * FontSize * CharacterWidth + FontSize * 1.4f, FontSize * 1.9f);
-        // Above the pointer, kept inside the canvas.
-        Vector2 at = screenPoint / scale + new Vector2(0f, 28f);
+        // Beside the pointer, kept inside the canvas.
+        Vector2 pointer = screenPoint / scale;
+        Vector2 at = tooltip.Placement == TooltipPlacement.Left
+            ? pointer + new Vector2(-size.X / 2f - 72f, -size.Y / 2f)
+            : pointer + new Vector2(0f, 28f);
         at.X = Math.Clamp(at.X, size.X / 2f + 4f, MathF.Max(size.X / 2f + 4f, root.Width - size.X / 2f - 4f));
-        if (at.Y + size.Y > root.Height - 4f) at.Y = screenPoint.Y / scale - 28f - size.Y;
+        if (at.Y + size.Y > root.Height - 4f) at.Y = pointer.Y - 28f - size.Y;
         bubbleRect.SizeDelta = size;
         bubbleRect.AnchoredPosition = at;
         // Last child of the canvas: drawn over everything on it.

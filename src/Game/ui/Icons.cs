@@ -70,10 +70,12 @@ public static class Icons
                 p.Circle(22, -22, 8, p.Hole);
                 break;
             case IconId.Speed:
-                p.Pie(0, -12, 84, 0.5f);
-                p.Pie(0, -12, 52, 0.5f, p.Hole);
-                p.Box(12, 2, 42, 9, 4, angle: 40f);
-                p.Circle(0, -12, 16);
+                // A gauge: the upper half of a ring and a needle.
+                p.Circle(0, -10, 88);
+                p.Circle(0, -10, 60, p.Hole);
+                p.Box(0, -36, 96, 52, 0, p.Hole);
+                p.Box(12, 2, 44, 9, 4, angle: 40f);
+                p.Circle(0, -10, 18);
                 break;
             case IconId.Capacity:
                 p.Box(0, -4, 70, 62, 6);
@@ -126,12 +128,12 @@ public static class Icons
                 p.Circle(20, -20, 14, p.Hole);
                 break;
             case IconId.Sound:
-                p.Box(-24, 0, 20, 30, 2);
-                p.Box(-12, 0, 34, 34, 2, angle: 45f);
-                p.Box(-30, 0, 20, 50, 0, p.Hole);
-                p.Box(-30, 0, 16, 28, 2);
-                p.Box(18, 0, 8, 30, 4);
-                p.Box(32, 0, 8, 52, 4);
+                // Two beamed notes.
+                p.Circle(-22, -26, 28);
+                p.Circle(22, -18, 28);
+                p.Box(-10, 4, 8, 60, 3);
+                p.Box(34, 12, 8, 60, 3);
+                p.Box(12, 36, 52, 12, 3, angle: 10f);
                 break;
             case IconId.Vibration:
                 p.Box(0, 0, 40, 66, 8);
@@ -174,18 +176,5 @@ public static class Icons
         }
 
         public void Circle(float x, float y, float d, Color? colour = null) => Box(x, y, d, d, d / 2f, colour);
-
-        /// <summary>The upper part of a disc, <paramref name="fill"/> of the whole turn from the left.</summary>
-        public void Pie(float x, float y, float d, float fill, Color? colour = null)
-        {
-            var centre = new Vector2(0.5f, 0.5f);
-            UIRect r = UIBuild.Rect(parent, "Shape", centre, centre, centre, new Vector2(x, y) * unit, new Vector2(d, d) * unit);
-            UIImage image = r.SceneObject.AddComponent<UIImage>();
-            image.Color = colour ?? ink;
-            image.FillMethod = ImageFillMethod.Radial360;
-            image.FillOrigin = 3;
-            image.FillAmount = fill;
-            image.RaycastTarget = false;
-        }
     }
 }

@@ -59,7 +59,9 @@ public static partial class MainCanvas
         image.Color = PanelTheme.Accent;
         image.CornerRadius = size / 2f;
         Icons.Add(r.SceneObject, icon, size * 0.62f, PanelTheme.AccentText, PanelTheme.Accent);
-        r.SceneObject.AddComponent<UITooltip>().Text = tooltip;
+        UITooltip tip = r.SceneObject.AddComponent<UITooltip>();
+        tip.Text = tooltip;
+        tip.Placement = TooltipPlacement.Left;
         return Clicky(r.SceneObject.AddComponent<UIButton>());
     }
 
@@ -159,7 +161,7 @@ public static partial class MainCanvas
         plateImage.CornerRadius = 28f;
         Icons.Add(plate.SceneObject, icon, PanelTheme.IconSize * 0.72f, PanelTheme.Accent, PanelTheme.IconPlate);
 
-        const float x = 176f, width = 480f;
+        const float x = 176f, width = 620f;
         Text(card, "Title", title, PanelTheme.ItemTitleSize, TextAlignment.MiddleLeft, PanelTheme.Text, new Vector2(x, -38f), new Vector2(360f, 44f), TopLeft).Bold = true;
         UILabel level = Text(card, "Level", string.Empty, PanelTheme.BodySize, TextAlignment.MiddleRight, PanelTheme.Accent, new Vector2(x + width - 120f, -38f), new Vector2(120f, 44f), TopLeft);
         Text(card, "Description", description, PanelTheme.BodySize, TextAlignment.MiddleLeft, PanelTheme.Text, new Vector2(x, -82f), new Vector2(width, 34f), TopLeft);
@@ -184,8 +186,8 @@ public static partial class MainCanvas
         var buyPlate = buyRect.SceneObject.AddComponent<UIImage>();
         buyPlate.Color = PanelTheme.Accent;
         buyPlate.CornerRadius = PanelTheme.ButtonRadius;
-        UILabel caption = Text(buyRect.SceneObject, "Caption", "Buy for", PanelTheme.SmallSize, TextAlignment.MiddleCenter, PanelTheme.AccentText, new Vector2(0f, -36f), new Vector2(220f, 34f), TopLeft);
-        UILabel price = Text(buyRect.SceneObject, "Price", string.Empty, PanelTheme.ButtonTextSize + 4f, TextAlignment.MiddleCenter, PanelTheme.AccentText, new Vector2(0f, -80f), new Vector2(220f, 48f), TopLeft);
+        UILabel caption = Text(buyRect.SceneObject, "Caption", "Buy for", PanelTheme.SmallSize, TextAlignment.MiddleCenter, PanelTheme.AccentText, new Vector2(0f, -30f), new Vector2(220f, 34f), TopLeft);
+        UILabel price = Text(buyRect.SceneObject, "Price", string.Empty, PanelTheme.ButtonTextSize + 4f, TextAlignment.MiddleCenter, PanelTheme.AccentText, new Vector2(0f, -70f), new Vector2(220f, 48f), TopLeft);
         price.Bold = true;
         UITooltip tooltip = buyRect.SceneObject.AddComponent<UITooltip>();
         UIButton buy = Clicky(buyRect.SceneObject.AddComponent<UIButton>());
@@ -273,7 +275,7 @@ public static partial class MainCanvas
         new()
         {
             buildingType = BuildingType.CompanyBuilding, icon = IconId.CompanyBuilding, title = "Head office",
-            description = "Your company's headquarters.", description2 = "A sign of your success; it does not change the trucks.",
+            description = "Your company's headquarters.", description2 = "Prestige only: it does not change the trucks.",
             defaultPrice = 1000f, upgradeLimit = 5, priceIncreaseRate = 1.5f,
         },
         new()
@@ -285,7 +287,7 @@ public static partial class MainCanvas
         new()
         {
             buildingType = BuildingType.Garrage, icon = IconId.Garage, title = "Garage",
-            description = "Broken trucks are repaired 10 % faster per level.", description2 = "Less time waiting by the road.",
+            description = "Trucks are repaired 10 % faster per level.", description2 = "Less time waiting by the road after a breakdown.",
             defaultPrice = 600f, upgradeLimit = 5, priceIncreaseRate = 1.4f,
         },
     ];

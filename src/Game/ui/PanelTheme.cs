@@ -49,7 +49,7 @@ public static class PanelTheme
     public static readonly Vector2 CloseSize = new(76f, 76f);
 
     /// <summary>The three-item panels (upgrades, personnel, buildings).</summary>
-    public static readonly Vector2 ListPanelSize = new(980f, 860f);
+    public static readonly Vector2 ListPanelSize = new(1120f, 860f);
     public const float ItemHeight = 214f;
     public const float IconSize = 128f;
     public static readonly Vector2 BuyButtonSize = new(210f, 84f);

@@ -100,7 +100,14 @@ public sealed class UpgradeButton : Component
         defaultLimit = entry.defaultUpgradeLimit;
         limtiIncreaseRate = entry.upgradeLimitIncreaseRate;
         // A saved level above 1 has the limit of its level, not the first level's.
-        upgradeLimit = LimitOf(upgradeData.upgradeLevel);
+        int limit = LimitOf(upgradeData.upgradeLevel);
+        if (limit != upgradeLimit)
+        {
+            upgradeLimit = limit;
+            W.Tweens.Complete(this);
+            if (fillingProgressBar is not null) fillingProgressBar.FillAmount = VornMath.Remap(upgradeData.upgradeProgress, 0, upgradeLimit, 0, 1);
+            WriteProgress();
+        }
         UpdateUpgradePrice();
     }
 
