@@ -34,12 +34,13 @@ public static class LaunchParser
         public readonly Option<int?> FramesOption = new(HostOptions.Frames.Option);
         public readonly Option<bool> HeadlessOption = new(HostOptions.Headless.Option);
         public readonly Option<string?> GrantMoneyOption = new(HostOptions.GrantMoney.Option);
+        public readonly Option<bool> DebugOption = new(HostOptions.Debug.Option);
         public readonly Option<string[]> SetOption = new(HostOptions.Set.Option) { AllowMultipleArgumentsPerToken = false };
         public readonly Option<bool> HelpOption = new("--help", "-h", "-?");
         public readonly Option<bool> VersionOption = new("--version");
 
         public Option[] All => [WidthOption, HeightOption, FullscreenOption, MsaaOption, FpsOption, DataDirOption, ConfigDirOption, LogDirOption,
-            FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, GrantMoneyOption, SetOption, HelpOption, VersionOption];
+            FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, GrantMoneyOption, DebugOption, SetOption, HelpOption, VersionOption];
     }
 
 
@@ -108,6 +109,7 @@ public static class LaunchParser
         FromCommandLine(cl.FontOption, HostOptions.Font, v => v);
         FromCommandLine(cl.LevelOption, HostOptions.Level, v => v);
         FromCommandLine(cl.GrantMoneyOption, HostOptions.GrantMoney, v => v);
+        FromCommandLine(cl.DebugOption, HostOptions.Debug, v => v ? "true" : "false");
         foreach (string pair in parsed.GetValue(cl.SetOption) ?? [])
         {
             int eq = pair.IndexOf('=');
