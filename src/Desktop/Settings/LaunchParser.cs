@@ -34,13 +34,14 @@ public static class LaunchParser
         public readonly Option<int?> FramesOption = new(HostOptions.Frames.Option);
         public readonly Option<bool> HeadlessOption = new(HostOptions.Headless.Option);
         public readonly Option<string?> GrantMoneyOption = new(HostOptions.GrantMoney.Option);
+        public readonly Option<bool> DebugOption = new(HostOptions.Debug.Option);
         public readonly Option<bool> DriveOption = new(HostOptions.Drive.Option);
         public readonly Option<string[]> SetOption = new(HostOptions.Set.Option) { AllowMultipleArgumentsPerToken = false };
         public readonly Option<bool> HelpOption = new("--help", "-h", "-?");
         public readonly Option<bool> VersionOption = new("--version");
 
         public Option[] All => [WidthOption, HeightOption, FullscreenOption, MsaaOption, FpsOption, DataDirOption, ConfigDirOption, LogDirOption,
-            FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, GrantMoneyOption, DriveOption, SetOption, HelpOption, VersionOption];
+            FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, GrantMoneyOption, DebugOption, DriveOption, SetOption, HelpOption, VersionOption];
     }
 
 
@@ -109,6 +110,7 @@ public static class LaunchParser
         FromCommandLine(cl.FontOption, HostOptions.Font, v => v);
         FromCommandLine(cl.LevelOption, HostOptions.Level, v => v);
         FromCommandLine(cl.GrantMoneyOption, HostOptions.GrantMoney, v => v);
+        FromCommandLine(cl.DebugOption, HostOptions.Debug, v => v ? "true" : "false");
         FromCommandLine(cl.DriveOption, HostOptions.Drive, v => v ? "true" : "false");
         foreach (string pair in parsed.GetValue(cl.SetOption) ?? [])
         {
@@ -124,7 +126,7 @@ public static class LaunchParser
             ?? Path.Combine(Env("XDG_STATE_HOME") ?? Path.Combine(home, ".local", "state"), "quorvane"), home);
 
         // A debugging shortcut into the driving scene is only for a debug run.
-        if (parsed.GetValue(cl.DriveOption) && !IsTrue(settings.Get(DebugKey)))
+        if (parsed.GetValue(cl.DriveOption) && !IsTrue(settings.Get(HostOptions.Debug.Key)))
             return Fail("--drive is a debug option: use it together with --debug. Try --help.");
 
         int? frames = parsed.GetValue(cl.FramesOption);
@@ -155,9 +157,6 @@ public static class LaunchParser
         };
         return new LaunchResult(LaunchAction.Run, options, "");
     }
-
-    // The setting --debug writes.
-    private const string DebugKey = "debug";
 
     private static bool IsTrue(string? text) => text?.Trim().ToLowerInvariant() is "true" or "1" or "yes" or "on";
 

@@ -178,9 +178,9 @@ public sealed class LaunchParserTests : IDisposable
     [Fact]
     public void The_drive_shortcut_reaches_the_game_in_a_debug_run()
     {
-        LaunchOptions o = Run(LaunchParser.Parse(["--set", "debug=true", "--drive"], Env()));
+        LaunchOptions o = Run(LaunchParser.Parse(["--debug", "--drive"], Env()));
         Assert.Equal("true", o.Settings.Get("drive"));
-        Assert.Null(Run(LaunchParser.Parse(["--set", "debug=true"], Env())).Settings.Get("drive"));
+        Assert.Null(Run(LaunchParser.Parse(["--debug"], Env())).Settings.Get("drive"));
     }
 
     [Fact]
