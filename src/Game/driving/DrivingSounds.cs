@@ -42,6 +42,12 @@ public sealed class DrivingSounds : Component
         SetEngine(2, MathF.Max(0f, 2f * s - 1f));
     }
 
+    // The map has its own hum; the truck's engine goes quiet with the driving scene.
+    protected override void OnDisable()
+    {
+        for (int i = 0; i < engine.Length; i++) engine[i]?.Stop();
+    }
+
     /// <summary>The horn of an accident.</summary>
     public void Accident() => World?.Audio.Play(GameSounds.Horn, 0.9f);
 

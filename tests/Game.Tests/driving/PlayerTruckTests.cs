@@ -222,9 +222,12 @@ public sealed class PlayerTruckTests : IDisposable
         drive.Host.RunSeconds(6f);
         Assert.Equal(shots + 2, audio.OneShotsStarted);
 
-        // Back on the map the engine falls silent (the cheer rings out first).
+        // Back on the map the engine falls silent.
+        AudioSource[] engine = drive.Player.SceneObject.Components.OfType<AudioSource>().ToArray();
+        Assert.Equal(3, engine.Length);
+        Assert.All(engine, e => Assert.True(e.IsPlaying));
         ActionManager.SceneChanged.Raise(SceneType.Main, null);
-        drive.Host.RunSeconds(1.5f);
-        Assert.True(audio.PlayingCount <= onMap);
+        drive.Host.Step();
+        Assert.All(engine, e => Assert.False(e.IsPlaying));
     }
 }
