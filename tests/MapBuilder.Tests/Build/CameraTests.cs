@@ -35,4 +35,30 @@ public sealed class CameraTests(CommittedMapFixture fixture)
         Assert.InRange(camera.StartPosition.X, camera.HorizontalClamp.X, camera.HorizontalClamp.Z);
         Assert.InRange(camera.StartPosition.Z, camera.VerticalClamp.X, camera.VerticalClamp.Z);
     }
+
+    [Fact]
+    public void TheWidestZoomKeepsTheHorizonOutAndTakesInTheWholeUsa()
+    {
+        var camera = fixture.Map.Camera;
+        var pose = camera.Standart;
+        Assert.InRange(pose.FieldOfView, camera.MinZoom, camera.MaxZoom);
+        var q = new Quaternion((float)pose.Rotation.X, (float)pose.Rotation.Y, (float)pose.Rotation.Z, (float)pose.Rotation.W);
+        var forward = Vector3.Transform(Vector3.UnitZ, q);
+        double pitch = Math.Asin(-forward.Y) * 180 / Math.PI;
+        // The top edge of the view at the widest zoom still points well down at the ground.
+        Assert.True(pitch - camera.MaxZoom / 2 >= 15, $"the top of the view is {pitch - camera.MaxZoom / 2:0.0}° below the horizon");
+
+        // From the start position at the widest zoom (16:9), every USA label point is in view.
+        double height = camera.StartPosition.Y;
+        double tanHalf = Math.Tan(camera.MaxZoom / 2 * Math.PI / 180), aspect = 16.0 / 9.0;
+        var states = fixture.Map.States.Where(s => s.Country == 0 && s.Label.Length > 0);
+        Assert.All(states, s =>
+        {
+            var p = new Vector3((float)(s.LabelPoint.X - camera.StartPosition.X), (float)-height, (float)(s.LabelPoint.Z - camera.StartPosition.Z));
+            var local = Vector3.Transform(p, Quaternion.Inverse(q));
+            Assert.True(local.Z > 0, s.Name);
+            Assert.InRange(local.Y / local.Z, -tanHalf, tanHalf);
+            Assert.InRange(local.X / local.Z, -tanHalf * aspect, tanHalf * aspect);
+        });
+    }
 }
