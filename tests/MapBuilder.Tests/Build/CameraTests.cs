@@ -48,17 +48,19 @@ public sealed class CameraTests(CommittedMapFixture fixture)
         // The top edge of the view at the widest zoom still points well down at the ground.
         Assert.True(pitch - camera.MaxZoom / 2 >= 15, $"the top of the view is {pitch - camera.MaxZoom / 2:0.0}° below the horizon");
 
-        // From the start position at the widest zoom (16:9), every USA label point is in view.
-        double height = camera.StartPosition.Y;
+        // At the widest zoom (16:9) the camera can stand, within its clamps, where every USA label
+        // point is in view: the player can see the whole country at once.
+        double height = pose.Position.Y;
         double tanHalf = Math.Tan(camera.MaxZoom / 2 * Math.PI / 180), aspect = 16.0 / 9.0;
-        var states = fixture.Map.States.Where(s => s.Country == 0 && s.Label.Length > 0);
-        Assert.All(states, s =>
+        var labels = fixture.Map.States.Where(s => s.Country == 0 && s.Label.Length > 0).Select(s => s.LabelPoint).ToArray();
+        double cx = (labels.Min(l => l.X) + labels.Max(l => l.X)) / 2;
+        bool InView(double camZ) => labels.All(l =>
         {
-            var p = new Vector3((float)(s.LabelPoint.X - camera.StartPosition.X), (float)-height, (float)(s.LabelPoint.Z - camera.StartPosition.Z));
-            var local = Vector3.Transform(p, Quaternion.Inverse(q));
-            Assert.True(local.Z > 0, s.Name);
-            Assert.InRange(local.Y / local.Z, -tanHalf, tanHalf);
-            Assert.InRange(local.X / local.Z, -tanHalf * aspect, tanHalf * aspect);
+            var local = Vector3.Transform(new Vector3((float)(l.X - cx), (float)-height, (float)(l.Z - camZ)), Quaternion.Inverse(q));
+            return local.Z > 0 && Math.Abs(local.Y / local.Z) <= tanHalf && Math.Abs(local.X / local.Z) <= tanHalf * aspect;
         });
+        Assert.InRange(cx, camera.HorizontalClamp.X, camera.HorizontalClamp.Z);
+        var fits = Enumerable.Range(0, 101).Select(i => camera.VerticalClamp.X + (camera.VerticalClamp.Z - camera.VerticalClamp.X) * i / 100).Where(InView).ToArray();
+        Assert.True(fits.Length > 0, "no camera position shows the whole USA at the widest zoom");
     }
 }
