@@ -60,8 +60,15 @@ public static partial class MainLevel
         if (asset is null) return new MapCameraSettings();
         float[] r = asset.Standart.Rotation;
         var rotation = Quaternion.Normalize(new Quaternion(r[0], r[1], r[2], r[3]));
+        var defaults = new MapCameraSettings();
+        // Drags are measured through the interface camera: its view grows with the map camera's height
+        // so that the map keeps up with the pointer from any height the asset sets.
+        float heightRatio = asset.StartPosition[1] > 0f ? asset.StartPosition[1] / defaults.Position.Y : 1f;
         return new MapCameraSettings
         {
+            MinZoom = asset.MinZoom ?? defaults.MinZoom,
+            MaxZoom = asset.MaxZoom ?? defaults.MaxZoom,
+            UiOrthographicSize = defaults.UiOrthographicSize * heightRatio,
             HorizontalClamp = MapAssetLoader.Ground(asset.HorizontalClamp),
             VerticalClamp = MapAssetLoader.Ground(asset.VerticalClamp),
             Position = MapAssetLoader.World(asset.StartPosition),

@@ -20,11 +20,10 @@ public sealed class UIPanelTests : IDisposable
     {
         var map = new MapFixture().Load();
         CanvasManager c = map.CanvasManager;
-        UIPanel drivingPanel = map.World.FindComponent<DrivingPanel>(includeInactive: true)!;
-        UIPanel drivingEnd = map.World.FindComponent<DrivingEndPanel>(includeInactive: true)!;
         // The panels active when the level is built come first; the upgrade and settings panels are
         // first shown (and so created) when the canvas manager closes them before the first frame.
-        Assert.Equal([c.loadingScreen!, c.hRPanel!, c.buildingsPanel!, map.World.FindComponent<EntryPanel>(includeInactive: true)!, drivingPanel, drivingEnd, map.Panel, c.upgradePanel!, c.settingsPanel!], c.uIPanels);
+        UIPanel[] driving = [map.World.FindComponent<DrivingPanel>(includeInactive: true)!, map.World.FindComponent<DrivingEndPanel>(includeInactive: true)!];
+        Assert.Equal([c.loadingScreen!, c.hRPanel!, c.buildingsPanel!, map.World.FindComponent<EntryPanel>(includeInactive: true)!, .. driving, map.Panel, c.upgradePanel!, c.settingsPanel!], c.uIPanels);
         Assert.Same(map.CanvasManager, map.Panel.canvasManager);
     }
 
