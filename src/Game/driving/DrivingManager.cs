@@ -10,9 +10,12 @@ public class DrivingManager : Component
     {
     }
 
-    // Stand-in: starts a drive with the tapped truck, or the last one on a retry.
+    // Stand-in until the driving scene exists: a truck taken into it has "driven" its leg at once and
+    // successfully, and the map comes back behind the loading screen.
     public virtual void Initalize(Vehicle? vehicle)
     {
+        ActionManager.DrivingEnded.Raise(vehicle, true);
+        ActionManager.ChangeScene.Raise(SceneType.Main, null);
     }
 
     // Stand-in: ends the running drive.

@@ -8,7 +8,7 @@ namespace Quorvane.Game;
 /// the game flow, the map (countries, states, road points, road surfaces, the drawn roads), the map
 /// camera, the input routing and the canvas.
 /// </summary>
-public static class MainLevel
+public static partial class MainLevel
 {
     public const string Name = GameManager.MainLevel;
 
@@ -52,6 +52,7 @@ public static class MainLevel
         MapCameraRig.Build(world, level.Node, CameraSettings(map?.Camera));
         MainCanvas.Build(world);
         world.CreateObject(nameof(MoneyGrant)).AddComponent<MoneyGrant>();
+        BuildFleet(world);
     }
 
     /// <summary>The map camera's clamps and poses from the map asset; the rig's defaults without one.</summary>
