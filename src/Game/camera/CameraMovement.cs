@@ -162,8 +162,9 @@ public sealed class CameraMovement : Component
         pressing = true;
         if (target is not null && activeAxisType == CameraAxisType.FocusTarget)
         {
-            // Holding the map while following a truck drops back to the map without a flight.
-            lastTarget = target;
+            // Holding the map while following a truck drops back to the map without a flight, and
+            // back to the map's own target: the truck can then be followed again.
+            target = lastTarget;
             SetCameraAxis(CameraAxisType.Standart, slowly: true, moveTheNewAxis: false);
         }
     }
