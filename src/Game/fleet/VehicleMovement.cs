@@ -59,6 +59,7 @@ public partial class VehicleMovement : Component
     // The trip under way, kept in fields so a trip needs no new delegates.
     [NotCloned] private StateController? tripTarget;
     [NotCloned] private StatePoint? tripDeliveryPoint;
+    [NotCloned] private StatePoint? tripPickUpPoint;
     [NotCloned] private Vector3[]? tripLoadedPath;
     [NotCloned] private Action? tripCallback;
     [NotCloned] private Action? atPickUp;
@@ -130,6 +131,15 @@ public partial class VehicleMovement : Component
     /// <summary>The current leg ends in a delivery.</summary>
     public bool OnLoadedLeg => movingComplatingOnEnd;
 
+    /// <summary>The delivery state of the trip under way (or the last one).</summary>
+    public StateController? TargetState => tripTarget;
+
+    /// <summary>The road point where the trip under way (or the last one) picks its load up.</summary>
+    public StatePoint? PickUpPoint => tripPickUpPoint;
+
+    /// <summary>The road point where the trip under way (or the last one) delivers.</summary>
+    public StatePoint? DeliveryPoint => tripDeliveryPoint;
+
     private bool IsCompanyVehicle => vehicle is { npcVehicle: false };
 
     /// <summary>Links the vehicle to the company (map trucks) or the driving manager (traffic); a
@@ -195,6 +205,7 @@ public partial class VehicleMovement : Component
 
         tripTarget = targetState;
         tripDeliveryPoint = delivery;
+        tripPickUpPoint = pickUp;
         tripLoadedPath = second;
         tripCallback = callbackMovement;
         atPickUp ??= AtPickUp;
