@@ -52,6 +52,7 @@ public static partial class MainLevel
         MapCameraRig.Build(world, level.Node, CameraSettings(map?.Camera));
         TutorialCanvas.Build(world, MainCanvas.Build(world));
         world.CreateObject(nameof(MoneyGrant)).AddComponent<MoneyGrant>();
+        BuildFleet(world);
     }
 
     /// <summary>The map camera's clamps and poses from the map asset; the rig's defaults without one.</summary>

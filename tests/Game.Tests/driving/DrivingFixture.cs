@@ -29,6 +29,11 @@ internal sealed class DrivingFixture
             obj.SetActive(false);
             Idle(type, index).Enqueue(part);
         };
+        ActionManager.GetNewDrivingScenePart += () => PartRequests++;
+    }
+
+    // A look-up answers with its last subscriber: this one comes after the level's own decoration pool.
+    private void RecordDecorations() =>
         ActionManager.GetItemFromPool += (type, position, parent) =>
         {
             SceneObject item = World.CreateObject(type.ToString(), parent);
@@ -36,8 +41,6 @@ internal sealed class DrivingFixture
             Decorations.Add((type, item));
             return item;
         };
-        ActionManager.GetNewDrivingScenePart += () => PartRequests++;
-    }
 
     public MapFixture Map { get; }
     public HeadlessHost Host => Map.Host;
@@ -56,6 +59,7 @@ internal sealed class DrivingFixture
     public DrivingFixture Start()
     {
         Map.Start();
+        RecordDecorations();
         // Without a map truck a drive would have no length: every drive started here gets RoadLength.
         ActionManager.SceneChanged += (type, _) =>
         {
