@@ -98,6 +98,7 @@ public static class MainLevel
 
             var material = new Material("state-" + type, MapLook.CountryColor(type));
             var coverMaterial = new Material("state-cover-" + type, MapLook.CoverColor(type));
+            country.lockedCoverMaterial = new Material("state-cover-locked-" + type, MapLook.LockedCoverColor(type));
             SceneObject statesParent = countryObject.CreateChild("States");
             country.states = new StateController[asset.States.Length];
             for (int i = 0; i < asset.States.Length; i++)
@@ -140,6 +141,7 @@ public static class MainLevel
             if (state >= 0) point.stateController = controllers[state];
         }
         manager.countries = countries;
+        mapObject.AddComponent<StateHover>();
         return manager;
     }
 
@@ -286,6 +288,7 @@ public static class MainLevel
     private static void BuildLockedDisplay(SceneObject countryObject, CountryController country, CountryAsset asset)
     {
         Vector2 anchor = MapAssetLoader.Ground(asset.Anchor);
+        country.countryCentre = countryObject.CreateChild("Centre", new Vector3(anchor.X, 0f, anchor.Y));
         SceneObject locked = countryObject.CreateChild("Locked", new Vector3(anchor.X, MapLook.CoverHeight + 1f, anchor.Y));
         country.closeStatesParent = locked;
         country.countryNameText = AddText(locked, "Name", asset.Name, MapLook.CountryLabelSize, MapLook.LabelText);

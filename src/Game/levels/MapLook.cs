@@ -61,6 +61,12 @@ public static class MapLook
     /// three countries stay apart on a map where nothing is open yet.</summary>
     public static Color CoverColor(CountryType type) => Color.Lerp(Cover, CountryColor(type), 0.22f);
 
+    /// <summary>The cover of a state whose country is still locked: darker and calmer than a closed
+    /// state's, so what can be bought now stands out.</summary>
+    public static Color LockedCoverColor(CountryType type) => Color.Lerp(CoverColor(type), LockedCover, 0.55f);
+
+    public static readonly Color LockedCover = Color.FromHex("#5C6370");
+
     public static Color CountryColor(CountryType type) => type switch
     {
         CountryType.Canada => Canada,

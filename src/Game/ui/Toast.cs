@@ -1,0 +1,105 @@
+using System.Numerics;
+using Quorvane.Engine;
+
+namespace Quorvane.Game;
+
+/// <summary>
+/// A short message at the bottom of the screen ("Need $345.2", "Canada unlocked"): it fades in, stays
+/// a moment and fades out; a new one replaces the one showing. Refusals also raise
+/// <see cref="PlaySound"/> with <see cref="RefusalSound"/>, so the player hears them where the level
+/// has something that plays sounds. The toast makes its own canvas the first time it shows.
+/// </summary>
+public sealed class Toast : MonoSingleton<Toast>
+{
+    /// <summary>The sound of a refusal, as <see cref="PlaySound"/> names it.</summary>
+    public const string RefusalSound = "refusal";
+
+    /// <summary>Raised with a sound's id when the toast's message wants one (a refusal). The level's
+    /// audio subscribes; with nobody subscribed the message shows in silence. It goes with the level.</summary>
+    public event Action<string>? PlaySound;
+
+    public const float FadeSeconds = 0.15f;
+    public const float ShowSeconds = 1.8f;
+    public const int SortOrder = 60;
+
+    public static readonly Color Plate = Color.FromHex("#2B2D42");
+    public static readonly Color TextColor = Color.FromHex("#FFFFFF");
+    public const float FontSize = 34f;
+    public const float Height = 72f;
+    public const float BottomMargin = 120f;
+
+    /// <summary>Width of a character of the toast's type, in canvas units, on average: the plate is
+    /// sized from the text's length.</summary>
+    private const float CharacterWidth = FontSize * 0.56f;
+    private const float Padding = 44f;
+
+    [NotCloned] private UIImage? plate;
+    [NotCloned] private UILabel? label;
+    [NotCloned] private string? text;
+    [NotCloned] private Action? hide;
+
+    /// <summary>The message showing, or null.</summary>
+    public string? Text => text;
+
+    /// <summary>Shows <paramref name="message"/> in the level's toast.</summary>
+    public static void Show(string message) => Instance.ShowText(message);
+
+    /// <summary>Tells the player why what they asked for does not happen, with the refusal sound.</summary>
+    public static void Refuse(string message)
+    {
+        Toast toast = Instance;
+        toast.PlaySound?.Invoke(RefusalSound);
+        toast.ShowText(message);
+    }
+
+    /// <summary>Shows <paramref name="message"/> here, replacing any message showing.</summary>
+    public void ShowText(string message)
+    {
+        Build();
+        text = message;
+        label!.Text = message;
+        plate!.Rect.SizeDelta = new Vector2(message.Length * CharacterWidth + 2 * Padding, Height);
+        plate.SceneObject.SetActive(true);
+
+        TweenSystem tweens = W.Tweens;
+        tweens.Kill(this);
+        tweens.Fade(plate, 1f, FadeSeconds).From(0f).SetId(this);
+        tweens.Fade(label, 1f, FadeSeconds).From(0f).SetId(this);
+        hide ??= Hide;
+        tweens.Wait(FadeSeconds + ShowSeconds).SetId(this).OnComplete(hide);
+    }
+
+    private void Hide()
+    {
+        if (plate is null || label is null) return;
+        TweenSystem tweens = W.Tweens;
+        tweens.Fade(plate, 0f, FadeSeconds).SetId(this);
+        tweens.Fade(label, 0f, FadeSeconds).SetId(this).OnComplete(() =>
+        {
+            text = null;
+            if (plate is not null && !plate.IsDestroyed) plate.SceneObject.SetActive(false);
+        });
+    }
+
+    private void Build()
+    {
+        if (plate is not null && !plate.IsDestroyed) return;
+        SceneObject canvasObject = SceneObject.CreateChild("ToastCanvas");
+        canvasObject.Layer = Layers.UI;
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.ReferenceResolution = InterfaceLook.ReferenceResolution;
+        canvas.MatchWidthOrHeight = 0.5f;
+        canvas.SortOrder = SortOrder;
+        var bottom = new Vector2(0.5f, 0f);
+        UIRect rect = UIBuild.Rect(canvas.SceneObject, "Toast", bottom, bottom, bottom, new Vector2(0f, BottomMargin), new Vector2(400f, Height));
+        plate = rect.SceneObject.AddComponent<UIImage>();
+        plate.Color = Plate;
+        plate.CornerRadius = Height / 2f;
+        // A message never takes a press meant for the map below it.
+        plate.RaycastTarget = false;
+        label = UIBuild.Label(rect.SceneObject, "Text", "", FontSize);
+        label.Color = TextColor;
+        label.Bold = true;
+        plate.SceneObject.SetActive(false);
+    }
+}
