@@ -81,7 +81,8 @@ public static class MainLevel
 
         BuildBackdrop(mapObject, map);
         BuildRoadSurfaces(mapObject, map);
-        manager.roads = BuildDrawnRoads(mapObject, map);
+        int[] ferryCountry = FerryCountries(map);
+        manager.roads = BuildDrawnRoads(mapObject, map, ferryCountry);
         manager.pathFinder = mapObject.CreateChild(nameof(PathFinder)).AddComponent<PathFinder>();
 
         var controllers = new StateController[map.States.Length];
@@ -122,6 +123,7 @@ public static class MainLevel
             }
 
             BuildLockedDisplay(countryObject, country, asset);
+            if (!asset.UnlockedAtStart) BuildFerries(open, map, ferryCountry, c);
             countries[c] = country;
         }
 
@@ -231,17 +233,16 @@ public static class MainLevel
         }
     }
 
-    private static SceneObject BuildDrawnRoads(SceneObject mapObject, MapAsset map)
+    private static SceneObject BuildDrawnRoads(SceneObject mapObject, MapAsset map, int[] ferryCountry)
     {
         var builder = new MeshBuilder();
-        Mesh box = MeshFactory.Box(Vector3.One);
-        float y = map.Conventions.StateSurfaceY + MapLook.DrawnRoadHeight * 0.5f;
-        foreach (RoadSurfaceAsset r in map.RoadSurfaces)
+        for (int i = 0; i < map.RoadSurfaces.Length; i++)
         {
-            Matrix4x4 place = Matrix4x4.CreateScale(MathF.Min(r.Size[0], MapLook.DrawnRoadWidth), MapLook.DrawnRoadHeight, r.Size[2])
-                * Matrix4x4.CreateRotationY(r.Yaw * NodeMath.Deg2Rad)
-                * Matrix4x4.CreateTranslation(r.Center[0], y, r.Center[2]);
-            builder.Append(box, place, r.Kind == "ferry" ? MapLook.Ferry : MapLook.Road);
+            // A ferry of a country locked at the start crosses open water, where no cover hides it:
+            // it is drawn with its country, from the unlock on.
+            int country = ferryCountry[i];
+            if (country >= 0 && !map.Countries[country].UnlockedAtStart) continue;
+            AppendRoad(builder, map, map.RoadSurfaces[i]);
         }
         SceneObject roads = mapObject.CreateChild("Roads");
         roads.Layer = Layers.Default;
@@ -250,6 +251,68 @@ public static class MainLevel
         // One renderer for the whole network: the colours are in the vertices, the material carries the fade.
         renderer.SharedMaterial = new Material("roads", Color.White);
         return roads;
+    }
+
+    private static readonly Mesh RoadBox = MeshFactory.Box(Vector3.One);
+
+    private static void AppendRoad(MeshBuilder builder, MapAsset map, RoadSurfaceAsset r)
+    {
+        float y = map.Conventions.StateSurfaceY + MapLook.DrawnRoadHeight * 0.5f;
+        Matrix4x4 place = Matrix4x4.CreateScale(MathF.Min(r.Size[0], MapLook.DrawnRoadWidth), MapLook.DrawnRoadHeight, r.Size[2])
+            * Matrix4x4.CreateRotationY(r.Yaw * NodeMath.Deg2Rad)
+            * Matrix4x4.CreateTranslation(r.Center[0], y, r.Center[2]);
+        builder.Append(RoadBox, place, r.Kind == "ferry" ? MapLook.Ferry : MapLook.Road);
+    }
+
+    /// <summary>The ferry lines of country <paramref name="country"/>, under its unlocked display.</summary>
+    private static void BuildFerries(SceneObject open, MapAsset map, int[] ferryCountry, int country)
+    {
+        var builder = new MeshBuilder();
+        int count = 0;
+        for (int i = 0; i < map.RoadSurfaces.Length; i++)
+        {
+            if (ferryCountry[i] != country) continue;
+            AppendRoad(builder, map, map.RoadSurfaces[i]);
+            count++;
+        }
+        if (count == 0) return;
+        SceneObject ferries = open.CreateChild("Ferries");
+        ferries.Layer = Layers.Default;
+        var renderer = ferries.AddComponent<MeshRenderer>();
+        renderer.Mesh = builder.ToMesh("ferries-" + map.Countries[country].Name);
+        renderer.SharedMaterial = new Material("ferries", Color.White);
+    }
+
+    /// <summary>For each road surface, the index in the asset's countries of the country whose ferry
+    /// it is (the country of the road point nearest its middle, which is one of the ferry's own); -1
+    /// for a road on land.</summary>
+    private static int[] FerryCountries(MapAsset map)
+    {
+        var pointCountry = new int[map.RoadPoints.Length];
+        Array.Fill(pointCountry, -1);
+        for (int c = 0; c < map.Countries.Length; c++)
+        {
+            foreach (int p in map.Countries[c].RoadPoints ?? []) pointCountry[p] = c;
+        }
+        var result = new int[map.RoadSurfaces.Length];
+        for (int i = 0; i < result.Length; i++)
+        {
+            result[i] = -1;
+            RoadSurfaceAsset r = map.RoadSurfaces[i];
+            if (r.Kind != "ferry") continue;
+            Vector3 centre = MapAssetLoader.World(r.Center);
+            float best = float.MaxValue;
+            for (int p = 0; p < map.RoadPoints.Length; p++)
+            {
+                float d = Vector3.DistanceSquared(centre, MapAssetLoader.World(map.RoadPoints[p].Position));
+                if (d < best)
+                {
+                    best = d;
+                    result[i] = pointCountry[p];
+                }
+            }
+        }
+        return result;
     }
 
     private static void BuildBackdrop(SceneObject mapObject, MapAsset map)

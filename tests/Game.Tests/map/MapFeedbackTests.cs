@@ -115,6 +115,21 @@ public sealed class MapFeedbackTests
     }
 
     [Fact]
+    public void TheFerryLinesOfALockedCountryShowOnlyFromItsUnlock()
+    {
+        using var rig = new MainMapRig(MainMapRig.SavedGame(60_000f, StateName.Ohio, StateName.Michigan)).Load().StartGame();
+        CountryController canada = rig.Country(CountryType.Canada);
+        SceneObject ferries = canada.openStatesParent!.Node.Find("Ferries")!.SceneObject;
+        Assert.False(ferries.ActiveInHierarchy);
+        Assert.Contains(MapLook.Ferry, ferries.GetComponent<MeshRenderer>()!.Mesh!.Colors!);
+        // None is left in the network drawn from the start, which no cover hides over the sea.
+        Assert.DoesNotContain(MapLook.Ferry, rig.Manager.roads!.GetComponent<MeshRenderer>()!.Mesh!.Colors!);
+
+        ClickUnlockButton(rig, canada);
+        Assert.True(ferries.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void ADragThatBeginsOnTheUnlockButtonUnlocksNothing()
     {
         using var rig = new MainMapRig(MainMapRig.SavedGame(60_000f, StateName.Ohio, StateName.Michigan)).Load().StartGame();
