@@ -224,8 +224,6 @@ public sealed class CameraMovement : Component
         // The press timer and any flight stop: the player has the map now.
         world.Tweens.Kill(this);
         LeaveFollowMode();
-        // A press that began on a button of the map (a country's unlock) is a drag now, not a click.
-        world.UI.CancelPress();
         firstPos = GroundPoint(pressPosition) ?? Vector3.Zero;
         mousePos = firstPos;
     }

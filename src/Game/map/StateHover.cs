@@ -12,10 +12,7 @@ public sealed class StateHover : Component
 {
     public const float HighlightAmount = 0.35f;
     public static readonly Color Highlight = Color.FromHex("#FFFFFF");
-    public static readonly Color Plate = Color.FromHex("#2B2D42");
-    public static readonly Color NameColor = Color.FromHex("#FFFFFF");
-    public static readonly Color PriceColor = Color.FromHex("#FFD166");
-    public const float FontSize = 28f;
+    public const float FontSize = Theme.TypeSmall;
     public const float Height = 52f;
     public const int SortOrder = 55;
 
@@ -23,7 +20,7 @@ public sealed class StateHover : Component
     public static readonly Vector2 Offset = new(26f, -30f);
 
     private const float CharacterWidth = FontSize * 0.56f;
-    private const float Padding = 22f;
+    private const float Padding = Theme.Space3;
 
     public int layerMask = 1 << Layers.State;
 
@@ -99,7 +96,7 @@ public sealed class StateHover : Component
             : name + " · " + hoveredPrice.ToMoney(true);
         Build();
         label!.Text = text;
-        label.Color = hoveredBuyable ? PriceColor : NameColor;
+        label.Color = hoveredBuyable ? Theme.Money : Theme.Paper;
         tag!.SizeDelta = new Vector2(text.Length * CharacterWidth + 2 * Padding, Height);
         tag.SceneObject.SetActive(true);
     }
@@ -136,7 +133,7 @@ public sealed class StateHover : Component
         canvas.SortOrder = SortOrder;
         tag = UIBuild.Rect(canvasObject, "HoverTag", Vector2.Zero, Vector2.Zero, new Vector2(0f, 1f), Vector2.Zero, new Vector2(200f, Height));
         var plate = tag.SceneObject.AddComponent<UIImage>();
-        plate.Color = Plate;
+        plate.Color = Theme.Panel;
         plate.CornerRadius = Height / 2f;
         // The tag sits under the pointer's corner: it must never take the press meant for the map.
         plate.RaycastTarget = false;

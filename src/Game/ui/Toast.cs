@@ -22,16 +22,16 @@ public sealed class Toast : MonoSingleton<Toast>
     public const float ShowSeconds = 1.8f;
     public const int SortOrder = 60;
 
-    public static readonly Color Plate = Color.FromHex("#2B2D42");
-    public static readonly Color TextColor = Color.FromHex("#FFFFFF");
-    public const float FontSize = 34f;
+    public const float FontSize = Theme.TypeBody;
     public const float Height = 72f;
-    public const float BottomMargin = 120f;
+
+    /// <summary>Above the round buttons along the bottom of the map screen.</summary>
+    public const float BottomMargin = Theme.RoundButtonSize + 2 * Theme.Space4;
 
     /// <summary>Width of a character of the toast's type, in canvas units, on average: the plate is
     /// sized from the text's length.</summary>
     private const float CharacterWidth = FontSize * 0.56f;
-    private const float Padding = 44f;
+    private const float Padding = Theme.Space5;
 
     [NotCloned] private UIImage? plate;
     [NotCloned] private UILabel? label;
@@ -42,22 +42,24 @@ public sealed class Toast : MonoSingleton<Toast>
     public string? Text => text;
 
     /// <summary>Shows <paramref name="message"/> in the level's toast.</summary>
-    public static void Show(string message) => Instance.ShowText(message);
+    public static void Show(string message) => Instance.ShowText(message, refusal: false);
 
     /// <summary>Tells the player why what they asked for does not happen, with the refusal sound.</summary>
     public static void Refuse(string message)
     {
         Toast toast = Instance;
         toast.PlaySound?.Invoke(RefusalSound);
-        toast.ShowText(message);
+        toast.ShowText(message, refusal: true);
     }
 
-    /// <summary>Shows <paramref name="message"/> here, replacing any message showing.</summary>
-    public void ShowText(string message)
+    /// <summary>Shows <paramref name="message"/> here, replacing any message showing; a refusal on
+    /// the refusal colour.</summary>
+    public void ShowText(string message, bool refusal)
     {
         Build();
         text = message;
         label!.Text = message;
+        plate!.Color = refusal ? Theme.Danger : Theme.Panel;
         plate!.Rect.SizeDelta = new Vector2(message.Length * CharacterWidth + 2 * Padding, Height);
         plate.SceneObject.SetActive(true);
 
@@ -93,12 +95,12 @@ public sealed class Toast : MonoSingleton<Toast>
         var bottom = new Vector2(0.5f, 0f);
         UIRect rect = UIBuild.Rect(canvas.SceneObject, "Toast", bottom, bottom, bottom, new Vector2(0f, BottomMargin), new Vector2(400f, Height));
         plate = rect.SceneObject.AddComponent<UIImage>();
-        plate.Color = Plate;
+        plate.Color = Theme.Panel;
         plate.CornerRadius = Height / 2f;
         // A message never takes a press meant for the map below it.
         plate.RaycastTarget = false;
         label = UIBuild.Label(rect.SceneObject, "Text", "", FontSize);
-        label.Color = TextColor;
+        label.Color = Theme.Paper;
         label.Bold = true;
         plate.SceneObject.SetActive(false);
     }
