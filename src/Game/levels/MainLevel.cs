@@ -193,8 +193,14 @@ public static class MainLevel
 
         SceneObject closeCanvas = model.CreateChild("CloseCanvas", new Vector3(0, MapLook.CoverHeight + MapLook.LabelHeight, 0));
         WorldText closeName = AddText(closeCanvas, "Name", asset.Label, MapLook.StateLabelSize, MapLook.ClosedLabelText);
-        SceneObject tag = closeCanvas.CreateChild("PriceTag", new Vector3(0, 0, -MapLook.PriceTagOffset));
+        Vector2 tagAt = asset.TagPoint is { } tp ? MapAssetLoader.Ground(tp) - pivot : new Vector2(0f, -MapLook.PriceTagOffset);
+        SceneObject tag = closeCanvas.CreateChild("PriceTag", new Vector3(tagAt.X, 0, tagAt.Y));
         AddMesh(tag, "Plate", PriceTagMesh, PriceTagMaterial);
+        // The tag takes the taps over it for its own state, whatever lies beneath: the tap routing's
+        // ray meets it first and finds the state among its ancestors.
+        tag.Layer = MapLook.PriceTagLayer;
+        tag.AddComponent<BoxCollider>().Size = new Vector3(MapLook.PriceTagSize.X, MapLook.PriceTagColliderHeight, MapLook.PriceTagSize.Y);
+        if (asset.TagLeader) AddLeader(tag, -tagAt);
         state.priceText = AddText(tag, "Price", StateController.DefaultOpenPrice.ToMoney(true), MapLook.PriceLabelSize, MapLook.PriceText);
         state.priceText.SceneObject.Node.LocalPosition = new Vector3(0, 0.1f, 0);
         state.priceText.AlwaysOnTop = true;
@@ -382,7 +388,21 @@ public static class MainLevel
     }
 
     private static readonly Material PriceTagMaterial = new("price-tag", MapLook.PriceTag);
-    private static readonly Mesh PriceTagMesh = MeshFactory.Box(new Vector3(5.4f, 0.05f, 2.4f), "price-tag");
+    private static readonly Mesh PriceTagMesh = MeshFactory.Box(new Vector3(MapLook.PriceTagSize.X, 0.05f, MapLook.PriceTagSize.Y), "price-tag");
+
+    /// <summary>A line from the tag to its state's label point (<paramref name="toState"/>, from the
+    /// tag's middle), for a state too small to hold its tag.</summary>
+    private static void AddLeader(SceneObject tag, Vector2 toState)
+    {
+        SceneObject obj = tag.CreateChild("Leader");
+        obj.Layer = Layers.Default;
+        var line = obj.AddComponent<LineRenderer>();
+        line.UseWorldSpace = false;
+        line.Width = MapLook.LeaderWidth;
+        line.Color = MapLook.PriceTag;
+        // Just under the plate, so it seems to leave from the tag's edge.
+        line.SetPositions([new Vector3(0f, -0.05f, 0f), new Vector3(toState.X, -0.05f, toState.Y)]);
+    }
 
     private static Vector2[] Local(float[][] ring, Vector2 pivot)
     {

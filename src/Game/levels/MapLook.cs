@@ -24,7 +24,18 @@ public static class MapLook
     public const float LabelHeight = 0.3f;
     public const float StateLabelSize = 2.2f;
     public const float PriceLabelSize = 2f;
+    /// <summary>Where a price tag stands below its label when the map gives no place of its own.</summary>
     public const float PriceTagOffset = 2.4f;
+
+    /// <summary>The price tag's plate (east-west, north-south), as the map builder places it.</summary>
+    public static readonly System.Numerics.Vector2 PriceTagSize = new(5.4f, 2.4f);
+    public const float PriceTagColliderHeight = 0.3f;
+
+    /// <summary>The layer of a price tag's collider: one the taps reach and the road points' down
+    /// rays ("State", "Road") do not.</summary>
+    public const int PriceTagLayer = Layers.Default;
+
+    public const float LeaderWidth = 0.15f;
     public const float CountryLabelSize = 6f;
     public const float CountryPriceSize = 4f;
     public const float SeaDepth = 0.7f;

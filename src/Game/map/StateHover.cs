@@ -22,7 +22,8 @@ public sealed class StateHover : Component
     private const float CharacterWidth = FontSize * 0.56f;
     private const float Padding = Theme.Space3;
 
-    public int layerMask = 1 << Layers.State;
+    /// <summary>The states and their price tags (a tag over a neighbour is its own state's).</summary>
+    public int layerMask = (1 << Layers.State) | (1 << MapLook.PriceTagLayer);
 
     [NotCloned] private StateController? hovered;
     [NotCloned] private bool hoveredBuyable;

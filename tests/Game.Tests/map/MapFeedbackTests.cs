@@ -26,6 +26,7 @@ public sealed class MapFeedbackTests
             _ => StateName.Ontario,
         });
         Color priceColor = clicked.priceText!.Color;
+        Vector3 tagRest = clicked.PriceTag!.Node.LocalPosition;
         int saves = rig.Saves;
 
         rig.ClickState(clicked.stateName);
@@ -45,11 +46,9 @@ public sealed class MapFeedbackTests
         bool shaken = refusal == Refusal.TooPoor;
         Assert.Equal(shaken, rig.World.Tweens.IsTweening(clicked.RefusalId));
         Assert.Equal(shaken ? StateController.RefusedPrice : priceColor, clicked.priceText.Color);
-        Vector3 tagRest = clicked.PriceTag!.Node.LocalPosition;
         rig.Seconds(StateController.RefusalSeconds + 0.05f);
         Assert.Equal(priceColor, clicked.priceText.Color);
-        Assert.Equal(new Vector3(0f, 0f, -MapLook.PriceTagOffset), clicked.PriceTag.Node.LocalPosition);
-        Assert.Equal(tagRest.Y, clicked.PriceTag.Node.LocalPosition.Y);
+        Assert.Equal(tagRest, clicked.PriceTag.Node.LocalPosition);
 
         // The toast goes after a while.
         rig.Seconds(Toast.ShowSeconds + 2 * Toast.FadeSeconds + 0.1f);
