@@ -6,7 +6,7 @@ namespace Quorvane.Game;
 /// <summary>
 /// The state under a resting mouse: a state the player can buy lights up and its name and price show
 /// beside the pointer; any other state shows its name. Nothing shows while the pointer is pressed,
-/// over the interface or under an open panel, or off the map scene.
+/// over the interface or under an open panel, off the map scene, or before the mouse first moves.
 /// </summary>
 public sealed class StateHover : Component
 {
@@ -36,6 +36,10 @@ public sealed class StateHover : Component
     [NotCloned] private UILabel? label;
     // One lit copy of each cover material, made on first use.
     [NotCloned] private readonly Dictionary<Material, Material> lit = new();
+    // A pointer that has not moved since the start is where the window put it, not the player.
+    [NotCloned] private bool pointerMoved;
+    [NotCloned] private bool pointerSeen;
+    [NotCloned] private Vector2 firstPointer;
 
     /// <summary>The state under the pointer, or null.</summary>
     public StateController? Hovered => hovered;
@@ -70,7 +74,13 @@ public sealed class StateHover : Component
     {
         World world = W;
         InputState input = world.Input;
-        if (gameManager is not { ExecuteGame: true } || input.PointerHeld || input.PointerUp) return null;
+        if (!pointerSeen)
+        {
+            pointerSeen = true;
+            firstPointer = input.PointerPosition;
+        }
+        pointerMoved |= input.PointerPosition != firstPointer;
+        if (!pointerMoved || gameManager is not { ExecuteGame: true } || input.PointerHeld || input.PointerUp) return null;
         if (levelController is not null && levelController.ActiveSceneType != SceneType.Main) return null;
         if (ActionManager.AnyPanelActive.Raise() || world.UI.IsPointerOverScreenUI) return null;
         if (world.MainCamera is not { } camera) return null;
