@@ -5,19 +5,12 @@ namespace Quorvane.Game;
 
 /// <summary>
 /// A short message at the bottom of the screen ("Need $345.2", "Canada unlocked"): it fades in, stays
-/// a moment and fades out; a new one replaces the one showing. Refusals also raise
-/// <see cref="PlaySound"/> with <see cref="RefusalSound"/>, so the player hears them where the level
-/// has something that plays sounds. The toast makes its own canvas the first time it shows.
+/// a moment and fades out; a new one replaces the one showing. A refusal also sounds the refusal buzz
+/// (through the level's <see cref="SoundPlayer"/>, so the sound switch silences it). The toast makes
+/// its own canvas the first time it shows.
 /// </summary>
 public sealed class Toast : MonoSingleton<Toast>
 {
-    /// <summary>The sound of a refusal, as <see cref="PlaySound"/> names it.</summary>
-    public const string RefusalSound = "refusal";
-
-    /// <summary>Raised with a sound's id when the toast's message wants one (a refusal). The level's
-    /// audio subscribes; with nobody subscribed the message shows in silence. It goes with the level.</summary>
-    public event Action<string>? PlaySound;
-
     public const float FadeSeconds = 0.15f;
     public const float ShowSeconds = 1.8f;
     public const int SortOrder = 60;
@@ -47,9 +40,8 @@ public sealed class Toast : MonoSingleton<Toast>
     /// <summary>Tells the player why what they asked for does not happen, with the refusal sound.</summary>
     public static void Refuse(string message)
     {
-        Toast toast = Instance;
-        toast.PlaySound?.Invoke(RefusalSound);
-        toast.ShowText(message, refusal: true);
+        SoundPlayer.Instance.PlayRefused();
+        Instance.ShowText(message, refusal: true);
     }
 
     /// <summary>Shows <paramref name="message"/> here, replacing any message showing; a refusal on

@@ -17,8 +17,6 @@ public sealed class MapFeedbackTests
     public void EveryRefusedClickOnAStateSaysWhyAndOpensNothing(Refusal refusal)
     {
         using var rig = new MainMapRig(MainMapRig.SavedGame(100f, StateName.Ohio, StateName.Indiana)).Load().StartGame();
-        var sounds = new List<string>();
-        Toast.Instance.PlaySound += sounds.Add;
         StateController clicked = rig.State(refusal switch
         {
             Refusal.TooPoor => StateName.Michigan,
@@ -28,6 +26,7 @@ public sealed class MapFeedbackTests
         Color priceColor = clicked.priceText!.Color;
         Vector3 tagRest = clicked.PriceTag!.Node.LocalPosition;
         int saves = rig.Saves;
+        int sounds = rig.World.Audio.OneShotsStarted;
 
         rig.ClickState(clicked.stateName);
 
@@ -40,7 +39,8 @@ public sealed class MapFeedbackTests
             Refusal.NoOpenedNeighbour => "Buy a neighbouring state first",
             _ => "Unlock Canada first",
         }, Toast.Instance.Text);
-        Assert.Equal([Toast.RefusalSound], sounds);
+        // The refusal buzz, and no other sound.
+        Assert.Equal(sounds + 1, rig.World.Audio.OneShotsStarted);
 
         // Only a price the player cannot pay shakes and flashes its tag, and only for a moment.
         bool shaken = refusal == Refusal.TooPoor;
