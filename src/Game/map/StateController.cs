@@ -124,8 +124,9 @@ public sealed class StateController : Component, IInteractable
     public void OnInteract(bool interactEnter)
     {
         if (interactEnter) return;
-        if (RefusalOfTap() is { } refusal)
+        if (RefusalOfTap(out bool tooPoor) is { } refusal)
         {
+            if (tooPoor) ShowPriceRefused();
             Toast.Refuse(refusal);
             return;
         }
@@ -134,16 +135,18 @@ public sealed class StateController : Component, IInteractable
     }
 
     /// <summary>Why a tap on this closed state opens nothing, in the player's words; null when it would
-    /// open it (or when the state is open or not on the map, and a tap means nothing).</summary>
-    public string? RefusalOfTap()
+    /// open it (or when the state is open or not on the map, and a tap means nothing).
+    /// <paramref name="tooPoor"/>: only the money is missing.</summary>
+    public string? RefusalOfTap(out bool tooPoor)
     {
+        tooPoor = false;
         if (activeState || statesManager is null || countryController is null) return null;
         if (!countryController.CountryData.activated) return "Unlock " + countryController.CountryName + " first";
         if (IsFirstChoice) return null;
         if (priceText is null || !HasOpenedNeighbour()) return NeighbourFirst;
         float money = ActionManager.GameData.Raise()?.playerData.playerMoney ?? 0f;
         if (stateOpenPrice <= money) return null;
-        ShowPriceRefused();
+        tooPoor = true;
         return "Need " + (stateOpenPrice - money).ToMoney(true);
     }
 
