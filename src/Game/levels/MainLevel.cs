@@ -8,7 +8,7 @@ namespace Quorvane.Game;
 /// the game flow, the map (countries, states, road points, road surfaces, the drawn roads), the map
 /// camera, the input routing and the canvas.
 /// </summary>
-public static class MainLevel
+public static partial class MainLevel
 {
     public const string Name = GameManager.MainLevel;
 
@@ -36,7 +36,7 @@ public static class MainLevel
 
         SceneObject level = world.CreateObject("Level");
         var levelController = level.AddComponent<LevelController>();
-        levelController.drivingManager = level.CreateChild("DrivingScene").AddComponent<DrivingManager>();
+        levelController.drivingManager = BuildDrivingScene(level);
 
         if (map is null)
         {
@@ -50,8 +50,9 @@ public static class MainLevel
         // The camera finds the level controller among its ancestors; the rig also makes the interface
         // camera and hands it to the object manager.
         MapCameraRig.Build(world, level.Node, CameraSettings(map?.Camera));
-        MainCanvas.Build(world);
+        TutorialCanvas.Build(world, MainCanvas.Build(world));
         world.CreateObject(nameof(MoneyGrant)).AddComponent<MoneyGrant>();
+        BuildFleet(world);
     }
 
     /// <summary>The map camera's clamps and poses from the map asset; the rig's defaults without one.</summary>
