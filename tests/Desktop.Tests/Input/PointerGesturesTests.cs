@@ -13,9 +13,9 @@ public sealed class PointerGesturesTests
     private InputState Input => world.Input;
 
     /// <summary>Feeds one mouse frame and ends the frame the way the world does, returning the touches seen.</summary>
-    private Touch[] Frame(float x, float y, bool left = false, bool right = false, float wheel = 0, Action<InputState>? check = null)
+    private Touch[] Frame(float x, float y, bool left = false, bool right = false, float wheel = 0, Action<InputState>? check = null, bool overInterface = false)
     {
-        gestures.Apply(Input, new MouseFrame(new Vector2(x, y), left, right, wheel, ScreenHeight));
+        gestures.Apply(Input, new MouseFrame(new Vector2(x, y), left, right, wheel, ScreenHeight, overInterface));
         Touch[] touches = Input.Touches.ToArray();
         check?.Invoke(Input);
         world.Frame(1f / 60f);
@@ -61,6 +61,15 @@ public sealed class PointerGesturesTests
         Assert.Equal(wheel * PointerGestures.PixelsPerWheelNotch, Spread(t) - SpreadBefore(t), 3);
         Assert.Equal(new Vector2(640, 360), (t[0].Position + t[1].Position) / 2);
         Assert.Empty(Frame(640, 360));
+    }
+
+    [Fact]
+    public void The_wheel_over_the_interface_only_scrolls_and_makes_no_pinch()
+    {
+        Touch[] t = Frame(640, 360, wheel: -2f, overInterface: true, check: i => Assert.Equal(-2f, i.ScrollDelta));
+        Assert.Empty(t);
+        // Off the interface again, the same turn zooms.
+        Assert.Equal(2, Frame(640, 360, wheel: -2f).Length);
     }
 
     [Fact]
