@@ -42,7 +42,7 @@ public sealed class DesktopServices : IDisposable
         notifications = new DesktopNotificationService(options.DataDir, clock);
         Services = new PlatformServices
         {
-            Preferences = new JsonFilePreferencesStore(options.ConfigDir),
+            Preferences = new JsonFilePreferencesStore(options.ConfigDir, readFile: static path => Quorvane.Game.RegularFile.ReadAllBytes(path, JsonFilePreferencesStore.MaxFileBytes)),
             DataFolder = new FixedDataFolder(options.DataDir),
             Http = http,
             Reachability = new NetworkInterfaceReachability(),

@@ -64,7 +64,7 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
             {
                 world.Screen.Width = Math.Max(Raylib.GetScreenWidth(), 1);
                 world.Screen.Height = Math.Max(Raylib.GetScreenHeight(), 1);
-                input.Poll(world.Input, world.Screen.Height, world.UI);
+                input.Poll(world.Input, world.Screen.Height);
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 bool shoot = Raylib.IsKeyPressed(KeyboardKey.F12);
 

@@ -3,18 +3,15 @@ using Quorvane.Engine;
 
 namespace Quorvane.Desktop;
 
-/// <summary>The mouse as the window reports it for one frame: position from the top-left corner, y down.
-/// <paramref name="WheelOverInterface"/>: the pointer is over a screen panel or button, whose list the
-/// wheel scrolls instead of zooming the map.</summary>
-public readonly record struct MouseFrame(Vector2 WindowPosition, bool LeftHeld, bool RightHeld, float Wheel, int ScreenHeight, bool WheelOverInterface = false);
+/// <summary>The mouse as the window reports it for one frame: position from the top-left corner, y down.</summary>
+public readonly record struct MouseFrame(Vector2 WindowPosition, bool LeftHeld, bool RightHeld, float Wheel, int ScreenHeight);
 
 /// <summary>
 /// Turns the mouse into the engine's pointer and touches. The left button is the primary pointer and
-/// one touch. The wheel and a right-button drag become a two-touch pinch, so camera code written for
-/// touch screens zooms: the wheel spreads (away from the user) or closes (towards) two fingers around
-/// the mouse by <see cref="PixelsPerWheelNotch"/> per notch, fractions included; dragging up with the
-/// right button spreads two fingers around the point where the drag began. Over the interface the
-/// wheel is only a scroll: no pinch, so the map stays put while a panel's list moves.
+/// one touch. The wheel is reported as scroll, in notches, fractions included (the map zooms towards
+/// the cursor with it, a scroll view scrolls). A right-button drag becomes a two-touch pinch, so camera
+/// code written for touch screens zooms: dragging up spreads two fingers around the point where the
+/// drag began.
 /// </summary>
 public sealed class PointerGestures
 {
@@ -23,9 +20,6 @@ public sealed class PointerGestures
 
     /// <summary>Fingers stay at least this far apart, in pixels.</summary>
     public const float MinSeparation = 20f;
-
-    /// <summary>Change of the fingers' distance per wheel notch, in pixels.</summary>
-    public const float PixelsPerWheelNotch = 40f;
 
     private readonly Touch[] frameTouches = new Touch[2];
     private bool leftWasHeld;
@@ -46,13 +40,6 @@ public sealed class PointerGestures
         if (mouse.RightHeld || dragging)
         {
             count = RightDrag(position, mouse.RightHeld);
-        }
-        else if (mouse.Wheel != 0 && float.IsFinite(mouse.Wheel) && !mouse.WheelOverInterface)
-        {
-            float delta = mouse.Wheel * PixelsPerWheelNotch;
-            float after = MathF.Max(BaseSeparation + delta, MinSeparation);
-            Pinch(position, BaseSeparation, after, TouchPhase.Moved);
-            count = 2;
         }
         else if (mouse.LeftHeld || leftWasHeld)
         {

@@ -9,14 +9,10 @@ internal sealed class WindowInput
     private readonly PointerGestures gestures = new();
     private readonly bool[] heldNow = new bool[(int)Key.PageDown + 1];
 
-    public void Poll(InputState input, int screenHeight, UISystem ui)
+    public void Poll(InputState input, int screenHeight)
     {
-        System.Numerics.Vector2 at = Raylib.GetMousePosition();
-        float wheel = Raylib.GetMouseWheelMove();
-        // Asked only when the wheel turns: one hit test against the last frame's layout.
-        bool overInterface = wheel != 0 && ui.FrontmostAt(new System.Numerics.Vector2(at.X, screenHeight - at.Y))?.Canvas is { IsScreenSpace: true };
-        var mouse = new MouseFrame(at, Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsMouseButtonDown(MouseButton.Right), wheel, screenHeight, overInterface);
+        var mouse = new MouseFrame(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.GetMouseWheelMove(), screenHeight);
         gestures.Apply(input, mouse);
 
         Array.Clear(heldNow);

@@ -8,8 +8,10 @@ namespace Quorvane.Engine;
 /// truck. Points are world positions (or local to the object when <see cref="UseWorldSpace"/> is
 /// false). Listed in <see cref="World.Rendering"/> while active and enabled; disable it to hide it.
 /// </summary>
-public sealed class LineRenderer : Component
+public sealed class LineRenderer : Component, ISlotted
 {
+    [NotCloned] private int slot = -1;
+
     private readonly List<Vector3> points = new();
     private float width = 0.2f;
     private Color color = Color.White;
@@ -85,6 +87,8 @@ public sealed class LineRenderer : Component
 
     /// <summary>Point <paramref name="index"/> in world space.</summary>
     public Vector3 GetWorldPosition(int index) => useWorldSpace ? points[index] : Node.TransformPoint(points[index]);
+
+    ref int ISlotted.Slot => ref slot;
 
     protected internal override void OnEnable() => W.Rendering.Add(this);
 

@@ -9,8 +9,10 @@ namespace Quorvane.Engine;
 /// <see cref="SharedMaterial"/> drops that copy again. Listed in <see cref="World.Rendering"/> while
 /// active and enabled.
 /// </summary>
-public sealed class MeshRenderer : Component, ICloneAware
+public sealed class MeshRenderer : Component, ICloneAware, ISlotted
 {
+    [NotCloned] private int slot = -1;
+
     private Mesh? mesh;
     private Material? sharedMaterial;
     private Material? ownMaterial;
@@ -56,6 +58,8 @@ public sealed class MeshRenderer : Component, ICloneAware
 
     /// <summary>Local-to-world matrix of the object (cached by the node).</summary>
     public Matrix4x4 LocalToWorld => Node.LocalToWorld;
+
+    ref int ISlotted.Slot => ref slot;
 
     protected internal override void OnEnable() => W.Rendering.Add(this);
 

@@ -5,8 +5,10 @@ namespace Quorvane.Engine;
 /// Drawn turned towards the camera when <see cref="FaceCamera"/> is set, otherwise in the object's
 /// x/y plane. Listed in <see cref="World.Rendering"/> while active and enabled.
 /// </summary>
-public sealed class WorldText : Component
+public sealed class WorldText : Component, ISlotted
 {
+    [NotCloned] private int slot = -1;
+
     private string text = string.Empty;
     private float size = 1f;
 
@@ -33,6 +35,8 @@ public sealed class WorldText : Component
 
     /// <summary>Drawn over other geometry rather than hidden by it.</summary>
     public bool AlwaysOnTop { get; set; }
+
+    ref int ISlotted.Slot => ref slot;
 
     protected internal override void OnEnable() => W.Rendering.Add(this);
 

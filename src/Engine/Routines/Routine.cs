@@ -188,13 +188,19 @@ public sealed class RoutineScheduler
         // next one; started inside a frame, it is the frame after.
         int frame = world.Time.FrameCount;
         var routine = new Routine(owner, body) { LastStepFrame = world.InFrame ? frame : frame - 1 };
-        if (routine.Step(world)) routines.Add(routine);
+        if (routine.Step(world))
+        {
+            routines.Add(routine);
+            owner.RoutineCount++;
+        }
         else routine.Release();
         return routine;
     }
 
     internal void StopAll(Component owner)
     {
+        // Most components never run a routine: disabling them must not cost a walk of every routine.
+        if (owner.RoutineCount == 0) return;
         for (int i = 0; i < routines.Count; i++)
         {
             if (routines[i].Owner == owner) routines[i].Stop();
@@ -227,7 +233,9 @@ public sealed class RoutineScheduler
         {
             for (int i = 0; i < routines.Count; i++)
             {
-                if (routines[i].IsDone) routines[i].Release();
+                if (!routines[i].IsDone) continue;
+                routines[i].Release();
+                routines[i].Owner.RoutineCount--;
             }
             routines.RemoveAll(static r => r.IsDone);
         }

@@ -43,6 +43,9 @@ public abstract class Component
 
     internal bool StartPending { get; set; }
 
+    /// <summary>Routines of this component the scheduler still holds (stopped ones until they are dropped).</summary>
+    internal int RoutineCount;
+
     /// <summary>The name of this component's object.</summary>
     public string Name => SceneObject.Name;
 

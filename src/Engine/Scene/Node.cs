@@ -19,6 +19,9 @@ public sealed class Node
     private int version;
     private List<INodeObserver>? observers;
 
+    /// <summary>The interface rectangle on this node, told when the scale or turn it lays out with changes.</summary>
+    internal UIRect? LayoutRect;
+
     internal Node(SceneObject owner)
     {
         SceneObject = owner;
@@ -64,14 +67,14 @@ public sealed class Node
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = SanitizeRotation(value, localRotation); MarkDirty(); }
+        set { localRotation = SanitizeRotation(value, localRotation); MarkDirty(); LayoutRect?.Changed(); }
     }
 
     /// <summary>Scale relative to the parent; non-finite values are refused.</summary>
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = Sanitize(value, localScale); MarkDirty(); }
+        set { localScale = Sanitize(value, localScale); MarkDirty(); LayoutRect?.Changed(); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (pitch about X, yaw about Y, roll about Z).</summary>
@@ -166,6 +169,7 @@ public sealed class Node
         localPosition = Sanitize(position, localPosition);
         localRotation = SanitizeRotation(rotation, localRotation);
         MarkDirty();
+        LayoutRect?.Changed();
     }
 
     /// <summary>Turns the node so that its forward axis points at <paramref name="target"/>.</summary>
@@ -202,6 +206,9 @@ public sealed class Node
         Quaternion worldRot = Rotation;
         Vector3 worldScale = LossyScale;
         bool wasActive = SceneObject.ActiveInHierarchy;
+        // Interface trees on both sides lay out again (a canvas may also have become nested or free).
+        UISystem? ui = SceneObject.World?.UIIfCreated;
+        if (ui is not null && Parent is not null) ui.TreeReshaped(Parent.SceneObject);
 
         if (Parent is not null) Parent.children.Remove(this);
         else SceneObject.World?.RemoveRoot(SceneObject);
@@ -218,6 +225,8 @@ public sealed class Node
         if (adoptedBy is not null) SceneObject.AdoptIntoWorld(adoptedBy);
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
         adoptedBy?.Adopted(SceneObject);
+        ui ??= SceneObject.World?.UIIfCreated;
+        if (ui is not null && parent is not null) ui.TreeReshaped(parent.SceneObject);
     }
 
     private void KeepWorldPlacement(Matrix4x4 worldBefore, Vector3 worldPos, Quaternion worldRot, Vector3 worldScale)
@@ -263,6 +272,7 @@ public sealed class Node
         }
         Parent.children.Remove(this);
         Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
+        Parent.SceneObject.World?.UIIfCreated?.MarkTreeDirty(Parent.SceneObject);
     }
 
     /// <summary>Finds a descendant by name, depth first in child order.</summary>

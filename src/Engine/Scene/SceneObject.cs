@@ -139,9 +139,10 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         T? own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (Node child in Node.Children)
+        // By index: a foreach over the read-only list would box an enumerator at every node.
+        for (int i = 0; i < Node.ChildCount; i++)
         {
-            T? found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            T? found = Node.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -168,7 +169,7 @@ public sealed class SceneObject
     {
         if (!includeInactive && !activeSelf) return;
         GetComponents(results);
-        foreach (Node child in Node.Children) child.SceneObject.CollectBelow(results, includeInactive);
+        for (int i = 0; i < Node.ChildCount; i++) Node.GetChild(i).SceneObject.CollectBelow(results, includeInactive);
     }
 
     /// <summary>The first component of type <typeparamref name="T"/> on this object or an ancestor.</summary>
@@ -206,7 +207,7 @@ public sealed class SceneObject
     {
         IsDestroyed = true;
         activeInHierarchy = false;
-        foreach (Node child in Node.Children) child.SceneObject.MarkDestroyedDetached();
+        for (int i = 0; i < Node.ChildCount; i++) Node.GetChild(i).SceneObject.MarkDestroyedDetached();
     }
 
     internal void OnHierarchyActiveMaybeChanged(bool wasActive)
@@ -226,7 +227,7 @@ public sealed class SceneObject
     internal void AdoptIntoWorld(World world)
     {
         World = world;
-        foreach (Node child in Node.Children) child.SceneObject.AdoptIntoWorld(world);
+        for (int i = 0; i < Node.ChildCount; i++) Node.GetChild(i).SceneObject.AdoptIntoWorld(world);
     }
 
     public override string ToString() => Name;

@@ -47,6 +47,7 @@ public sealed partial class World
     private int batchDepth;
     private bool inFrame;
     private bool liveNeedsCompaction;
+    private int liveCount;
     private bool flushingDestroys;
     private int creationDepth;
     private string? pendingLevel;
@@ -91,7 +92,7 @@ public sealed partial class World
     public IReadOnlyList<SceneObject> Roots => roots;
 
     /// <summary>Components created and not destroyed, in creation order.</summary>
-    public int LiveComponentCount => live.Count;
+    public int LiveComponentCount => liveCount;
 
     /// <summary>The name of the level last loaded; null before the first load.</summary>
     public string? CurrentLevel { get; private set; }
@@ -335,6 +336,7 @@ public sealed partial class World
         if (!c.Advance(ComponentStage.Created)) return;
         c.CreationIndex = live.Count;
         live.Add(c);
+        liveCount++;
         // A destroy asked for by a creation step (a second registry removing itself) waits until the
         // step has returned, so a destroy step never runs inside a creation step.
         creationDepth++;
@@ -401,6 +403,7 @@ public sealed partial class World
         try
         {
             Time.BeginFrame(deltaSeconds);
+            CompactLive();
             RunStarts();
 
             for (int i = 0; i < systems.Count; i++)
@@ -538,18 +541,29 @@ public sealed partial class World
                     destroyScratch.Clear();
                 }
             }
-            if (liveNeedsCompaction)
-            {
-                live.RemoveAll(static c => c.Stage == ComponentStage.Destroyed);
-                for (int i = 0; i < live.Count; i++) live[i].CreationIndex = i;
-                liveNeedsCompaction = false;
-            }
         }
         finally
         {
             flushingDestroys = false;
         }
         RunPendingLoad(); // a load asked for by a destroy step between frames
+    }
+
+    // The frame loops skip destroyed components, so the list is closed up once before a frame rather
+    // than after every destroy: a destroy between frames then costs the same at any level size.
+    private void CompactLive()
+    {
+        if (!liveNeedsCompaction) return;
+        int write = 0;
+        for (int read = 0; read < live.Count; read++)
+        {
+            Component c = live[read];
+            if (c.Stage == ComponentStage.Destroyed) continue;
+            c.CreationIndex = write;
+            live[write++] = c;
+        }
+        live.RemoveRange(write, live.Count - write);
+        liveNeedsCompaction = false;
     }
 
     private void DestroyObjectNow(SceneObject obj)
@@ -589,6 +603,7 @@ public sealed partial class World
         {
             c.SafeCall(LifecycleStep.Destroy);
             liveNeedsCompaction = true;
+            liveCount--;
         }
         if (detach) c.SceneObject.RemoveComponent(c);
     }
@@ -653,6 +668,7 @@ public sealed partial class World
             if (!root.SurvivesLevelLoad) Destroy(root);
         }
         FlushDestroys();
+        CompactLive();
         startQueue.RemoveAll(static c => c.Stage == ComponentStage.Destroyed);
 
         CurrentLevel = name;

@@ -80,11 +80,11 @@ public readonly struct Tween : IEquatable<Tween>
     /// The id that <see cref="TweenSystem.Complete{TId}"/>, <see cref="TweenSystem.Kill{TId}"/> and the
     /// other id controls find the tween by. Ids compare by <see cref="object.Equals(object)"/>: a
     /// component or object by identity, a string by its text, a tuple such as <c>(component, "Move")</c>
-    /// element by element (the tuple is boxed once, here). An id of another type never matches.
+    /// element by element (a value id is never boxed). A value id matches only an id of its own type.
     /// </summary>
     public Tween SetId<TId>(TId id) where TId : notnull
     {
-        if (Live is { } s) s.Id = id;
+        if (Live is { } s) s.Owner.AssignId(s, id);
         return this;
     }
 

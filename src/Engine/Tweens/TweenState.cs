@@ -47,7 +47,10 @@ internal sealed class TweenState
     internal Delegate? Setter;
     internal object? LinkedTarget;
     internal TargetCheck Check;
-    internal object? Id;
+    internal TweenIdBucket? IdBucket;
+
+    /// <summary>The id given with <see cref="Tween.SetId{TId}"/>, or null.</summary>
+    internal object? Id => IdBucket?.BoxedKey;
 
     internal float Duration;                // seconds, or a speed while SpeedBased and not started
     internal float Delay;
@@ -103,7 +106,8 @@ internal sealed class TweenState
         Setter = null;
         LinkedTarget = null;
         Check = TargetCheck.None;
-        Id = null;
+        IdBucket?.Remove(this);
+        IdBucket = null;
         Duration = Delay = DelayElapsed = Time = 0f;
         Loops = 1;
         CompletedLoops = 0;
@@ -162,9 +166,6 @@ internal sealed class TweenState
             default: return false;
         }
     }
-
-    internal bool IdMatches<TId>(TId id) where TId : notnull =>
-        !Dead && Id is TId own && EqualityComparer<TId>.Default.Equals(own, id);
 
     // ---- timeline ----
 

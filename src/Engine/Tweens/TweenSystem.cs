@@ -183,14 +183,26 @@ public sealed class TweenSystem : IWorldSystem
     /// endless ones) and runs its update and completion callbacks. Returns how many there were.</summary>
     public int Complete<TId>(TId id) where TId : notnull
     {
+        if (FindId(id) is not { } bucket) return 0;
+        // Callbacks may kill, re-id or start tweens of this id: walk a copy, and only those still in it.
+        int count = bucket.States.Count;
+        int generation = bucket.Generation;
+        TweenState[] snapshot = System.Buffers.ArrayPool<TweenState>.Shared.Rent(count);
+        bucket.States.CopyTo(snapshot);
         int done = 0;
-        int count = tweens.Count;
-        for (int i = 0; i < count; i++)
+        try
         {
-            TweenState s = tweens[i];
-            if (!s.IdMatches(id)) continue;
-            s.Complete();
-            done++;
+            for (int i = 0; i < count; i++)
+            {
+                TweenState s = snapshot[i];
+                if (s.Dead || s.IdBucket != bucket || bucket.Generation != generation) continue;
+                s.Complete();
+                done++;
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<TweenState>.Shared.Return(snapshot, clearArray: true);
         }
         return done;
     }
@@ -200,15 +212,10 @@ public sealed class TweenSystem : IWorldSystem
     public int Kill<TId>(TId id, bool complete = false) where TId : notnull
     {
         if (complete) return Complete(id);
-        int done = 0;
-        int count = tweens.Count;
-        for (int i = 0; i < count; i++)
-        {
-            TweenState s = tweens[i];
-            if (!s.IdMatches(id)) continue;
-            Retire(s);
-            done++;
-        }
+        if (FindId(id) is not { } bucket) return 0;
+        int done = bucket.States.Count;
+        // Retiring takes each out of the bucket (the last one empties and frees it); nothing else runs.
+        for (int i = done - 1; i >= 0; i--) Retire(bucket.States[i]);
         return done;
     }
 
@@ -222,26 +229,14 @@ public sealed class TweenSystem : IWorldSystem
     public int SetTimeScale<TId>(TId id, float scale) where TId : notnull
     {
         if (!float.IsFinite(scale) || scale < 0f) return 0;
-        int done = 0;
-        for (int i = 0; i < tweens.Count; i++)
-        {
-            TweenState s = tweens[i];
-            if (!s.IdMatches(id)) continue;
-            s.TimeScale = scale;
-            done++;
-        }
-        return done;
+        if (FindId(id) is not { } bucket) return 0;
+        List<TweenState> states = bucket.States;
+        for (int i = 0; i < states.Count; i++) states[i].TimeScale = scale;
+        return states.Count;
     }
 
     /// <summary>True when a tween with this id is running (or paused, or waiting out its delay).</summary>
-    public bool IsTweening<TId>(TId id) where TId : notnull
-    {
-        for (int i = 0; i < tweens.Count; i++)
-        {
-            if (tweens[i].IdMatches(id)) return true;
-        }
-        return false;
-    }
+    public bool IsTweening<TId>(TId id) where TId : notnull => FindId(id) is { States.Count: > 0 };
 
     /// <summary>Stops every tween; without <paramref name="complete"/> no completion callback runs
     /// (the level-restart case). Tweens started by completion callbacks keep running.</summary>
@@ -298,6 +293,8 @@ public sealed class TweenSystem : IWorldSystem
     {
         if (s.Dead) return;
         s.Dead = true;
+        s.IdBucket?.Remove(s);
+        s.IdBucket = null;
         Count--;
         needsCompaction = true;
     }
@@ -388,14 +385,54 @@ public sealed class TweenSystem : IWorldSystem
 
     private int SetPaused<TId>(TId id, bool paused) where TId : notnull
     {
-        int done = 0;
-        for (int i = 0; i < tweens.Count; i++)
+        if (FindId(id) is not { } bucket) return 0;
+        List<TweenState> states = bucket.States;
+        for (int i = 0; i < states.Count; i++) states[i].Paused = paused;
+        return states.Count;
+    }
+
+    // ---- ids ----
+
+    private readonly TweenIdIndex<object> referenceIds = new();
+    private object?[] valueIds = new object?[8];
+    private static int nextValueIdSlot;
+
+    /// <summary>A slot in <see cref="valueIds"/> per value-id type, fixed for the process.</summary>
+    private static class ValueIdSlot<TId>
+    {
+        internal static readonly int Value = Interlocked.Increment(ref nextValueIdSlot) - 1;
+    }
+
+    private TweenIdIndex<TId>? ValueIndex<TId>(bool create) where TId : notnull
+    {
+        int slot = ValueIdSlot<TId>.Value;
+        if (slot >= valueIds.Length)
         {
-            TweenState s = tweens[i];
-            if (!s.IdMatches(id)) continue;
-            s.Paused = paused;
-            done++;
+            if (!create) return null;
+            Array.Resize(ref valueIds, Math.Max(slot + 1, valueIds.Length * 2));
         }
-        return done;
+        if (valueIds[slot] is TweenIdIndex<TId> index) return index;
+        if (!create) return null;
+        index = new TweenIdIndex<TId>();
+        valueIds[slot] = index;
+        return index;
+    }
+
+    private TweenIdBucket? FindId<TId>(TId id) where TId : notnull
+    {
+        if (id is null) return null;
+        // Known when the code is compiled for TId: a reference id is already an object, a value id keeps its type.
+        if (typeof(TId).IsValueType) return ValueIndex<TId>(create: false)?.Find(id);
+        return referenceIds.Find(id);
+    }
+
+    internal void AssignId<TId>(TweenState s, TId id) where TId : notnull
+    {
+        if (id is null) return;
+        TweenIdBucket bucket = typeof(TId).IsValueType ? ValueIndex<TId>(create: true)!.GetOrAdd(id) : referenceIds.GetOrAdd(id);
+        if (s.IdBucket == bucket) return;
+        s.IdBucket?.Remove(s);
+        s.IdBucket = bucket;
+        bucket.States.Add(s);
     }
 }

@@ -20,7 +20,7 @@ public enum CanvasMode : byte
 /// object, and one canvas unit is <see cref="WorldUnitsPerPixel"/> local units. A canvas below another
 /// canvas is part of that one's tree. Canvases register with <see cref="World.UI"/> while enabled.
 /// </summary>
-public sealed class Canvas : Component
+public sealed class Canvas : Component, ISlotted
 {
     private CanvasMode mode = CanvasMode.ScreenSpace;
     private Vector2 referenceResolution = new(1920, 1080);
@@ -30,6 +30,12 @@ public sealed class Canvas : Component
     private float worldUnitsPerPixel = 0.01f;
     [NotCloned] internal readonly List<UIElement> drawList = new();
     [NotCloned] private UISystem? ui;
+    [NotCloned] private int slot = -1;
+    [NotCloned] internal bool layoutDirty = true;
+    [NotCloned] internal int layoutStamp = -1;
+    [NotCloned] internal RectF contentBounds;
+
+    ref int ISlotted.Slot => ref slot;
 
     public CanvasMode Mode { get => mode; set { mode = value; Dirty(); } }
 
@@ -96,6 +102,17 @@ public sealed class Canvas : Component
         {
             UISystem.Of(this, ref ui)?.EnsureLayout();
             return CollectionsMarshal.AsSpan(drawList);
+        }
+    }
+
+    /// <summary>The box around the canvas's rectangle and every element drawn on it, in canvas units, as
+    /// of the last layout: what a renderer tests against the view to skip a canvas out of sight.</summary>
+    public RectF ContentBounds
+    {
+        get
+        {
+            UISystem.Of(this, ref ui)?.EnsureLayout();
+            return contentBounds;
         }
     }
 

@@ -59,9 +59,9 @@ public abstract class UIElement : Component
     /// <summary>Makes sure the object has its <see cref="UIRect"/>; subclasses that override this call it first.</summary>
     protected internal override void OnCreate() => _ = Rect;
 
-    protected internal override void OnEnable() => UISystem.Of(this, ref ui)?.MarkLayoutDirty();
+    protected internal override void OnEnable() => UISystem.Of(this, ref ui)?.MarkTreeDirty(SceneObject);
 
-    protected internal override void OnDisable() => UISystem.Of(this, ref ui)?.MarkLayoutDirty();
+    protected internal override void OnDisable() => UISystem.Of(this, ref ui)?.MarkTreeDirty(SceneObject);
 
     /// <summary>Corners in screen pixels: bottom-left, bottom-right, top-right, top-left.</summary>
     public void GetScreenCorners(Span<Vector2> corners) => Rect.GetScreenCorners(corners);

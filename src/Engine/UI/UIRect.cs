@@ -8,8 +8,8 @@ namespace Quorvane.Engine;
 /// the pivot's offset from the anchor point (<see cref="AnchoredPosition"/>) and the size beyond the
 /// anchors' span (<see cref="SizeDelta"/>), all in canvas units. The node's local scale (x, y) and its
 /// turn about z apply around the pivot, so scale and rotation tweens on the node show on screen; the
-/// node's local position is not used. Layout is computed by <see cref="UISystem"/> at the start of
-/// every frame and whenever a value here changes.
+/// node's local position is not used. Layout is computed by <see cref="UISystem"/> for the whole
+/// canvas, again only after a value here (or the node's scale, turn, order or parent) changed.
 /// </summary>
 public sealed class UIRect : Component
 {
@@ -130,20 +130,44 @@ public sealed class UIRect : Component
         return canvasBounds.Contains(canvasPoint) && localRect.Contains(Vector2.Transform(canvasPoint, inverseMatrix));
     }
 
-    protected internal override void OnEnable() => UISystem.Of(this, ref ui)?.MarkLayoutDirty();
+    protected internal override void OnEnable()
+    {
+        Node.LayoutRect = this;
+        UISystem.Of(this, ref ui)?.MarkTreeDirty(SceneObject);
+    }
 
-    protected internal override void OnDisable() => UISystem.Of(this, ref ui)?.MarkLayoutDirty();
+    protected internal override void OnDisable() => UISystem.Of(this, ref ui)?.MarkTreeDirty(SceneObject);
+
+    protected internal override void OnDestroy()
+    {
+        if (Node.LayoutRect == this) Node.LayoutRect = null;
+    }
 
     private void Set(ref Vector2 field, Vector2 value)
     {
         if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || field == value) return;
         field = value;
-        UISystem.Of(this, ref ui)?.MarkLayoutDirty();
+        Changed();
     }
+
+    /// <summary>This rectangle's values or its node's scale or turn changed: its canvas lays out again.</summary>
+    internal void Changed()
+    {
+        if (UISystem.Of(this, ref ui) is not { } system) return;
+        if (IsCurrent) system.MarkCanvasDirty(layoutCanvas!);
+        else system.MarkTreeDirty(SceneObject);
+    }
+
+    // Placed by the last layout of the canvas it was laid out on.
+    private bool IsCurrent => layoutCanvas is { } c && layoutStamp >= 0 && c.layoutStamp == layoutStamp;
 
     private void EnsureLayout()
     {
-        if (UISystem.Of(this, ref ui) is { } system && system.EnsureLayout() == layoutStamp) return;
+        if (UISystem.Of(this, ref ui) is { } system)
+        {
+            system.EnsureLayout();
+            if (IsCurrent) return;
+        }
         // Not reached by the last layout pass (inactive, or not under a canvas): compute it alone.
         ComputeAlone(this, out canvasMatrix, out localRect, out layoutCanvas);
         Finish();

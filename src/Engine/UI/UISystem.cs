@@ -11,22 +11,26 @@ namespace Quorvane.Engine;
 /// Reached as <see cref="World.UI"/>.
 /// </summary>
 /// <remarks>
-/// Layout is recomputed at the start of every frame and, within a frame, on the next query after a
-/// rectangle, canvas or element changed (not after a node's scale or sibling order changed: those show
-/// from the next frame, or after <see cref="RefreshLayout"/>). The renderer calls
-/// <see cref="RefreshLayout"/> before drawing.
+/// Each canvas keeps its layout until something in its tree changes: a rectangle's values, the scale,
+/// turn, order or parent of a node with a rectangle, an element or rectangle switched on or off, or
+/// (for screen canvases) the window size. The next query then lays out that canvas alone, so a fleet of
+/// world canvases that only move with their trucks costs nothing per frame. <see cref="RefreshLayout"/>
+/// lays out everything at once.
 /// </remarks>
 public sealed class UISystem : IWorldSystem
 {
     private readonly World world;
-    private readonly List<Canvas> canvases = new();
+    private readonly SlotList<Canvas> canvases = new();
     private readonly List<Canvas> screenOrder = new();
     private readonly List<Canvas> worldOrder = new();
     private readonly List<(Canvas Canvas, Vector2 Point, float Distance)> worldHits = new();
     private readonly List<UIElement> scratch = new();
     private int stamp;
-    private bool dirty = true;
-    private int builtFrame = -1;
+    // Which canvases to list and in what order, and whether every canvas (or some) must be laid out.
+    private bool orderDirty = true;
+    private bool allDirty = true;
+    private bool someDirty;
+    private int screenWidth = -1, screenHeight = -1;
     private IUIPointerHandler? pressHandler;
     private UIDropdown? openDropdown;
     private bool pressClosedList;
@@ -131,40 +135,90 @@ public sealed class UISystem : IWorldSystem
         return top;
     }
 
-    /// <summary>Recomputes the layout now if anything changed since the last pass or a new frame
-    /// began; returns the pass number.</summary>
+    /// <summary>Lays out the canvases whose trees changed since their last pass (every canvas after
+    /// <see cref="MarkLayoutDirty"/> or a change of window size); returns the number of the last pass.</summary>
     public int EnsureLayout()
     {
-        if (dirty || builtFrame != world.Time.FrameCount) RefreshLayout();
+        if (world.Screen.Width != screenWidth || world.Screen.Height != screenHeight)
+        {
+            screenWidth = world.Screen.Width;
+            screenHeight = world.Screen.Height;
+            allDirty = true;
+        }
+        if (orderDirty || allDirty || someDirty) Update(all: false);
         return stamp;
     }
 
     /// <summary>Recomputes every canvas's layout and draw order now.</summary>
-    public void RefreshLayout()
+    public void RefreshLayout() => Update(all: true);
+
+    private void Update(bool all)
     {
-        stamp++;
-        dirty = false;
-        builtFrame = world.Time.FrameCount;
-        screenOrder.Clear();
-        worldOrder.Clear();
-        foreach (Canvas c in canvases)
+        all |= allDirty;
+        if (orderDirty || all)
         {
-            c.drawList.Clear();
-            if (!c.IsActiveAndEnabled || !c.IsRoot) continue;
-            (c.IsScreenSpace ? screenOrder : worldOrder).Add(c);
+            screenOrder.Clear();
+            worldOrder.Clear();
+            foreach (Canvas c in canvases.Items)
+            {
+                if (!c.IsActiveAndEnabled || !c.IsRoot)
+                {
+                    c.drawList.Clear();
+                    c.layoutStamp = -1;
+                    continue;
+                }
+                (c.IsScreenSpace ? screenOrder : worldOrder).Add(c);
+            }
+            SortBySortOrder(screenOrder);
+            SortBySortOrder(worldOrder);
+            orderDirty = false;
         }
-        SortBySortOrder(screenOrder);
-        SortBySortOrder(worldOrder);
-        foreach (Canvas c in screenOrder) LayOut(c);
-        foreach (Canvas c in worldOrder) LayOut(c);
+        foreach (Canvas c in screenOrder)
+        {
+            if (all || c.layoutDirty || c.layoutStamp < 0) LayOut(c);
+        }
+        foreach (Canvas c in worldOrder)
+        {
+            if (all || c.layoutDirty || c.layoutStamp < 0) LayOut(c);
+        }
+        allDirty = someDirty = false;
     }
 
-    /// <summary>Marks the layout as changed; the next query recomputes it.</summary>
-    public void MarkLayoutDirty() => dirty = true;
+    /// <summary>Marks every canvas's layout as changed; the next query recomputes it.</summary>
+    public void MarkLayoutDirty()
+    {
+        allDirty = true;
+        orderDirty = true;
+    }
+
+    /// <summary>Something in the tree of the canvas at or above <paramref name="obj"/> changed.</summary>
+    internal void MarkTreeDirty(SceneObject obj)
+    {
+        if (allDirty) return;
+        Canvas? root = Canvas.RootOf(obj);
+        if (root is null) return;
+        MarkCanvasDirty(root);
+    }
+
+    internal void MarkCanvasDirty(Canvas root)
+    {
+        root.layoutDirty = true;
+        someDirty = true;
+    }
+
+    /// <summary>A node moved under or away from <paramref name="parent"/>: the canvas there lays out
+    /// again, and a canvas that moved with it may have become nested or free.</summary>
+    internal void TreeReshaped(SceneObject parent)
+    {
+        Canvas? root = Canvas.RootOf(parent);
+        if (root is null) return;
+        MarkCanvasDirty(root);
+        orderDirty = true;
+    }
 
     void IWorldSystem.EarlyFrame()
     {
-        RefreshLayout();
+        EnsureLayout();
         InputState input = world.Input;
         Vector2 at = input.PointerPosition;
 
@@ -210,15 +264,20 @@ public sealed class UISystem : IWorldSystem
 
     internal void Register(Canvas canvas)
     {
-        if (!canvases.Contains(canvas)) canvases.Add(canvas);
-        dirty = true;
+        canvases.Add(canvas);
+        canvas.layoutDirty = true;
+        someDirty = true;
+        orderDirty = true;
     }
 
     internal void Unregister(Canvas canvas)
     {
         canvases.Remove(canvas);
         canvas.drawList.Clear();
-        dirty = true;
+        canvas.layoutStamp = -1;
+        // The canvas may have been nested in another one's tree.
+        if (canvas.Node.Parent is { } parent) MarkTreeDirty(parent.SceneObject);
+        orderDirty = true;
     }
 
     internal void SetFocus(UITextInput? input)
@@ -243,6 +302,18 @@ public sealed class UISystem : IWorldSystem
     internal void DropdownClosed(UIDropdown dropdown)
     {
         if (openDropdown == dropdown) openDropdown = null;
+    }
+
+    /// <summary>Ends the current press without a click: the control it began on is released as if
+    /// the pointer had left it. For a press the world took over (a drag of the map that began on a
+    /// world-space button). Nothing when no control holds the press.</summary>
+    public void CancelPress()
+    {
+        IUIPointerHandler? handler = pressHandler;
+        pressHandler = null;
+        if (handler is null || !IsLive(handler)) return;
+        try { handler.OnUIPointerUp(false); }
+        catch (Exception e) { Report(handler, e); }
     }
 
     // ---- pointer routing ----
@@ -317,11 +388,30 @@ public sealed class UISystem : IWorldSystem
 
     private void LayOut(Canvas canvas)
     {
+        stamp++;
+        canvas.layoutStamp = stamp;
+        canvas.layoutDirty = false;
+        canvas.drawList.Clear();
         RectF root = canvas.RootRect;
         SceneObject obj = canvas.SceneObject;
         obj.GetComponent<UIRect>()?.Apply(Matrix3x2.Identity, root, canvas, stamp);
         AddElements(obj, canvas);
         for (int i = 0; i < obj.Node.ChildCount; i++) Walk(obj.Node.GetChild(i).SceneObject, canvas, root, Matrix3x2.Identity);
+        canvas.contentBounds = ContentBounds(canvas, root);
+    }
+
+    /// <summary>The box around the canvas's own rectangle and everything drawn on it, canvas units.</summary>
+    private static RectF ContentBounds(Canvas canvas, RectF root)
+    {
+        Vector2 min = root.Min, max = root.Max;
+        List<UIElement> list = canvas.drawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            RectF b = list[i].Rect.canvasBounds;
+            min = Vector2.Min(min, b.Min);
+            max = Vector2.Max(max, b.Max);
+        }
+        return RectF.FromMinMax(min, max);
     }
 
     private void Walk(SceneObject obj, Canvas canvas, RectF parentRect, Matrix3x2 parentMatrix)
@@ -390,4 +480,7 @@ public sealed partial class World
 
     /// <summary>The interface of this world: canvases, layout, hit testing, pointer and keyboard routing.</summary>
     public UISystem UI => ui ??= GetSystem<UISystem>();
+
+    /// <summary>The interface system if something has asked for it; never creates it.</summary>
+    internal UISystem? UIIfCreated => ui ??= TryGetSystem(out UISystem? s) ? s : null;
 }

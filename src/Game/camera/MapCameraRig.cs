@@ -37,8 +37,8 @@ public sealed class MapCameraSettings
     /// <summary>The follow mode's rotation (it turns to look at the truck anyway).</summary>
     public Quaternion FocusRotation { get; init; } = NodeMath.FromEulerDegrees(new Vector3(60f, 0f, 0f));
 
-    /// <summary>Half the height of the interface camera's view, in world units: the scale drags are
-    /// measured in. 12 lets the map keep up with the finger at the start zoom over the shipped map.</summary>
+    /// <summary>Half the height of the interface camera's view, in world units: the scale of the
+    /// surface the hand follower is projected onto.</summary>
     public float UiOrthographicSize { get; init; } = 12f;
 
     /// <summary>Layers of the colliders a tap can reach.</summary>
@@ -89,7 +89,7 @@ public static class MapCameraRig
 
     /// <summary>The level's interface camera: the one its object manager already holds, or a new one
     /// set on the object manager (made when the level has none). Either way it takes the settings'
-    /// half height, since drags are measured through it.</summary>
+    /// half height, since the hand is projected through it.</summary>
     private static Camera EnsureUiCamera(World world, Node? parent, MapCameraSettings settings)
     {
         ObjectManager objects = FindObjectManager(world) ?? world.CreateObject(nameof(ObjectManager)).AddComponent<ObjectManager>();

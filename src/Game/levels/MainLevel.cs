@@ -50,7 +50,7 @@ public static class MainLevel
         // The camera finds the level controller among its ancestors; the rig also makes the interface
         // camera and hands it to the object manager.
         MapCameraRig.Build(world, level.Node, CameraSettings(map?.Camera));
-        MainCanvas.Build(world);
+        TutorialCanvas.Build(world, MainCanvas.Build(world));
         world.CreateObject(nameof(MoneyGrant)).AddComponent<MoneyGrant>();
     }
 

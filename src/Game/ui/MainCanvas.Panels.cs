@@ -47,7 +47,7 @@ public static partial class MainCanvas
         manager.upgradeButton = DockButton(dock.SceneObject, "UpgradeButton", IconId.Upgrades, "Upgrades (U)");
         manager.hrPanelButton = DockButton(dock.SceneObject, "PersonnelButton", IconId.Personnel, "Personnel (P)");
         manager.buildingPanelButton = DockButton(dock.SceneObject, "BuildingsButton", IconId.Buildings, "Buildings (B)");
-        manager.settingsButton = DockButton(dock.SceneObject, "SettingsButton", IconId.Settings, "Settings (S)");
+        manager.settingsButton = DockButton(dock.SceneObject, "SettingsButton", IconId.Settings, "Settings (O)");
         stack.Arrange();
     }
 

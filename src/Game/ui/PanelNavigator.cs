@@ -56,7 +56,7 @@ public sealed class PanelNavigator : Component
         if (input.IsKeyDown(Key.U)) Open(canvasManager.upgradePanel, canvasManager.OpenUpgradePanel);
         else if (input.IsKeyDown(Key.P)) Open(canvasManager.hRPanel, canvasManager.OpenHRPanel);
         else if (input.IsKeyDown(Key.B)) Open(canvasManager.buildingsPanel, canvasManager.OpenBuildingPanel);
-        else if (input.IsKeyDown(Key.S)) Open(canvasManager.settingsPanel, canvasManager.OpenSettingsPanel);
+        else if (input.IsKeyDown(Key.O)) Open(canvasManager.settingsPanel, canvasManager.OpenSettingsPanel);
         else if (input.IsKeyDown(Key.Escape))
         {
             if (Top() is not null) CloseTop();

@@ -60,4 +60,63 @@ public sealed class TweenAllocationTests
         Assert.Equal(count, w.Tweens.Count);
         Assert.True(updates > 0);
     }
+
+    [Fact]
+    public void StartingAndControllingTweensByAnyKindOfIdAllocatesNothing()
+    {
+        var w = new TweenWorld();
+        Marker owner = w.Object.AddComponent<Marker>();
+        string[] names = ["Move", "SlowDown", "Choising"];
+        int completions = 0;
+        Action done = () => completions++;
+
+        void Round()
+        {
+            for (int i = 0; i < 30; i++)
+            {
+                w.Tweens.Wait(1f).SetId(i);
+                w.Tweens.Wait(1f).SetId((owner, names[i % 3])).OnComplete(done);
+                w.Tweens.MoveX(w.Node, i, 1f).SetId(names[i % 3]);
+                w.Tweens.Wait(1f).SetId(owner);
+            }
+            w.Run(1);
+            for (int i = 0; i < 30; i++) w.Tweens.Kill(i);
+            w.Tweens.Complete((owner, "Move"));
+            w.Tweens.Pause("SlowDown");
+            w.Tweens.SetTimeScale(owner, 2f);
+            w.Tweens.KillAll();
+            w.Run(1); // the ended tweens go back to the pool
+        }
+
+        // Pooled tweens and id buckets grow their lists to the size of the busiest round first.
+        for (int i = 0; i < 5; i++) Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(6 * 10, completions);
+        Assert.Equal(0, w.Tweens.Count);
+    }
+
+    [Fact]
+    public void IdsOfManyTweensAreFoundWithoutMixingKinds()
+    {
+        var w = new TweenWorld();
+        for (int i = 0; i < 2_000; i++) w.Tweens.Wait(1f).SetId(i);
+        w.Tweens.Wait(1f).SetId(7L);
+        w.Tweens.Wait(1f).SetId("7");
+
+        Assert.Equal(1, w.Tweens.Kill(7));
+        Assert.False(w.Tweens.IsTweening(7));
+        Assert.True(w.Tweens.IsTweening(7L));
+        Assert.True(w.Tweens.IsTweening("7"));
+        Assert.Equal(1, w.Tweens.Complete(1_999));
+        Assert.Equal(1, w.Tweens.Pause(12));
+        // A tween given a second id is found by that one only.
+        Tween moved = w.Tweens.Wait(1f).SetId(5000).SetId("moved");
+        Assert.False(w.Tweens.IsTweening(5000));
+        Assert.Equal("moved", moved.Id);
+        Assert.Equal(2_000 - 2 + 3, w.Tweens.Count);
+    }
 }

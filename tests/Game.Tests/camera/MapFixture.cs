@@ -178,6 +178,33 @@ internal sealed class MapFixture
     public SceneObject? StateUnder(Vector2 pixel) =>
         World.Physics.Raycast(Camera.ScreenPointToRay(pixel), out RaycastHit hit, float.PositiveInfinity, 1 << Layers.State) ? hit.SceneObject : null;
 
+    /// <summary>The point of the ground (height 0) that the map camera shows at a pixel.</summary>
+    public Vector3 GroundUnder(Vector2 pixel)
+    {
+        Ray ray = Camera.ScreenPointToRay(pixel);
+        return ray.Origin + ray.Direction * (-ray.Origin.Y / ray.Direction.Y);
+    }
+
+    /// <summary>Scrolls the wheel by <paramref name="notches"/> with the pointer at <paramref name="at"/>.</summary>
+    public void Wheel(Vector2 at, float notches)
+    {
+        Host.BeforeNextFrame(i =>
+        {
+            i.SetPointer(at, i.PointerHeld);
+            i.SetScroll(notches);
+        });
+        Host.Step();
+    }
+
+    /// <summary>Holds <paramref name="key"/> down for <paramref name="frames"/> frames, then lets it go.</summary>
+    public void HoldKey(Key key, int frames)
+    {
+        Host.BeforeNextFrame(i => i.PressKey(key));
+        Host.Run(frames);
+        Host.BeforeNextFrame(i => i.ReleaseKey(key));
+        Host.Step();
+    }
+
     public void Press(Vector2 at)
     {
         Host.PointerPress(at);

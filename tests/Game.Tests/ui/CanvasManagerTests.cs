@@ -103,6 +103,23 @@ public sealed class CanvasManagerTests : IDisposable
     }
 
     [Fact]
+    public void TwoHugeGainsStopAtTheMostMoneyAndTheSaveStillReadsBack()
+    {
+        var map = new MapFixture().Start();
+        ActionManager.SetMoney.Raise(3e38f);
+        map.Host.RunSeconds(0.5f);
+        ActionManager.SetMoney.Raise(3e38f);
+        map.Host.RunSeconds(0.5f);
+
+        Assert.Equal(Money.Max, Player.playerMoney);
+        Assert.True(float.IsFinite(Player.playerMoney));
+        Assert.StartsWith("$340282", map.CanvasManager.moneyText!.Text);
+        GameData onDisk = DataManager.CreateSaveFile(map.World.Services).ReadToJson(new GameData(), out bool found);
+        Assert.True(found);
+        Assert.Equal(Money.Max, onDisk.playerData.playerMoney);
+    }
+
+    [Fact]
     public void TheLabelShowsTheStoredMoneyBeforeTheFirstFrame()
     {
         var map = new MapFixture();
