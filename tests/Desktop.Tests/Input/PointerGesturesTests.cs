@@ -13,9 +13,9 @@ public sealed class PointerGesturesTests
     private InputState Input => world.Input;
 
     /// <summary>Feeds one mouse frame and ends the frame the way the world does, returning the touches seen.</summary>
-    private Touch[] Frame(float x, float y, bool left = false, bool right = false, float wheel = 0, Action<InputState>? check = null, bool overInterface = false)
+    private Touch[] Frame(float x, float y, bool left = false, bool right = false, float wheel = 0, Action<InputState>? check = null)
     {
-        gestures.Apply(Input, new MouseFrame(new Vector2(x, y), left, right, wheel, ScreenHeight, overInterface));
+        gestures.Apply(Input, new MouseFrame(new Vector2(x, y), left, right, wheel, ScreenHeight));
         Touch[] touches = Input.Touches.ToArray();
         check?.Invoke(Input);
         world.Frame(1f / 60f);
@@ -62,15 +62,6 @@ public sealed class PointerGesturesTests
         Touch held = Assert.Single(Frame(640, 360, left: true, wheel: wheel, check: i => Assert.Equal(wheel, i.ScrollDelta)));
         Assert.Equal(TouchPhase.Began, held.Phase);
         Assert.Equal(TouchPhase.Ended, Assert.Single(Frame(640, 360)).Phase);
-    }
-
-    [Fact]
-    public void The_wheel_over_the_interface_only_scrolls_and_makes_no_pinch()
-    {
-        Touch[] t = Frame(640, 360, wheel: -2f, overInterface: true, check: i => Assert.Equal(-2f, i.ScrollDelta));
-        Assert.Empty(t);
-        // Off the interface again, the same turn zooms.
-        Assert.Equal(2, Frame(640, 360, wheel: -2f).Length);
     }
 
     [Fact]

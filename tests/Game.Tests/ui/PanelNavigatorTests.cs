@@ -22,12 +22,12 @@ public sealed class PanelNavigatorTests : IDisposable
     [InlineData(Key.U, Which.Upgrades)]
     [InlineData(Key.P, Which.Personnel)]
     [InlineData(Key.B, Which.Buildings)]
-    [InlineData(Key.S, Which.Settings)]
+    [InlineData(Key.O, Which.Settings)]
     public void EachKeyOpensItsPanelAndClosesTheOneOpenBefore(Key key, Which which)
     {
         var rig = new PanelRig();
         UIPanel other = Panel(rig, which == Which.Settings ? Which.Upgrades : Which.Settings);
-        rig.Key(which == Which.Settings ? Key.U : Key.S);
+        rig.Key(which == Which.Settings ? Key.U : Key.O);
         Assert.True(other.Active);
 
         rig.Key(key);
@@ -85,7 +85,7 @@ public sealed class PanelNavigatorTests : IDisposable
     [InlineData(Which.Upgrades, "Upgrades (U)")]
     [InlineData(Which.Personnel, "Personnel (P)")]
     [InlineData(Which.Buildings, "Buildings (B)")]
-    [InlineData(Which.Settings, "Settings (S)")]
+    [InlineData(Which.Settings, "Settings (O)")]
     public void RestingOnAPanelButtonShowsItsNameAndKey(Which which, string text)
     {
         var rig = new PanelRig();

@@ -18,7 +18,7 @@ public sealed class SettingsButtonTests : IDisposable
         Assert.False(audio.Paused);
         AudioVoice hum = audio.Play(GameSounds.EngineHum, 1f, loop: true);
 
-        rig.Key(Key.S);
+        rig.Key(Key.O);
         SettingsButton sound = Switch(rig, SettingButtonType.Sound);
         rig.Click(sound.frameImage!);
         rig.Host.RunSeconds(0.3f);
@@ -42,7 +42,7 @@ public sealed class SettingsButtonTests : IDisposable
         SettingsButton restarted = Switch(again, SettingButtonType.Sound);
         Assert.False(restarted.active);
 
-        again.Key(Key.S);
+        again.Key(Key.O);
         again.Click(restarted.frameImage!);
         again.Host.RunSeconds(0.3f);
         Assert.False(again.World.Audio.Paused);
@@ -57,7 +57,7 @@ public sealed class SettingsButtonTests : IDisposable
         SettingsButton vibration = Switch(rig, SettingButtonType.Vibration);
         Assert.True(rig.World.Services.Haptics.Enabled);
 
-        rig.Key(Key.S);
+        rig.Key(Key.O);
         rig.Click(vibration.frameImage!);
         rig.Host.RunSeconds(0.3f);
 
@@ -72,7 +72,7 @@ public sealed class SettingsButtonTests : IDisposable
     public void TheKnobSlidesInTwoTenthsOfASecondAndTheColoursChangeInOne()
     {
         var rig = new PanelRig();
-        rig.Key(Key.S);
+        rig.Key(Key.O);
         SettingsButton sound = Switch(rig, SettingButtonType.Sound);
         sound.OnClickSettingButton();
         rig.Host.RunSeconds(0.05f);
