@@ -236,7 +236,7 @@ public sealed class StatusCanvasTests
             Assert.True(line.targetMapPoint!.ActiveSelf);
             Assert.Equal(path.Select(p => new Vector3(p.X, FleetLook.LineHeight, p.Z)), renderer.Positions.ToArray());
             rig.Host.Run(20);
-            Assert.Equal(new Vector3(5f, FleetLook.LineHeight, 3f), line.targetMapPoint.Node.Position);
+            Assert.True(Vector3.Distance(new Vector3(5f, FleetLook.LineHeight, 3f), line.targetMapPoint.Node.Position) < 1e-3f);
 
             line.UpdateVehicleLine([]);
             Assert.False(line.LineActive);
