@@ -46,7 +46,7 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
             display.TargetChanged = Raylib.SetTargetFPS;
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-            using var renderer = new SceneRenderer(FontLocator.Find(options.FontPath, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
+            using var renderer = new SceneRenderer(FontLocator.FindChecked(options.FontPath, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
             var input = new WindowInput();
             using var audio = DesktopAudio.Open(world.Audio);
             world.Screen.Width = Raylib.GetScreenWidth();

@@ -22,9 +22,6 @@ public sealed class CountryController : Component
     /// <summary>The middle of the country on the ground, where the camera glides after the unlock; may be absent.</summary>
     public SceneObject? countryCentre;
 
-    /// <summary>The covers of the country's states while it is locked; may be absent (no locked look).</summary>
-    public Material? lockedCoverMaterial;
-
     public const float RefusalSeconds = 0.5f;
     public const float RefusalShake = 0.6f;
 
@@ -118,7 +115,5 @@ public sealed class CountryController : Component
     {
         openStatesParent?.SetActive(unlocked);
         closeStatesParent?.SetActive(!unlocked);
-        Material? look = unlocked ? null : lockedCoverMaterial;
-        for (int i = 0; i < states.Length; i++) states[i]?.ShowCover(look);
     }
 }

@@ -94,8 +94,8 @@ public sealed class StateController : Component, IInteractable
     /// <summary>No main state is chosen yet: any state of an unlocked country opens free.</summary>
     public bool IsFirstChoice => statesManager?.StatesManagerData?.mainState is null or StateName.Empty_Default;
 
-    /// <summary>The cover's own material (not the locked look or a highlight); null before the cover
-    /// was first shown in another.</summary>
+    /// <summary>The cover's own material (not a highlight); null before the cover was first shown in
+    /// another.</summary>
     public Material? CoverMaterial => coverMaterial;
 
     /// <summary>First display: labels, price text, a scale-in, and the first purchasability check 0.5 s later.</summary>
@@ -150,16 +150,16 @@ public sealed class StateController : Component, IInteractable
         return "Need " + (stateOpenPrice - money).ToMoney(true);
     }
 
-    /// <summary>Shakes the price tag and shows the price in red for a moment.</summary>
+    /// <summary>Shakes the price on its tag and shows it in red for a moment.</summary>
     private void ShowPriceRefused()
     {
-        if (PriceTag is not { } tag || priceText is not { } text) return;
+        if (priceText is not { } text) return;
         TweenSystem tweens = W.Tweens;
-        // A second refusal starts from the tag's rest, not from where the last shake left it.
+        // A second refusal starts from the price's rest, not from where the last shake left it.
         tweens.Complete(RefusalId);
         Color normal = text.Color;
         text.Color = RefusedPrice;
-        tweens.ShakePosition(tag.Node, RefusalSeconds, new Vector3(RefusalShake, 0f, 0f), vibrato: 14).SetId(RefusalId);
+        tweens.ShakePosition(text.Node, RefusalSeconds, new Vector3(RefusalShake, 0f, 0f), vibrato: 14).SetId(RefusalId);
         tweens.To(() => text.Color, c => text.Color = c, normal, RefusalSeconds * 0.5f).SetDelay(RefusalSeconds * 0.5f).SetId(RefusalId);
     }
 
@@ -239,8 +239,8 @@ public sealed class StateController : Component, IInteractable
         return false;
     }
 
-    /// <summary>Shows the cover in <paramref name="material"/> (the locked look, the hover highlight),
-    /// or back in its own material with null.</summary>
+    /// <summary>Shows the cover in <paramref name="material"/> (the hover highlight), or back in its
+    /// own material with null.</summary>
     public void ShowCover(Material? material)
     {
         if (closeState?.GetComponent<MeshRenderer>() is not { } renderer) return;

@@ -118,9 +118,12 @@ public sealed class StateHover : Component
         Material own = state.CoverMaterial ?? renderer.SharedMaterial ?? Material.Default;
         if (!lit.TryGetValue(own, out Material? copy))
         {
-            copy = new Material(own.Name + "-lit", Color.Lerp(own.Color, Highlight, HighlightAmount));
+            copy = own.Clone(own.Name + "-lit");
             lit[own] = copy;
         }
+        // The land's own colour may have changed since (a country's locked look lifts at its unlock).
+        Color lighter = Color.Lerp(own.Color, Highlight, HighlightAmount);
+        if (copy.Color != lighter) copy.Color = lighter;
         return copy;
     }
 

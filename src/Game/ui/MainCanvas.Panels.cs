@@ -89,6 +89,10 @@ public static partial class MainCanvas
     private static SceneObject Frame(SceneObject root, string name, Vector2 size, IconId icon, string title, out UIButton close, out UILabel subtitle)
     {
         UIRect panel = UIBuild.Rect(root, name, Centre, Centre, Centre, new Vector2(-40f, 0f), size);
+        // In a short window the panel shrinks and its list shows fewer rows.
+        var fit = panel.SceneObject.AddComponent<UIMaxSize>();
+        fit.Preferred = size;
+        fit.Margin = new Vector2(PanelTheme.DockButtonSize + 2f * PanelTheme.DockMargin, 16f);
         var back = panel.SceneObject.AddComponent<UIImage>();
         back.Color = PanelTheme.Panel;
         back.CornerRadius = PanelTheme.PanelRadius;

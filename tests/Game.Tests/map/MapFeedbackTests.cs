@@ -24,7 +24,7 @@ public sealed class MapFeedbackTests
             _ => StateName.Ontario,
         });
         Color priceColor = clicked.priceText!.Color;
-        Vector3 tagRest = clicked.PriceTag!.Node.LocalPosition;
+        Vector3 tagRest = clicked.priceText.Node.LocalPosition;
         int saves = rig.Saves;
         int sounds = rig.World.Audio.OneShotsStarted;
 
@@ -48,7 +48,7 @@ public sealed class MapFeedbackTests
         Assert.Equal(shaken ? StateController.RefusedPrice : priceColor, clicked.priceText.Color);
         rig.Seconds(StateController.RefusalSeconds + 0.05f);
         Assert.Equal(priceColor, clicked.priceText.Color);
-        Assert.Equal(tagRest, clicked.PriceTag.Node.LocalPosition);
+        Assert.Equal(tagRest, clicked.priceText.Node.LocalPosition);
 
         // The toast goes after a while.
         rig.Seconds(Toast.ShowSeconds + 2 * Toast.FadeSeconds + 0.1f);
@@ -91,7 +91,7 @@ public sealed class MapFeedbackTests
         StateController ontario = rig.State(StateName.Ontario);
         Assert.Contains(rig.State(StateName.Michigan), ontario.neighbors);
         MeshRenderer cover = ontario.closeState!.GetComponent<MeshRenderer>()!;
-        Assert.Same(canada.lockedCoverMaterial, cover.SharedMaterial);
+        Assert.Equal(Theme.Land(CountryType.Canada, locked: true), cover.SharedMaterial!.Color);
         Assert.False(MainMapRig.PriceTagShown(ontario));
 
         ClickUnlockButton(rig, canada);
@@ -99,8 +99,7 @@ public sealed class MapFeedbackTests
         Assert.True(canada.CountryData.activated);
         Assert.Equal("Canada unlocked", Toast.Instance.Text);
         Assert.Same(canada.countryCentre!.Node, rig.CameraTargets[^1].Target);
-        Assert.NotSame(canada.lockedCoverMaterial, cover.SharedMaterial);
-        Assert.Same(ontario.CoverMaterial, cover.SharedMaterial);
+        Assert.Equal(Theme.Land(CountryType.Canada, locked: false), cover.SharedMaterial!.Color);
         Assert.True(MainMapRig.PriceTagShown(ontario));
         // A state of the new country bordering none of the player's shows no price.
         Assert.False(MainMapRig.PriceTagShown(rig.State(StateName.Yukon)));
@@ -120,9 +119,17 @@ public sealed class MapFeedbackTests
         CountryController canada = rig.Country(CountryType.Canada);
         SceneObject ferries = canada.openStatesParent!.Node.Find("Ferries")!.SceneObject;
         Assert.False(ferries.ActiveInHierarchy);
-        Assert.Contains(MapLook.Ferry, ferries.GetComponent<MeshRenderer>()!.Mesh!.Colors!);
-        // None is left in the network drawn from the start, which no cover hides over the sea.
-        Assert.DoesNotContain(MapLook.Ferry, rig.Manager.roads!.GetComponent<MeshRenderer>()!.Mesh!.Colors!);
+        Assert.Contains(Theme.Ferry, ferries.GetComponent<MeshRenderer>()!.Mesh!.Colors!);
+        // The network drawn from the start keeps only the ferries of the USA (one in Michigan): none
+        // of its ferry vertices comes near a Canadian road point.
+        Mesh network = rig.Manager.roads!.GetComponent<MeshRenderer>()!.Mesh!;
+        Vector3[] canadian = canada.StatePoints.Select(p => p.Node.Position).ToArray();
+        for (int v = 0; v < network.VertexCount; v++)
+        {
+            if (network.Colors![v] != Theme.Ferry) continue;
+            Vector3 at = network.Positions[v];
+            Assert.True(canadian.Min(p => Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(at.X, at.Z))) > 2f, $"a ferry at {at} is drawn over the sea by Canada");
+        }
 
         ClickUnlockButton(rig, canada);
         Assert.True(ferries.ActiveInHierarchy);

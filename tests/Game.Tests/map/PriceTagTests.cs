@@ -19,6 +19,8 @@ public sealed class PriceTagTests
         List<StateController> states = rig.World.FindComponents<StateController>(includeInactive: true).ToList();
         Assert.Equal(67, states.Count);
 
+        // The builder places the tags for the labels' reference zoom; wider views grow them.
+        camera.FieldOfView = MapLabels.ReferenceFieldOfView;
         foreach (StateController state in states)
         {
             SceneObject tag = state.PriceTag!;
@@ -27,7 +29,8 @@ public sealed class PriceTagTests
             camera.Node.Position = state.Node.Position + movement.cameraAxes[0].position;
             rig.Host.Step();
 
-            Vector3 centre = tag.Node.Position;
+            // The price sits on its plate where the map put it; the tag object holds it and the rim.
+            Vector3 centre = state.priceText!.Node.Position;
             Vector3 pixel = camera.WorldToScreenPoint(centre);
             if (!rig.World.Physics.Raycast(camera.ScreenPointToRay(new Vector2(pixel.X, pixel.Y)), out RaycastHit hit, float.PositiveInfinity, input.layerMask)
                 || hit.SceneObject.FindComponent<IInteractable>() != state)
