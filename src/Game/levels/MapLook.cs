@@ -50,7 +50,7 @@ public static class MapLook
     /// <summary>The ground a price tag covers as the map camera sees it (east-west, north-south), at
     /// the reference zoom of the labels: the map builder keeps it over the state, and it takes the
     /// clicks over it for its state.</summary>
-    public static readonly System.Numerics.Vector2 PriceTagSize = new(5.4f, 2.4f);
+    public static readonly System.Numerics.Vector2 PriceTagSize = new(6f, 2.8f);
     public const float PriceTagColliderHeight = 0.3f;
 
     /// <summary>The layer of a price tag's collider: one the taps reach and the road points' down

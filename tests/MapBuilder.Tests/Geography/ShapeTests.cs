@@ -93,7 +93,7 @@ public sealed class ShapeTests(CommittedMapFixture fixture)
             Assert.True(Math.Abs(t.X - s.LabelPoint.X) >= hx + MapBuild.NameBox.X || Math.Abs(t.Z - s.LabelPoint.Z) >= hz + MapBuild.NameBox.Z, s.Name);
         }
         // Only the states too small to hold a tag at all.
-        Assert.Equal(["Delaware", "PrinceEdwardIsland", "Washington_DC"], leaders.Order());
+        Assert.Equal(["Connecticut", "Delaware", "PrinceEdwardIsland", "Washington_DC"], leaders.Order());
     }
 
     [Theory]

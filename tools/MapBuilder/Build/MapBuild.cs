@@ -42,9 +42,9 @@ internal static class MapBuild
 
     /// <summary>The price tag the game draws: its plate's size (east-west, north-south), how far south
     /// of the label it stands when it fits there, and the half extents of the name it must not cover.</summary>
-    public const double TagWidth = 5.4;
-    public const double TagDepth = 2.4;
-    public const double TagOffset = 2.4;
+    public const double TagWidth = 6.0;
+    public const double TagDepth = 2.8;
+    public const double TagOffset = 2.6;
     public static readonly (double X, double Z) NameBox = (2.2, 1.0);
 
     /// <summary>How far from its place below the label a tag may move to lie over its own state.</summary>
