@@ -179,6 +179,40 @@ public sealed class StatusCanvasTests
     }
 
     [Fact]
+    public void ADragThatBeginsOnALoadedTruckNeverTakesItIntoTheDrive()
+    {
+        (FleetRig rig, Vehicle truck) = Truck();
+        using (rig)
+        {
+            VehicleMovement m = truck.VehicleMovement!;
+            truck.VehicleTrailerActive(true, true, 0f);
+            m.MoveOnPath(Ahead(truck, 0.5f, 20f, 40f), true, 0f, null);
+            rig.Follow(truck);
+            Vector2 at = rig.ScreenOfTruck(truck);
+
+            // Held still long enough for the meter to start, then dragged well past its fill time.
+            rig.Host.PointerPress(at);
+            rig.Host.Step();
+            for (int i = 0; i < 30; i++)
+            {
+                rig.Host.PointerMove(at);
+                rig.Host.Step();
+            }
+            for (int i = 0; i < 120; i++)
+            {
+                rig.Host.PointerMove(at + new Vector2(2f * i, 0f));
+                rig.Host.Step();
+            }
+            Assert.Empty(rig.SceneChanges);
+            Assert.False(truck.TruckDriving);
+            rig.Host.PointerRelease(at + new Vector2(240f, 0f));
+            rig.Host.Step();
+            Assert.False(truck.VehicleCanvas!.driveIconArea!.ActiveSelf);
+            Assert.True(m.CanMoveVehicle);
+        }
+    }
+
+    [Fact]
     public void ReleasingALoadedTruckEarlyLetsItGoOn()
     {
         (FleetRig rig, Vehicle truck) = Truck();
