@@ -148,7 +148,7 @@ public sealed class ProgramTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         string dir = Path.Combine(runner.Root, folder);
         Directory.CreateDirectory(dir);
-        using (var p = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(dir, name)])) p.WaitForExit();
+        SpecialFiles.MakeFifo(Path.Combine(dir, name));
 
         ProgramRunner.Outcome r = runner.Run(["--headless", "--frames", "200"], NoDisplay, timeoutSeconds: 60);
 

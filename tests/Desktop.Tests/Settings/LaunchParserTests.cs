@@ -380,17 +380,9 @@ public sealed class LaunchParserTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         Directory.CreateDirectory(ConfigDir);
         string path = Path.Combine(ConfigDir, "quorvane.json");
-        if (what == "fifo")
-        {
-            using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
-            p.WaitForExit();
-        }
-        else
-        {
-            File.CreateSymbolicLink(path, what);
-        }
-        // Should the read block after all, a writer turns up later, so the test fails instead of hanging.
-        using var unblock = new Timer(_ => { try { File.WriteAllText(path, "{}"); } catch (IOException) { } }, null, 20_000, Timeout.Infinite);
+        if (what == "fifo") SpecialFiles.MakeFifo(path);
+        else File.CreateSymbolicLink(path, what);
+        using IDisposable unblock = SpecialFiles.UnblockLater(path);
 
         LaunchOptions o = Run(LaunchParser.Parse([], Env()));
 
