@@ -215,6 +215,7 @@ public sealed class LaunchParserTests : IDisposable
     [InlineData("file", "dataDir", "")]
     [InlineData("file", "logDir", "   ")]
     [InlineData("file", "dataDir", "/tmp/a\u0000b")]
+    [InlineData("file", "font", "/tmp/a\u0000b.ttf")]
     [InlineData("environment", "QUORVANE_DATA_DIR", "")]
     [InlineData("environment", "QUORVANE_LOG_DIR", "")]
     [InlineData("environment", "QUORVANE_CONFIG_DIR", "")]
@@ -227,6 +228,7 @@ public sealed class LaunchParserTests : IDisposable
         LaunchOptions o = Run(LaunchParser.Parse([], env));
 
         Assert.Single(o.Warnings);
+        Assert.Null(o.FontPath);
         Assert.Equal(Path.Combine(home, ".local", "share", "quorvane"), o.DataDir);
         Assert.Equal(Path.Combine(home, ".local", "state", "quorvane"), o.LogDir);
         Assert.Equal(ConfigDir, o.ConfigDir);
