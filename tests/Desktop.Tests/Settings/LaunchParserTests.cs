@@ -337,6 +337,13 @@ public sealed class LaunchParserTests : IDisposable
         var free = new DesktopDisplay();
         free.TargetFrameRate = 30;
         Assert.Equal(30, free.TargetFrameRate);
+
+        // The screen-awake wish cannot be granted by the window library: said once, whatever the toggling.
+        using var log = Quorvane.Engine.Log.Capture();
+        free.KeepScreenAwake = true;
+        free.KeepScreenAwake = false;
+        free.KeepScreenAwake = true;
+        Assert.Single(log.Lines, l => l.Message.Contains("screen saver", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, byte[]> HostileSettingsFiles => new()
