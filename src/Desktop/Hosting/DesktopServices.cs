@@ -65,7 +65,7 @@ public sealed class DesktopServices : IDisposable
             Reachability = new NetworkInterfaceReachability(),
             Notifications = notifications,
             Analytics = new JsonlAnalyticsSink(options.DataDir),
-            Audio = new AudioSwitch(),
+            Audio = new AudioMixer(),
             Haptics = new HapticsSwitch(),
             Display = display,
             Settings = options.Settings,

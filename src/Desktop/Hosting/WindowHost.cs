@@ -48,6 +48,7 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
 
             using var renderer = new SceneRenderer(FontLocator.FindChecked(options.FontPath, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
             var input = new WindowInput();
+            using var audio = DesktopAudio.Open(world.Audio);
             world.Screen.Width = Raylib.GetScreenWidth();
             world.Screen.Height = Raylib.GetScreenHeight();
             world.LoadLevel(level);
@@ -77,6 +78,7 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
                 bool shoot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
                 world.Frame(Raylib.GetFrameTime());
+                audio.Pump();
                 frames++;
                 bool lastFrame = options.Frames is int n && frames >= n;
 

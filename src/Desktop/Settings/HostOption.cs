@@ -30,7 +30,8 @@ internal static class HostOptions
     public static readonly HostOption Headless = new("--headless", "headless", null, "No window: run the same loop through the headless host.", "false", CommandLineOnly: true);
     public static readonly HostOption Verbose = new("--verbose", "verbose", null, "Also log the window library's information lines.", "false");
     public static readonly HostOption GrantMoney = new("--grant-money", "grant-money", "AMOUNT", "Debug: add AMOUNT to the player's money once the map is up.", "none", CommandLineOnly: true);
+    public static readonly HostOption Debug = new("--debug", "debug", null, "Debug: F9 shows a panel to set the level, the money and upgrades.", "false", CommandLineOnly: true);
     public static readonly HostOption Set = new("--set", "set", "KEY=VALUE", "Any other setting, for example a game setting; repeatable.", "", CommandLineOnly: true);
 
-    public static readonly HostOption[] All = [Width, Height, Fullscreen, Msaa, Fps, DataDir, ConfigDir, LogDir, Font, Level, Screenshot, Frames, Headless, Verbose, GrantMoney, Set];
+    public static readonly HostOption[] All = [Width, Height, Fullscreen, Msaa, Fps, DataDir, ConfigDir, LogDir, Font, Level, Screenshot, Frames, Headless, Verbose, GrantMoney, Debug, Set];
 }

@@ -12,7 +12,8 @@ public sealed class PlatformServices
     public required INetworkReachability Reachability { get; init; }
     public required INotificationService Notifications { get; init; }
     public required IAnalyticsSink Analytics { get; init; }
-    public required IAudioSwitch Audio { get; init; }
+    /// <summary>The game's sound output: the desktop plays its mix, headless runs mix into nothing.</summary>
+    public required AudioMixer Audio { get; init; }
     public required IHapticsSwitch Haptics { get; init; }
     public required IDisplayService Display { get; init; }
     public required ISettings Settings { get; init; }
@@ -27,7 +28,7 @@ public sealed class PlatformServices
         Reachability = new FixedReachability(true),
         Notifications = new MemoryNotificationService(),
         Analytics = new MemoryAnalyticsSink(),
-        Audio = new AudioSwitch(),
+        Audio = new AudioMixer(),
         Haptics = new HapticsSwitch(),
         Display = new HeadlessDisplay(),
         Settings = settings ?? new DictionarySettings(),
@@ -184,11 +185,6 @@ public sealed class MemoryAnalyticsSink : IAnalyticsSink
 public interface IAudioSwitch
 {
     bool Paused { get; set; }
-}
-
-public sealed class AudioSwitch : IAudioSwitch
-{
-    public bool Paused { get; set; }
 }
 
 /// <summary>Vibration on or off.</summary>
