@@ -139,6 +139,22 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(0, runner.Run(["--headless", "--frames", "2"], NoDisplay).ExitCode);
     }
 
+    [Fact]
+    public void The_save_keys_value_is_in_no_line_of_the_log_or_the_terminal_whatever_carries_it()
+    {
+        const string Secret = "org.vell.2810469";
+        var env = new Dictionary<string, string?>(NoDisplay) { ["QUORVANE_SAVE_KEY"] = Secret, ["QUORVANE_SAVE_KYE"] = Secret };
+
+        ProgramRunner.Outcome r = runner.Run(["--headless", "--frames", "2", "--level", Secret, "--set", "economy-url=https://" + Secret + "/uc?id="], env);
+
+        Assert.Equal(0, r.ExitCode);
+        string log = File.ReadAllText(runner.LogFile);
+        Assert.Contains("No level named '(hidden)'", log);
+        Assert.Contains("SAVE_KYE", log);
+        Assert.DoesNotContain(Secret, log);
+        Assert.DoesNotContain(Secret, r.Stderr + r.Stdout);
+    }
+
     [Theory]
     [InlineData("config", "quorvane.json")]
     [InlineData("config", "preferences.json")]
@@ -148,7 +164,7 @@ public sealed class ProgramTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         string dir = Path.Combine(runner.Root, folder);
         Directory.CreateDirectory(dir);
-        using (var p = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(dir, name)])) p.WaitForExit();
+        SpecialFiles.MakeFifo(Path.Combine(dir, name));
 
         ProgramRunner.Outcome r = runner.Run(["--headless", "--frames", "200"], NoDisplay, timeoutSeconds: 60);
 
