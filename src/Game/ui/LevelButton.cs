@@ -123,8 +123,8 @@ public abstract class LevelButton : Component
         bool maxed = HasRecord && Level >= MaxLevel;
         float money = ActionManager.GameData.Raise()?.playerData.playerMoney ?? 0f;
         bool affordable = !maxed && activePrice >= 0f && money >= activePrice;
-        if (buyPlate is not null) buyPlate.Color = affordable ? PanelTheme.Accent : PanelTheme.Disabled;
-        Color text = affordable ? PanelTheme.AccentText : PanelTheme.DisabledText;
+        if (buyPlate is not null) buyPlate.Color = affordable ? Theme.Accent : Theme.Disabled;
+        Color text = affordable ? Theme.Paper : Theme.Paper;
         if (priceText is not null) priceText.Color = text;
         if (buyCaption is not null)
         {

@@ -217,9 +217,9 @@ public sealed class UpgradeButton : Component
     {
         float money = ActionManager.GameData.Raise()?.playerData.playerMoney ?? 0f;
         bool affordable = money >= upgradePrice;
-        if (buyPlate is not null) buyPlate.Color = affordable && buttonActive ? PanelTheme.Accent : PanelTheme.Disabled;
-        if (buyCaption is not null) buyCaption.Color = affordable && buttonActive ? PanelTheme.AccentText : PanelTheme.DisabledText;
-        if (upgradePriceText is not null) upgradePriceText.Color = affordable && buttonActive ? PanelTheme.AccentText : PanelTheme.DisabledText;
+        if (buyPlate is not null) buyPlate.Color = affordable && buttonActive ? Theme.Accent : Theme.Disabled;
+        if (buyCaption is not null) buyCaption.Color = affordable && buttonActive ? Theme.Paper : Theme.Paper;
+        if (upgradePriceText is not null) upgradePriceText.Color = affordable && buttonActive ? Theme.Paper : Theme.Paper;
         if (buyTooltip is not null) buyTooltip.Text = !buttonActive ? "Locked for now" : affordable ? string.Empty : "Not enough money";
     }
 }
