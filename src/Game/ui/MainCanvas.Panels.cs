@@ -35,34 +35,37 @@ public static partial class MainCanvas
     {
         float size = Theme.RoundButtonSize;
         var right = new Vector2(1f, 0.5f);
-        UIRect dock = UIBuild.Rect(overlay, "PanelButtons", right, right, right, new Vector2(-PanelLayout.DockMargin, 0f), new Vector2(size + 28f, 0f));
-        var plate = dock.SceneObject.AddComponent<UIImage>();
-        plate.Color = Theme.Panel;
-        plate.CornerRadius = (size + 28f) / 2f;
-        var stack = dock.SceneObject.AddComponent<UIStack>();
-        stack.Spacing = 18f;
-        stack.Padding = new Vector4(14f, 14f, 14f, 14f);
-        stack.FitContent = true;
-
-        manager.upgradeButton = DockButton(dock.SceneObject, "UpgradeButton", IconId.Upgrades, "Upgrades (U)");
-        manager.hrPanelButton = DockButton(dock.SceneObject, "PersonnelButton", IconId.Personnel, "Personnel (P)");
-        manager.buildingPanelButton = DockButton(dock.SceneObject, "BuildingsButton", IconId.Buildings, "Buildings (B)");
-        manager.settingsButton = DockButton(dock.SceneObject, "SettingsButton", IconId.Settings, "Settings (O)");
-        stack.Arrange();
+        const float gap = 20f;
+        int count = 4;
+        UIRect dock = UIBuild.Rect(overlay, "PanelButtons", right, right, right, new Vector2(-PanelLayout.DockMargin, 0f), new Vector2(size, count * size + (count - 1) * gap));
+        // Fixed places, not a stack: the tutorial shows the buttons one by one and none may move.
+        manager.upgradeButton = DockButton(dock.SceneObject, 0, "UpgradeButton", IconId.Upgrades, "Upgrades (U)");
+        manager.hrPanelButton = DockButton(dock.SceneObject, 1, "PersonnelButton", IconId.Personnel, "Personnel (P)");
+        manager.buildingPanelButton = DockButton(dock.SceneObject, 2, "BuildingsButton", IconId.Buildings, "Buildings (B)");
+        manager.settingsButton = DockButton(dock.SceneObject, 3, "SettingsButton", IconId.Settings, "Settings (O)");
     }
 
-    private static UIButton DockButton(SceneObject dock, string name, IconId icon, string tooltip)
+    private static UIButton DockButton(SceneObject dock, int place, string name, IconId icon, string tooltip)
     {
         float size = Theme.RoundButtonSize;
-        UIRect r = UIBuild.Rect(dock, name, Vector2.Zero, new Vector2(size, size));
-        var image = r.SceneObject.AddComponent<UIImage>();
-        image.Color = Theme.Accent;
-        image.CornerRadius = size / 2f;
-        Icons.Add(r.SceneObject, icon, size * 0.62f, Theme.Paper);
+        var top = new Vector2(0.5f, 1f);
+        UIRect r = UIBuild.Rect(dock, name, top, top, top, new Vector2(0f, -place * (size + 20f)), new Vector2(size, size));
+        UIRect shadowRect = UIBuild.Rect(r.SceneObject, "Shadow", Centre, Centre, Centre, Theme.ShadowOffset, new Vector2(size, size));
+        var shadow = shadowRect.SceneObject.AddComponent<UIImage>();
+        shadow.Color = Theme.Shadow;
+        shadow.CornerRadius = size / 2f;
+        shadow.RaycastTarget = false;
+        UIRect faceRect = UIBuild.Rect(r.SceneObject, "Face", Centre, Centre, Centre, Vector2.Zero, new Vector2(size, size));
+        var face = faceRect.SceneObject.AddComponent<UIImage>();
+        face.Color = Theme.Accent;
+        face.CornerRadius = size / 2f;
+        Icons.Add(faceRect.SceneObject, icon, size * 0.62f, Theme.Paper);
         UITooltip tip = r.SceneObject.AddComponent<UITooltip>();
         tip.Text = tooltip;
         tip.Placement = TooltipPlacement.Left;
-        return Clicky(r.SceneObject.AddComponent<UIButton>());
+        UIButton button = Clicky(r.SceneObject.AddComponent<UIButton>());
+        button.TargetGraphic = face;
+        return button;
     }
 
     private static UIButton BuildBackdrop(SceneObject root)
