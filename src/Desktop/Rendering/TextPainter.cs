@@ -218,6 +218,46 @@ internal sealed class TextPainter : IDisposable
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>A plate with rounded corners behind the text that <see cref="Draw3D"/> would draw with the
+    /// same arguments, <paramref name="padding"/> lines wider on every side.</summary>
+    public void DrawPlate3D(ReadOnlySpan<char> text, Vector3 anchor, Vector3 right, Vector3 up, float lineHeight, TextAlignment alignment, float padding, EngineColor color)
+    {
+        Vector2 size = Measure(text, lineHeight);
+        Vector3 topLeft = anchor - right * (size.X * alignment.Horizontal()) + up * (size.Y * (1f - alignment.Vertical()));
+        float pad = lineHeight * padding;
+        // The glyphs' boxes sit a little low in the line: the plate follows the ink, not the box.
+        Vector3 centre = topLeft + right * (size.X * 0.5f) - up * (size.Y * 0.5f) + up * (lineHeight * 0.04f);
+        float halfW = size.X * 0.5f + pad, halfH = size.Y * 0.5f + pad * 0.6f;
+        float radius = MathF.Min(halfH, halfW) * 0.6f;
+        Texture2D shapes = Raylib.GetShapesTexture();
+        Rectangle white = Raylib.GetShapesTextureRectangle();
+        float u = (white.X + white.Width * 0.5f) / shapes.Width, v = (white.Y + white.Height * 0.5f) / shapes.Height;
+        RlColor c = SceneRenderer.ToRl(color);
+        Rlgl.SetTexture(shapes.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // A fan from the centre round the rounded outline: four corners of a few steps each.
+        const int Steps = 4;
+        Vector3 previous = default;
+        for (int k = 0; k <= 4 * (Steps + 1); k++)
+        {
+            int corner = k / (Steps + 1) % 4, step = k % (Steps + 1);
+            float angle = (corner * 90f + step * 90f / Steps) * MathF.PI / 180f;
+            float sx = corner is 0 or 3 ? 1f : -1f, sy = corner is 0 or 1 ? 1f : -1f;
+            float x = sx * (halfW - radius) + MathF.Cos(angle) * radius, y = sy * (halfH - radius) + MathF.Sin(angle) * radius;
+            Vector3 point = centre + right * x + up * y;
+            if (k > 0)
+            {
+                Rlgl.TexCoord2f(u, v); Rlgl.Vertex3f(centre.X, centre.Y, centre.Z);
+                Rlgl.TexCoord2f(u, v); Rlgl.Vertex3f(previous.X, previous.Y, previous.Z);
+                Rlgl.TexCoord2f(u, v); Rlgl.Vertex3f(point.X, point.Y, point.Z);
+            }
+            previous = point;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     private unsafe float Advance(int codepoint)
     {
         int g = GlyphIndex(codepoint);

@@ -164,6 +164,7 @@ public sealed class LaunchParserTests : IDisposable
     [InlineData(new[] { "--set", "novalue" }, "KEY=VALUE")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--headless")]
     [InlineData(new[] { "stray" }, "stray")]
+    [InlineData(new[] { "--drive" }, "--debug")]
     public void Bad_command_lines_fail_with_one_line_and_a_non_zero_code(string[] args, string mentions)
     {
         LaunchResult r = LaunchParser.Parse(args, Env());
@@ -172,6 +173,14 @@ public sealed class LaunchParserTests : IDisposable
         Assert.NotEqual(0, r.ExitCode);
         Assert.Contains(mentions, r.Message);
         Assert.DoesNotContain('\n', r.Message);
+    }
+
+    [Fact]
+    public void The_drive_shortcut_reaches_the_game_in_a_debug_run()
+    {
+        LaunchOptions o = Run(LaunchParser.Parse(["--debug", "--drive"], Env()));
+        Assert.Equal("true", o.Settings.Get("drive"));
+        Assert.Null(Run(LaunchParser.Parse(["--debug"], Env())).Settings.Get("drive"));
     }
 
     [Fact]

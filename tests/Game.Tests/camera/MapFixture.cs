@@ -47,9 +47,17 @@ internal sealed class MapFixture
         {
             services = new PlatformServices
             {
-                Preferences = preferences, DataFolder = services.DataFolder, Http = services.Http, Reachability = services.Reachability,
-                Notifications = services.Notifications, Analytics = services.Analytics, Audio = services.Audio, Haptics = services.Haptics,
-                Display = services.Display, Settings = services.Settings, Clock = services.Clock,
+                Preferences = preferences,
+                DataFolder = services.DataFolder,
+                Http = services.Http,
+                Reachability = services.Reachability,
+                Notifications = services.Notifications,
+                Analytics = services.Analytics,
+                Audio = services.Audio,
+                Haptics = services.Haptics,
+                Display = services.Display,
+                Settings = services.Settings,
+                Clock = services.Clock,
             };
         }
         Host = new HeadlessHost(new World(services));

@@ -57,7 +57,11 @@ internal sealed class PanelRig
     {
         upgradeButtonEconomies = Enum.GetValues<UpgradeType>().Skip(1).Select(t => new UpgradeButtonEconomy
         {
-            upgradeType = t, defaultPrice = upgradePrice, priceIncreaseRate = priceRate, defaultUpgradeLimit = limit, upgradeLimitIncreaseRate = limitRate,
+            upgradeType = t,
+            defaultPrice = upgradePrice,
+            priceIncreaseRate = priceRate,
+            defaultUpgradeLimit = limit,
+            upgradeLimitIncreaseRate = limitRate,
         }).ToList(),
         hRPersonelEconomies = Enum.GetValues<PersonelType>().Select(t => new HRPersonelEconomy { personelType = t, defaultPrice = 100f, priceIncreaseRate = 1.2f }).ToList(),
         companyBuildingEconomies = Enum.GetValues<BuildingType>().Select(t => new CompanyBuildingEconomy { buildingType = t, defaultPrice = 100f, priceIncreaseRate = 1.2f }).ToList(),

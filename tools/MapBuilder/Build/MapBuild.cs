@@ -30,7 +30,7 @@ internal static class MapBuild
     /// <summary>The zoom range (vertical field of view in degrees). At the widest the top of the view
     /// stays 20° below the horizon, so no view shows the sky, the sea's far edge or an empty band,
     /// and from this height it still takes in the whole of the USA.</summary>
-    public const double CameraMinZoom = 30;
+    public const double CameraMinZoom = 20;
     public const double CameraMaxZoom = 80;
     private const double ClampMargin = 15;
 
