@@ -134,7 +134,12 @@ public sealed class ScriptedHttpService : IHttpService
 /// <summary>Whether the machine has a network connection that could reach the internet.</summary>
 public interface INetworkReachability
 {
+    /// <summary>True when the machine reports a usable network to the outside.</summary>
     bool IsReachable { get; }
+
+    /// <summary>True when <paramref name="address"/> can be tried; by default whenever <see cref="IsReachable"/>.
+    /// A host may answer true for an address on the machine itself, which needs no network.</summary>
+    bool IsReachableFor(Uri address) => IsReachable;
 }
 
 public sealed class FixedReachability(bool reachable) : INetworkReachability

@@ -189,8 +189,9 @@ public sealed class CameraMovement : Component
     {
         if (target is not null && activeAxisType == CameraAxisType.FocusTarget)
         {
-            // Moving the map while following a truck drops back to the map without a flight.
-            lastTarget = target;
+            // Moving the map while following a truck drops back to the map without a flight, and back
+            // to the map's own target: the truck can then be followed again.
+            target = lastTarget;
             SetCameraAxis(CameraAxisType.Standart, slowly: true, moveTheNewAxis: false);
         }
     }

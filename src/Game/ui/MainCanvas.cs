@@ -42,6 +42,7 @@ public static partial class MainCanvas
 
         manager.moneyText = BuildMoney(overlay);
         BuildPanels(world, root, overlay, manager);
+        DrivingCanvas.Build(root, manager);
         manager.loadingScreen = BuildLoadingScreen(root);
         return root;
     }

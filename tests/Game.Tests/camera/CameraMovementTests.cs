@@ -355,7 +355,9 @@ public sealed class CameraMovementTests : IDisposable
         map.Host.RunSeconds(1f);
         map.HoldKey(Key.A, 5);
         Assert.Equal(CameraAxisType.Standart, map.Movement.activeAxisType);
-        Assert.Same(truck.Node, map.Movement.lastTarget);
+        Assert.Null(map.Movement.target); // the map's own target from before the follow: none here
+        ActionManager.SetCameraTarget.Raise(truck.Node, CameraAxisType.FocusTarget);
+        Assert.Equal(CameraAxisType.FocusTarget, map.Movement.activeAxisType);
     }
 
     [Fact]
@@ -431,14 +433,37 @@ public sealed class CameraMovementTests : IDisposable
         map.Press(Middle);
         map.Hold(10);
         Assert.Equal(CameraAxisType.Standart, map.Movement.activeAxisType);
-        Assert.Same(truck.Node, map.Movement.lastTarget);
+        Assert.Null(map.Movement.target); // the map's own target from before the follow: none here
         Assert.False(map.World.Tweens.IsTweening(map.Movement));
         Assert.Equal(held, map.MapCamera.Node.Position);
         map.Release(Middle);
 
-        // No target asks for the last one: it is the current target already, so nothing happens.
-        ActionManager.SetCameraTarget.Raise(null, CameraAxisType.FocusTarget);
+        // After the drag the same truck can be followed again.
+        ActionManager.SetCameraTarget.Raise(truck.Node, CameraAxisType.FocusTarget);
+        Assert.Equal(CameraAxisType.FocusTarget, map.Movement.activeAxisType);
+        Assert.Same(truck.Node, map.Movement.target);
+        map.Host.RunSeconds(3f);
+        Assert.True(Vector3.Distance(expected, map.MapCamera.Node.Position) < 0.05f, $"following again at {map.MapCamera.Node.Position}");
+    }
+
+    [Fact]
+    public void ADragOutOfFollowingATruckGivesTheMapItsTargetBack()
+    {
+        var map = new MapFixture().Start();
+        SceneObject state = map.World.CreateObject("State");
+        SceneObject truck = map.World.CreateObject("Truck");
+        ActionManager.SetCameraTarget.Raise(state.Node, CameraAxisType.Standart);
+        ActionManager.SetCameraTarget.Raise(truck.Node, CameraAxisType.FocusTarget);
+
+        map.Press(Middle);
+        map.Hold(10);
+        map.Release(Middle);
+
+        Assert.Same(state.Node, map.Movement.target);
         Assert.Equal(CameraAxisType.Standart, map.Movement.activeAxisType);
+        ActionManager.SetCameraTarget.Raise(truck.Node, CameraAxisType.FocusTarget);
+        Assert.Same(truck.Node, map.Movement.target);
+        Assert.Same(state.Node, map.Movement.lastTarget);
     }
 
     [Fact]

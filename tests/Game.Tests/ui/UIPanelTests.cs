@@ -22,7 +22,8 @@ public sealed class UIPanelTests : IDisposable
         CanvasManager c = map.CanvasManager;
         // The panels active when the level is built come first; the upgrade and settings panels are
         // first shown (and so created) when the canvas manager closes them before the first frame.
-        Assert.Equal([c.loadingScreen!, c.hRPanel!, c.buildingsPanel!, map.World.FindComponent<EntryPanel>(includeInactive: true)!, map.Panel, c.upgradePanel!, c.settingsPanel!], c.uIPanels);
+        UIPanel[] driving = [map.World.FindComponent<DrivingPanel>(includeInactive: true)!, map.World.FindComponent<DrivingEndPanel>(includeInactive: true)!];
+        Assert.Equal([c.loadingScreen!, c.hRPanel!, c.buildingsPanel!, map.World.FindComponent<EntryPanel>(includeInactive: true)!, .. driving, map.Panel, c.upgradePanel!, c.settingsPanel!], c.uIPanels);
         Assert.Same(map.CanvasManager, map.Panel.canvasManager);
     }
 
