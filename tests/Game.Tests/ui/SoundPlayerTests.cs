@@ -44,19 +44,20 @@ public sealed class SoundPlayerTests : IDisposable
         AudioSource hum = player.GetComponent<AudioSource>()!;
         Assert.False(hum.IsPlaying);
 
-        var trucks = new List<SceneObject>();
-        for (int i = 0; i < 3; i++)
+        var trucks = new List<VehicleMovement>();
+        for (int i = 0; i < 4; i++)
         {
-            SceneObject truck = rig.World.CreateObject("Truck" + i);
-            truck.AddComponent<Vehicle>();
-            trucks.Add(truck);
+            // Three on the road and one waiting at a depot.
+            var movement = rig.World.CreateObject("Truck" + i).AddComponent<VehicleMovement>();
+            movement.Moving = i < 3;
+            trucks.Add(movement);
         }
         rig.Host.RunSeconds(SoundPlayer.HumCountInterval + 0.1f);
         Assert.Equal(3, player.trucksOnRoad);
         Assert.True(hum.IsPlaying);
         Assert.Equal(3 * SoundPlayer.HumVolumePerTruck, hum.Volume, 5);
 
-        foreach (SceneObject t in trucks) t.SetActive(false);
+        foreach (VehicleMovement t in trucks) t.Moving = false;
         rig.Host.RunSeconds(SoundPlayer.HumCountInterval + 0.1f);
         Assert.Equal(0, player.trucksOnRoad);
         Assert.False(hum.IsPlaying);
