@@ -67,6 +67,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public int CullingMask;
         public Frustum Frustum;
 
+        /// <summary>Screen pixels per world unit: at a depth of one unit in perspective, anywhere in a parallel view.</summary>
+        public float PixelsPerUnit;
+        public bool Orthographic;
+
         /// <summary>Where the eye is for back faces: (position, 1) in perspective, (-forward, 0) in a parallel view.</summary>
         public Vector4 Eye;
     }
@@ -104,6 +108,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         View v = MakeViewCore(camera, screen);
         v.Frustum = new Frustum(v.GlViewProjection);
+        v.Orthographic = camera is { Orthographic: true };
+        float halfHeight = camera is null ? MathF.Tan(30f * MathF.PI / 180f)
+            : v.Orthographic ? camera.OrthographicSize : MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
+        v.PixelsPerUnit = screen.Height * 0.5f / MathF.Max(halfHeight, 1e-4f);
         v.Eye = camera is { Orthographic: true } ? new Vector4(-v.Forward, 0f) : new Vector4(v.Position, 1f);
         return v;
     }
@@ -136,6 +144,26 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Up = Vector3.Normalize(new Vector3(toWorld.M21, toWorld.M22, toWorld.M23)),
             CullingMask = Layers.Everything,
         };
+    }
+
+    /// <summary>How far decals and lines are pulled towards the eye per decal layer, in normalised depth. The depth
+    /// of a pixel is that of the land at the pixel's centre, up to half a pixel away from the line
+    /// drawn over it: far off, at a grazing angle, that is a unit or so of height. A bias in
+    /// normalised depth grows with the square of the distance, as that error does, so one value
+    /// keeps lines whole from the nearest zoom to the farthest.</summary>
+    internal const float DecalDepthBias = 6e-5f;
+
+    /// <summary>Loads the view's projection, pulled <paramref name="bias"/> towards the eye.</summary>
+    private static void LoadProjection(in View view, float bias)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Matrix4x4 vp = view.GlViewProjection;
+        // Row vectors: z' = z - bias * w.
+        vp = vp * new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, -bias, 1);
+        Rlgl.MultMatrixf((float*)&vp);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     private static void Begin3D(in View view)
@@ -258,6 +286,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         LitShader.SetVec4(target.MaterialColor, m.Color.ToVector4());
         LitShader.SetVec3(target.Emission, Rgb(m.Emission));
         LitShader.SetInt(target.Unlit, m.Unlit ? 1 : 0);
+        LitShader.SetFloat(target.Hatch, m.Hatch);
+        LitShader.SetFloat(target.DepthBias, m.DecalLayer * DecalDepthBias);
     }
 
     /// <summary>Points the instance-matrix attributes of the bound vertex array at <paramref name="first"/>.</summary>
@@ -345,12 +375,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         ReadOnlySpan<LineRenderer> lines = registry.LineRenderers;
         if (lines.Length == 0) return;
         Rlgl.DisableBackfaceCulling();
+        int layer = 0;
         for (int i = 0; i < lines.Length; i++)
         {
             LineRenderer line = lines[i];
             int n = line.PositionCount;
-            if (n < 2 || line.Width <= 0 || !Layers.InMask(line.SceneObject.Layer, view.CullingMask)) continue;
+            if (n < 2 || (line.Width <= 0 && !line.Hairline) || !Layers.InMask(line.SceneObject.Layer, view.CullingMask)) continue;
+            if (line.DecalLayer != layer)
+            {
+                layer = line.DecalLayer;
+                LoadProjection(view, layer * DecalDepthBias);
+            }
             RlColor c = ToRl(line.Color);
+            if (line.Hairline)
+            {
+                DrawHairline(line, n, c);
+                continue;
+            }
             float half = line.Width * 0.5f;
             int segments = line.Loop ? n : n - 1;
             Rlgl.Begin(DrawMode.Triangles);
@@ -370,6 +411,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             Rlgl.End();
         }
+        if (layer != 0) LoadProjection(view, 0f);
+    }
+
+    private static void DrawHairline(LineRenderer line, int n, RlColor c)
+    {
+        // The rasteriser's own lines: a pixel wide and without gaps at any distance.
+        Rlgl.Begin(DrawMode.Lines);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vector3 a = line.GetWorldPosition(0);
+        int segments = line.Loop ? n : n - 1;
+        for (int s = 0; s < segments; s++)
+        {
+            Vector3 b = line.GetWorldPosition((s + 1) % n);
+            Rlgl.Vertex3f(a.X, a.Y, a.Z);
+            Rlgl.Vertex3f(b.X, b.Y, b.Z);
+            a = b;
+        }
+        Rlgl.End();
     }
 
     private static void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)
@@ -390,12 +449,41 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             WorldText t = texts[i];
             if (t.AlwaysOnTop != onTop || t.Text.Length == 0 || t.Size <= 0 || !Layers.InMask(t.SceneObject.Layer, view.CullingMask)) continue;
             Node n = t.Node;
+            Vector3 position = n.Position;
+            float lineHeight = t.Size * MathF.Abs(n.LossyScale.Y);
+            if (t.MinPixelSize > 0f && PixelHeight(view, position, lineHeight) < t.MinPixelSize) continue;
             Vector3 right = t.FaceCamera ? view.Right : n.Right;
             Vector3 up = t.FaceCamera ? view.Up : n.Up;
-            text.Draw3D(t.Text, n.Position, right, up, t.Size * MathF.Abs(n.LossyScale.Y), t.Alignment, t.Color);
+            if (t.Plate.A > 0f) text.DrawPlate3D(t.Text, position, right, up, lineHeight, t.Alignment, t.PlatePadding, t.Plate);
+            if (t.Halo.A > 0f)
+            {
+                // The glyphs drawn eight times round the text's place make an outline of even width.
+                float w = lineHeight * HaloWidth;
+                for (int k = 0; k < HaloDirections.Length; k++)
+                {
+                    Vector2 d = HaloDirections[k];
+                    text.Draw3D(t.Text, position + (right * d.X + up * d.Y) * w, right, up, lineHeight, t.Alignment, t.Halo);
+                }
+            }
+            text.Draw3D(t.Text, position, right, up, lineHeight, t.Alignment, t.Color);
         }
         Rlgl.DrawRenderBatchActive();
         if (onTop) Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>Halo width as a share of the line height.</summary>
+    private const float HaloWidth = 0.07f;
+
+    private static readonly Vector2[] HaloDirections =
+        [new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.707f, 0.707f), new(-0.707f, 0.707f), new(0.707f, -0.707f), new(-0.707f, -0.707f)];
+
+    /// <summary>How many screen pixels a line of <paramref name="lineHeight"/> world units at
+    /// <paramref name="position"/> covers in this view.</summary>
+    private static float PixelHeight(in View view, Vector3 position, float lineHeight)
+    {
+        if (view.Orthographic) return lineHeight * view.PixelsPerUnit;
+        float depth = Vector3.Dot(position - view.Position, view.Forward);
+        return depth <= 1e-3f ? float.PositiveInfinity : lineHeight * view.PixelsPerUnit / depth;
     }
 
     internal static RlColor ToRl(EngineColor c) =>

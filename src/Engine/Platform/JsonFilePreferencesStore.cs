@@ -134,7 +134,7 @@ public sealed class JsonFilePreferencesStore : IPreferencesStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Error("Preferences", $"Could not write '{FilePath}': {e.Message}. The settings are kept in memory and written at the next save.");
+            Log.Error("Preferences", $"Could not write '{FilePath}': {e.Message.TrimEnd('.')}. The settings are kept in memory and written at the next save.");
             TryDelete(temp);
         }
     }
@@ -160,7 +160,7 @@ public sealed class JsonFilePreferencesStore : IPreferencesStore
         catch (Exception e)
         {
             // Kept aside rather than left in place: the next save would write over it.
-            SetAside("it cannot be read: " + e.Message);
+            SetAside("it cannot be read: " + e.Message.TrimEnd('.'));
             return;
         }
 
@@ -189,7 +189,7 @@ public sealed class JsonFilePreferencesStore : IPreferencesStore
         {
             // Not only bad JSON: a key or text that is not UTF-8 throws from the reader's getters.
             values.Clear();
-            SetAside("it is not a valid preferences file: " + e.Message);
+            SetAside("it is not a valid preferences file: " + e.Message.TrimEnd('.'));
         }
     }
 
@@ -206,7 +206,7 @@ public sealed class JsonFilePreferencesStore : IPreferencesStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Preferences", $"'{FilePath}' is unusable ({reason}) and could not be moved aside ({e.Message}); the settings start from their defaults and the next save replaces it.");
+            Log.Error("Preferences", $"'{FilePath}' is unusable ({reason}) and could not be moved aside ({e.Message.TrimEnd('.')}); the settings start from their defaults and the next save replaces it.");
         }
     }
 
@@ -218,7 +218,7 @@ public sealed class JsonFilePreferencesStore : IPreferencesStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn("Preferences", $"Could not remove the temporary file '{path}': {e.Message}");
+            Log.Warn("Preferences", $"Could not remove the temporary file '{path}': {e.Message.TrimEnd('.')}");
         }
     }
 }

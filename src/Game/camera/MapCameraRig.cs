@@ -21,6 +21,10 @@ public sealed class MapCameraSettings
     /// <summary>Vertical field of view when the level is built, in degrees.</summary>
     public float FieldOfView { get; init; } = 60f;
 
+    /// <summary>Nearest distance drawn: nothing comes closer than some tens of units to the map
+    /// camera, and a near plane well away from the eye keeps flat things on the land from flickering.</summary>
+    public float NearClip { get; init; } = 2f;
+
     public float MinZoom { get; init; } = 40f;
 
     public float MaxZoom { get; init; } = 140f;
@@ -67,6 +71,7 @@ public static class MapCameraRig
         var camera = cameraObject.AddComponent<Camera>();
         camera.IsMain = true;
         camera.FieldOfView = settings.FieldOfView;
+        camera.NearClip = settings.NearClip;
         camera.FarClip = 2000f;
         camera.CullingMask = Layers.Everything & ~(1 << Layers.UI);
 

@@ -189,7 +189,7 @@ public sealed class DataJson
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn(Category, $"The set-aside saves in {Folder} cannot be listed: {e.Message}");
+            Log.Warn(Category, $"The set-aside saves in {Folder} cannot be listed: {e.Message.TrimEnd('.')}");
             return false;
         }
         // A bound on the work at start, whatever lies in the folder.
@@ -219,7 +219,7 @@ public sealed class DataJson
         }
         catch (Exception e)
         {
-            reason = "reading failed: " + e.Message;
+            reason = "reading failed: " + e.Message.TrimEnd('.');
             failure = LoadFailure.Unreadable;
             return false;
         }
@@ -314,7 +314,7 @@ public sealed class DataJson
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            reason = "its JSON is not a saved game: " + e.Message;
+            reason = "its JSON is not a saved game: " + e.Message.TrimEnd('.');
             return false;
         }
         string? missing = Array.Find(RecordKeys, k => !found.Contains(k));
@@ -347,7 +347,7 @@ public sealed class DataJson
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or NotSupportedException)
         {
-            reason = "its JSON is not a saved game: " + e.Message;
+            reason = "its JSON is not a saved game: " + e.Message.TrimEnd('.');
             return null;
         }
     }
@@ -430,7 +430,7 @@ public sealed class DataJson
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Log.Error(Category, $"Writing the save {main} failed: {e.Message}. The previous save is kept.");
+            Log.Error(Category, $"Writing the save {main} failed: {e.Message.TrimEnd('.')}. The previous save is kept.");
             TryDelete(temp);
             return false;
         }
@@ -472,7 +472,7 @@ public sealed class DataJson
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error(Category, $"Could not delete {path}: {e.Message}");
+            Log.Error(Category, $"Could not delete {path}: {e.Message.TrimEnd('.')}");
             return false;
         }
     }
@@ -491,7 +491,7 @@ public sealed class DataJson
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error(Category, $"Could not move {path} aside: {e.Message}");
+            Log.Error(Category, $"Could not move {path} aside: {e.Message.TrimEnd('.')}");
             return path;
         }
     }

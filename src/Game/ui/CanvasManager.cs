@@ -97,7 +97,11 @@ public sealed class CanvasManager : Component
 
     public void OpenSettingsPanel() => settingsPanel?.PanelActive(true, false, true, 0f);
 
-    public void OpenUpgradePanel() => upgradePanel?.PanelActive(true, false, true, 0f);
+    public void OpenUpgradePanel()
+    {
+        upgradePanel?.PanelActive(true, false, true, 0f);
+        (upgradePanel as UpgradePanel)?.Initialize();
+    }
 
     public void OpenHRPanel() => hRPanel?.PanelActive(true, false, true, 0f);
 

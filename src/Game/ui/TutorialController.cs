@@ -234,6 +234,8 @@ public sealed partial class TutorialController : Component
 
     private void StartZoomLesson()
     {
+        // A lesson started again (another panel closed) replaces the running gesture, not doubles it.
+        W.Tweens.Kill(this);
         if (firstFollowingTruck is not null) SetTruckInput(firstFollowingTruck, true);
         ActionManager.SetZoomRange.Raise(LessonMinZoom, false, LessonMaxZoom, false);
         ShowText(ZoomOutText);

@@ -36,12 +36,31 @@ internal sealed class MapFixture
 
     /// <param name="extra">Built after the fixture's own objects.</param>
     /// <param name="before">Built before the camera rig (a level's own object manager).</param>
-    public MapFixture(Action<World>? extra = null, Action<World>? before = null, bool recordingAids = true)
+    /// <param name="preferences">Shared by two fixtures to play a restart of the program.</param>
+    public MapFixture(Action<World>? extra = null, Action<World>? before = null, bool recordingAids = true, IPreferencesStore? preferences = null)
     {
         ActionManager.ClearActionManagerData();
         var settings = new DictionarySettings();
         if (recordingAids) settings.Set(SettingKeys.RecordingAids, "true");
-        Host = new HeadlessHost(new World(PlatformServices.Headless(settings)));
+        PlatformServices services = PlatformServices.Headless(settings);
+        if (preferences is not null)
+        {
+            services = new PlatformServices
+            {
+                Preferences = preferences,
+                DataFolder = services.DataFolder,
+                Http = services.Http,
+                Reachability = services.Reachability,
+                Notifications = services.Notifications,
+                Analytics = services.Analytics,
+                Audio = services.Audio,
+                Haptics = services.Haptics,
+                Display = services.Display,
+                Settings = services.Settings,
+                Clock = services.Clock,
+            };
+        }
+        Host = new HeadlessHost(new World(services));
         VornManagers.RegisterManagerAssets(World.Resources);
         World.Levels.Register(GameManager.MainLevel, w =>
         {
@@ -123,17 +142,22 @@ internal sealed class MapFixture
         extra?.Invoke(w);
     }
 
-    public MapFixture Load()
+    /// <summary>Loads the level and runs its first frame. Unless <paramref name="firstLaunch"/>, the company
+    /// is already named, so the name entry stays shut and leaves the map to the test.</summary>
+    /// <param name="saved">Changes the game record before the panels read it, as a saved game would.</param>
+    public MapFixture Load(bool firstLaunch = false, Action<GameData>? saved = null)
     {
         World.LoadLevelNow(GameManager.MainLevel);
+        if (!firstLaunch) ActionManager.GameData.Raise()!.companyData.firstNameChoised = true;
+        saved?.Invoke(ActionManager.GameData.Raise()!);
         Host.Step();
         return this;
     }
 
     /// <summary>Loads the level and runs it until the loading screen has let the game start.</summary>
-    public MapFixture Start()
+    public MapFixture Start(bool firstLaunch = false, Action<GameData>? saved = null)
     {
-        Load();
+        Load(firstLaunch, saved);
         Assert.True(Host.RunUntil(() => Game.ExecuteGame, maxFrames: 300));
         // The loading screen closes in the frame after its fill ends.
         Host.Run(2);

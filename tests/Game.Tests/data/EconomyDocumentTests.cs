@@ -105,7 +105,33 @@ public sealed class EconomyDocumentTests
         { "type out of byte range", Valid.Replace("\"buildingType\": 2", "\"buildingType\": 300"), "not valid" },
         { "too deep", "{\"name\":\"x\",\"extra\":" + new string('[', 40) + new string(']', 40) + "}", "not valid" },
         { "over a megabyte", "{\"name\":\"" + new string('x', EconomyDocument.MaxBytes) + "\"}", "larger" },
+        { "an escaped lone surrogate", Valid.Replace("\"name\": \"", "\"name\": \"\\uD800", StringComparison.Ordinal), "not valid" },
     };
+
+    [Theory]
+    [InlineData("9.0", "2.0")]
+    [InlineData("9E+0", "0.2e1")]
+    [InlineData("90e-1", "2")]
+    public void WholeNumbersAreReadInAnyJsonForm(string limit, string type)
+    {
+        string text = Valid.Replace("\"defaultUpgradeLimit\": 9", "\"defaultUpgradeLimit\": " + limit, StringComparison.Ordinal)
+            .Replace("\"upgradeType\": 2", "\"upgradeType\": " + type, StringComparison.Ordinal);
+        Assert.True(EconomyDocument.TryParse(text, out EconomyData data, out string reason), reason);
+        Assert.Equal(9, data.GetUpgrade(UpgradeType.CarSpeed)!.defaultUpgradeLimit);
+        Assert.False(EconomyDocument.TryParse(Valid.Replace("\"defaultUpgradeLimit\": 9", "\"defaultUpgradeLimit\": 9.5", StringComparison.Ordinal), out _, out _));
+    }
+
+    [Theory]
+    [InlineData("\"name\": \"\uD800")]
+    [InlineData("\"na\uDC00me\": \"")]
+    [InlineData("\"name\": \"\uDBFF\uDBFF")]
+    [InlineData("\"name\": \"\\uDC00")]
+    public void ALoneSurrogateAnywhereNeverThrows(string name)
+    {
+        string text = Valid.Replace("\"name\": \"", name, StringComparison.Ordinal);
+        bool usable = EconomyDocument.TryParse(text, out EconomyData data, out string reason);
+        Assert.True(usable ? data is not null : reason.Length > 0);
+    }
 
     [Theory]
     [MemberData(nameof(Rejected))]

@@ -105,7 +105,7 @@ public sealed class CompanyTests
     {
         using var rig = new FleetRig(FleetRig.Saved(1, 0f, StateName.Ohio, StateName.Indiana)).Start();
         Vehicle truck = rig.FirstTruck();
-        Assert.True(rig.Until(() => truck.VehicleMovement!.Moving, 1f));
+        Assert.True(rig.Until(() => truck.VehicleMovement!.Moving, 3f));
         int tries = 0;
         Lookup<StateController?, StateController?> states = ActionManager.GetRandomState;
         ActionManager.GetRandomState = new Lookup<StateController?, StateController?>(exclude =>

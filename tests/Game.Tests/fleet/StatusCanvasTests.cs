@@ -248,7 +248,7 @@ public sealed class StatusCanvasTests
     }
 
     [Fact]
-    public void TheDriveStandInShowsTheLoadingScreenAndTheTruckGoesOnAsAfterASuccessfulDrive()
+    public void AFullDriveMeterTakesTheTruckIntoTheDriveBehindTheLoadingScreenAndPaysNothingYet()
     {
         (FleetRig rig, Vehicle truck) = Truck();
         using (rig)
@@ -261,11 +261,11 @@ public sealed class StatusCanvasTests
             truck.truckDriving = true;
             Assert.True(rig.World.FindComponent<LoadingScreen>()!.SceneObject.ActiveSelf);
 
-            Assert.True(rig.Until(() => !truck.TruckDriving, 5f), "the stand-in drive ended");
-            Assert.Equal(Ahead(truck, 0f)[0], truck.Node.Position);
-            Assert.Equal(m.PassedDistance * m.EarningMoneyAmount, rig.Map.MoneyRaises.Single(), 3);
-            Assert.True(truck.VehicleCanvas!.Refilling);
-            Assert.Contains(rig.SceneChanges, c => c.Type == SceneType.Main);
+            Assert.True(rig.Until(() => rig.SceneChanges.Any(c => c.Type == SceneType.DrivingScene), 5f), "the drive began");
+            // The map truck waits for the drive's outcome: pay comes only after a successful drive.
+            Assert.True(truck.TruckDriving);
+            Assert.Empty(rig.Map.MoneyRaises);
         }
     }
+
 }

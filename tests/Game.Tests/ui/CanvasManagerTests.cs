@@ -218,13 +218,17 @@ public sealed class CanvasManagerTests : IDisposable
         Assert.InRange(changed[0].Item2 - asked, 117, 118); // 1.95 s
         Assert.Equal(SceneType.DrivingScene, map.World.FindComponent<LevelController>()!.ActiveSceneType);
         map.Host.Run(2);
-        Assert.False(ActionManager.AnyPanelActive.Raise());
+        // The loading screen has closed; the driving display stays open for the whole drive.
+        Assert.False(map.CanvasManager.loadingScreen!.Active);
+        Assert.True(map.CanvasManager.drivingPanel!.Active);
+        Assert.True(ActionManager.AnyPanelActive.Raise());
 
         ActionManager.ChangeScene.Raise(SceneType.Main, null);
         Assert.True(overlay.ActiveSelf);
         map.Host.RunSeconds(2.1f);
         Assert.Equal(2, changed.Count);
         Assert.Equal(SceneType.Main, changed[1].Item1);
+        Assert.False(ActionManager.AnyPanelActive.Raise());
         Assert.Equal(0, starts);
     }
 }

@@ -142,7 +142,7 @@ public sealed class TutorialControllerTests : IDisposable
         UIRect first = t.Tutorial.tutorialHand!.SceneObject.GetComponent<UIRect>()!;
         UIRect second = t.Tutorial.secondTutorialHand!.SceneObject.GetComponent<UIRect>()!;
         var apart = new List<float>();
-        for (int i = 0; i < 100; i++)
+        for (int i = 0; i < 250; i++)
         {
             t.Host.Step();
             apart.Add(first.AnchoredPosition.X - second.AnchoredPosition.X);
@@ -228,9 +228,10 @@ public sealed class TutorialControllerTests : IDisposable
         Assert.False(t.Tutorial.Subscribed);
         Assert.True(t.Tutorial.IsDestroyed);
         Assert.True(t.Tutorial.tutorialCanvas!.IsDestroyed);
-        Assert.Equal(0, ActionManager.StateActived.Count);
-        Assert.Equal(0, ActionManager.CargoDelivered.Count);
-        Assert.Equal(0, ActionManager.UpdateTutorialStep.Count);
+        // Other components may listen too; none of the entries is the tutorial's.
+        Assert.DoesNotContain(ActionManager.StateActived.Entries.ToArray(), d => d.Target == t.Tutorial);
+        Assert.DoesNotContain(ActionManager.CargoDelivered.Entries.ToArray(), d => d.Target == t.Tutorial);
+        Assert.DoesNotContain(ActionManager.UpdateTutorialStep.Entries.ToArray(), d => d.Target == t.Tutorial);
         Assert.True(t.UpgradesButtonShown);
         Assert.True(t.StaffButton.ActiveSelf);
         Assert.True(t.BuildingsButton.ActiveSelf);
