@@ -132,6 +132,7 @@ public static partial class MainLevel
             }
 
             BuildLockedDisplay(countryObject, country, asset, coverMaterial);
+            labels.AddScaled(country.closeStatesParent!.Node);
             countries[c] = country;
         }
 
