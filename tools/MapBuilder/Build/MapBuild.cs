@@ -112,7 +112,8 @@ internal static class MapBuild
             states.Select(PolygonsOf).ToArray(),
             states.Select(Triangulate).ToArray(),
             new LandAsset("Alaska", PolygonsOf(shapes.Decorative), Triangulate(shapes.Decorative)),
-            CountryAnchors(states));
+            CountryAnchors(states),
+            CityAssets(cities));
         network.PaveCorners(n => Assemble(n, land, labels, buildings, borders), states, roadSettings);
         var map = Assemble(network, land, labels, buildings, borders);
         var problems = shapes.Problems.Concat(MapChecks.Run(map)).ToList();
@@ -120,7 +121,17 @@ internal static class MapBuild
     }
 
     /// <summary>The parts of the map that do not depend on the roads.</summary>
-    private sealed record LandParts(ValueList<PolygonAsset>[] Polygons, MeshAsset[] Meshes, LandAsset Decorative, Dictionary<Country, Vec2> Anchors);
+    private sealed record LandParts(ValueList<PolygonAsset>[] Polygons, MeshAsset[] Meshes, LandAsset Decorative, Dictionary<Country, Vec2> Anchors, ValueList<CityAsset> Cities);
+
+    /// <summary>The cities to name on the map: the most populous first, at most this many per state.</summary>
+    public const int CitiesPerState = 3;
+
+    private static ValueList<CityAsset> CityAssets(List<City> cities) =>
+        cities.GroupBy(c => c.State)
+            .SelectMany(g => g.OrderByDescending(c => c.Population).ThenBy(c => c.Name, StringComparer.Ordinal).Take(CitiesPerState))
+            .OrderByDescending(c => c.Population).ThenBy(c => c.Name, StringComparer.Ordinal)
+            .Select(c => new CityAsset(c.Name, c.State, Vec2.Rounded(c.Position.X, c.Position.Y), c.Population))
+            .ToValueList();
 
     private static Dictionary<Country, Vec2> CountryAnchors(Geometry[] states)
     {
@@ -173,7 +184,8 @@ internal static class MapBuild
             network.Roads.ToValueList(),
             network.Surfaces.ToValueList(),
             countries.ToValueList(),
-            Camera(labels));
+            Camera(labels),
+            land.Cities);
         return map;
     }
 
