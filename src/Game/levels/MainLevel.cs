@@ -152,6 +152,7 @@ public static partial class MainLevel
             if (state >= 0) point.stateController = controllers[state];
         }
         manager.countries = countries;
+        MapScenery.Build(mapObject, map, labels);
         return manager;
     }
 

@@ -6,7 +6,7 @@ namespace Quorvane.Game;
 /// <summary>
 /// Keeps the map's labels readable across the zoom range: as the view widens, names and prices grow
 /// (less than the view does, so neighbours stay apart) and prices keep their place below the
-/// name. What still comes out smaller than the threshold on screen is hidden by the renderer.
+/// name; close-up scenery shows only when zoomed in. What still comes out smaller than the threshold on screen is hidden by the renderer.
 /// </summary>
 public sealed class MapLabels : Component
 {
@@ -21,11 +21,18 @@ public sealed class MapLabels : Component
     private readonly List<(WorldText Text, float Size)> labels = new();
     private readonly List<(Node Tag, Vector3 Position)> tags = new();
     private readonly List<(Node Node, Vector3 Scale)> scaled = new();
+    private readonly List<SceneObject> closeUp = new();
     private float lastFieldOfView = float.NaN;
+
+    /// <summary>The widest view in which the close-up scenery (city names, trees, mountains) shows.</summary>
+    public const float CloseUpFieldOfView = 34f;
 
     public void Add(WorldText text) => labels.Add((text, text.Size));
 
     public void AddTag(Node tag) => tags.Add((tag, tag.LocalPosition));
+
+    /// <summary>Scenery shown only at close zoom, where it has room.</summary>
+    public void AddCloseUp(SceneObject scenery) => closeUp.Add(scenery);
 
     /// <summary>A whole group (a country's card) that grows as one.</summary>
     public void AddScaled(Node node) => scaled.Add((node, node.LocalScale));
@@ -46,5 +53,10 @@ public sealed class MapLabels : Component
         foreach ((WorldText text, float size) in labels) text.Size = size * k;
         foreach ((Node tag, Vector3 position) in tags) tag.LocalPosition = position * k;
         foreach ((Node node, Vector3 scale) in scaled) node.LocalScale = scale * k;
+        bool close = lastFieldOfView <= CloseUpFieldOfView;
+        foreach (SceneObject scenery in closeUp)
+        {
+            if (scenery.ActiveSelf != close) scenery.SetActive(close);
+        }
     }
 }
