@@ -18,7 +18,7 @@ public static class Program
         // The panel buttons.
         ("icons/upgrades", "arrow-big-up-lines"),
         ("icons/personnel", "users"),
-        ("icons/buildings", "buildings"),
+        ("icons/buildings", "building-warehouse"),
         ("icons/settings", "settings"),
         // The truck meters.
         ("icons/fuel", "gas-station"),
@@ -35,11 +35,10 @@ public static class Program
         ("icons/close", "x"),
         ("icons/speed", "gauge"),
         ("icons/capacity", "package"),
-        ("icons/hrassistant", "id-badge-2"),
-        ("icons/manager", "user-star"),
+        ("icons/hr-assistant", "id-badge-2"),
+        ("icons/manager", "briefcase"),
         ("icons/repairman", "user-cog"),
-        ("icons/companybuilding", "building-skyscraper"),
-        ("icons/gasstation", "gas-station"),
+        ("icons/head-office", "building-skyscraper"),
         ("icons/garage", "car-garage"),
         ("icons/dice", "dice-5"),
         ("icons/sound", "volume"),

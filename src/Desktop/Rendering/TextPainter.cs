@@ -28,7 +28,6 @@ internal sealed class TextPainter : IDisposable
         if (fontPath is not null)
         {
             ownsFont = TryLoad(fontPath, out font);
-            if (!ownsFont) Log.Warn("Fonts", $"Could not load {fontPath}; using the built-in font.");
         }
         if (!ownsFont) font = Raylib.GetFontDefault();
         Array.Fill(glyphIndex, -1);
@@ -51,23 +50,23 @@ internal sealed class TextPainter : IDisposable
     private unsafe bool TryLoad(string path, out Font loaded)
     {
         loaded = default;
-        byte[] data;
-        try
+        int[] codepoints = FontLocator.InterfaceCodepoints();
+        // The native loader trusts every offset in the file: the very bytes it is given are checked first.
+        if (!FontFile.TryRead(path, codepoints, AtlasSize, out byte[] data, out string problem))
         {
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn("Fonts", $"Cannot read {path}: {e.Message}");
+            Log.Warn("Fonts", $"The font {path} cannot be used ({problem}); using the built-in font.");
             return false;
         }
-        int[] codepoints = FontLocator.InterfaceCodepoints();
         const int Padding = 4;
         GlyphInfo* glyphs;
         fixed (byte* bytes = data)
         fixed (int* cps = codepoints)
             glyphs = Raylib.LoadFontData(bytes, data.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
-        if (glyphs == null) return false;
+        if (glyphs == null)
+        {
+            Log.Warn("Fonts", $"The font {path} could not be loaded; using the built-in font.");
+            return false;
+        }
 
         Rectangle* recs = null;
         Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, Padding, 0);
@@ -80,7 +79,11 @@ internal sealed class TextPainter : IDisposable
 
         Texture2D texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
-        if (texture.Id == 0) return false;
+        if (texture.Id == 0)
+        {
+            Log.Warn("Fonts", $"The font {path} could not be made into a texture; using the built-in font.");
+            return false;
+        }
         // Mipmaps keep small labels legible when the 48-pixel atlas is drawn at 14 pixels.
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);

@@ -34,7 +34,8 @@ public sealed class MapLabels : Component
     /// <summary>Scenery shown only at close zoom, where it has room.</summary>
     public void AddCloseUp(SceneObject scenery) => closeUp.Add(scenery);
 
-    /// <summary>A whole group (a country's card) that grows as one.</summary>
+    /// <summary>A node that grows with the labels, from its own scale: a price tag's hit box or its
+    /// leader line, a whole country card.</summary>
     public void AddScaled(Node node) => scaled.Add((node, node.LocalScale));
 
     /// <summary>The size factor at a field of view, in degrees.</summary>

@@ -13,28 +13,43 @@ public enum IconId
     Lock, Dice, Sound, Vibration,
 }
 
-/// <summary>
-/// The one place that names and places each icon. The icons come from the icon set the build
-/// rasterises into the atlas in content/ui (tools/IconAtlas); each is drawn tinted in its ink.
-/// </summary>
+/// <summary>The one place that says which sprite of the icon atlas each panel icon is.</summary>
 public static class Icons
 {
-    /// <summary>The sprite the icon atlas keeps this icon under.</summary>
-    public static string SpriteName(IconId id) => "icons/" + id.ToString().ToLowerInvariant();
-
-    /// <summary>Adds the icon, <paramref name="size"/> canvas units square, centred in <paramref name="parent"/>,
-    /// in <paramref name="ink"/>. <paramref name="hole"/>, the colour behind it, is kept for callers
-    /// that still pass it; the atlas's icons have their cut-outs transparent.</summary>
-    public static SceneObject Add(SceneObject parent, IconId id, float size, Color ink, Color hole)
+    /// <summary>The atlas sprite of an icon.</summary>
+    public static string SpriteName(IconId id) => id switch
     {
-        _ = hole;
+        IconId.Upgrades => Theme.Icons.Upgrades,
+        IconId.Personnel => Theme.Icons.Personnel,
+        IconId.Buildings => Theme.Icons.Buildings,
+        IconId.Settings => Theme.Icons.Settings,
+        IconId.Truck => Theme.Icons.Truck,
+        IconId.Speed => Theme.Icons.Speed,
+        IconId.Capacity => Theme.Icons.Capacity,
+        IconId.HRAssistant => Theme.Icons.HRAssistant,
+        IconId.Manager => Theme.Icons.Manager,
+        IconId.Repairman => Theme.Icons.Repairman,
+        IconId.CompanyBuilding => Theme.Icons.HeadOffice,
+        IconId.GasStation => Theme.Icons.Fuel,
+        IconId.Garage => Theme.Icons.Garage,
+        IconId.Lock => Theme.Icons.Lock,
+        IconId.Dice => Theme.Icons.Dice,
+        IconId.Sound => Theme.Icons.Sound,
+        _ => Theme.Icons.Vibration,
+    };
+
+    /// <summary>Adds the icon, <paramref name="size"/> canvas units square and tinted
+    /// <paramref name="ink"/>, centred in <paramref name="parent"/>.</summary>
+    public static UIImage Add(SceneObject parent, IconId id, float size, Color ink)
+    {
         var centre = new Vector2(0.5f, 0.5f);
         UIRect box = UIBuild.Rect(parent, "Icon", centre, centre, centre, Vector2.Zero, new Vector2(size, size));
         UIImage image = box.SceneObject.AddComponent<UIImage>();
         image.Sprite = SpriteName(id);
         image.Color = ink;
+        image.PreserveAspect = true;
         // Icons decorate; the button or plate under them takes the pointer.
         image.RaycastTarget = false;
-        return box.SceneObject;
+        return image;
     }
 }
