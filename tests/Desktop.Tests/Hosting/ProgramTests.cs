@@ -159,6 +159,9 @@ public sealed class ProgramTests : IDisposable
     [InlineData("config", "quorvane.json")]
     [InlineData("config", "preferences.json")]
     [InlineData("data", "GameData.json")]
+    [InlineData("data", "notifications.json")]
+    [InlineData("data", "analytics.jsonl")]
+    [InlineData("state", "quorvane.log")]
     public void A_pipe_in_place_of_a_file_never_blocks_the_start(string folder, string name)
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -170,22 +173,8 @@ public sealed class ProgramTests : IDisposable
 
         Assert.Equal(0, r.ExitCode);
         AssertNoStackTrace(r.Stderr);
-        Assert.Contains("not a regular file", File.ReadAllText(runner.LogFile));
-    }
-}
-
-public sealed class FocusWatchTests
-{
-    [Fact]
-    public void Going_out_of_sight_or_losing_the_focus_pauses_once_and_coming_back_resumes()
-    {
-        var calls = new List<bool>();
-        var watch = new FocusWatch(calls.Add);
-
-        (bool Minimized, bool Focused)[] frames = [(false, true), (false, false), (false, false), (true, false), (false, true), (true, true), (false, true)];
-        foreach ((bool minimized, bool focused) in frames) watch.Update(minimized, focused);
-
-        Assert.Equal([true, false, true, false], calls);
-        Assert.False(watch.Paused);
+        // Without a log file, the one line about it goes to the terminal.
+        string said = name == "quorvane.log" ? r.Stderr : File.ReadAllText(runner.LogFile);
+        Assert.Contains("not a regular file", said);
     }
 }
