@@ -38,7 +38,7 @@ internal sealed partial class SceneRenderer
             }
         }
         if (ui.FocusedInput is { TextLabel: { } caretLabel } input && caretLabel.IsActiveAndEnabled) DrawCaret(input, caretLabel, height);
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -214,33 +214,72 @@ internal sealed partial class SceneRenderer
         Raylib.DrawRectangleRec(new Rectangle(x, y + size * 0.1f, MathF.Max(1.5f, size / 16f), size * 0.8f), ToRl(label.DrawColor));
     }
 
+    /// <summary>Text on a world canvas smaller than this many pixels a line is left out: a continent of
+    /// unreadable labels would cost as much as readable ones.</summary>
+    internal const float MinReadableTextPixels = 6f;
+
+    /// <summary>World canvases drawn and left out (outside the view) in the last frame, for the overlay.</summary>
+    public int WorldCanvasesDrawn { get; private set; }
+
+    public int WorldCanvasesCulled { get; private set; }
+
     /// <summary>World-space canvases (meters and tags over objects), flat in their object's plane, drawn
-    /// after the opaque scene with depth test but without depth writes, in element order.</summary>
+    /// after the opaque scene with depth test but without depth writes, in element order. Canvases
+    /// wholly outside the view are skipped; every image and label of the rest goes into one batch of
+    /// quads on the font atlas (images sample its white block), so the driver sees one draw.</summary>
     private void DrawWorldCanvases(World world, in View view)
     {
+        WorldCanvasesDrawn = WorldCanvasesCulled = 0;
         if (!world.TryGetSystem(out UISystem? ui) || ui is null) return;
         ReadOnlySpan<Canvas> canvases = ui.WorldCanvases;
         if (canvases.Length == 0) return;
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        bool oneBatch = text.AtlasHasWhite;
+        if (oneBatch)
+        {
+            Rlgl.SetTexture(text.AtlasId);
+            Rlgl.Begin(DrawMode.Quads);
+        }
+        Span<Vector2> flat = stackalloc Vector2[4];
         foreach (Canvas canvas in canvases)
         {
             if (!canvas.IsActiveAndEnabled || !Layers.InMask(canvas.SceneObject.Layer, view.CullingMask)) continue;
+            Matrix4x4 toWorld = canvas.CanvasToWorldMatrix;
+            RectF bounds = canvas.ContentBounds;
+            Vector3 centre = Vector3.Transform(new Vector3(bounds.Center, 0f), toWorld);
+            float unit = RenderMath.MaxAxisScale(toWorld);
+            float radius = 0.5f * bounds.Size.Length() * unit;
+            if (!view.Frustum.Intersects(centre, radius))
+            {
+                WorldCanvasesCulled++;
+                continue;
+            }
+            WorldCanvasesDrawn++;
+            // Pixels one canvas unit covers on screen near the canvas, for the readable-size test.
+            float pixelsPerUnit = unit * view.PixelsPerWorldUnit(centre);
             foreach (UIElement e in canvas.DrawOrder)
             {
                 EngineColor colour = e.DrawColor;
                 if (colour.A <= 0f) continue;
-                e.Rect.GetWorldCorners(worldCorners);
-                if (e is UIImage image) DrawImage3D(image, colour);
-                else if (e is UILabel label) DrawLabel3D(label, colour);
+                if (e is UILabel label && label.FontSize * NodeScale(label) * pixelsPerUnit < MinReadableTextPixels) continue;
+                e.Rect.GetCanvasCorners(flat);
+                for (int i = 0; i < 4; i++) worldCorners[i] = Vector3.Transform(new Vector3(flat[i], 0f), toWorld);
+                if (e is UIImage image) DrawImage3D(image, colour, oneBatch);
+                else if (e is UILabel l) DrawLabel3D(l, colour, oneBatch);
             }
         }
-        Rlgl.DrawRenderBatchActive();
+        if (oneBatch)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        FlushBatch();
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawImage3D(UIImage image, EngineColor colour)
+    private void DrawImage3D(UIImage image, EngineColor colour, bool inBatch)
     {
         Vector3 c0 = worldCorners[0], c1 = worldCorners[1], c2 = worldCorners[2], c3 = worldCorners[3];
         float fill = image.FillMethod == ImageFillMethod.None ? 1f : image.FillAmount;
@@ -256,13 +295,18 @@ internal sealed partial class SceneRenderer
             else { c0 = Vector3.Lerp(c3, c0, fill); c1 = Vector3.Lerp(c2, c1, fill); }
         }
         RlColor c = ToRl(colour);
+        if (inBatch)
+        {
+            text.WhiteQuad3D(c0, c1, c2, c3, c);
+            return;
+        }
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Quad(c0, c1, c2, c3);
         Rlgl.End();
     }
 
-    private void DrawLabel3D(UILabel label, EngineColor colour)
+    private void DrawLabel3D(UILabel label, EngineColor colour, bool inBatch)
     {
         if (label.Text.Length == 0) return;
         Vector3 c0 = worldCorners[0];
@@ -272,7 +316,7 @@ internal sealed partial class SceneRenderer
         float unitsPerCanvasUnit = upward.Length() / rectHeight;
         float h = label.Alignment.Horizontal(), v = label.Alignment.Vertical();
         Vector3 anchor = c0 + across * h + upward * v;
-        Rlgl.DrawRenderBatchActive();
-        text.Draw3D(label.Text, anchor, Vector3.Normalize(across), Vector3.Normalize(upward), label.FontSize * unitsPerCanvasUnit, label.Alignment, colour);
+        if (inBatch) text.Quads3D(label.Text, anchor, Vector3.Normalize(across), Vector3.Normalize(upward), label.FontSize * unitsPerCanvasUnit, label.Alignment, colour);
+        else text.Draw3D(label.Text, anchor, Vector3.Normalize(across), Vector3.Normalize(upward), label.FontSize * unitsPerCanvasUnit, label.Alignment, colour);
     }
 }

@@ -41,6 +41,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draw calls of meshes in the last frame, for the bench.</summary>
     public int MeshDrawCalls { get; private set; }
 
+    /// <summary>Batches of lines, text, world canvases and the interface handed to the driver in the
+    /// last frame (each at least one draw call; a batch that switches texture makes more).</summary>
+    public int Batches { get; private set; }
+
+    private int batches;
+
+    /// <summary>Hands the library's pending batch to the driver.</summary>
+    private void FlushBatch()
+    {
+        Rlgl.DrawRenderBatchActive();
+        batches++;
+    }
+
     private struct DrawItem
     {
         public GpuMeshes.Entry Gpu;
@@ -67,6 +80,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         /// <summary>Where the eye is for back faces: (position, 1) in perspective, (-forward, 0) in a parallel view.</summary>
         public Vector4 Eye;
+
+        /// <summary>Screen pixels per world unit at unit depth (perspective), or everywhere (parallel).</summary>
+        public float PixelScale;
+        public bool Parallel;
+
+        /// <summary>Screen pixels a world unit across the view covers at <paramref name="point"/>.</summary>
+        public readonly float PixelsPerWorldUnit(Vector3 point) => RenderMath.PixelsPerWorldUnit(point, Position, Forward, PixelScale, Parallel);
     }
 
     public void Draw(World world)
@@ -78,6 +98,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToRl(clear));
 
         View view = MakeView(camera, world.Screen);
+        batches = 0;
         Begin3D(view);
         // Each draw of a frame gets its own chunk: refilling one the rasteriser has not finished
         // reading would make the driver wait for it.
@@ -95,6 +116,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         GlFlush.Submit();
 
         DrawInterface(world);
+        Batches = batches;
         meshes.EndFrame();
     }
 
@@ -103,6 +125,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         View v = MakeViewCore(camera, screen);
         v.Frustum = new Frustum(v.GlViewProjection);
         v.Eye = camera is { Orthographic: true } ? new Vector4(-v.Forward, 0f) : new Vector4(v.Position, 1f);
+        v.Parallel = camera is { Orthographic: true };
+        v.PixelScale = RenderMath.PixelScale(camera, screen.Height);
         return v;
     }
 
@@ -151,9 +175,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private static void End3D()
+    private void End3D()
     {
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -184,9 +208,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var item = new DrawItem { Gpu = gpu, Material = m, Model = r.LocalToWorld };
             // What lies wholly outside the view is skipped: a zoomed-in map shows a few states of many.
             Vector3 centre = Vector3.Transform(gpu.BoundsCentre, item.Model);
-            float scale = MathF.Sqrt(MathF.Max(item.Model.M11 * item.Model.M11 + item.Model.M12 * item.Model.M12 + item.Model.M13 * item.Model.M13,
-                MathF.Max(item.Model.M21 * item.Model.M21 + item.Model.M22 * item.Model.M22 + item.Model.M23 * item.Model.M23,
-                    item.Model.M31 * item.Model.M31 + item.Model.M32 * item.Model.M32 + item.Model.M33 * item.Model.M33)));
+            float scale = RenderMath.MaxAxisScale(item.Model);
             if (!view.Frustum.Intersects(centre, gpu.BoundsRadius * scale)) continue;
             if (m.Transparent)
             {
@@ -280,7 +302,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!transparentPass) MeshDrawCalls = 0;
             return;
         }
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         if (transparentPass) Rlgl.DisableDepthMask();
         // Only front faces are drawn: half the triangles for the software rasteriser, and a see-through
         // solid shows only its near side. The engine's view is left-handed, so front faces wind
@@ -380,7 +402,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         ReadOnlySpan<WorldText> texts = registry.Texts;
         if (texts.Length == 0) return;
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         Rlgl.DisableBackfaceCulling();
         if (onTop) Rlgl.DisableDepthTest();
         for (int i = 0; i < texts.Length; i++)
@@ -392,7 +414,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Vector3 up = t.FaceCamera ? view.Up : n.Up;
             text.Draw3D(t.Text, n.Position, right, up, t.Size * MathF.Abs(n.LossyScale.Y), t.Alignment, t.Color);
         }
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         if (onTop) Rlgl.EnableDepthTest();
     }
 
