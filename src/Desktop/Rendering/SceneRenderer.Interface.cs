@@ -218,6 +218,10 @@ internal sealed partial class SceneRenderer
     /// unreadable labels would cost as much as readable ones.</summary>
     internal const float MinReadableTextPixels = 6f;
 
+    /// <summary>An image of a world canvas covering less than this many square pixels is left out: at the
+    /// map's farthest zoom a meter is a fraction of a pixel.</summary>
+    internal const float MinVisibleImagePixels = 1f;
+
     /// <summary>World canvases drawn and left out (outside the view) in the last frame, for the overlay.</summary>
     public int WorldCanvasesDrawn { get; private set; }
 
@@ -226,7 +230,8 @@ internal sealed partial class SceneRenderer
     /// <summary>World-space canvases (meters and tags over objects), flat in their object's plane, drawn
     /// after the opaque scene with depth test but without depth writes, in element order. Canvases
     /// wholly outside the view are skipped; every image and label of the rest goes into one batch of
-    /// quads on the font atlas (images sample its white block), so the driver sees one draw.</summary>
+    /// quads on the font atlas (images sample its white block), so the driver sees one draw. Text too
+    /// small to read and images smaller than a pixel are left out.</summary>
     private void DrawWorldCanvases(World world, in View view)
     {
         WorldCanvasesDrawn = WorldCanvasesCulled = 0;
@@ -264,6 +269,7 @@ internal sealed partial class SceneRenderer
                 EngineColor colour = e.DrawColor;
                 if (colour.A <= 0f) continue;
                 if (e is UILabel label && label.FontSize * NodeScale(label) * pixelsPerUnit < MinReadableTextPixels) continue;
+                if (e is UIImage && AreaOf(e.Rect.CanvasBounds) * pixelsPerUnit * pixelsPerUnit < MinVisibleImagePixels) continue;
                 e.Rect.GetCanvasCorners(flat);
                 for (int i = 0; i < 4; i++) worldCorners[i] = Vector3.Transform(new Vector3(flat[i], 0f), toWorld);
                 if (e is UIImage image) DrawImage3D(image, colour, oneBatch);
@@ -278,6 +284,8 @@ internal sealed partial class SceneRenderer
         FlushBatch();
         Rlgl.EnableDepthMask();
     }
+
+    private static float AreaOf(RectF r) => r.Width * r.Height;
 
     private void DrawImage3D(UIImage image, EngineColor colour, bool inBatch)
     {

@@ -57,6 +57,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private struct DrawItem
     {
         public GpuMeshes.Entry Gpu;
+        public MeshRenderer Renderer;
+        public int PlacementVersion;
         public Material Material;
         public Matrix4x4 Model;
         public long Key;
@@ -118,6 +120,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawInterface(world);
         Batches = batches;
         meshes.EndFrame();
+        merged.EndFrame();
     }
 
     private static View MakeView(Camera? camera, ScreenInfo screen)
@@ -205,7 +208,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (gpu is null) continue;
             Material m = r.DrawnMaterial;
             if (m.Color.A <= 0f) continue;
-            var item = new DrawItem { Gpu = gpu, Material = m, Model = r.LocalToWorld };
+            var item = new DrawItem { Gpu = gpu, Renderer = r, Material = m, Model = r.LocalToWorld, PlacementVersion = r.Node.Version };
             // What lies wholly outside the view is skipped: a zoomed-in map shows a few states of many.
             Vector3 centre = Vector3.Transform(gpu.BoundsCentre, item.Model);
             float scale = RenderMath.MaxAxisScale(item.Model);
@@ -336,7 +339,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                     SetMaterial(worldShader, m);
                     mergedMaterial = m;
                 }
-                for (int i = start; i < end; i++) merged.Add(items[i].Gpu, items[i].Model, view.Eye);
+                for (int i = start; i < end; i++) merged.Add(items[i].Gpu, items[i].Model, view.Eye, items[i].Renderer, items[i].PlacementVersion);
                 start = end;
                 continue;
             }
@@ -360,36 +363,41 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         MeshDrawCalls = transparentPass ? MeshDrawCalls + calls : calls;
     }
 
-    private static void DrawLines(RenderRegistry registry, in View view)
+    // Lines are unlit and take their colour from their vertices.
+    private static readonly Material LineMaterial = new("lines", EngineColor.White) { Unlit = true };
+    private Vector3[] linePoints = new Vector3[64];
+
+    /// <summary>Every line as camera-facing ribbons, merged into as few draws as the buffers allow
+    /// rather than sent vertex by vertex.</summary>
+    private void DrawLines(RenderRegistry registry, in View view)
     {
         ReadOnlySpan<LineRenderer> lines = registry.LineRenderers;
-        if (lines.Length == 0) return;
+        if (lines.Length == 0 || !worldShader.Ok) return;
+        FlushBatch();
         Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(worldShader.Shader.Id);
+        SetFrameUniforms(worldShader, view, registry.Lighting, registry.Fog);
+        SetMaterial(worldShader, LineMaterial);
+        int calls = 0;
         for (int i = 0; i < lines.Length; i++)
         {
             LineRenderer line = lines[i];
             int n = line.PositionCount;
             if (n < 2 || line.Width <= 0 || !Layers.InMask(line.SceneObject.Layer, view.CullingMask)) continue;
-            RlColor c = ToRl(line.Color);
-            float half = line.Width * 0.5f;
-            int segments = line.Loop ? n : n - 1;
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Vector3 a = line.GetWorldPosition(0);
-            for (int s = 0; s < segments; s++)
+            ReadOnlySpan<Vector3> points = line.Positions;
+            if (!line.UseWorldSpace)
             {
-                Vector3 b = line.GetWorldPosition((s + 1) % n);
-                Vector3 dir = b - a;
-                Vector3 side = Vector3.Cross(dir, view.Position - (a + b) * 0.5f);
-                if (side.LengthSquared() > 1e-12f)
-                {
-                    side = Vector3.Normalize(side) * half;
-                    Quad(a - side, a + side, b + side, b - side);
-                }
-                a = b;
+                if (linePoints.Length < n) linePoints = new Vector3[Math.Max(n, linePoints.Length * 2)];
+                Matrix4x4 toWorld = line.Node.LocalToWorld;
+                for (int p = 0; p < n; p++) linePoints[p] = Vector3.Transform(points[p], toWorld);
+                points = linePoints.AsSpan(0, n);
             }
-            Rlgl.End();
+            merged.AddRibbon(points, line.Loop, line.Width, MergedBatches.Pack(line.Color), view.Position);
         }
+        calls += merged.Flush();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        MeshDrawCalls += calls;
     }
 
     private static void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)
