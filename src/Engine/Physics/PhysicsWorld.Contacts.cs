@@ -36,12 +36,17 @@ public sealed partial class PhysicsWorld
         {
             Collider a = bodyColliders[i];
             if (!a.SyncedUsable || a.Leaf == AabbTree.Null) continue;
+            // A solid collider only ever pairs with a trigger: with none but its own, nothing to look for.
+            if (!a.IsTrigger && triggerCount == 0) continue;
             candidates.Clear();
             tree.Query(a.SyncedBounds, candidates);
             for (int j = 0; j < candidates.Count; j++)
             {
                 Collider b = candidates[j];
                 if (b == a || (!a.IsTrigger && !b.IsTrigger) || b.Body == a.Body) continue;
+                // Two colliders on bodies find each other from both sides: the one earlier in the list
+                // has judged the pair already (it queries whenever the pair holds a trigger).
+                if (b.Body is not null && b.BodyListIndex < i && b.SyncedUsable && b.Leaf != AabbTree.Null) continue;
                 long key = PairKey(a.Id, b.Id);
                 if (nextPairs.Contains(key) || !Collider.Overlap(a, b)) continue;
                 nextPairs.Add(key);

@@ -91,6 +91,10 @@ public sealed partial class World
     /// <summary>The level's top-level objects, in order.</summary>
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>Grows whenever an object of this world changes parent, so that what is cached about an
+    /// object's ancestors (the body a collider moves with) is looked up again only then.</summary>
+    internal int HierarchyVersion;
+
     /// <summary>Components created and not destroyed, in creation order.</summary>
     public int LiveComponentCount => liveCount;
 
