@@ -26,6 +26,7 @@ public abstract class Collider : Component, INodeObserver
     [NotCloned] internal int Leaf = AabbTree.Null;
     [NotCloned] internal bool Moved;
     [NotCloned] internal bool QueuedForSync;
+    [NotCloned] internal bool QueuedForPairs;
     [NotCloned] internal RigidBody? Body;
     [NotCloned] internal int BodyListIndex = -1;
     // The world's hierarchy version when Body was last looked up.
@@ -40,7 +41,7 @@ public abstract class Collider : Component, INodeObserver
         {
             if (isTrigger == value) return;
             isTrigger = value;
-            Registered?.TriggerChanged(value);
+            Registered?.TriggerChanged(this, value);
         }
     }
 

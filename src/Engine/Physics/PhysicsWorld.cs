@@ -98,7 +98,11 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     internal void QueueSync(Collider collider) => syncQueue.Add(collider);
 
-    internal void TriggerChanged(bool nowTrigger) => triggerCount += nowTrigger ? 1 : -1;
+    internal void TriggerChanged(Collider collider, bool nowTrigger)
+    {
+        triggerCount += nowTrigger ? 1 : -1;
+        LookForPairs(collider);
+    }
 
     /// <summary>Called by a collider after it rebuilt its world shape: keeps its tree leaf in step.</summary>
     internal void ShapeSynced(Collider collider, bool usable)
@@ -119,12 +123,13 @@ public sealed partial class PhysicsWorld : IWorldSystem
         if (collider.Leaf == AabbTree.Null)
         {
             collider.Leaf = tree.Insert(collider, box.Expanded(margin));
+            LookForPairs(collider);
             return;
         }
         // A collider carried by a body gets room ahead of it for the next dozen steps too, so a truck
         // driving along leaves the tree alone most steps instead of being reinserted every one.
         Vector3 ahead = collider.Body is { IsKinematic: false } body ? body.Velocity * (PredictedSteps * World.Time.FixedDeltaTime) : Vector3.Zero;
-        tree.Update(collider.Leaf, box, margin, ahead);
+        if (tree.Update(collider.Leaf, box, margin, ahead)) LookForPairs(collider);
     }
 
     /// <summary>Brings every collider whose node moved (or whose shape changed) up to date.</summary>
@@ -152,6 +157,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         if (collider.Body == body) return;
         bool had = collider.Body is not null;
         collider.Body = body;
+        if (body is not null) LookForPairs(collider);
         if (body is not null && !had)
         {
             collider.BodyListIndex = bodyColliders.Count;
