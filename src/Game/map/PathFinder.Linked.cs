@@ -91,8 +91,17 @@ public sealed partial class PathFinder
             }
             table = new Table
             {
-                Network = network, Count = n, Lists = lists, ListCounts = counts, First = first, To = to, Length = length,
-                Positions = positions, LandmarkDistances = distances, LandmarkCount = k, AllReached = allReached,
+                Network = network,
+                Count = n,
+                Lists = lists,
+                ListCounts = counts,
+                First = first,
+                To = to,
+                Length = length,
+                Positions = positions,
+                LandmarkDistances = distances,
+                LandmarkCount = k,
+                AllReached = allReached,
             };
         }
 
