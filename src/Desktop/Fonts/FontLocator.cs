@@ -4,9 +4,9 @@ using Quorvane.Engine;
 namespace Quorvane.Desktop;
 
 /// <summary>
-/// Finds a TrueType or OpenType font for the interface: a file the user named, else fontconfig's
-/// choice (<c>fc-match</c>) for a few well-known families, else the usual font folders. Null means none
-/// was found and the window library's own font is used.
+/// Finds a TrueType or OpenType font for the interface: a file the user named, else the font the game
+/// ships in content/, else fontconfig's choice (<c>fc-match</c>) for a few well-known families, else the
+/// usual font folders. Null means none was found and the window library's own font is used.
 /// </summary>
 public static class FontLocator
 {
@@ -23,6 +23,9 @@ public static class FontLocator
             if (IsUsable(requested)) return Path.GetFullPath(requested);
             Log.Warn("Fonts", $"Font '{requested}' is not a readable .ttf or .otf file; looking for another.");
         }
+        string shipped = ShippedFont();
+        if (IsUsable(shipped)) return shipped;
+        Log.Warn("Fonts", $"The game's own font is missing ({shipped}); looking for one on this machine.");
         foreach (string family in Families)
         {
             string? file = AskFontconfig(family);
@@ -32,6 +35,9 @@ public static class FontLocator
         if (found is null) Log.Warn("Fonts", "No TrueType font found (install fonts-dejavu-core or pass --font); using the built-in font.");
         return found;
     }
+
+    /// <summary>Where the font the game ships lies beside the executable.</summary>
+    public static string ShippedFont() => Path.Combine(AppContext.BaseDirectory, "content", Quorvane.Game.Theme.FontFile);
 
     /// <summary>A font file the window library can load.</summary>
     public static bool IsUsable(string path)

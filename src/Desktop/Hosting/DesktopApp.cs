@@ -14,11 +14,48 @@ public static class DesktopApp
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = 3;
 
+    /// <summary>Exit code when another copy of the game holds the data folder.</summary>
+    public const int AlreadyRunningExitCode = 4;
+
     /// <summary>
     /// Runs the program. <paramref name="registerGame"/> registers the game's levels (and anything else it
-    /// needs of the world) before the first level is chosen.
+    /// needs of the world) before the first level is chosen. Whatever happens, the player sees at most
+    /// one line per problem, never a stack trace: the trace goes to the log file.
     /// </summary>
     public static int Run(string[] args, Action<World>? registerGame)
+    {
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+        try
+        {
+            return RunGuarded(args, registerGame);
+        }
+        catch (Exception e)
+        {
+            // Before the log file is open there is nowhere else for the details.
+            Console.Error.WriteLine($"quorvane: stopped by an internal error: {OneLine(e.Message)}");
+            return 1;
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+        }
+    }
+
+    private static RotatingFileLogSink? openLog;
+
+    // A fault on a background thread ends the process; it still ends with one line, not a trace.
+    private static void OnUnhandled(object sender, UnhandledExceptionEventArgs args)
+    {
+        string text = args.ExceptionObject is Exception e ? e.ToString() : "unknown error";
+        try { openLog?.Write(LogLevel.Error, "Host", "Stopped by an internal error on a background thread: " + text); }
+        catch (Exception) { }
+        Console.Error.WriteLine($"quorvane: stopped by an internal error{(openLog is null ? "" : "; details in " + openLog.FilePath)}");
+        Environment.Exit(1);
+    }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ").TrimEnd('.');
+
+    private static int RunGuarded(string[] args, Action<World>? registerGame)
     {
         LaunchResult launch = LaunchParser.Parse(args);
         switch (launch.Action)
@@ -32,17 +69,32 @@ public static class DesktopApp
                 return launch.ExitCode;
         }
         LaunchOptions options = launch.Options!;
+        foreach ((string what, string folder) in new[] { ("data", options.DataDir), ("config", options.ConfigDir), ("log", options.LogDir) })
+        {
+            if (Directory.Exists(folder) || !Quorvane.Game.RegularFile.Exists(folder)) continue;
+            Console.Error.WriteLine($"quorvane: the {what} folder {folder} is a file, not a folder; move it away or choose another folder (--help lists the options).");
+            return LaunchResult.BadInputExitCode;
+        }
 
         using var file = new RotatingFileLogSink(options.LogDir);
         ILogSink previous = Log.Sink;
         Log.Sink = new TeeLogSink(file, new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
+        openLog = file;
         try
         {
             Log.Info("Host", $"quorvane {LaunchParser.Version} starting; data {options.DataDir}, config {options.ConfigDir}, log {options.LogDir}");
             foreach (string warning in options.Warnings) Log.Warn("Settings", warning);
-            foreach (string line in options.Settings.Describe()) Log.Info("Settings", line);
+            foreach (string line in options.Settings.Describe(LaunchParser.KnownKeys)) Log.Info("Settings", line);
 
-            var display = new DesktopDisplay { TargetFrameRate = options.TargetFps };
+            using DataFolderLock? held = DataFolderLock.TryTake(options.DataDir, out string? lockProblem);
+            if (held is null)
+            {
+                file.Write(LogLevel.Error, "Host", lockProblem!);
+                Console.Error.WriteLine("quorvane: " + lockProblem);
+                return AlreadyRunningExitCode;
+            }
+
+            var display = new DesktopDisplay { TargetFrameRate = options.TargetFps, FixedFrameRate = options.FpsFixed ? options.TargetFps : null };
             using var services = new DesktopServices(options, display);
             var world = new World(services.Services);
             world.Time.TargetFrameRate = options.TargetFps;
@@ -67,11 +119,12 @@ public static class DesktopApp
         {
             // A fault of ours: the whole trace goes to the log file, one line to the terminal.
             file.Write(LogLevel.Error, "Host", "Stopped by an internal error: " + e);
-            Console.Error.WriteLine($"quorvane: stopped by an internal error ({e.GetType().Name}: {e.Message}); details in {file.FilePath}");
+            Console.Error.WriteLine($"quorvane: stopped by an internal error ({OneLine(e.Message)}); details in {file.FilePath}");
             return 1;
         }
         finally
         {
+            openLog = null;
             Log.Sink = previous;
         }
     }

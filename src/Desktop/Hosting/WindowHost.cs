@@ -21,7 +21,7 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
             return DesktopApp.NoDisplayExitCode;
         }
 
-        RaylibLog.Install();
+        RaylibLog.Install(options.Verbose);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         bool msaa = options.Msaa ?? !LikelySoftwareGl();
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -41,12 +41,14 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            FitToScreen();
             Raylib.SetTargetFPS(display.TargetFrameRate);
             display.TargetChanged = Raylib.SetTargetFPS;
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
             using var renderer = new SceneRenderer(FontLocator.Find(options.FontPath, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
             var input = new WindowInput();
+            using var audio = DesktopAudio.Open(world.Audio);
             world.Screen.Width = Raylib.GetScreenWidth();
             world.Screen.Height = Raylib.GetScreenHeight();
             world.LoadLevel(level);
@@ -56,6 +58,9 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
 
+            // The game is told when the window goes out of sight or loses the keyboard, and when it is back.
+            var focus = new FocusWatch(paused => world.FindComponent<Quorvane.Game.VornManagers>()?.OnApplicationPause(paused));
+
             int frames = 0;
             var frameTimes = new double[600];
             long last = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -64,10 +69,12 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
                 world.Screen.Width = Math.Max(Raylib.GetScreenWidth(), 1);
                 world.Screen.Height = Math.Max(Raylib.GetScreenHeight(), 1);
                 input.Poll(world.Input, world.Screen.Height);
+                focus.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 bool shoot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
                 world.Frame(Raylib.GetFrameTime());
+                audio.Pump();
                 frames++;
                 bool lastFrame = options.Frames is int n && frames >= n;
 
@@ -92,6 +99,27 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
         return exit;
     }
 
+    /// <summary>A window asked larger than the screen is refused at that size: it is made to fit, with one
+    /// line naming the screen's size.</summary>
+    private void FitToScreen()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenWidth = Raylib.GetMonitorWidth(monitor), screenHeight = Raylib.GetMonitorHeight(monitor);
+        if (screenWidth <= 0 || screenHeight <= 0) return;
+        int width = options.Width, height = options.Height;
+        if (width > screenWidth)
+        {
+            Log.Warn("Host", $"--width {width} is wider than the screen ({screenWidth} pixels); the window is made {screenWidth} wide.");
+            width = screenWidth;
+        }
+        if (height > screenHeight)
+        {
+            Log.Warn("Host", $"--height {height} is taller than the screen ({screenHeight} pixels); the window is made {screenHeight} high.");
+            height = screenHeight;
+        }
+        if (width != options.Width || height != options.Height) Raylib.SetWindowSize(width, height);
+    }
+
     /// <summary>
     /// The library takes its own F12 screenshot into the folder it started in, named screenshot000.png
     /// from 0 again each run. So it starts in a scratch folder of ours, removed when the window
@@ -109,7 +137,7 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn("Host", $"Cannot use {scratch} as the window's start folder ({e.Message}); F12 may also leave screenshot files in the working folder.");
+            Log.Warn("Host", $"Cannot use {scratch} as the window's start folder ({e.Message.TrimEnd('.')}); F12 may also leave screenshot files in the working folder.");
         }
         return scratch;
     }
@@ -117,7 +145,7 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
     private static void TrySetCurrentDirectory(string folder)
     {
         try { Directory.SetCurrentDirectory(folder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn("Host", $"Cannot return to {folder}: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn("Host", $"Cannot return to {folder}: {e.Message.TrimEnd('.')}"); }
     }
 
     private static void TryDelete(string folder)
@@ -128,7 +156,7 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn("Host", $"Cannot remove {folder}: {e.Message}");
+            Log.Warn("Host", $"Cannot remove {folder}: {e.Message.TrimEnd('.')}");
         }
     }
 

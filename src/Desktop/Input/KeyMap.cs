@@ -27,6 +27,8 @@ internal static class KeyMap
             (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
             (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
             (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Equal, Key.Equals),
+            // The keypad's + and − zoom the map like the main keys' = (+) and −.
+            (KeyboardKey.KpSubtract, Key.Minus), (KeyboardKey.KpAdd, Key.Equals),
             (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
         ]);
         return pairs.ToArray();

@@ -8,10 +8,10 @@ public readonly record struct MouseFrame(Vector2 WindowPosition, bool LeftHeld, 
 
 /// <summary>
 /// Turns the mouse into the engine's pointer and touches. The left button is the primary pointer and
-/// one touch. The wheel and a right-button drag become a two-touch pinch, so camera code written for
-/// touch screens zooms: the wheel spreads (away from the user) or closes (towards) two fingers around
-/// the mouse by <see cref="PixelsPerWheelNotch"/> per notch, fractions included; dragging up with the
-/// right button spreads two fingers around the point where the drag began.
+/// one touch. The wheel is reported as scroll, in notches, fractions included (the map zooms towards
+/// the cursor with it, a scroll view scrolls). A right-button drag becomes a two-touch pinch, so camera
+/// code written for touch screens zooms: dragging up spreads two fingers around the point where the
+/// drag began.
 /// </summary>
 public sealed class PointerGestures
 {
@@ -20,9 +20,6 @@ public sealed class PointerGestures
 
     /// <summary>Fingers stay at least this far apart, in pixels.</summary>
     public const float MinSeparation = 20f;
-
-    /// <summary>Change of the fingers' distance per wheel notch, in pixels.</summary>
-    public const float PixelsPerWheelNotch = 40f;
 
     private readonly Touch[] frameTouches = new Touch[2];
     private bool leftWasHeld;
@@ -43,13 +40,6 @@ public sealed class PointerGestures
         if (mouse.RightHeld || dragging)
         {
             count = RightDrag(position, mouse.RightHeld);
-        }
-        else if (mouse.Wheel != 0 && float.IsFinite(mouse.Wheel))
-        {
-            float delta = mouse.Wheel * PixelsPerWheelNotch;
-            float after = MathF.Max(BaseSeparation + delta, MinSeparation);
-            Pinch(position, BaseSeparation, after, TouchPhase.Moved);
-            count = 2;
         }
         else if (mouse.LeftHeld || leftWasHeld)
         {

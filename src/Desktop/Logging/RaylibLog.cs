@@ -6,12 +6,13 @@ using Raylib_cs;
 
 namespace Quorvane.Desktop;
 
-/// <summary>Routes the window library's own log lines into <see cref="Log"/> (category "Raylib").</summary>
+/// <summary>Routes the window library's own log lines into <see cref="Log"/> (category "Raylib"). Its
+/// information lines (one per uploaded mesh, hundreds a start) come only with --verbose.</summary>
 internal static unsafe partial class RaylibLog
 {
-    public static void Install()
+    public static void Install(bool verbose)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // The lines are formatted with the C library's vsnprintf, which is only bound on Unix systems.
         if (OperatingSystem.IsWindows()) return;
         Raylib.SetTraceLogCallback(&OnLine);

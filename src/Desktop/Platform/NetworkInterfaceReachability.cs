@@ -4,8 +4,9 @@ using Quorvane.Engine;
 namespace Quorvane.Desktop.Platform;
 
 /// <summary>
-/// Reachability as the machine sees it: some network interface other than loopback is up. This says a
-/// network is attached, not that a given server answers; the request itself finds that out.
+/// Reachability as the machine sees it: some network interface other than loopback is up (for an address
+/// on the machine itself, nothing more is needed). This says a network is attached, not that a given
+/// server answers; the request itself finds that out.
 /// </summary>
 public sealed class NetworkInterfaceReachability : INetworkReachability
 {
@@ -28,6 +29,9 @@ public sealed class NetworkInterfaceReachability : INetworkReachability
             }
         }
     }
+
+    /// <summary>An address on this machine needs no network interface besides the loopback one.</summary>
+    public bool IsReachableFor(Uri address) => address.IsLoopback || IsReachable;
 
     /// <summary>Whether an interface of this type and status counts as a connection.</summary>
     public static bool Counts(NetworkInterfaceType type, OperationalStatus status) =>

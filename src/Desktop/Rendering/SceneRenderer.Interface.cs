@@ -86,6 +86,11 @@ internal sealed partial class SceneRenderer
             return;
         }
         if (rect.Width <= 0 || rect.Height <= 0) return;
+        if (sprites is not null && sprites.TryGet(image.Sprite, out Rectangle source))
+        {
+            DrawSprite2D(source, rect, c);
+            return;
+        }
         float fill = image.FillAmount;
         if (image.FillMethod != ImageFillMethod.None && fill <= 0f) return;
 
@@ -108,6 +113,14 @@ internal sealed partial class SceneRenderer
         // Corner segments by the radius in pixels: a software rasteriser pays for every triangle.
         if (roundness > 0) Raylib.DrawRectangleRounded(rect, roundness, Math.Clamp((int)(radius / 3f), 2, 8), c);
         else Raylib.DrawRectangleRec(rect, c);
+    }
+
+    /// <summary>An icon, as large as fits the rectangle and centred in it, tinted by the image colour.</summary>
+    private void DrawSprite2D(Rectangle source, Rectangle rect, RlColor tint)
+    {
+        float side = MathF.Min(rect.Width, rect.Height);
+        var target = new Rectangle(rect.X + (rect.Width - side) / 2, rect.Y + (rect.Height - side) / 2, side, side);
+        Raylib.DrawTexturePro(sprites!.Texture, source, target, Vector2.Zero, 0f, tint);
     }
 
     /// <summary>The shown part of a rectangle (window pixels, y down) filled to <paramref name="fill"/>.</summary>
@@ -303,6 +316,11 @@ internal sealed partial class SceneRenderer
             else { c0 = Vector3.Lerp(c3, c0, fill); c1 = Vector3.Lerp(c2, c1, fill); }
         }
         RlColor c = ToRl(colour);
+        if (sprites is not null && sprites.TryGet(image.Sprite, out Rectangle source))
+        {
+            DrawSprite3D(source, c0, c1, c2, c3, c, inBatch);
+            return;
+        }
         if (inBatch)
         {
             text.WhiteQuad3D(c0, c1, c2, c3, c);
@@ -312,6 +330,33 @@ internal sealed partial class SceneRenderer
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Quad(c0, c1, c2, c3);
         Rlgl.End();
+    }
+
+    /// <summary>An icon on a world canvas, over the whole rectangle (corners from the bottom left,
+    /// anticlockwise). Inside the canvas batch it only switches texture, which the library keeps as
+    /// another draw of the same batch, so the order of elements holds.</summary>
+    private void DrawSprite3D(Rectangle source, Vector3 c0, Vector3 c1, Vector3 c2, Vector3 c3, RlColor tint, bool inBatch)
+    {
+        Texture2D texture = sprites!.Texture;
+        float u0 = source.X / texture.Width, u1 = (source.X + source.Width) / texture.Width;
+        float v0 = source.Y / texture.Height, v1 = (source.Y + source.Height) / texture.Height;
+        if (inBatch) Rlgl.End();
+        else FlushBatch();
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        // Texture rows run from the top: the bottom corners take the lower edge of the cell.
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(c0.X, c0.Y, c0.Z);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(c1.X, c1.Y, c1.Z);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(c2.X, c2.Y, c2.Z);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(c3.X, c3.Y, c3.Z);
+        Rlgl.End();
+        if (inBatch)
+        {
+            Rlgl.SetTexture(text.AtlasId);
+            Rlgl.Begin(DrawMode.Quads);
+        }
+        else Rlgl.SetTexture(0);
     }
 
     private void DrawLabel3D(UILabel label, EngineColor colour, bool inBatch)

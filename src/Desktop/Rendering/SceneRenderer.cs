@@ -22,6 +22,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly LitShader shader;
     private readonly LitShader worldShader;
     private readonly TextPainter text;
+    private readonly SpriteAtlas? sprites;
     private DrawItem[] opaque = new DrawItem[256];
     private DrawItem[] transparent = new DrawItem[64];
     private int opaqueCount;
@@ -33,6 +34,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public SceneRenderer(string? fontPath)
     {
         text = new TextPainter(fontPath);
+        sprites = SpriteAtlas.Load(Path.Combine(AppContext.BaseDirectory, "content", "ui"));
         shader = new LitShader();
         worldShader = new LitShader(worldSpace: true);
         if (!shader.Ok || !worldShader.Ok) Log.Error("Rendering", "The lit shader did not compile; meshes are not drawn.");
@@ -440,5 +442,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         shader.Dispose();
         worldShader.Dispose();
         text.Dispose();
+        sprites?.Dispose();
     }
 }

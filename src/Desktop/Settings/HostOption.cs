@@ -19,7 +19,7 @@ internal static class HostOptions
     public static readonly HostOption Height = new("--height", "height", "PIXELS", "Window height.", "720");
     public static readonly HostOption Fullscreen = new("--fullscreen", "fullscreen", null, "Start in fullscreen (F11 switches).", "false");
     public static readonly HostOption Msaa = new("--msaa", "msaa", "BOOL", "Multi-sample anti-aliasing.", "on with a GPU, off on software OpenGL (no /dev/dri, or LIBGL_ALWAYS_SOFTWARE)");
-    public static readonly HostOption Fps = new("--fps", "fps", "N", "Frame rate the window aims for.", "60");
+    public static readonly HostOption Fps = new("--fps", "fps", "N", "Frame rate the window aims for; when set, it also overrides the rate the game fixes.", "60");
     public static readonly HostOption DataDir = new("--data-dir", "dataDir", "DIR", "Saves and screenshots.", "$XDG_DATA_HOME/quorvane, else ~/.local/share/quorvane");
     public static readonly HostOption ConfigDir = new("--config-dir", "configDir", "DIR", "Where quorvane.json and the preferences live (not read from quorvane.json).", "$XDG_CONFIG_HOME/quorvane, else ~/.config/quorvane");
     public static readonly HostOption LogDir = new("--log-dir", "logDir", "DIR", "Rotating log file quorvane.log.", "$XDG_STATE_HOME/quorvane, else ~/.local/state/quorvane");
@@ -28,8 +28,10 @@ internal static class HostOptions
     public static readonly HostOption Screenshot = new("--screenshot", "screenshot", "FILE", "Save a PNG of the window after --frames frames, then exit.", "none", CommandLineOnly: true);
     public static readonly HostOption Frames = new("--frames", "frames", "N", "Run N frames, then exit.", "run until closed (60 with --screenshot or --headless)", CommandLineOnly: true);
     public static readonly HostOption Headless = new("--headless", "headless", null, "No window: run the same loop through the headless host.", "false", CommandLineOnly: true);
+    public static readonly HostOption Verbose = new("--verbose", "verbose", null, "Also log the window library's information lines.", "false");
     public static readonly HostOption GrantMoney = new("--grant-money", "grant-money", "AMOUNT", "Debug: add AMOUNT to the player's money once the map is up.", "none", CommandLineOnly: true);
+    public static readonly HostOption Debug = new("--debug", "debug", null, "Debug: F9 shows a panel to set the level, the money and upgrades.", "false", CommandLineOnly: true);
     public static readonly HostOption Set = new("--set", "set", "KEY=VALUE", "Any other setting, for example a game setting; repeatable.", "", CommandLineOnly: true);
 
-    public static readonly HostOption[] All = [Width, Height, Fullscreen, Msaa, Fps, DataDir, ConfigDir, LogDir, Font, Level, Screenshot, Frames, Headless, GrantMoney, Set];
+    public static readonly HostOption[] All = [Width, Height, Fullscreen, Msaa, Fps, DataDir, ConfigDir, LogDir, Font, Level, Screenshot, Frames, Headless, Verbose, GrantMoney, Debug, Set];
 }

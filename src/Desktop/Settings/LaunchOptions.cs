@@ -15,6 +15,13 @@ public sealed class LaunchOptions
     /// a GPU, off on a software rasteriser, where it would cost the frame rate).</summary>
     public bool? Msaa { get; init; }
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>True when the frame rate was set (--fps, the file or the environment): it then wins over
+    /// the rate the game fixes.</summary>
+    public bool FpsFixed { get; init; }
+
+    /// <summary>Also log the window library's information lines.</summary>
+    public bool Verbose { get; init; }
     public required string DataDir { get; init; }
     public required string ConfigDir { get; init; }
     public required string LogDir { get; init; }
@@ -45,6 +52,9 @@ public sealed class LaunchOptions
 /// <summary>The outcome of reading the command line: run with options, print text, or fail with a message.</summary>
 public sealed record LaunchResult(LaunchAction Action, LaunchOptions? Options, string Message)
 {
+    /// <summary>Exit code for input the program cannot run with (an option, a value, a folder).</summary>
+    public const int BadInputExitCode = 2;
+
     /// <summary>The process exit code for an outcome that ends the program at once.</summary>
-    public int ExitCode => Action == LaunchAction.Fail ? 2 : 0;
+    public int ExitCode => Action == LaunchAction.Fail ? BadInputExitCode : 0;
 }

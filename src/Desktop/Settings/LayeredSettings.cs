@@ -28,10 +28,39 @@ public sealed class LayeredSettings : ISettings
         values[k] = (key, value, source);
     }
 
-    /// <summary>Every set key with its value (secrets masked) and source, for the log.</summary>
-    public IEnumerable<string> Describe()
+    /// <summary>Every set key with its value and source, for the log. The value is hidden for a secret,
+    /// for a name that is not a setting of the game (a misspelt secret name must not show the secret), and
+    /// wherever it equals a secret's value.</summary>
+    public IEnumerable<string> Describe(IEnumerable<string>? knownKeys = null)
     {
+        HashSet<string>? known = knownKeys?.Select(SettingKeys.Normalize).ToHashSet(StringComparer.Ordinal);
         foreach (var (key, value, source) in values.Values.OrderBy(v => v.Key, StringComparer.OrdinalIgnoreCase))
-            yield return $"{key} = {(SettingKeys.IsSecret(key) ? "(hidden)" : value)} ({source})";
+        {
+            bool show = !SettingKeys.IsSecret(key) && (known is null || known.Contains(SettingKeys.Normalize(key)));
+            yield return $"{key} = {(show ? Mask(value) : Hidden)} ({source})";
+        }
+    }
+
+    private const string Hidden = "(hidden)";
+
+    /// <summary><paramref name="text"/> as it may be printed: hidden when it is, or holds, the value of a
+    /// secret setting.</summary>
+    public string Mask(string text)
+    {
+        foreach (var (key, value, _) in values.Values)
+        {
+            if (value.Length > 0 && SettingKeys.IsSecret(key) && text.Contains(value, StringComparison.Ordinal)) return Hidden;
+        }
+        return text;
+    }
+
+    /// <summary>The keys set that are not among <paramref name="knownKeys"/>, with their sources.</summary>
+    public IEnumerable<(string Key, SettingSource Source)> UnknownKeys(IEnumerable<string> knownKeys)
+    {
+        var known = knownKeys.Select(SettingKeys.Normalize).ToHashSet(StringComparer.Ordinal);
+        foreach (var (normal, (key, _, source)) in values.OrderBy(v => v.Value.Key, StringComparer.OrdinalIgnoreCase))
+        {
+            if (!known.Contains(normal)) yield return (key, source);
+        }
     }
 }

@@ -6,23 +6,46 @@ namespace Quorvane.Engine;
 /// <summary>
 /// Preferences kept as one JSON object in a file of a config folder. Values live in memory;
 /// <see cref="Save"/> writes them through a temporary file in the same folder and a rename, so the file
-/// is always either the old or the new content. A file that cannot be parsed is moved aside (the log
-/// names both files) and the store starts from defaults. Main thread only.
+/// is always either the old or the new content. A file that cannot be read or parsed, for whatever
+/// reason, is moved aside (one log line names both files) and the store starts from defaults; a
+/// byte-order mark in front is accepted. Main thread only.
 /// </summary>
 public sealed class JsonFilePreferencesStore : IPreferencesStore
 {
     public const string DefaultFileName = "preferences.json";
 
+    /// <summary>A preferences file holds a handful of numbers; anything larger is not one.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private bool dirty;
 
+    private readonly Func<string, byte[]> readFile;
+
     /// <summary>Opens (or starts) the store at <paramref name="folder"/>/<paramref name="fileName"/>; reads
-    /// the file now if it exists.</summary>
-    public JsonFilePreferencesStore(string folder, string fileName = DefaultFileName)
+    /// the file now if it exists. <paramref name="readFile"/> reads a whole file, throwing
+    /// <see cref="FileNotFoundException"/> when it is missing; the host may give one that also refuses
+    /// pipes and devices. The default reads at most <see cref="MaxFileBytes"/>.</summary>
+    public JsonFilePreferencesStore(string folder, string fileName = DefaultFileName, Func<string, byte[]>? readFile = null)
     {
         Folder = folder;
         FilePath = Path.Combine(folder, fileName);
+        this.readFile = readFile ?? ReadBounded;
         Load();
+    }
+
+    private static byte[] ReadBounded(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var copy = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int n;
+        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (copy.Length + n > MaxFileBytes) throw new IOException($"it is larger than {MaxFileBytes} bytes");
+            copy.Write(buffer, 0, n);
+        }
+        return copy.ToArray();
     }
 
     /// <summary>The user's config folder for the game: <c>$XDG_CONFIG_HOME/quorvane</c> (or the platform's
@@ -111,7 +134,7 @@ public sealed class JsonFilePreferencesStore : IPreferencesStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Error("Preferences", $"Could not write '{FilePath}': {e.Message}. The settings are kept in memory and written at the next save.");
+            Log.Error("Preferences", $"Could not write '{FilePath}': {e.Message.TrimEnd('.')}. The settings are kept in memory and written at the next save.");
             TryDelete(temp);
         }
     }
@@ -128,18 +151,24 @@ public sealed class JsonFilePreferencesStore : IPreferencesStore
         byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = readFile(FilePath);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            Log.Error("Preferences", $"Could not read '{FilePath}': {e.Message}. Using defaults for this run.");
+            return;
+        }
+        catch (Exception e)
+        {
+            // Kept aside rather than left in place: the next save would write over it.
+            SetAside("it cannot be read: " + e.Message.TrimEnd('.'));
             return;
         }
 
         try
         {
-            using JsonDocument document = JsonDocument.Parse(bytes);
+            ReadOnlySpan<byte> json = bytes;
+            if (json.StartsWith("\uFEFF"u8)) json = json[3..];
+            using JsonDocument document = JsonDocument.Parse(json.ToArray());
             if (document.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file does not hold a JSON object");
             foreach (JsonProperty property in document.RootElement.EnumerateObject())
             {
@@ -156,10 +185,11 @@ public sealed class JsonFilePreferencesStore : IPreferencesStore
                 // Other kinds were never written by this store; they read as missing.
             }
         }
-        catch (JsonException e)
+        catch (Exception e)
         {
+            // Not only bad JSON: a key or text that is not UTF-8 throws from the reader's getters.
             values.Clear();
-            SetAside(e.Message);
+            SetAside("it is not a valid preferences file: " + e.Message.TrimEnd('.'));
         }
     }
 
@@ -172,11 +202,11 @@ public sealed class JsonFilePreferencesStore : IPreferencesStore
         {
             File.Move(FilePath, aside);
             SetAsidePath = aside;
-            Log.Warn("Preferences", $"'{FilePath}' is not valid JSON ({reason}); it was kept as '{aside}' and the settings start from their defaults.");
+            Log.Warn("Preferences", $"'{FilePath}' was set aside as '{aside}' ({reason}); the settings start from their defaults.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Preferences", $"'{FilePath}' is not valid JSON ({reason}) and could not be moved aside ({e.Message}); the settings start from their defaults and the next save replaces it.");
+            Log.Error("Preferences", $"'{FilePath}' is unusable ({reason}) and could not be moved aside ({e.Message.TrimEnd('.')}); the settings start from their defaults and the next save replaces it.");
         }
     }
 
@@ -188,7 +218,7 @@ public sealed class JsonFilePreferencesStore : IPreferencesStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn("Preferences", $"Could not remove the temporary file '{path}': {e.Message}");
+            Log.Warn("Preferences", $"Could not remove the temporary file '{path}': {e.Message.TrimEnd('.')}");
         }
     }
 }

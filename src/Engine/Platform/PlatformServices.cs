@@ -12,7 +12,8 @@ public sealed class PlatformServices
     public required INetworkReachability Reachability { get; init; }
     public required INotificationService Notifications { get; init; }
     public required IAnalyticsSink Analytics { get; init; }
-    public required IAudioSwitch Audio { get; init; }
+    /// <summary>The game's sound output: the desktop plays its mix, headless runs mix into nothing.</summary>
+    public required AudioMixer Audio { get; init; }
     public required IHapticsSwitch Haptics { get; init; }
     public required IDisplayService Display { get; init; }
     public required ISettings Settings { get; init; }
@@ -27,7 +28,7 @@ public sealed class PlatformServices
         Reachability = new FixedReachability(true),
         Notifications = new MemoryNotificationService(),
         Analytics = new MemoryAnalyticsSink(),
-        Audio = new AudioSwitch(),
+        Audio = new AudioMixer(),
         Haptics = new HapticsSwitch(),
         Display = new HeadlessDisplay(),
         Settings = settings ?? new DictionarySettings(),
@@ -133,7 +134,12 @@ public sealed class ScriptedHttpService : IHttpService
 /// <summary>Whether the machine has a network connection that could reach the internet.</summary>
 public interface INetworkReachability
 {
+    /// <summary>True when the machine reports a usable network to the outside.</summary>
     bool IsReachable { get; }
+
+    /// <summary>True when <paramref name="address"/> can be tried; by default whenever <see cref="IsReachable"/>.
+    /// A host may answer true for an address on the machine itself, which needs no network.</summary>
+    bool IsReachableFor(Uri address) => IsReachable;
 }
 
 public sealed class FixedReachability(bool reachable) : INetworkReachability
@@ -179,11 +185,6 @@ public sealed class MemoryAnalyticsSink : IAnalyticsSink
 public interface IAudioSwitch
 {
     bool Paused { get; set; }
-}
-
-public sealed class AudioSwitch : IAudioSwitch
-{
-    public bool Paused { get; set; }
 }
 
 /// <summary>Vibration on or off.</summary>

@@ -304,6 +304,18 @@ public sealed class UISystem : IWorldSystem
         if (openDropdown == dropdown) openDropdown = null;
     }
 
+    /// <summary>Ends the current press without a click: the control it began on is released as if
+    /// the pointer had left it. For a press the world took over (a drag of the map that began on a
+    /// world-space button). Nothing when no control holds the press.</summary>
+    public void CancelPress()
+    {
+        IUIPointerHandler? handler = pressHandler;
+        pressHandler = null;
+        if (handler is null || !IsLive(handler)) return;
+        try { handler.OnUIPointerUp(false); }
+        catch (Exception e) { Report(handler, e); }
+    }
+
     // ---- pointer routing ----
 
     private void BeginPress(Vector2 at)

@@ -4,28 +4,40 @@ using Quorvane.Engine;
 namespace Quorvane.Game;
 
 /// <summary>
-/// The map camera: one finger pans the map inside the clamp rectangle, two fingers pinch the field of
-/// view, and a truck handed over through <c>SetCameraTarget</c> is followed. Input is sampled every
-/// frame; the movement itself is applied in physics steps.
+/// The map camera. The map is grabbed and dragged: the ground point under the pointer when a drag
+/// begins stays under the pointer. The wheel zooms towards the point under the cursor, a pinch (or a
+/// right-button drag) about the middle of the view, and W/A/S/D, the arrow keys and + / − pan and
+/// zoom. A truck handed over through <c>SetCameraTarget</c> is followed. Input is sampled every
+/// frame; the camera eases towards where the input put it in physics steps, inside the clamps.
 /// </summary>
 public sealed class CameraMovement : Component
 {
-    /// <summary>A drag longer than this (world units times gain) counts as moving the camera.</summary>
-    public const float MovingThreshold = 0.025f;
-
-    /// <summary>How long a press must last before it becomes a drag.</summary>
+    /// <summary>A hold this long in the follow mode drops back to the map, as a drag does.</summary>
     public const float PressDelay = 0.1f;
 
     public const float FlightDuration = 0.5f;
     public const float ZoomTweenDuration = 0.35f;
 
-    /// <summary>Fraction of the way covered per physics step (and per frame for the trailing point).</summary>
+    /// <summary>Fraction of the way covered per physics step.</summary>
     public const float Follow = 0.1f;
+
+    /// <summary>Degrees of field of view per notch of the mouse wheel.</summary>
+    public const float WheelDegreesPerNotch = 4f;
+
+    /// <summary>Degrees of field of view per second while + or − is held.</summary>
+    public const float KeyZoomDegreesPerSecond = 60f;
+
+    /// <summary>Keyboard panning, in world units per second per unit of drag gain: a wider view pans faster.</summary>
+    public const float KeyPanRate = 5f;
+
+    /// <summary>Closer than this to where it is going, the camera is at rest.</summary>
+    public const float RestDistance = 1e-3f;
 
     public List<CameraAxis> cameraAxes = new();
     public float zoomSpeed = 0.1f;
     public float minZoom = 40f;
     public float maxZoom = 140f;
+    /// <summary>The keyboard's panning gain at the narrowest and the widest zoom.</summary>
     public float minMoveSensitivity = 5f;
     public float maxMoveSensitivity = 20f;
     /// <summary>(low, high) of the camera's z while dragging.</summary>
@@ -39,11 +51,15 @@ public sealed class CameraMovement : Component
     [NotCloned] public bool cameraMoving;
     [NotCloned] public bool cameraZooming;
     [NotCloned] public bool doubleTouch;
+    /// <summary>The ground point grabbed when the drag began.</summary>
     [NotCloned] public Vector3 firstPos;
+    /// <summary>The ground point under the pointer now.</summary>
     [NotCloned] public Vector3 mousePos;
+    /// <summary>What the camera still has to cover to where the input put it (world units).</summary>
     [NotCloned] public Vector3 diff;
     [NotCloned] public Vector3 activeOffset;
     [NotCloned] public Quaternion activeRotation = Quaternion.Identity;
+    /// <summary>The gain of the zoom in force: it sets the keyboard's panning speed.</summary>
     [NotCloned] public float moveSensitivity;
     [NotCloned] public float activeMinZoom;
     [NotCloned] public float activeMaxZoom;
@@ -53,10 +69,16 @@ public sealed class CameraMovement : Component
     [NotCloned] private Camera? mainCamera;
     [NotCloned] private LevelController? levelController;
     [NotCloned] private GameManager? gameManager;
-    [NotCloned] private Camera? orthoCamera;
     [NotCloned] private Vector2 pressPosition;
     // Cached so a press starts its timer without a new delegate.
     [NotCloned] private Action? pressTimerDone;
+    // A press the map took (not under a panel, not on the screen interface, on the map scene).
+    [NotCloned] private bool pressTaken;
+    // The press has travelled far enough to be a drag: the map follows the pointer.
+    [NotCloned] private bool dragging;
+    // Where the drag, the keys or the wheel put the camera (x and z); it eases there in physics steps.
+    [NotCloned] private Vector3 goal;
+    [NotCloned] private bool hasGoal;
 
     /// <summary>The perspective camera this component drives.</summary>
     public Camera? MainCamera => mainCamera;
@@ -86,7 +108,6 @@ public sealed class CameraMovement : Component
     protected override void OnStart()
     {
         gameManager = GameManager.Instance;
-        orthoCamera = ObjectManager.Instance.OrthoCamera;
     }
 
     protected override void OnFrame()
@@ -97,19 +118,20 @@ public sealed class CameraMovement : Component
 
         if (gameManager is not { ExecuteGame: true }) return;
 
-        if (diff.Length() >= MovingThreshold) cameraMoving = true;
-
         InputState input = W.Input;
-        if (canPressing && ActionManager.CanMoveCamera.Raise())
+        bool canMove = ActionManager.CanMoveCamera.Raise();
+        if (canPressing && canMove)
         {
-            firstPos = Vector3.Lerp(firstPos, mousePos, Follow);
             if (input.PointerDown) MouseDown(input.PointerPosition);
-            if (input.PointerHeld) MouseHold(input.PointerPosition);
+            // The release frame counts too: a flick travels and ends in the same frame.
+            if (input.PointerHeld || input.PointerUp) MouseHold(input.PointerPosition);
             if (input.PointerUp) MouseUp();
         }
 
         Pinch(input, camera);
         UpdateSensitivity(camera);
+        if (canMove && camera is not null) Keys(input, camera);
+        if (canMove && camera is not null) Wheel(input, camera);
     }
 
     private void Pinch(InputState input, Camera? camera)
@@ -146,10 +168,12 @@ public sealed class CameraMovement : Component
         moveSensitivity = minMoveSensitivity + t * (maxMoveSensitivity - minMoveSensitivity);
     }
 
-    /// <summary>A press begins: after <see cref="PressDelay"/> it becomes a drag, unless released first.</summary>
+    /// <summary>A press begins on the map: it becomes a drag once it travels a few pixels; held still
+    /// for <see cref="PressDelay"/> it is established (and leaves the follow mode).</summary>
     public void MouseDown(Vector2 inputPos)
     {
-        if (ActionManager.AnyPanelActive.Raise() || !OnMap) return;
+        if (ActionManager.AnyPanelActive.Raise() || !OnMap || W.UI.PressStartedOverScreenUI) return;
+        pressTaken = true;
         pressPosition = inputPos;
         pressTimerDone ??= PressTimerDone;
         W.Tweens.Wait(PressDelay).SetId(this).OnComplete(pressTimerDone);
@@ -157,34 +181,119 @@ public sealed class CameraMovement : Component
 
     private void PressTimerDone()
     {
-        firstPos = ScreenToDragPoint(pressPosition);
-        mousePos = firstPos;
         pressing = true;
+        LeaveFollowMode();
+    }
+
+    private void LeaveFollowMode()
+    {
         if (target is not null && activeAxisType == CameraAxisType.FocusTarget)
         {
-            // Holding the map while following a truck drops back to the map without a flight.
-            lastTarget = target;
+            // Moving the map while following a truck drops back to the map without a flight, and back
+            // to the map's own target: the truck can then be followed again.
+            target = lastTarget;
             SetCameraAxis(CameraAxisType.Standart, slowly: true, moveTheNewAxis: false);
         }
     }
 
-    /// <summary>The drag follows the pointer while a press is established.</summary>
+    /// <summary>The drag follows the pointer: the ground point grabbed stays under it.</summary>
     public void MouseHold(Vector2 inputPos)
     {
-        if (!pressing || ActionManager.AnyPanelActive.Raise() || !OnMap) return;
-        mousePos = ScreenToDragPoint(inputPos);
-        diff = (mousePos - firstPos) * moveSensitivity;
+        if (!pressTaken || ActionManager.AnyPanelActive.Raise() || !OnMap) return;
+        World world = W;
+        if (!dragging)
+        {
+            if (!PointerDrag.IsDrag(pressPosition, inputPos, world.Screen.Height)) return;
+            BeginDrag(world);
+        }
+        if (GroundPoint(inputPos) is not { } under) return;
+        mousePos = under;
+        // Moving the camera by what separates the grabbed point from the one under the pointer
+        // brings the grabbed point back under it.
+        Vector3 at = Node.Position;
+        goal = new Vector3(at.X + firstPos.X - under.X, at.Y, at.Z + firstPos.Z - under.Z);
+        hasGoal = true;
     }
 
-    /// <summary>The press ends: the press timer and any flight stop, and the drag is reset.</summary>
+    private void BeginDrag(World world)
+    {
+        dragging = true;
+        pressing = true;
+        cameraMoving = true;
+        // The press timer and any flight stop: the player has the map now.
+        world.Tweens.Kill(this);
+        LeaveFollowMode();
+        // A press that began on a button of the map (a country's unlock) is a drag now, not a click.
+        world.UI.CancelPress();
+        firstPos = GroundPoint(pressPosition) ?? Vector3.Zero;
+        mousePos = firstPos;
+    }
+
+    /// <summary>The press ends: the press timer and any flight stop, and the drag is reset. The camera
+    /// still settles where the drag left the grabbed point.</summary>
     public void MouseUp()
     {
         World?.Tweens.Kill(this);
+        pressTaken = false;
+        dragging = false;
         pressing = false;
         cameraMoving = false;
         firstPos = Vector3.Zero;
         mousePos = Vector3.Zero;
-        diff = Vector3.Zero;
+    }
+
+    private void Keys(InputState input, Camera camera)
+    {
+        World world = W;
+        if (world.UI.IsTextInputFocused || ActionManager.AnyPanelActive.Raise() || !OnMap) return;
+        float dt = world.Time.DeltaTime;
+
+        float zoom = (input.IsKeyHeld(Key.Minus) ? 1f : 0f) - (input.IsKeyHeld(Key.Equals) ? 1f : 0f);
+        if (zoom != 0f) camera.FieldOfView = Math.Clamp(camera.FieldOfView + zoom * KeyZoomDegreesPerSecond * dt, activeMinZoom, MathF.Max(activeMinZoom, activeMaxZoom));
+
+        float right = Held(input, Key.D, Key.Right) - Held(input, Key.A, Key.Left);
+        float up = Held(input, Key.W, Key.Up) - Held(input, Key.S, Key.Down);
+        if (right == 0f && up == 0f) return;
+        LeaveFollowMode();
+        // The keys move the view as the screen shows it: up is away from the viewer along the ground.
+        Node node = Node;
+        Vector3 across = Flat(node.Right, Vector3.UnitX);
+        Vector3 away = Flat(node.Forward + node.Up, Vector3.UnitZ);
+        Vector3 step = (across * right + away * up) * (moveSensitivity * KeyPanRate * dt);
+        if (!hasGoal)
+        {
+            world.Tweens.Kill(this);
+            goal = node.Position;
+        }
+        goal += step;
+        hasGoal = true;
+    }
+
+    private void Wheel(InputState input, Camera camera)
+    {
+        float notches = input.ScrollDelta;
+        if (notches == 0f) return;
+        World world = W;
+        // A wheel over the interface (a list, a panel) is the interface's.
+        if (ActionManager.AnyPanelActive.Raise() || !OnMap || world.UI.IsPointerOverScreenUI) return;
+        Vector2 cursor = input.PointerPosition;
+        Vector3? before = GroundPoint(cursor);
+        camera.FieldOfView = Math.Clamp(camera.FieldOfView - notches * WheelDegreesPerNotch, activeMinZoom, MathF.Max(activeMinZoom, activeMaxZoom));
+        if (activeAxisType != CameraAxisType.Standart || before is not { } b || GroundPoint(cursor) is not { } after) return;
+        // Zooming towards the cursor: the point under it stays under it.
+        var shift = new Vector3(b.X - after.X, 0f, b.Z - after.Z);
+        Node node = Node;
+        Vector3 at = node.Position;
+        node.Position = Clamped(at + shift);
+        if (hasGoal) goal += shift;
+    }
+
+    private static float Held(InputState input, Key a, Key b) => input.IsKeyHeld(a) || input.IsKeyHeld(b) ? 1f : 0f;
+
+    private static Vector3 Flat(Vector3 v, Vector3 fallback)
+    {
+        var flat = new Vector3(v.X, 0f, v.Z);
+        return flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : fallback;
     }
 
     protected override void OnPhysicsStep()
@@ -203,15 +312,20 @@ public sealed class CameraMovement : Component
             return;
         }
 
-        if (pressing && ActionManager.CanMoveCamera.Raise())
+        if (hasGoal && ActionManager.CanMoveCamera.Raise())
         {
             Vector3 at = node.Position;
-            // The drag's screen-vertical part drives the map's depth (z).
-            var goal = new Vector3(
-                ClampTo(at.X - diff.X, horizontalClampValues),
-                at.Y,
-                ClampTo(at.Z - diff.Y, verticalClampValues));
-            node.Position = Vector3.Lerp(at, goal, Follow);
+            Vector3 to = Clamped(new Vector3(goal.X, at.Y, goal.Z));
+            // Height untouched: only the ground position eases.
+            var next = new Vector3(at.X + (to.X - at.X) * Follow, at.Y, at.Z + (to.Z - at.Z) * Follow);
+            diff = to - next;
+            if (diff.Length() < RestDistance && !dragging)
+            {
+                next = to;
+                diff = Vector3.Zero;
+                hasGoal = false;
+            }
+            node.Position = next;
         }
         node.Rotation = Quaternion.Slerp(node.Rotation, activeRotation, Follow);
     }
@@ -236,6 +350,9 @@ public sealed class CameraMovement : Component
         activeRotation = rotation;
         activeAxisType = axisType;
         if (!moveTheNewAxis) return;
+        // A flight takes over from where the player was moving the camera.
+        hasGoal = false;
+        diff = Vector3.Zero;
 
         Vector3 destination = target is null ? position : position + target.Position;
         float fovGoal = (activeMinZoom + activeMaxZoom) / (axisType == CameraAxisType.FocusTarget ? 5f : 3f);
@@ -282,14 +399,18 @@ public sealed class CameraMovement : Component
     // Drags happen on the map only; without a level controller there is nothing else to be on.
     private bool OnMap => levelController is null || levelController.ActiveSceneType == SceneType.Main;
 
-    private Vector3 ScreenToDragPoint(Vector2 screen)
+    /// <summary>The point of the map's ground (height 0) under a screen pixel; none where the ray
+    /// through it runs above the horizon.</summary>
+    private Vector3? GroundPoint(Vector2 screen)
     {
-        if (orthoCamera is { } ortho) return ortho.ScreenToWorldPoint(new Vector3(screen, 0f));
-        // No interface camera in the level: measure the drag as a 5-unit orthographic view would.
-        float height = MathF.Max(W.Screen.Height, 1);
-        Vector2 centred = screen - new Vector2(W.Screen.Width, height) * 0.5f;
-        return new Vector3(centred * (10f / height), 0f);
+        if (mainCamera is null) return null;
+        Ray ray = mainCamera.ScreenPointToRay(screen);
+        if (ray.Direction.Y > -1e-4f) return null;
+        float t = -ray.Origin.Y / ray.Direction.Y;
+        return t < 0f ? null : ray.Origin + ray.Direction * t;
     }
+
+    private Vector3 Clamped(Vector3 p) => new(ClampTo(p.X, horizontalClampValues), p.Y, ClampTo(p.Z, verticalClampValues));
 
     private static float ClampTo(float value, Vector2 range) => Math.Clamp(value, MathF.Min(range.X, range.Y), MathF.Max(range.X, range.Y));
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvane.Engine;
 
 namespace Quorvane.Game;
@@ -5,8 +6,9 @@ namespace Quorvane.Game;
 /// <summary>
 /// Routes the primary pointer to the tappable objects of the map: true on every frame it is held over
 /// one, false on the frame it is released there. A tap is not delivered while a panel is open, while
-/// the camera is being dragged, or when the press began on the screen interface (a button over a
-/// state must not also buy the state).
+/// the camera is being dragged, once the pointer has travelled far enough from where it went down to
+/// be a drag (<see cref="PointerDrag"/>), or when the press began on the screen interface (a button
+/// over a state must not also buy the state).
 /// </summary>
 public sealed class InputController : Component
 {
@@ -19,6 +21,8 @@ public sealed class InputController : Component
     [NotCloned] public RaycastHit hit;
 
     [NotCloned] private GameManager? gameManager;
+    [NotCloned] private Vector2 pressedAt;
+    [NotCloned] private bool dragged;
 
     protected override void OnStart()
     {
@@ -29,17 +33,31 @@ public sealed class InputController : Component
     protected override void OnFrame()
     {
         if (gameManager is not { ExecuteGame: true }) return;
-        InputState input = W.Input;
+        World world = W;
+        InputState input = world.Input;
+        if (input.PointerDown)
+        {
+            pressedAt = input.PointerPosition;
+            dragged = false;
+        }
+        // Measured here from the pointer itself, not from the camera's flag of an earlier frame: a
+        // quick flick released in the frame it travelled is a drag all the same.
+        if ((input.PointerHeld || input.PointerUp) && !dragged) dragged = PointerDrag.IsDrag(pressedAt, input.PointerPosition, world.Screen.Height);
         if (input.PointerHeld)
         {
             // Kept from the last held frame, so a release that ends a drag, happens under a panel or
             // ends a press that began on a button is not delivered either.
-            canInteract = !ActionManager.AnyPanelActive.Raise()
+            canInteract = !dragged
+                && !ActionManager.AnyPanelActive.Raise()
                 && !ActionManager.CameraIsMoving.Raise()
-                && !W.UI.PressStartedOverScreenUI;
+                && !world.UI.PressStartedOverScreenUI;
             Interact(true);
         }
-        if (input.PointerUp) Interact(false);
+        if (input.PointerUp)
+        {
+            if (dragged) canInteract = false;
+            Interact(false);
+        }
     }
 
     /// <summary>Delivers one pointer event to the interactable under the pointer, if taps are allowed.</summary>

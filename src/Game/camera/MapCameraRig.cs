@@ -21,6 +21,10 @@ public sealed class MapCameraSettings
     /// <summary>Vertical field of view when the level is built, in degrees.</summary>
     public float FieldOfView { get; init; } = 60f;
 
+    /// <summary>Nearest distance drawn: nothing comes closer than some tens of units to the map
+    /// camera, and a near plane well away from the eye keeps flat things on the land from flickering.</summary>
+    public float NearClip { get; init; } = 2f;
+
     public float MinZoom { get; init; } = 40f;
 
     public float MaxZoom { get; init; } = 140f;
@@ -37,8 +41,8 @@ public sealed class MapCameraSettings
     /// <summary>The follow mode's rotation (it turns to look at the truck anyway).</summary>
     public Quaternion FocusRotation { get; init; } = NodeMath.FromEulerDegrees(new Vector3(60f, 0f, 0f));
 
-    /// <summary>Half the height of the interface camera's view, in world units: the scale drags are
-    /// measured in. 12 lets the map keep up with the finger at the start zoom over the shipped map.</summary>
+    /// <summary>Half the height of the interface camera's view, in world units: the scale of the
+    /// surface the hand follower is projected onto.</summary>
     public float UiOrthographicSize { get; init; } = 12f;
 
     /// <summary>Layers of the colliders a tap can reach.</summary>
@@ -67,6 +71,7 @@ public static class MapCameraRig
         var camera = cameraObject.AddComponent<Camera>();
         camera.IsMain = true;
         camera.FieldOfView = settings.FieldOfView;
+        camera.NearClip = settings.NearClip;
         camera.FarClip = 2000f;
         camera.CullingMask = Layers.Everything & ~(1 << Layers.UI);
 
@@ -89,7 +94,7 @@ public static class MapCameraRig
 
     /// <summary>The level's interface camera: the one its object manager already holds, or a new one
     /// set on the object manager (made when the level has none). Either way it takes the settings'
-    /// half height, since drags are measured through it.</summary>
+    /// half height, since the hand is projected through it.</summary>
     private static Camera EnsureUiCamera(World world, Node? parent, MapCameraSettings settings)
     {
         ObjectManager objects = FindObjectManager(world) ?? world.CreateObject(nameof(ObjectManager)).AddComponent<ObjectManager>();

@@ -7,10 +7,19 @@ namespace Quorvane.Game;
 /// <summary>Money text and enumeration helpers.</summary>
 public static class EnumExtension
 {
+    // Past "Bl" the scale goes on in steps of a thousand: T (10^12), Qa, Qi, Sx, Sp, Oc, No and Dc
+    // (10^33), which covers every amount a 32-bit float can hold.
+    private static readonly (float Scale, string Suffix)[] Scales =
+    [
+        (1e33f, "Dc"), (1e30f, "No"), (1e27f, "Oc"), (1e24f, "Sp"), (1e21f, "Sx"), (1e18f, "Qi"), (1e15f, "Qa"),
+        (1e12f, "T"), (1e9f, "Bl"), (1e6f, "Mn"), (1e3f, "k"),
+    ];
+
     /// <summary>
     /// The money text: one decimal with "." as separator whatever the machine's locale, scaled to "k",
-    /// "Mn" or "Bl" (the scale is chosen before rounding, so 999 999 gives 1000.0k), "$" in front when
-    /// asked. A negative amount gives the empty text; 10^12 and more give no digits.
+    /// "Mn", "Bl", "T", "Qa", "Qi", "Sx", "Sp", "Oc", "No" or "Dc" (the scale is chosen before rounding,
+    /// so 999 999 gives 1000.0k), "$" in front when asked. A negative amount gives the empty text and an
+    /// infinite one "∞".
     /// </summary>
     public static string ToMoney(this float money, bool adDolarIcon)
     {
@@ -19,14 +28,17 @@ public static class EnumExtension
         // Negative zero (a zero price negated) passes the test above and would print "-0.0".
         if (money == 0f) money = 0f;
 
-        string text;
-        if (money < 1_000f) text = OneDecimal(money);
-        else if (money < 1_000_000f) text = OneDecimal(money / 1_000f) + "k";
-        else if (money < 1_000_000_000f) text = OneDecimal(money / 1_000_000f) + "Mn";
-        else if (money < 1_000_000_000_000f) text = OneDecimal(money / 1_000_000_000f) + "Bl";
-        else text = string.Empty;
-
+        string text = float.IsPositiveInfinity(money) ? "\u221E" : Scaled(money);
         return adDolarIcon ? "$" + text : text;
+    }
+
+    private static string Scaled(float money)
+    {
+        foreach ((float scale, string suffix) in Scales)
+        {
+            if (money >= scale) return OneDecimal(money / scale) + suffix;
+        }
+        return OneDecimal(money);
     }
 
     private static string OneDecimal(float value) => value.ToString("0.0", CultureInfo.InvariantCulture);

@@ -10,7 +10,7 @@ public enum SceneType : byte { DefaultScene = 0, Main = 1, DrivingScene = 2 }
 
 public enum PoolType : byte { Default = 0, SlimTree = 1, WiderTree = 2, Railing = 3 }
 
-public enum ParticleType : byte { Confetti = 0 }
+public enum ParticleType : byte { Confetti = 0, Dust = 1 }
 
 public enum ScenePartType : byte { Default = 0, Land = 1, City = 2 }
 

@@ -36,6 +36,9 @@ public static class PrefManager
     /// <summary>Advances the stored tutorial step by one.</summary>
     public static void SetTutorialIndex() => Write(s => s.SetInt(StringUtil.PREF_TUTORIALINDEX, s.GetInt(StringUtil.PREF_TUTORIALINDEX, 0) + 1));
 
+    /// <summary>Sets the stored tutorial step back to the first, so the tutorial runs again.</summary>
+    public static void ResetTutorialIndex() => Write(s => s.SetInt(StringUtil.PREF_TUTORIALINDEX, 0));
+
     public static DrivingCameraType GetDrivingCameraType() => (DrivingCameraType)Store.GetInt(StringUtil.PREF_DRIVINGCAMERATYPE, 0);
 
     public static void SetCameraType(DrivingCameraType cameraType) => Write(s => s.SetInt(StringUtil.PREF_DRIVINGCAMERATYPE, (int)cameraType));

@@ -32,6 +32,7 @@ public sealed class DataJson
 
     private readonly byte[] key;
     private readonly Aes aes;
+    private bool writesRefused;
 
     /// <param name="folder">The persistent data folder; created on the first write if missing.</param>
     /// <param name="encryptionKey">Key text whose UTF-8 bytes (16, 24 or 32 of them) are the AES key.</param>
@@ -63,11 +64,33 @@ public sealed class DataJson
 
     // ---- reading ----
 
+    /// <summary>How far back set-aside saves are tried again when neither the save nor its backup reads.</summary>
+    public static readonly TimeSpan SetAsideRetryWindow = TimeSpan.FromDays(7);
+
+    private const string SetAsideMark = ".corrupt-";
+    private const string StampFormat = "yyyyMMdd'T'HHmmssfff'Z'";
+
+    /// <summary>Why a save file was not loaded.</summary>
+    public enum LoadFailure : byte
+    {
+        /// <summary>It loaded.</summary>
+        None,
+        /// <summary>It could not be read as a file: not a regular file, too big, or a read error.</summary>
+        Unreadable,
+        /// <summary>It is well-formed Base64 of whole cipher blocks that the key does not open: most
+        /// likely written with another key.</summary>
+        WrongKey,
+        /// <summary>It does not decode, or decrypts to something that is not a saved game.</summary>
+        NotASave,
+    }
+
     /// <summary>
     /// The saved game. When the save is missing, <paramref name="data"/> is returned with
-    /// <paramref name="dataFounded"/> false. When it cannot be decoded, decrypted or parsed it is moved
-    /// aside and the backup is tried; a good backup is loaded and written back as the save at once.
-    /// A temporary file left by an interrupted write is removed first.
+    /// <paramref name="dataFounded"/> false: a new game, even if a backup is there (the backup stays
+    /// until the next save replaces it). When the save cannot be read it is moved aside and the backup
+    /// is tried, then the saves set aside in the last seven days, newest first; the first good one is
+    /// loaded and written back as the save at once. A temporary file left by an interrupted write is
+    /// removed first.
     /// </summary>
     public GameData ReadToJson(GameData data, out bool dataFounded)
     {
@@ -75,26 +98,40 @@ public sealed class DataJson
         string main = GetFile();
         string backup = BackupPath;
 
-        if (File.Exists(main))
-        {
-            if (TryLoad(main, out GameData? loaded, out string why))
-            {
-                dataFounded = true;
-                return loaded!;
-            }
-            string kept = MoveAside(main);
-            Log.Error(Category, $"The save {main} could not be read ({why}); it was kept as {kept}.");
-        }
-        else if (!File.Exists(backup))
+        if (!RegularFile.Exists(main))
         {
             dataFounded = false;
-            Log.Info(Category, "No save found; a new game starts.");
+            Log.Info(Category, RegularFile.Exists(backup)
+                ? $"No save found; a new game starts. The previous save {backup} is left as it is until the next save replaces it."
+                : "No save found; a new game starts.");
             return data;
         }
 
-        if (File.Exists(backup))
+        var failures = new List<LoadFailure>(2);
+        var tried = new HashSet<string>(StringComparer.Ordinal);
+        if (TryLoad(main, out GameData? loaded, out string why, out LoadFailure failure))
         {
-            if (TryLoad(backup, out GameData? restored, out string why))
+            dataFounded = true;
+            return loaded!;
+        }
+        failures.Add(failure);
+        string kept = MoveAside(main);
+        tried.Add(kept);
+        if (kept == main)
+        {
+            // A bad save that cannot be moved must not be overwritten by a new game or pushed into the
+            // backup's place: nothing is written in this run.
+            writesRefused = true;
+            Log.Error(Category, $"The save {main} could not be read ({why}) nor moved aside; nothing will be saved in this run, so it stays as it is.");
+        }
+        else
+        {
+            Log.Error(Category, $"The save {main} could not be read ({why}); it was kept as {kept}.");
+        }
+
+        if (RegularFile.Exists(backup))
+        {
+            if (TryLoad(backup, out GameData? restored, out why, out failure))
             {
                 Log.Warn(Category, $"The previous save {backup} was loaded instead.");
                 // Put it back in place now, so the next start does not depend on the backup again.
@@ -102,8 +139,24 @@ public sealed class DataJson
                 dataFounded = true;
                 return restored!;
             }
-            string kept = MoveAside(backup);
+            failures.Add(failure);
+            kept = MoveAside(backup);
+            tried.Add(kept);
             Log.Error(Category, $"The previous save {backup} could not be read either ({why}); it was kept as {kept}.");
+        }
+
+        if (failures.TrueForAll(static f => f == LoadFailure.WrongKey))
+        {
+            Log.Error(Category, $"The save does not decrypt with the configured key: the '{SettingKeys.SaveKey}' setting may have changed since it was written. "
+                + $"The files are kept aside; with the key they were written with, the next start finds them again.");
+        }
+
+        if (TryRecentSetAside(tried, out GameData? recovered, out string? from))
+        {
+            Log.Warn(Category, $"The save set aside as {from} reads; it was loaded and put back as the save.");
+            WriteToJson(recovered!);
+            dataFounded = true;
+            return recovered!;
         }
 
         Log.Warn(Category, "No readable save is left; a new game starts.");
@@ -111,43 +164,170 @@ public sealed class DataJson
         return data;
     }
 
-    /// <summary>Reads and decodes one save file; false, with the reason, when it is not a good save.</summary>
-    public bool TryLoad(string path, out GameData? data, out string reason)
+    /// <summary>Saves set aside in the last seven days, the latest written first, each tried once; the
+    /// ones set aside in this very start are left out (they just failed).</summary>
+    private bool TryRecentSetAside(HashSet<string> skip, out GameData? data, out string? from)
     {
         data = null;
-        string text;
+        from = null;
+        DateTime now = DateTime.UtcNow;
+        var candidates = new List<(DateTime Written, string Path)>();
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes)
+            string prefix = Path.GetFileName(GetFile()) + SetAsideMark;
+            foreach (string path in Directory.EnumerateFiles(Folder, prefix + "*"))
             {
-                reason = $"it is {info.Length} bytes long, far more than a save";
-                return false;
+                if (skip.Contains(path)) continue;
+                string stamp = Path.GetFileName(path)[prefix.Length..];
+                int dash = stamp.IndexOf('-');
+                if (dash > 0) stamp = stamp[..dash];
+                if (!DateTime.TryParseExact(stamp, StampFormat, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out DateTime when)) continue;
+                if (now - when > SetAsideRetryWindow || when - now > TimeSpan.FromDays(1)) continue;
+                // Set aside by its name's time, tried by its content's: a save before its backup.
+                candidates.Add((File.GetLastWriteTimeUtc(path), path));
             }
-            text = File.ReadAllText(path, StrictUtf8);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            reason = "reading failed: " + e.Message;
+            Log.Warn(Category, $"The set-aside saves in {Folder} cannot be listed: {e.Message.TrimEnd('.')}");
+            return false;
+        }
+        // A bound on the work at start, whatever lies in the folder.
+        foreach ((DateTime _, string path) in candidates.OrderByDescending(static c => c.Written).ThenByDescending(static c => c.Path, StringComparer.Ordinal).Take(32))
+        {
+            if (TryLoad(path, out data, out _, out _))
+            {
+                from = path;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Reads and decodes one save file; false, with the reason, when it is not a good save.</summary>
+    public bool TryLoad(string path, out GameData? data, out string reason) => TryLoad(path, out data, out reason, out _);
+
+    /// <summary>Reads and decodes one save file; false, with the reason and its kind, when it is not a good
+    /// save. Any failure, however unexpected, counts as an unreadable file rather than stopping the game.</summary>
+    public bool TryLoad(string path, out GameData? data, out string reason, out LoadFailure failure)
+    {
+        data = null;
+        byte[] bytes;
+        try
+        {
+            bytes = RegularFile.ReadAllBytes(path, (int)MaxFileBytes);
+        }
+        catch (Exception e)
+        {
+            reason = "reading failed: " + e.Message.TrimEnd('.');
+            failure = LoadFailure.Unreadable;
+            return false;
+        }
+
+        byte[] raw;
+        try
+        {
+            raw = Convert.FromBase64String(StrictUtf8.GetString(bytes).Trim());
+        }
+        catch (Exception e)
+        {
+            reason = "it does not decode: " + e.GetType().Name;
+            failure = LoadFailure.NotASave;
+            return false;
+        }
+        if (raw.Length < 2 * BlockBytes || raw.Length % BlockBytes != 0)
+        {
+            reason = bytes.Length == 0 ? "it is empty" : $"it does not decode: {raw.Length} bytes cannot be an IV and whole cipher blocks";
+            failure = LoadFailure.NotASave;
             return false;
         }
 
         string json;
         try
         {
-            json = Decrypt(text.Trim(), key);
+            json = Decrypt(raw, key);
         }
-        catch (Exception e) when (e is FormatException or CryptographicException or DecoderFallbackException)
+        catch (Exception e)
         {
+            // Whole blocks that do not open are what a changed key gives.
             reason = "it does not decrypt: " + e.GetType().Name;
+            failure = LoadFailure.WrongKey;
             return false;
         }
 
-        GameData? parsed = Parse(json, out reason);
-        if (parsed is null) return false;
+        GameData? parsed;
+        try
+        {
+            parsed = CheckRecords(json, out reason) ? Parse(json, out reason) : null;
+        }
+        catch (Exception e)
+        {
+            parsed = null;
+            reason = "its JSON is not a saved game: " + e.GetType().Name;
+        }
+        if (parsed is null)
+        {
+            failure = LoadFailure.NotASave;
+            return false;
+        }
+        int settled = SaveLimits.Settle(parsed);
+        if (settled > 0) Log.Warn(Category, $"{path}: {settled} value(s) were outside what the game can hold and were brought within range.");
         data = parsed;
+        failure = LoadFailure.None;
         return true;
     }
+
+    /// <summary>The seven records of a saved game, exactly: a record that is missing or a key the format
+    /// does not know means the text is not (or no longer) a save of ours, for instance after a damaged
+    /// first block renamed a key, and must not load as a record of defaults.</summary>
+    public static readonly string[] RecordKeys = ["playerData", "companyData", "personelDatas", "buildingDatas", "countryDatas", "statesManagerData", "upgradeDatas"];
+
+    /// <summary>True when the text is one JSON object whose keys are exactly <see cref="RecordKeys"/>,
+    /// each once; otherwise false with the reason.</summary>
+    public static bool CheckRecords(string json, out string reason)
+    {
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json), new JsonReaderOptions { MaxDepth = 16 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                reason = "its JSON is not an object";
+                return false;
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string name = reader.GetString()!;
+                if (Array.IndexOf(RecordKeys, name) < 0)
+                {
+                    reason = $"it has a record the save does not know ('{Shorten(name)}')";
+                    return false;
+                }
+                if (!found.Add(name))
+                {
+                    reason = $"it has the record '{name}' twice";
+                    return false;
+                }
+                reader.Read();
+                reader.Skip();
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            reason = "its JSON is not a saved game: " + e.Message.TrimEnd('.');
+            return false;
+        }
+        string? missing = Array.Find(RecordKeys, k => !found.Contains(k));
+        if (missing is not null)
+        {
+            reason = $"the record '{missing}' is missing";
+            return false;
+        }
+        reason = "";
+        return true;
+    }
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
     /// <summary>The record in a save's JSON text, its missing fields at their defaults; null, with the
     /// reason, when the text is not a JSON object of the record.</summary>
@@ -165,9 +345,9 @@ public sealed class DataJson
             reason = "";
             return data;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or NotSupportedException)
         {
-            reason = "its JSON is not a saved game: " + e.Message;
+            reason = "its JSON is not a saved game: " + e.Message.TrimEnd('.');
             return null;
         }
     }
@@ -206,6 +386,17 @@ public sealed class DataJson
     {
         string main = GetFile();
         string temp = TempPath;
+        if (writesRefused)
+        {
+            Log.WarnOnce("save-refused:" + main, Category, $"Not saving: {main} could not be read nor moved aside at start, and it is not overwritten.");
+            return false;
+        }
+        if (SaveLimits.CheckWritable(data) is { } unwritable)
+        {
+            // A save the reader would refuse must not replace a good one.
+            Log.Error(Category, $"The record holds {unwritable}; the save was not written and the previous one is kept.");
+            return false;
+        }
         byte[] plain;
         try
         {
@@ -218,26 +409,43 @@ public sealed class DataJson
             Log.Error(Category, $"The record holds a value that is not a finite number ({e.GetType().Name}); the save was not written and the previous one is kept.");
             return false;
         }
+        byte[] text = EncryptToAscii(plain);
+        if (text.Length > MaxFileBytes)
+        {
+            Log.Error(Category, $"The save would be {text.Length} bytes, more than a save may be ({MaxFileBytes}); it was not written and the previous one is kept.");
+            return false;
+        }
         try
         {
-            byte[] text = EncryptToAscii(plain);
             Directory.CreateDirectory(Folder);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
             {
                 stream.Write(text);
                 stream.Flush(flushToDisk: true);
             }
-            if (File.Exists(main)) File.Replace(temp, main, BackupPath, ignoreMetadataErrors: true);
+            if (RegularFile.Exists(main)) File.Replace(temp, main, BackupPath, ignoreMetadataErrors: true);
             else File.Move(temp, main);
             FolderSync.Flush(Folder);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Log.Error(Category, $"Writing the save {main} failed: {e.Message}. The previous save is kept.");
+            Log.Error(Category, $"Writing the save {main} failed: {e.Message.TrimEnd('.')}. The previous save is kept.");
             TryDelete(temp);
             return false;
         }
+    }
+
+    /// <summary>Writes a first record, for a game that found no save, only where no file stands: a
+    /// first-start record never replaces a file, readable or not.</summary>
+    public bool WriteFirstRecord(GameData data)
+    {
+        if (RegularFile.Exists(GetFile()))
+        {
+            Log.Warn(Category, $"{GetFile()} appeared since the start; the new game's first record is not written over it.");
+            return false;
+        }
+        return WriteToJson(data);
     }
 
     /// <summary>Deletes the save, its backup and any temporary file. The record is not used.</summary>
@@ -264,16 +472,16 @@ public sealed class DataJson
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error(Category, $"Could not delete {path}: {e.Message}");
+            Log.Error(Category, $"Could not delete {path}: {e.Message.TrimEnd('.')}");
             return false;
         }
     }
 
     private static string MoveAside(string path)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+        string stamp = DateTime.UtcNow.ToString(StampFormat, CultureInfo.InvariantCulture);
         string target = path.EndsWith(".bak", StringComparison.Ordinal) ? path[..^4] : path;
-        target += ".corrupt-" + stamp;
+        target += SetAsideMark + stamp;
         string candidate = target;
         for (int n = 1; File.Exists(candidate); n++) candidate = target + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
@@ -283,7 +491,7 @@ public sealed class DataJson
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error(Category, $"Could not move {path} aside: {e.Message}");
+            Log.Error(Category, $"Could not move {path} aside: {e.Message.TrimEnd('.')}");
             return path;
         }
     }
@@ -318,9 +526,10 @@ public sealed class DataJson
         return encoded == base64.Length ? base64 : base64[..encoded];
     }
 
-    private static string Decrypt(string cipherText, byte[] key)
+    private static string Decrypt(string cipherText, byte[] key) => Decrypt(Convert.FromBase64String(cipherText), key);
+
+    private static string Decrypt(byte[] raw, byte[] key)
     {
-        byte[] raw = Convert.FromBase64String(cipherText);
         if (raw.Length < 2 * BlockBytes || raw.Length % BlockBytes != 0)
             throw new CryptographicException($"{raw.Length} bytes cannot be an IV and whole cipher blocks.");
         using Aes cipher = Aes.Create();

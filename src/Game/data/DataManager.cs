@@ -39,7 +39,7 @@ public class DataManager : SettingsAsset
     /// Called by the registry before its first frame.</summary>
     public void DataReaded()
     {
-        if (!dataFounded) UpdateData();
+        if (!dataFounded) dataJson?.WriteFirstRecord(gameData);
         RaiseDataReaded();
     }
 

@@ -33,7 +33,7 @@ public static class EconomyDocument
             reason = "the document is empty";
             return false;
         }
-        if (text.Length > MaxBytes || Encoding.UTF8.GetByteCount(text) > MaxBytes)
+        if (text.Length > MaxBytes || Utf8ByteCount(text) > MaxBytes)
         {
             reason = $"the document is larger than {MaxBytes} bytes";
             return false;
@@ -50,9 +50,10 @@ public static class EconomyDocument
         {
             parsed = JsonSerializer.Deserialize(text, EconomyJsonContext.Default.EconomyData);
         }
-        catch (JsonException e)
+        catch (Exception e)
         {
-            reason = "the document is not valid economy JSON: " + e.Message;
+            // Not only bad JSON: text that cannot become UTF-8 (a lone surrogate) throws other exceptions.
+            reason = "the document is not valid economy JSON: " + e.Message.TrimEnd('.');
             return false;
         }
         if (parsed is null)
@@ -70,6 +71,19 @@ public static class EconomyDocument
         data = parsed;
         reason = "";
         return true;
+    }
+
+    // Counted without failing on text that is not valid UTF-16; the parse that follows refuses it.
+    private static long Utf8ByteCount(string text)
+    {
+        try
+        {
+            return Encoding.UTF8.GetByteCount(text);
+        }
+        catch (ArgumentException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>Null when every entry is usable and every needed entry is present; otherwise why not.</summary>

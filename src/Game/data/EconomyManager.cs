@@ -89,40 +89,67 @@ public sealed class EconomyManager : Component
     }
 
     /// <summary>The download routine: waits for a network, fetches the document once, checks it, and
-    /// marks the economy as in (despite its name, it schedules nothing).</summary>
+    /// marks the economy as in (despite its name, it schedules nothing). The wait for the network and the
+    /// request together take at most <see cref="requestTimeout"/>; whatever happens, the flag is set when
+    /// the routine ends, so the start-up never waits forever.</summary>
     public IEnumerator DownloadAndScheduleNotifications()
     {
-        // Without a document there is nothing to wait for the network for.
-        if (string.IsNullOrEmpty(fileID))
-        {
-            Log.Info(Category, "No economy document id is configured; the bundled economy is used.");
-            remooteDataReaded = true;
-            yield break;
-        }
-
-        while (!NetworkReady()) yield return NetworkPoll;
-        if (!Uri.TryCreate(fileURL, UriKind.Absolute, out Uri? address) || (address.Scheme != Uri.UriSchemeHttps && address.Scheme != Uri.UriSchemeHttp))
-        {
-            Log.Error(Category, $"The economy address '{fileURL}' is not an http or https address; the bundled economy is used.");
-            remooteDataReaded = true;
-            yield break;
-        }
-
-        if (address.Scheme == Uri.UriSchemeHttp && !address.IsLoopback)
-            Log.Warn(Category, "The economy address is plain http; the document is checked, but https is expected.");
-
-        Task<HttpResult> request;
         try
         {
-            request = W.Services.Http.GetTextAsync(address, TimeSpan.FromSeconds(requestTimeout), EconomyDocument.MaxBytes);
-        }
-        catch (Exception e)
-        {
-            request = Task.FromResult(HttpResult.Failed(e.Message));
-        }
-        yield return Wait.For(request);
+            // Without a document there is nothing to wait for the network for.
+            if (string.IsNullOrEmpty(fileID))
+            {
+                Log.Info(Category, "No economy document id is configured; the bundled economy is used.");
+                yield break;
+            }
+            if (!Uri.TryCreate(fileURL, UriKind.Absolute, out Uri? address) || (address.Scheme != Uri.UriSchemeHttps && address.Scheme != Uri.UriSchemeHttp))
+            {
+                Log.Error(Category, $"The economy address '{fileURL}' is not an http or https address; the bundled economy is used.");
+                yield break;
+            }
 
-        HttpResult result = request.IsCompletedSuccessfully ? request.Result : HttpResult.Failed(request.Exception?.GetBaseException().Message ?? "the request was cancelled");
+            float deadline = W.Time.UnscaledTime + requestTimeout;
+            while (!NetworkReady(address))
+            {
+                if (W.Time.UnscaledTime >= deadline)
+                {
+                    Log.Warn(Category, $"No network within {requestTimeout:0.#} s; the bundled economy is used and the download is not tried again in this run.");
+                    yield break;
+                }
+                yield return NetworkPoll;
+            }
+
+            if (address.Scheme == Uri.UriSchemeHttp && !address.IsLoopback)
+                Log.Warn(Category, "The economy address is plain http; the document is checked, but https is expected.");
+
+            Task<HttpResult> request;
+            try
+            {
+                float left = Math.Max(deadline - W.Time.UnscaledTime, 1f);
+                request = W.Services.Http.GetTextAsync(address, TimeSpan.FromSeconds(Math.Min(left, requestTimeout)), EconomyDocument.MaxBytes);
+            }
+            catch (Exception e)
+            {
+                request = Task.FromResult(HttpResult.Failed(e.Message.TrimEnd('.')));
+            }
+            // The request bounds itself; the game's own clock bounds it too, should the service not.
+            yield return Wait.Until(() => request.IsCompleted || W.Time.UnscaledTime >= deadline + 1f);
+            Use(request);
+        }
+        finally
+        {
+            remooteDataReaded = true;
+        }
+    }
+
+    private void Use(Task<HttpResult> request)
+    {
+        if (!request.IsCompleted)
+        {
+            Log.Warn(Category, $"The economy download did not finish within {requestTimeout:0.#} s; the bundled economy is used.");
+            return;
+        }
+        HttpResult result = request.IsCompletedSuccessfully ? request.Result : HttpResult.Failed(request.Exception?.GetBaseException().Message.TrimEnd('.') ?? "the request was cancelled");
         if (!result.Success)
         {
             Log.Warn(Category, $"The economy download failed ({result.Error}); the bundled economy is used.");
@@ -137,14 +164,16 @@ public sealed class EconomyManager : Component
         {
             Log.Warn(Category, $"The downloaded economy cannot be used ({reason}); the bundled economy is used.");
         }
-        remooteDataReaded = true;
     }
 
-    private bool NetworkReady()
+    private bool NetworkReady(Uri address)
     {
+        INetworkReachability reachability = W.Services.Reachability;
+        // An address on this machine needs no outside network, whatever the connection screen shows.
+        if (address.IsLoopback) return reachability.IsReachableFor(address);
         ConnectionCheckPanel? panel = connectionCheckPanel;
         if (panel is not null && !panel.IsDestroyed) return panel.ConnectedToNet;
-        return W.Services.Reachability.IsReachable;
+        return reachability.IsReachableFor(address);
     }
 
     private static EconomyData? Bundled()

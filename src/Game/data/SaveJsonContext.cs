@@ -3,11 +3,19 @@ using System.Text.Json.Serialization;
 namespace Quorvane.Game;
 
 /// <summary>Generated JSON metadata of the saved game: public fields, declaration order, enums as integers,
-/// pretty-printed.</summary>
-[JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = true, MaxDepth = 16)]
+/// pretty-printed. Numbers are read in any standard JSON form but only within what the game can write
+/// back; lists are read up to a bound.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = true, MaxDepth = 16, Converters = [
+    typeof(WholeNumberConverter), typeof(FiniteFloatConverter),
+    typeof(WholeNumberEnumConverter<StateName>), typeof(WholeNumberEnumConverter<PersonelType>), typeof(WholeNumberEnumConverter<BuildingType>),
+    typeof(WholeNumberEnumConverter<CountryType>), typeof(WholeNumberEnumConverter<UpgradeType>),
+    typeof(AbsentAsEmptyListConverter<StateName>), typeof(AbsentAsEmptyListConverter<CountryData>), typeof(AbsentAsEmptyListConverter<UpgradeData>)])]
 [JsonSerializable(typeof(GameData))]
 [JsonSerializable(typeof(PersonelData))]
 [JsonSerializable(typeof(BuildingData))]
+[JsonSerializable(typeof(CountryData))]
+[JsonSerializable(typeof(UpgradeData))]
+[JsonSerializable(typeof(StateName))]
 internal sealed partial class SaveJsonContext : JsonSerializerContext
 {
 }

@@ -18,6 +18,9 @@ public static class SettingKeys
     /// money: aids for recording the game, off for players, whose desktop already has a cursor.</summary>
     public const string RecordingAids = "recording-aids";
 
+    /// <summary>Every setting the game reads; the host warns about names outside its own and these.</summary>
+    public static readonly string[] All = [SaveKey, EconomyUrl, EconomyFileId, RecordingAids, MoneyGrant.SettingKey];
+
     /// <summary>Whether a boolean setting is on ("true", "1", "yes" or "on").</summary>
     public static bool IsOn(ISettings settings, string key) =>
         settings.Get(key)?.Trim().ToLowerInvariant() is "true" or "1" or "yes" or "on";

@@ -1,22 +1,227 @@
+using System.Numerics;
 using Quorvane.Engine;
 
 namespace Quorvane.Game;
 
-// Stand-in so the event hub and the registry can name the type; its own change fills it in.
-public class DrivingManager : Component
+/// <summary>
+/// Runs one drive of the driving scene: builds the first stretch of road and traffic when the drive
+/// starts, appends a road part whenever the player truck reaches a part's trigger (giving the oldest
+/// back to its pool), spawns traffic at a fixed interval, removes traffic that fell behind, and clears
+/// everything when the scene is left. Road stretches alternate between countryside and town.
+/// </summary>
+public partial class DrivingManager : Component
 {
-    // Stand-in: shows or hides the driving scene.
+    /// <summary>Parts placed when a drive starts; the first trigger adds a seventh.</summary>
+    public const int StartPartCount = 6;
+
+    /// <summary>Traffic cars standing ahead when a drive starts, ten units apart.</summary>
+    public const int StartCarCount = 10;
+
+    /// <summary>No car is spawned while this many are alive.</summary>
+    public const int CarLimit = 15;
+
+    /// <summary>Speed of the traffic, units per second; the player truck cruises at 15.</summary>
+    public const float TrafficSpeed = 5f;
+
+    /// <summary>A stretch has from 4 to 7 parts (the upper bound excluded).</summary>
+    public const int MinStretch = 4;
+    public const int MaxStretch = 8;
+
+    // Car, MiniTruck and Truck, drawn alike.
+    private const int VehicleTypeCount = 3;
+
+    /// <summary>Half extents of the free-spot test: a traffic car's 5 by 25 unit footprint.</summary>
+    public static readonly Vector3 SpawnClearance = new(2.5f, 0.5f, 12.5f);
+
+    public Node? firstPartPoint;
+    [NotCloned] public Vehicle? activeDrivingVehicle;
+    public PlayerController? playerController;
+    [NotCloned] public List<Vehicle> activeCars = new();
+    public float spawnInterval = 1.5f;
+    public float spawnDistanceAhead = 50f;
+    [NotCloned] public float nextSpawnTime;
+    public List<Node> lanePositions = new();
+    public Node? scenePartsParent;
+    [NotCloned] public List<DrivingScenePart> sceneParts = new();
+    [NotCloned] public bool initialized;
+    [NotCloned] public int returnedScenePartCount;
+    [NotCloned] public int partIndexCount;
+    [NotCloned] public int partIndexLimit;
+    [NotCloned] public ScenePartType activePartType = ScenePartType.Land;
+
+    /// <summary>The map's camera: off while the driving scene is shown, so only one scene is drawn.</summary>
+    public Camera? mapCamera;
+
+    [NotCloned] private readonly List<Collider> overlaps = new();
+
+    public Vehicle? ActiveDrivingVehicle => activeDrivingVehicle;
+
+    public PlayerController? PlayerController => playerController;
+
+    protected override void OnCreate()
+    {
+        ActionManager.GetNewDrivingScenePart += GetNewScenePart;
+    }
+
+    protected override void OnStart()
+    {
+        // The map's camera, unless the level gave one.
+        mapCamera ??= W.FindComponent<CameraMovement>()?.MainCamera;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!initialized) return;
+        float now = W.Time.Time;
+        if (now < nextSpawnTime) return;
+        SpawnVehicle(PlayerZ, false);
+        nextSpawnTime = now + spawnInterval;
+    }
+
+    /// <summary>Shows or hides the driving scene: the player truck (with the driving camera on it) and,
+    /// the other way round, the map's camera.</summary>
     public virtual void DrivingSceneactive(bool active)
     {
+        playerController?.SceneObject.SetActive(active);
+        if (mapCamera is not null) mapCamera.Enabled = !active;
     }
 
-    // Stand-in: starts a drive with the tapped truck, or the last one on a retry.
+    /// <summary>Starts a drive with <paramref name="vehicle"/>, or with the last driven truck when none is
+    /// given (a retry).</summary>
     public virtual void Initalize(Vehicle? vehicle)
     {
+        partIndexLimit = Random.Shared.Next(MinStretch, MaxStretch);
+        if (scenePartsParent is null)
+        {
+            scenePartsParent = SceneObject.CreateChild("SceneParts").Node;
+        }
+        for (int i = 0; i < StartPartCount; i++) SpawnPart();
+
+        float z = PlayerZ;
+        for (int k = 0; k < StartCarCount; k++) SpawnVehicle(z + 10f * k, true);
+
+        if (vehicle is not null) activeDrivingVehicle = vehicle;
+        playerController?.Initialize(activeDrivingVehicle);
+        initialized = true;
     }
 
-    // Stand-in: ends the running drive.
+    /// <summary>Clears the drive: the truck goes back to its start, every part goes back to its pool
+    /// and every traffic car is destroyed. The driven truck is kept for a retry.</summary>
     public virtual void DrivingEnded(bool complated)
     {
+        _ = complated;
+        initialized = false;
+        nextSpawnTime = 0f;
+        returnedScenePartCount = 0;
+        partIndexCount = 0;
+        playerController?.DrivingEnded();
+
+        for (int i = 0; i < sceneParts.Count; i++) ReturnPart(sceneParts[i]);
+        sceneParts.Clear();
+
+        for (int i = 0; i < activeCars.Count; i++) DestroyCar(activeCars[i]);
+        activeCars.Clear();
     }
+
+    /// <summary>The player truck reached a part's trigger: one more part ahead; from the second request
+    /// on, the oldest goes back, so seven stay in place.</summary>
+    public void GetNewScenePart()
+    {
+        SpawnPart();
+        returnedScenePartCount++;
+    }
+
+    /// <summary>Called by a traffic car's movement once it has fallen behind; a car not in this drive
+    /// is left alone.</summary>
+    public void RemoveCar(Vehicle vehicle)
+    {
+        if (!activeCars.Remove(vehicle)) return;
+        DestroyCar(vehicle);
+    }
+
+    /// <summary>Places the next part of the current stretch at the end of the road, and gives the oldest
+    /// back once the road has been asked for more.</summary>
+    public void SpawnPart()
+    {
+        partIndexCount++;
+        if (partIndexCount >= partIndexLimit)
+        {
+            partIndexCount = 0;
+            partIndexLimit = Random.Shared.Next(MinStretch, MaxStretch);
+            activePartType = activePartType == ScenePartType.Land ? ScenePartType.City : ScenePartType.Land;
+        }
+
+        Vector3 position = sceneParts.Count > 0 && sceneParts[^1].NextScenePartPoint is { } next
+            ? next.Position
+            : firstPartPoint?.Position ?? Node.Position;
+        DrivingScenePart? part = ActionManager.GetScenePart.Raise(activePartType, -1, position, scenePartsParent);
+        if (part is not null)
+        {
+            sceneParts.Add(part);
+            part.Initialize();
+        }
+
+        if (returnedScenePartCount > 0 && sceneParts.Count > 0)
+        {
+            DrivingScenePart oldest = sceneParts[0];
+            sceneParts.RemoveAt(0);
+            ReturnPart(oldest);
+        }
+        scenePartsParent?.SceneObject.CenterOnChildred();
+    }
+
+    /// <summary>A traffic car of a random type in a random lane, <see cref="spawnDistanceAhead"/> ahead of
+    /// <paramref name="playerZ"/> in the first free spot; the cars of the start are then moved back so
+    /// they stand closer.</summary>
+    public void SpawnVehicle(float playerZ, bool onStart)
+    {
+        if (activeCars.Count > CarLimit - 1 || lanePositions.Count == 0) return;
+        Node lane = lanePositions[Random.Shared.Next(lanePositions.Count)];
+        Vector3 position = GetSpawnPoint(lane.Position.X, playerZ + spawnDistanceAhead);
+        var type = (VehicleType)Random.Shared.Next(VehicleTypeCount);
+        Vehicle? car = ActionManager.GetVehicle.Raise(type, -1, position, Node);
+        if (car is null) return;
+
+        Vector3 forward = lane.Forward;
+        car.Node.Rotation = NodeMath.LookRotation(new Vector3(forward.X, 0f, forward.Z), Vector3.UnitY);
+        if (onStart) car.Node.Position -= new Vector3(0f, 0f, spawnDistanceAhead / 1.35f);
+        activeCars.Add(car);
+        StartTraffic(car);
+    }
+
+    /// <summary>(<paramref name="xPos"/>, 0, <paramref name="zPos"/>) if no vehicle stands within a car's
+    /// footprint of it; otherwise the same test 5 to 10 units further ahead, until a spot is free.</summary>
+    public Vector3 GetSpawnPoint(float xPos, float zPos)
+    {
+        int mask = 1 << Layers.Vehicle;
+        PhysicsWorld physics = W.Physics;
+        while (true)
+        {
+            var centre = new Vector3(xPos, 0f, zPos);
+            overlaps.Clear();
+            if (physics.OverlapBox(centre, SpawnClearance, overlaps, mask) == 0) return centre;
+            overlaps.Clear();
+            zPos += 5f + Random.Shared.NextSingle() * 5f;
+        }
+    }
+
+    private float PlayerZ => playerController?.Node.Position.Z ?? Node.Position.Z;
+
+    private static void ReturnPart(DrivingScenePart part)
+    {
+        part.OnReturningPool();
+        ActionManager.ReturnScenePart.Raise(part.SceneObject, part.scenePartType, part.PartIndex);
+    }
+
+    private void DestroyCar(Vehicle car)
+    {
+        DestroyTrailer(car);
+        car.SceneObject.Destroy();
+    }
+
+    /// <summary>Sets a traffic car driving forward, given to this manager; filled in with the movement.</summary>
+    partial void StartTraffic(Vehicle car);
+
+    /// <summary>Destroys a traffic car's trailer, which does not live under the car.</summary>
+    partial void DestroyTrailer(Vehicle car);
 }

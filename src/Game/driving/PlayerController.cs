@@ -2,7 +2,105 @@ using Quorvane.Engine;
 
 namespace Quorvane.Game;
 
-// Stand-in so the event hub and the registry can name the type; its own change fills it in.
-public class PlayerController : Component
+/// <summary>
+/// The player's truck in the driving scene: holds the model of the map truck being driven, counts
+/// accidents up to the limit that fails the drive, and hands its trigger contacts to what it touched
+/// (road-part triggers, traffic).
+/// </summary>
+public partial class PlayerController : Component, ITriggerListener
 {
+    /// <summary>Seconds before the same car can count as an accident again.</summary>
+    public const float AccidentMemory = 1f;
+
+    public int accidentLimit = 7;
+    public int accidentCount;
+    /// <summary>The cab seen in the first-person view; follows the driven model.</summary>
+    public Node? fpsTruckModel;
+    [NotCloned] public PlayerMovement? playerMovement;
+    [NotCloned] public Vehicle? drivingVehicle;
+    [NotCloned] public System.Numerics.Vector3 defaultPosition;
+    [NotCloned] public List<Vehicle> accidentVehicles = new();
+
+    public Node? FpsTruckModel => fpsTruckModel;
+
+    protected override void OnCreate()
+    {
+        playerMovement = GetComponent<PlayerMovement>();
+        defaultPosition = Node.LocalPosition;
+    }
+
+    /// <summary>Sets up a drive of <paramref name="drivingVehicle"/>: its model from the vehicle pool
+    /// (kept if one is still there), turned into a model that only follows this truck.</summary>
+    public void Initialize(Vehicle? drivingVehicle)
+    {
+        this.drivingVehicle = drivingVehicle;
+        if (playerMovement is null) return;
+        float totalDistance = 0f;
+        int vehicleIndex = 0;
+        ReadTruck(drivingVehicle, ref vehicleIndex, ref totalDistance);
+        if (playerMovement.Vehicle is null && drivingVehicle is not null)
+        {
+            Vehicle? model = ActionManager.GetVehicle.Raise(VehicleType.Truck, vehicleIndex, Node.Position, Node);
+            if (model is not null)
+            {
+                model.Node.LocalRotation = System.Numerics.Quaternion.Identity;
+                PrepareModel(model);
+            }
+            playerMovement.Vehicle = model;
+        }
+        playerMovement.Initialize(totalDistance);
+    }
+
+    /// <summary>Clears a drive: back to the start, the cab back on this truck, the model and its trailer gone.</summary>
+    public void DrivingEnded()
+    {
+        Node.LocalPosition = defaultPosition;
+        if (fpsTruckModel is not null)
+        {
+            fpsTruckModel.SetParent(Node, keepWorldPlacement: false);
+            fpsTruckModel.LocalPosition = System.Numerics.Vector3.Zero;
+            fpsTruckModel.LocalRotation = System.Numerics.Quaternion.Identity;
+        }
+        if (playerMovement?.Vehicle is { } model)
+        {
+            DestroyModelTrailer(model);
+            model.SceneObject.Destroy();
+            playerMovement.Vehicle = null;
+        }
+    }
+
+    /// <summary>Traffic touched the truck: an accident, unless the same car already counted within the
+    /// last second. The limit fails the drive once and starts the count again.</summary>
+    public void AccdentVehicle(Vehicle vehicle)
+    {
+        if (accidentVehicles.Contains(vehicle)) return;
+        accidentVehicles.Add(vehicle);
+        playerMovement?.AccidentVehicle(vehicle);
+        accidentCount++;
+        if (accidentCount >= accidentLimit) GiveUp();
+        Run.After(AccidentMemory, () => accidentVehicles.Remove(vehicle));
+    }
+
+    /// <summary>Ends the drive as failed, without pay: at the accident limit, or when the player leaves.</summary>
+    public void GiveUp()
+    {
+        ActionManager.DrivingEnded.Raise(drivingVehicle, false);
+        drivingVehicle = null;
+        accidentCount = 0;
+    }
+
+    public void OnTriggerEnter(Collider other) => FindCollisionPlayer(other)?.OnInteractPlayerEnter(this);
+
+    public void OnTriggerExit(Collider other) => FindCollisionPlayer(other)?.OnInteractPlayerExit(this);
+
+    private static ICollisionPlayer? FindCollisionPlayer(Collider other) => other.SceneObject.GetComponentInParent<ICollisionPlayer>();
+
+    /// <summary>The driven truck's template index and remaining route.</summary>
+    partial void ReadTruck(Vehicle? truck, ref int vehicleIndex, ref float totalDistance);
+
+    /// <summary>Turns a pooled truck into a model that only follows this one: no movement, meters,
+    /// route line, body or press of its own.</summary>
+    partial void PrepareModel(Vehicle model);
+
+    partial void DestroyModelTrailer(Vehicle model);
 }

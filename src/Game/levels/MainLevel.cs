@@ -8,7 +8,7 @@ namespace Quorvane.Game;
 /// the game flow, the map (countries, states, road points, road surfaces, the drawn roads), the map
 /// camera, the input routing and the canvas.
 /// </summary>
-public static class MainLevel
+public static partial class MainLevel
 {
     public const string Name = GameManager.MainLevel;
 
@@ -36,7 +36,7 @@ public static class MainLevel
 
         SceneObject level = world.CreateObject("Level");
         var levelController = level.AddComponent<LevelController>();
-        levelController.drivingManager = level.CreateChild("DrivingScene").AddComponent<DrivingManager>();
+        levelController.drivingManager = BuildDrivingScene(level);
 
         if (map is null)
         {
@@ -50,8 +50,9 @@ public static class MainLevel
         // The camera finds the level controller among its ancestors; the rig also makes the interface
         // camera and hands it to the object manager.
         MapCameraRig.Build(world, level.Node, CameraSettings(map?.Camera));
-        MainCanvas.Build(world);
+        TutorialCanvas.Build(world, MainCanvas.Build(world));
         world.CreateObject(nameof(MoneyGrant)).AddComponent<MoneyGrant>();
+        BuildFleet(world);
     }
 
     /// <summary>The map camera's clamps and poses from the map asset; the rig's defaults without one.</summary>
@@ -60,8 +61,15 @@ public static class MainLevel
         if (asset is null) return new MapCameraSettings();
         float[] r = asset.Standart.Rotation;
         var rotation = Quaternion.Normalize(new Quaternion(r[0], r[1], r[2], r[3]));
+        var defaults = new MapCameraSettings();
+        // Drags are measured through the interface camera: its view grows with the map camera's height
+        // so that the map keeps up with the pointer from any height the asset sets.
+        float heightRatio = asset.StartPosition[1] > 0f ? asset.StartPosition[1] / defaults.Position.Y : 1f;
         return new MapCameraSettings
         {
+            MinZoom = asset.MinZoom ?? defaults.MinZoom,
+            MaxZoom = asset.MaxZoom ?? defaults.MaxZoom,
+            UiOrthographicSize = defaults.UiOrthographicSize * heightRatio,
             HorizontalClamp = MapAssetLoader.Ground(asset.HorizontalClamp),
             VerticalClamp = MapAssetLoader.Ground(asset.VerticalClamp),
             Position = MapAssetLoader.World(asset.StartPosition),

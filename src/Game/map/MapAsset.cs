@@ -14,7 +14,8 @@ public sealed record MapAsset(
     RoadPointAsset[] RoadPoints,
     RoadSurfaceAsset[] RoadSurfaces,
     CountryAsset[] Countries,
-    CameraAsset Camera)
+    CameraAsset Camera,
+    RoadAsset[]? Roads = null)
 {
     public const int SupportedFormat = 1;
 }
@@ -49,6 +50,9 @@ public sealed record LandAsset(string Name, PolygonAsset[] Polygons);
 /// <summary>A road point and the state below it (-1 over water).</summary>
 public sealed record RoadPointAsset(float[] Position, int State);
 
+/// <summary>A road between junctions: the road points it runs through, in order.</summary>
+public sealed record RoadAsset(string Kind, int[] Points);
+
 /// <summary>A thin box on the road layer under one stretch of road: size is (across, thickness,
 /// along); yaw in degrees turns the length axis from north (+z) towards east (+x).</summary>
 public sealed record RoadSurfaceAsset(float[] Center, float[] Size, float Yaw, string Kind);
@@ -63,8 +67,9 @@ public sealed record CountryAsset(
     int[] States,
     int[] RoadPoints);
 
-/// <summary>The map camera's drag limits (low, high) and its poses.</summary>
-public sealed record CameraAsset(float[] HorizontalClamp, float[] VerticalClamp, CameraPoseAsset Standart, float[] StartPosition);
+/// <summary>The map camera's drag limits (low, high), its poses and its zoom range (vertical field of
+/// view in degrees; absent: the camera's own defaults).</summary>
+public sealed record CameraAsset(float[] HorizontalClamp, float[] VerticalClamp, CameraPoseAsset Standart, float[] StartPosition, float? MinZoom = null, float? MaxZoom = null);
 
 /// <summary>A camera pose: position, rotation [x, y, z, w] and vertical field of view in degrees.</summary>
 public sealed record CameraPoseAsset(int AxisType, float[] Position, float[] Rotation, float FieldOfView);

@@ -173,6 +173,15 @@ public static class MapAssetLoader
         if (!IsPoint(cam.HorizontalClamp, 2) || !IsPoint(cam.VerticalClamp, 2) || !IsPoint(cam.StartPosition, 3) || cam.Standart is null
             || !IsPoint(cam.Standart.Position, 3) || !IsPoint(cam.Standart.Rotation, 4) || !float.IsFinite(cam.Standart.FieldOfView))
             return "the camera section is incomplete";
+        if (cam.MinZoom is { } min && (!float.IsFinite(min) || min <= 0f || min >= 180f)
+            || cam.MaxZoom is { } max && (!float.IsFinite(max) || max <= 0f || max >= 180f)
+            || cam.MinZoom > cam.MaxZoom)
+            return $"the camera's zoom range {cam.MinZoom}..{cam.MaxZoom} is not a range of angles between 0 and 180 degrees";
+        foreach (RoadAsset? road in map.Roads ?? [])
+        {
+            if (road?.Points is null || road.Points.Length < 2 || road.Points.Any(p => (uint)p >= (uint)map.RoadPoints.Length))
+                return "a road has fewer than two points or a point that does not exist";
+        }
         return null;
     }
 

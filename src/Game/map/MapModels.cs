@@ -4,9 +4,8 @@ using Quorvane.Engine;
 namespace Quorvane.Game;
 
 /// <summary>
-/// The low-poly templates of the map's buildings and the road's highway signs, made from boxes,
-/// cylinders and cones. Building sizes are map units (a state is some tens of units across); sign
-/// sizes are road units (a lane is about 3.5 units wide).
+/// The low-poly templates of the map's buildings, made from boxes, cylinders and cones, in map units
+/// (a state is some tens of units across).
 /// </summary>
 public static class MapModels
 {
@@ -21,8 +20,6 @@ public static class MapModels
     public static readonly Material Steel = new("steel", new Color(0.55f, 0.57f, 0.6f));
     public static readonly Material FuelRed = new("fuel-red", new Color(0.86f, 0.2f, 0.18f));
     public static readonly Material MotelTeal = new("motel-teal", new Color(0.2f, 0.62f, 0.58f));
-    public static readonly Material SignGreen = new("sign-green", new Color(0.1f, 0.45f, 0.25f));
-    public static readonly Material SignWhite = new("sign-white", new Color(0.96f, 0.96f, 0.96f));
     public static readonly Material Lamp = new("lamp", new Color(1f, 0.83f, 0.3f)) { Emission = new Color(0.5f, 0.4f, 0.1f) };
 
     /// <summary>One template per map building type, in type order.</summary>
@@ -31,15 +28,6 @@ public static class MapModels
         new() { buildingType = MapBuildingType.CompanyBuilding, buildingPrefab = CompanyBuilding() },
         new() { buildingType = MapBuildingType.GasStation, buildingPrefab = GasStation() },
         new() { buildingType = MapBuildingType.Motel, buildingPrefab = Motel() },
-    ];
-
-    /// <summary>One template per concrete sign type.</summary>
-    public static SignPrefab[] SignPrefabs() =>
-    [
-        new() { signType = HighwaySignType.HugeSign1, signPrefab = HugeSign1() },
-        new() { signType = HighwaySignType.HugeSign2, signPrefab = HugeSign2() },
-        new() { signType = HighwaySignType.SmallSign, signPrefab = SmallSign() },
-        new() { signType = HighwaySignType.ExitSign, signPrefab = ExitSign() },
     ];
 
     /// <summary>The company's head office: a blue-glass tower on a wide base, a flag of the company colour.</summary>
@@ -84,50 +72,6 @@ public static class MapModels
         Part(root, "Balcony", UnitBox, MotelTeal, new Vector3(0, 0.62f, 0.45f), new Vector3(2.3f, 0.05f, 0.12f));
         Part(root, "Pole", UnitCylinder, Steel, new Vector3(1.45f, 0.7f, 0.5f), new Vector3(0.07f, 1.4f, 0.07f));
         Part(root, "Sign", UnitBox, Lamp, new Vector3(1.45f, 1.5f, 0.5f), new Vector3(0.12f, 0.35f, 0.6f));
-        return root;
-    }
-
-    /// <summary>A large roadside board on two posts.</summary>
-    public static SceneObject HugeSign1()
-    {
-        SceneObject root = SceneObject.CreateDetached("HugeSign1");
-        Part(root, "PostL", UnitCylinder, Steel, new Vector3(-2.2f, 2.5f, 0), new Vector3(0.25f, 5f, 0.25f));
-        Part(root, "PostR", UnitCylinder, Steel, new Vector3(2.2f, 2.5f, 0), new Vector3(0.25f, 5f, 0.25f));
-        Part(root, "Board", UnitBox, SignGreen, new Vector3(0, 5.2f, 0), new Vector3(6f, 2.6f, 0.15f));
-        Part(root, "Stripe", UnitBox, SignWhite, new Vector3(0, 5.2f, -0.09f), new Vector3(5f, 0.18f, 0.02f));
-        return root;
-    }
-
-    /// <summary>An overhead gantry spanning the lanes with two boards.</summary>
-    public static SceneObject HugeSign2()
-    {
-        SceneObject root = SceneObject.CreateDetached("HugeSign2");
-        Part(root, "LegL", UnitBox, Steel, new Vector3(-6f, 3.25f, 0), new Vector3(0.35f, 6.5f, 0.35f));
-        Part(root, "LegR", UnitBox, Steel, new Vector3(6f, 3.25f, 0), new Vector3(0.35f, 6.5f, 0.35f));
-        Part(root, "Beam", UnitBox, Steel, new Vector3(0, 6.4f, 0), new Vector3(12.4f, 0.35f, 0.35f));
-        Part(root, "BoardL", UnitBox, SignGreen, new Vector3(-2.6f, 5.6f, -0.25f), new Vector3(4.2f, 1.8f, 0.12f));
-        Part(root, "BoardR", UnitBox, SignGreen, new Vector3(2.6f, 5.6f, -0.25f), new Vector3(4.2f, 1.8f, 0.12f));
-        return root;
-    }
-
-    /// <summary>A small plate on one post.</summary>
-    public static SceneObject SmallSign()
-    {
-        SceneObject root = SceneObject.CreateDetached("SmallSign");
-        Part(root, "Post", UnitCylinder, Steel, new Vector3(0, 1.25f, 0), new Vector3(0.12f, 2.5f, 0.12f));
-        Part(root, "Plate", UnitBox, SignWhite, new Vector3(0, 2.5f, 0), new Vector3(1.0f, 1.0f, 0.06f));
-        Part(root, "Border", UnitBox, SignGreen, new Vector3(0, 2.5f, 0.035f), new Vector3(1.1f, 1.1f, 0.02f));
-        return root;
-    }
-
-    /// <summary>An exit sign: a green plate with an arrow bar on two short posts.</summary>
-    public static SceneObject ExitSign()
-    {
-        SceneObject root = SceneObject.CreateDetached("ExitSign");
-        Part(root, "PostL", UnitCylinder, Steel, new Vector3(-0.8f, 1.5f, 0), new Vector3(0.14f, 3f, 0.14f));
-        Part(root, "PostR", UnitCylinder, Steel, new Vector3(0.8f, 1.5f, 0), new Vector3(0.14f, 3f, 0.14f));
-        Part(root, "Plate", UnitBox, SignGreen, new Vector3(0, 3.1f, 0), new Vector3(2.4f, 1.2f, 0.1f));
-        Part(root, "Arrow", UnitBox, SignWhite, new Vector3(0.5f, 3.1f, -0.07f), new Vector3(0.9f, 0.15f, 0.02f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f));
         return root;
     }
 

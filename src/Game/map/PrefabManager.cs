@@ -29,7 +29,7 @@ public class PrefabManager : SettingsAsset
     protected override void OnLoaded()
     {
         if (buildingPrefabs.Length == 0) buildingPrefabs = MapModels.BuildingPrefabs();
-        if (signPrefabs.Length == 0) signPrefabs = MapModels.SignPrefabs();
+        if (signPrefabs.Length == 0) signPrefabs = RoadModels.SignPrefabs();
         stateChoiseButtonPrefab ??= MapModels.StateChoiseButton();
     }
 

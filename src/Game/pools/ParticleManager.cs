@@ -1,11 +1,50 @@
+using System.Numerics;
 using Quorvane.Engine;
 
 namespace Quorvane.Game;
 
-// Stand-in so the event hub and the registry can name the type; its own change fills it in.
-public class ParticleManager : SettingsAsset
+/// <summary>
+/// The pool of particle effects, loaded from "Managers/ParticleManager" and set up once by the manager
+/// registry. A fresh asset brings the confetti of a delivery and the dust of a breakdown. Returns wait
+/// for their delay, so an effect can finish playing first.
+/// </summary>
+public class ParticleManager : TypedPoolAsset<ParticleType, PooledParticles, UsingParticles>
 {
+    public SceneObject? particlesParent;
+    public List<PooledParticles> pooledParticles = new();
+    public List<UsingParticles> actives = new();
+    public List<UsingParticles> onPools = new();
+
+    public const string ParentObjectName = "ParticlesParent";
+
+    protected override void OnLoaded()
+    {
+        if (pooledParticles.Count == 0) pooledParticles = ParticleModels.DefaultEntries();
+    }
+
+    /// <summary>Creates the parent of idle effects, the tables and the starting instances, then answers
+    /// the two channels.</summary>
     public void Initialize()
     {
+        SetUp();
+        ActionManager.GetParticle += GetParticle;
+        ActionManager.ReturnParticleToPool += ReturnPool;
     }
+
+    /// <summary>An effect of <paramref name="type"/> at <paramref name="position"/> under <paramref name="parent"/>.</summary>
+    public SceneObject? GetParticle(ParticleType type, Vector3 position, Node? parent) => Take(type, position, parent);
+
+    /// <summary>Parks <paramref name="obj"/> among the idle effects of <paramref name="type"/> after
+    /// <paramref name="delay"/> seconds; until then it stays out and playing.</summary>
+    public void ReturnPool(SceneObject obj, ParticleType type, float delay)
+    {
+        Run.After(delay, () => Put(obj, type));
+    }
+
+    protected override string ParentName => ParentObjectName;
+    protected override List<PooledParticles> Entries => pooledParticles;
+    protected override List<UsingParticles> ActiveTable => actives;
+    protected override List<UsingParticles> IdleTable => onPools;
+    protected override SceneObject? ParentObject { get => particlesParent; set => particlesParent = value; }
+    protected override UsingParticles NewSlot(ParticleType kind) => new(kind);
 }

@@ -97,7 +97,11 @@ public sealed class CanvasManager : Component
 
     public void OpenSettingsPanel() => settingsPanel?.PanelActive(true, false, true, 0f);
 
-    public void OpenUpgradePanel() => upgradePanel?.PanelActive(true, false, true, 0f);
+    public void OpenUpgradePanel()
+    {
+        upgradePanel?.PanelActive(true, false, true, 0f);
+        (upgradePanel as UpgradePanel)?.Initialize();
+    }
 
     public void OpenHRPanel() => hRPanel?.PanelActive(true, false, true, 0f);
 
@@ -128,7 +132,7 @@ public sealed class CanvasManager : Component
         if (ActionManager.GameData.Raise() is not { } data) return;
 
         float start = data.playerData.playerMoney;
-        data.playerData.playerMoney = start + money;
+        data.playerData.playerMoney = Money.Add(start, money);
         writeMoney ??= WriteMoney;
         moneyCounted ??= MoneyCounted;
         tweens.Float(start, data.playerData.playerMoney, MoneyCountDuration, writeMoney).SetId(this).OnComplete(moneyCounted);

@@ -24,7 +24,7 @@ public static class InterfaceLook
 /// Builds the level's screen canvas: the canvas manager, the map overlay, the money label at the top
 /// and the loading screen over everything. Meant to be called inside the level's build batch.
 /// </summary>
-public static class MainCanvas
+public static partial class MainCanvas
 {
     public static SceneObject Build(World world)
     {
@@ -41,6 +41,8 @@ public static class MainCanvas
         manager.worldMapPanel = overlay;
 
         manager.moneyText = BuildMoney(overlay);
+        BuildPanels(world, root, overlay, manager);
+        DrivingCanvas.Build(root, manager);
         manager.loadingScreen = BuildLoadingScreen(root);
         return root;
     }

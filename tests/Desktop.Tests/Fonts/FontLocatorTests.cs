@@ -50,6 +50,15 @@ public sealed class FontLocatorTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_named_font_the_shipped_one_is_used_and_its_licence_travels_with_it()
+    {
+        string shipped = FontLocator.ShippedFont();
+        Assert.Equal(shipped, FontLocator.Find(null, root));
+        Assert.True(new FileInfo(shipped).Length > 10_000, shipped);
+        Assert.Contains("Open Font License", File.ReadAllText(Path.Combine(Path.GetDirectoryName(shipped)!, "OFL.txt")));
+    }
+
+    [Fact]
     public void The_interface_codepoints_cover_accents_currency_and_arrows()
     {
         int[] cps = FontLocator.InterfaceCodepoints();

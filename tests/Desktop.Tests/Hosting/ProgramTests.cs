@@ -76,4 +76,100 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(0, version.ExitCode);
         Assert.StartsWith("quorvane ", version.Stdout);
     }
+
+    private string DataDir => Path.Combine(runner.Root, "data");
+
+    [Theory]
+    [InlineData("--data-dir")]
+    [InlineData("--log-dir")]
+    [InlineData("--config-dir")]
+    public void An_empty_folder_on_the_command_line_is_one_line_and_exit_code_two(string option)
+    {
+        ProgramRunner.Outcome r = runner.Run([option, "", "--headless", "--frames", "1"], NoDisplay);
+
+        Assert.Equal(2, r.ExitCode);
+        string line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(option + " needs a path", line);
+        AssertNoStackTrace(r.Stderr);
+    }
+
+    [Fact]
+    public void An_empty_folder_from_the_environment_or_the_file_is_a_warning_and_the_run_goes_on()
+    {
+        Directory.CreateDirectory(runner.ConfigDir);
+        File.WriteAllText(Path.Combine(runner.ConfigDir, "quorvane.json"), """{ "logDir": "" }""");
+        var env = new Dictionary<string, string?>(NoDisplay) { ["QUORVANE_DATA_DIR"] = "", ["QUORVANE_LOG_DIR"] = null };
+
+        ProgramRunner.Outcome r = runner.Run(["--headless", "--frames", "2"], env);
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(2, r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Contains("QUORVANE_DATA_DIR is set but empty", r.Stderr);
+        AssertNoStackTrace(r.Stderr);
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_is_one_line()
+    {
+        File.WriteAllText(DataDir, "not a folder");
+
+        ProgramRunner.Outcome r = runner.Run(["--headless", "--frames", "2"], NoDisplay);
+
+        Assert.Equal(2, r.ExitCode);
+        string line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("is a file, not a folder", line);
+        Assert.Equal("not a folder", File.ReadAllText(DataDir));
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_stops_with_exit_code_four()
+    {
+        using DataFolderLock? first = DataFolderLock.TryTake(DataDir, out string? problem);
+        Assert.NotNull(first);
+        Assert.Null(problem);
+
+        ProgramRunner.Outcome second = runner.Run(["--headless", "--frames", "2"], NoDisplay);
+
+        Assert.Equal(4, second.ExitCode);
+        string line = Assert.Single(second.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("already running with this data folder", line);
+
+        // Another folder is no conflict, and the lock goes with its holder.
+        first!.Dispose();
+        Assert.Equal(0, runner.Run(["--headless", "--frames", "2"], NoDisplay).ExitCode);
+    }
+
+    [Theory]
+    [InlineData("config", "quorvane.json")]
+    [InlineData("config", "preferences.json")]
+    [InlineData("data", "GameData.json")]
+    public void A_pipe_in_place_of_a_file_never_blocks_the_start(string folder, string name)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = Path.Combine(runner.Root, folder);
+        Directory.CreateDirectory(dir);
+        using (var p = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(dir, name)])) p.WaitForExit();
+
+        ProgramRunner.Outcome r = runner.Run(["--headless", "--frames", "200"], NoDisplay, timeoutSeconds: 60);
+
+        Assert.Equal(0, r.ExitCode);
+        AssertNoStackTrace(r.Stderr);
+        Assert.Contains("not a regular file", File.ReadAllText(runner.LogFile));
+    }
+}
+
+public sealed class FocusWatchTests
+{
+    [Fact]
+    public void Going_out_of_sight_or_losing_the_focus_pauses_once_and_coming_back_resumes()
+    {
+        var calls = new List<bool>();
+        var watch = new FocusWatch(calls.Add);
+
+        (bool Minimized, bool Focused)[] frames = [(false, true), (false, false), (false, false), (true, false), (false, true), (true, true), (false, true)];
+        foreach ((bool minimized, bool focused) in frames) watch.Update(minimized, focused);
+
+        Assert.Equal([true, false, true, false], calls);
+        Assert.False(watch.Paused);
+    }
 }

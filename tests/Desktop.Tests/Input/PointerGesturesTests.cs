@@ -52,15 +52,16 @@ public sealed class PointerGesturesTests
     [InlineData(-1f)]
     [InlineData(0.25f)]
     [InlineData(-2.5f)]
-    public void The_wheel_pinches_by_its_amount_around_the_mouse(float wheel)
+    public void The_wheel_is_scroll_by_its_amount_and_no_pinch(float wheel)
     {
+        // The map zooms towards the cursor from the scroll; a pinch as well would zoom twice.
         Touch[] t = Frame(640, 360, wheel: wheel, check: i => Assert.Equal(wheel, i.ScrollDelta));
+        Assert.Empty(t);
 
-        Assert.Equal(2, t.Length);
-        Assert.All(t, touch => Assert.Equal(TouchPhase.Moved, touch.Phase));
-        Assert.Equal(wheel * PointerGestures.PixelsPerWheelNotch, Spread(t) - SpreadBefore(t), 3);
-        Assert.Equal(new Vector2(640, 360), (t[0].Position + t[1].Position) / 2);
-        Assert.Empty(Frame(640, 360));
+        // With the left button held the wheel leaves the one touch of the pointer alone.
+        Touch held = Assert.Single(Frame(640, 360, left: true, wheel: wheel, check: i => Assert.Equal(wheel, i.ScrollDelta)));
+        Assert.Equal(TouchPhase.Began, held.Phase);
+        Assert.Equal(TouchPhase.Ended, Assert.Single(Frame(640, 360)).Phase);
     }
 
     [Fact]

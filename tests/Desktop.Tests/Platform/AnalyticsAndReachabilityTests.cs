@@ -64,4 +64,15 @@ public sealed class AnalyticsAndReachabilityTests
         bool expected = NetworkInterface.GetAllNetworkInterfaces().Any(n => NetworkInterfaceReachability.Counts(n.NetworkInterfaceType, n.OperationalStatus));
         Assert.Equal(expected, new NetworkInterfaceReachability().IsReachable);
     }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5000/uc")]
+    [InlineData("http://localhost/uc")]
+    [InlineData("http://[::1]/uc")]
+    public void An_address_on_this_machine_is_reachable_without_another_interface(string address)
+    {
+        Quorvane.Engine.INetworkReachability reachability = new NetworkInterfaceReachability();
+        Assert.True(reachability.IsReachableFor(new Uri(address)));
+        Assert.Equal(reachability.IsReachable, reachability.IsReachableFor(new Uri("https://example.org/uc")));
+    }
 }

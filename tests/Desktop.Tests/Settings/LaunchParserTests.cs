@@ -210,4 +210,190 @@ public sealed class LaunchParserTests : IDisposable
         Assert.Equal(LaunchAction.Version, version.Action);
         Assert.StartsWith("quorvane ", version.Message);
     }
+
+    [Theory]
+    [InlineData("file", "dataDir", "")]
+    [InlineData("file", "logDir", "   ")]
+    [InlineData("file", "dataDir", "/tmp/a\u0000b")]
+    [InlineData("environment", "QUORVANE_DATA_DIR", "")]
+    [InlineData("environment", "QUORVANE_LOG_DIR", "")]
+    [InlineData("environment", "QUORVANE_CONFIG_DIR", "")]
+    public void An_empty_or_impossible_folder_from_the_file_or_environment_is_one_warning_and_the_default(string layer, string name, string value)
+    {
+        Dictionary<string, string> env = Env();
+        if (layer == "file") WriteSettingsFile(System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [name] = value }));
+        else env[name] = value;
+
+        LaunchOptions o = Run(LaunchParser.Parse([], env));
+
+        Assert.Single(o.Warnings);
+        Assert.Equal(Path.Combine(home, ".local", "share", "quorvane"), o.DataDir);
+        Assert.Equal(Path.Combine(home, ".local", "state", "quorvane"), o.LogDir);
+        Assert.Equal(ConfigDir, o.ConfigDir);
+    }
+
+    public static TheoryData<string[], string> RefusedCommandLines => new()
+    {
+        { ["--data-dir", ""], "--data-dir needs a path" },
+        { ["--log-dir", ""], "--log-dir needs a path" },
+        { ["--config-dir", ""], "--config-dir needs a path" },
+        { ["--data-dir", "/tmp/a\0b"], "--data-dir holds a NUL" },
+        { ["--font", ""], "--font needs a path" },
+        { ["--width", "abc"], "--width expects a whole number of pixels, not 'abc'" },
+        { ["--height", "1.5"], "--height expects a whole number of pixels" },
+        { ["--fps", "fast"], "--fps expects a whole number of frames a second" },
+        { ["--frames", "many"], "--frames expects a whole number of frames" },
+        { ["--msaa", "maybe"], "--msaa expects true or false, not 'maybe'" },
+        { ["--width", "9000"], "above the limit of 8192 pixels" },
+        { ["--height", "8193"], "above the limit of 8192 pixels" },
+        { ["--width", "10"], "below the least of 160 pixels" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedCommandLines))]
+    public void A_refused_command_line_names_the_option_in_plain_words(string[] args, string message)
+    {
+        LaunchResult r = LaunchParser.Parse(args, Env());
+
+        Assert.Equal(LaunchAction.Fail, r.Action);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(message, r.Message);
+        Assert.DoesNotContain("System.", r.Message);
+        Assert.DoesNotContain("..", r.Message);
+        Assert.DoesNotContain('\n', r.Message);
+    }
+
+    [Fact]
+    public void A_window_above_the_limit_from_the_file_is_a_warning_naming_the_limit()
+    {
+        WriteSettingsFile("""{ "width": 20000, "msaa": "maybe" }""");
+        LaunchOptions o = Run(LaunchParser.Parse([], Env()));
+
+        Assert.Equal(1280, o.Width);
+        Assert.Contains(o.Warnings, w => w.Contains("above the limit of 8192 pixels", StringComparison.Ordinal));
+        Assert.Contains(o.Warnings, w => w.StartsWith("msaa", StringComparison.Ordinal) && w.Contains("true or false", StringComparison.Ordinal));
+        Assert.All(o.Warnings, w => Assert.DoesNotContain("..", w));
+    }
+
+    private const string Secret = "org.vell.2810469";
+
+    [Fact]
+    public void A_misspelt_setting_is_warned_about_once_without_its_value()
+    {
+        WriteSettingsFile($$"""{ "save-kye": "{{Secret}}", "width": 1000 }""");
+        LaunchOptions o = Run(LaunchParser.Parse(["--set", "saveKye=" + Secret], Env(("QUORVANE_SAVE_KYE", Secret))));
+
+        string warning = Assert.Single(o.Warnings);
+        Assert.Contains("kye", warning, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("not a setting of the game", warning);
+        Assert.DoesNotContain(Secret, warning);
+        Assert.DoesNotContain(o.Settings.Describe(LaunchParser.KnownKeys), line => line.Contains(Secret, StringComparison.Ordinal));
+        Assert.Contains(o.Settings.Describe(LaunchParser.KnownKeys), line => line.StartsWith("width = 1000", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("--set", "save-key:" + Secret)]
+    [InlineData("--set", "save-key " + Secret)]
+    [InlineData("--save-key", Secret)]
+    public void A_secret_on_a_bad_command_line_is_never_echoed(string option, string value)
+    {
+        LaunchResult r = LaunchParser.Parse([option, value], Env());
+
+        Assert.Equal(LaunchAction.Fail, r.Action);
+        Assert.DoesNotContain(Secret, r.Message);
+        Assert.DoesNotContain("2810469", r.Message);
+    }
+
+    [Fact]
+    public void The_save_keys_value_is_hidden_under_any_other_name()
+    {
+        WriteSettingsFile($$"""{ "save-key": "{{Secret}}", "level": "{{Secret}}", "economy-url": "https://x/{{Secret}}" }""");
+        LaunchResult refused = LaunchParser.Parse(["--width", Secret], Env());
+        Assert.Equal(LaunchAction.Fail, refused.Action);
+        Assert.DoesNotContain(Secret, refused.Message);
+        Assert.Contains("--width expects a whole number", refused.Message);
+
+        LaunchOptions o = Run(LaunchParser.Parse([], Env()));
+        Assert.DoesNotContain(o.Settings.Describe(LaunchParser.KnownKeys), line => line.Contains(Secret, StringComparison.Ordinal));
+        Assert.Equal(Secret, o.Level);
+    }
+
+    [Fact]
+    public void A_frame_rate_that_is_set_beats_the_one_the_game_fixes()
+    {
+        Assert.False(Run(LaunchParser.Parse([], Env())).FpsFixed);
+        LaunchOptions o = Run(LaunchParser.Parse(["--fps", "240"], Env()));
+        Assert.True(o.FpsFixed);
+
+        var display = new DesktopDisplay { TargetFrameRate = o.TargetFps, FixedFrameRate = o.TargetFps };
+        int? applied = null;
+        display.TargetChanged = v => applied = v;
+        display.TargetFrameRate = 60; // what the game's registry asks for
+        Assert.Equal(240, display.TargetFrameRate);
+        Assert.Null(applied);
+
+        var free = new DesktopDisplay();
+        free.TargetFrameRate = 30;
+        Assert.Equal(30, free.TargetFrameRate);
+    }
+
+    public static TheoryData<string, byte[]> HostileSettingsFiles => new()
+    {
+        { "not UTF-8", [.. "{ \"width\": 1000, \"level\": \""u8, 0xC3, 0x28, .. "\" }"u8] },
+        { "a lone surrogate", "{ \"width\": 1000, \"level\": \"\\uD800\" }"u8.ToArray() },
+        { "over a megabyte", [.. "{ \"width\": 1000, \"level\": \""u8, .. Enumerable.Repeat((byte)'x', LaunchParser.MaxSettingsFileBytes), .. "\" }"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileSettingsFiles))]
+    public void A_settings_file_the_reader_chokes_on_is_one_warning_and_none_of_its_settings(string what, byte[] content)
+    {
+        Directory.CreateDirectory(ConfigDir);
+        File.WriteAllBytes(Path.Combine(ConfigDir, "quorvane.json"), content);
+
+        LaunchOptions o = Run(LaunchParser.Parse([], Env()));
+
+        Assert.Single(o.Warnings);
+        Assert.Equal(1280, o.Width);
+        Assert.Null(o.Level);
+        Assert.DoesNotContain("..", o.Warnings[0]);
+        Assert.NotEqual("", what);
+    }
+
+    [Fact]
+    public void A_settings_file_with_a_byte_order_mark_is_read()
+    {
+        Directory.CreateDirectory(ConfigDir);
+        File.WriteAllBytes(Path.Combine(ConfigDir, "quorvane.json"), [0xEF, 0xBB, 0xBF, .. "{ \"width\": 1000 }"u8]);
+
+        LaunchOptions o = Run(LaunchParser.Parse([], Env()));
+
+        Assert.Equal(1000, o.Width);
+        Assert.Empty(o.Warnings);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    public void A_pipe_or_device_as_the_settings_file_neither_blocks_nor_reads_forever(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(ConfigDir);
+        string path = Path.Combine(ConfigDir, "quorvane.json");
+        if (what == "fifo")
+        {
+            using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+            p.WaitForExit();
+        }
+        else
+        {
+            File.CreateSymbolicLink(path, what);
+        }
+        // Should the read block after all, a writer turns up later, so the test fails instead of hanging.
+        using var unblock = new Timer(_ => { try { File.WriteAllText(path, "{}"); } catch (IOException) { } }, null, 20_000, Timeout.Infinite);
+
+        LaunchOptions o = Run(LaunchParser.Parse([], Env()));
+
+        Assert.Contains("not a regular file", Assert.Single(o.Warnings));
+    }
 }

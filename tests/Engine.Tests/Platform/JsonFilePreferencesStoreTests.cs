@@ -98,6 +98,57 @@ public sealed class JsonFilePreferencesStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllText(store.SetAsidePath!));
     }
 
+    public static TheoryData<string, byte[]> HostileBytes => new()
+    {
+        { "a text value that is not UTF-8", [.. "{\"Name\": \""u8, 0xC3, 0x28, .. "\", \"LevelIndex\": 3}"u8] },
+        { "a key that is not UTF-8", [.. "{\""u8, 0xFF, 0xFE, .. "\": 1, \"LevelIndex\": 3}"u8] },
+        { "a lone surrogate escape in a key", "{\"\\uD800\": 1, \"LevelIndex\": 3}"u8.ToArray() },
+        { "over a megabyte", [.. "{\"LevelIndex\": 3, \"pad\": \""u8, .. Enumerable.Repeat((byte)'x', JsonFilePreferencesStore.MaxFileBytes), .. "\"}"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileBytes))]
+    public void AFileTheReaderChokesOnIsKeptAsideWithOneLineAndTheDefaultsStand(string what, byte[] content)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(PrefsFile, content);
+
+        var store = new JsonFilePreferencesStore(folder);
+
+        Assert.Equal(1, store.GetInt("LevelIndex", 1));
+        Assert.NotNull(store.SetAsidePath);
+        Assert.Equal(content, File.ReadAllBytes(store.SetAsidePath!));
+        Assert.Single(log.Lines, l => l.Category == "Preferences");
+        Assert.False(File.Exists(PrefsFile), what);
+    }
+
+    [Fact]
+    public void AByteOrderMarkInFrontIsAccepted()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(PrefsFile, [0xEF, 0xBB, 0xBF, .. "{\"LevelIndex\": 4, \"Name\": \"Ünal\"}"u8]);
+
+        var store = new JsonFilePreferencesStore(folder);
+
+        Assert.Equal(4, store.GetInt("LevelIndex", 1));
+        Assert.Equal("Ünal", store.GetString("Name"));
+        Assert.Null(store.SetAsidePath);
+    }
+
+    [Fact]
+    public void AFileTheHostsReaderRefusesIsKeptAsideToo()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(PrefsFile, "{}");
+
+        var store = new JsonFilePreferencesStore(folder, readFile: _ => throw new IOException("it is not a regular file"));
+
+        Assert.NotNull(store.SetAsidePath);
+        Assert.True(log.Contains("not a regular file"));
+        Assert.Equal(0, new JsonFilePreferencesStore(folder, readFile: _ => throw new FileNotFoundException()).GetInt("LevelIndex"));
+        Assert.Single(log.Lines, l => l.Category == "Preferences");
+    }
+
     [Fact]
     public void NonFiniteFloatsAreRefusedAndTheFileStaysValid()
     {

@@ -43,6 +43,28 @@ public sealed class ButtonTests
     }
 
     [Fact]
+    public void ACancelledPressReleasesTheButtonWithoutAClickAndTheNextPressClicksAgain()
+    {
+        var f = new UIFixture();
+        UIButton b = f.Button("A", 100, 100);
+        int clicks = 0;
+        b.OnClick.AddListener(() => clicks++);
+        f.World.UI.CancelPress(); // nothing held: nothing happens
+
+        f.Host.PointerPress(new Vector2(150, 125));
+        f.Host.Step();
+        f.World.UI.CancelPress();
+        Assert.False(b.IsPressed);
+        Assert.Equal(b.NormalColor, b.TargetGraphic!.Tint);
+        f.Host.PointerRelease(new Vector2(150, 125));
+        f.Host.Step();
+        Assert.Equal(0, clicks);
+
+        f.Drag(new Vector2(150, 125), new Vector2(150, 125));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void AClickThatStartsOnOneButtonAndEndsOnAnotherClicksNeither()
     {
         var f = new UIFixture();

@@ -46,30 +46,71 @@ public sealed class CameraMovementTests : IDisposable
         Assert.Equal(Vector3.Zero, map.Movement.diff);
     }
 
-    [Fact]
-    public void DraggingPansTheMapWithTheFingerAndEasesToRestWhenItStops()
+    [Theory]
+    [InlineData(60f, 40f, 10)]
+    [InlineData(-150f, 0f, 4)]
+    [InlineData(0f, -90f, 20)]
+    [InlineData(25f, 25f, 1)] // a flick: the whole way in one frame
+    public void DraggingKeepsTheGrabbedGroundPointUnderThePointer(float dx, float dy, int steps)
     {
         var map = new MapFixture().Start();
         Vector3 before = map.MapCamera.Node.Position;
+        Vector2 end = Middle + new Vector2(dx, dy);
+        Vector3 grabbed = map.GroundUnder(Middle);
 
         map.Press(Middle);
-        map.Hold(8);
-        // Finger right and up: the camera goes left and back (the map follows the finger).
-        map.DragTo(Middle, Middle + new Vector2(60f, 40f), 10);
+        map.DragTo(Middle, end, steps);
         Assert.True(ActionManager.CameraIsMoving.Raise());
 
+        // The camera eases after the pointer, then rests with the grabbed point under it: 1:1.
         map.Hold(120);
-        Vector3 rest = map.MapCamera.Node.Position;
-        Assert.True(rest.X < before.X - 0.5f, $"x {rest.X}");
-        Assert.True(rest.Z < before.Z - 0.3f, $"z {rest.Z}");
-        Assert.Equal(before.Y, rest.Y);
-        Assert.True(map.Movement.diff.Length() < MathF.Max(CameraMovement.MovingThreshold, 1e-3f));
-        map.Hold(10);
-        Assert.Equal(rest.X, map.MapCamera.Node.Position.X, 2);
-        Assert.Equal(rest.Z, map.MapCamera.Node.Position.Z, 2);
+        Vector3 under = map.GroundUnder(end);
+        Assert.True(Vector3.Distance(grabbed, under) < 0.01f, $"grabbed {grabbed}, under the pointer {under}");
+        Assert.Equal(before.Y, map.MapCamera.Node.Position.Y);
+        Assert.True(map.Movement.diff.Length() < 1e-3f);
 
-        map.Release(Middle + new Vector2(60f, 40f));
+        map.Release(end);
         Assert.False(ActionManager.CameraIsMoving.Raise());
+        Vector3 rest = map.MapCamera.Node.Position;
+        map.Hold(10);
+        Assert.True(Vector3.Distance(rest, map.MapCamera.Node.Position) < 2e-3f);
+        Assert.Equal(Vector3.Zero, map.Movement.diff);
+    }
+
+    [Fact]
+    public void TheCameraSettlesOnTheGrabbedPointAfterAQuickRelease()
+    {
+        var map = new MapFixture().Start();
+        Vector2 end = Middle + new Vector2(-80f, 30f);
+        Vector3 grabbed = map.GroundUnder(Middle);
+
+        map.Press(Middle);
+        map.DragTo(Middle, end, 2);
+        map.Release(end);
+        map.Hold(120);
+
+        Assert.True(Vector3.Distance(grabbed, map.GroundUnder(end)) < 0.01f);
+    }
+
+    [Fact]
+    public void AHoldStillThenADragStartsFromTheGrabbedPointAndAFlightStops()
+    {
+        var map = new MapFixture().Start();
+        SceneObject state = map.World.CreateObject("State");
+        state.Node.Position = new Vector3(4f, 0f, 4f);
+        ActionManager.SetCameraTarget.Raise(state.Node, CameraAxisType.Standart);
+        map.Host.Step();
+        Assert.True(map.World.Tweens.IsTweening(map.Movement));
+
+        map.Press(Middle);
+        map.Hold(60); // a second held still: a tap so far, and the flight goes on
+        Assert.False(ActionManager.CameraIsMoving.Raise());
+        Vector3 grabbed = map.GroundUnder(Middle);
+        Vector2 end = Middle + new Vector2(50f, 0f);
+        map.DragTo(Middle, end, 5);
+        Assert.False(map.World.Tweens.IsTweening(map.Movement));
+        map.Hold(120);
+        Assert.True(Vector3.Distance(grabbed, map.GroundUnder(end)) < 0.01f);
     }
 
     [Theory]
@@ -209,18 +250,131 @@ public sealed class CameraMovementTests : IDisposable
         map.Host.Step();
     }
 
+    [Theory]
+    [InlineData(1f, 300f, 500f)]
+    [InlineData(2.5f, 1100f, 150f)]
+    [InlineData(-1f, 900f, 600f)]
+    [InlineData(-3f, 200f, 100f)]
+    public void TheWheelZoomsTowardsThePointUnderTheCursor(float notches, float x, float y)
+    {
+        var map = new MapFixture().Start();
+        // Clamps wide enough that the shift is not cut short.
+        map.Movement.horizontalClampValues = new Vector2(-100f, 100f);
+        map.Movement.verticalClampValues = new Vector2(-100f, 100f);
+        var cursor = new Vector2(x, y);
+        Vector3 under = map.GroundUnder(cursor);
+        float fov = map.Camera.FieldOfView;
+
+        map.Wheel(cursor, notches);
+
+        Assert.Equal(fov - notches * CameraMovement.WheelDegreesPerNotch, map.Camera.FieldOfView, 3);
+        Assert.True(Vector3.Distance(under, map.GroundUnder(cursor)) < 1e-3f, $"{under} moved to {map.GroundUnder(cursor)}");
+        Assert.Equal(20f, map.MapCamera.Node.Position.Y);
+    }
+
+    [Fact]
+    public void TheWheelAtTheMiddleOnlyZoomsAndStopsAtTheZoomRange()
+    {
+        var map = new MapFixture().Start();
+        Vector3 at = map.MapCamera.Node.Position;
+        map.Wheel(Middle, 100f);
+        Assert.Equal(40f, map.Camera.FieldOfView);
+        map.Wheel(Middle, -100f);
+        Assert.Equal(140f, map.Camera.FieldOfView);
+        Assert.True(Vector3.Distance(at, map.MapCamera.Node.Position) < 1e-3f);
+    }
+
+    [Fact]
+    public void TheWheelLeavesTheMapAloneUnderAPanelOrOverTheInterface()
+    {
+        var map = new MapFixture().Start();
+        Vector3 at = map.MapCamera.Node.Position;
+
+        map.Wheel(MapFixture.Centre(map.Button.GetComponent<UIImage>()!), 2f);
+        Assert.Equal(60f, map.Camera.FieldOfView);
+
+        map.Panel.PanelActive(true, true, true, 0f);
+        map.Host.Step();
+        map.Wheel(new Vector2(200f, 200f), 2f);
+        Assert.Equal(60f, map.Camera.FieldOfView);
+        Assert.Equal(at, map.MapCamera.Node.Position);
+    }
+
+    public static TheoryData<Key, float, float> PanKeys => new()
+    {
+        { Key.W, 0f, 1f }, { Key.Up, 0f, 1f },
+        { Key.S, 0f, -1f }, { Key.Down, 0f, -1f },
+        { Key.A, -1f, 0f }, { Key.Left, -1f, 0f },
+        { Key.D, 1f, 0f }, { Key.Right, 1f, 0f },
+    };
+
+    /// <summary>The fixture's camera looks straight down with screen-up to the north (+z).</summary>
+    [Theory]
+    [MemberData(nameof(PanKeys))]
+    public void TheKeysPanTheWayTheScreenShowsTheMapAndEaseToRest(Key key, float east, float north)
+    {
+        var map = new MapFixture().Start();
+        map.Movement.horizontalClampValues = new Vector2(-100f, 100f);
+        map.Movement.verticalClampValues = new Vector2(-100f, 100f);
+        Vector3 at = map.MapCamera.Node.Position;
+        map.HoldKey(key, 10);
+        map.Hold(120);
+        Vector3 moved = map.MapCamera.Node.Position - at;
+        // Ten frames at the gain of the start zoom (8 at 60 degrees).
+        float expected = 10f / 60f * 8f * CameraMovement.KeyPanRate;
+        Assert.Equal(east * expected, moved.X, 2);
+        Assert.Equal(north * expected, moved.Z, 2);
+        Assert.Equal(0f, moved.Y);
+    }
+
+    [Fact]
+    public void PlusAndMinusZoomAndTheKeysStandAsideWhileAPanelIsOpen()
+    {
+        var map = new MapFixture().Start();
+        map.HoldKey(Key.Equals, 10);
+        Assert.Equal(60f - 10f / 60f * CameraMovement.KeyZoomDegreesPerSecond, map.Camera.FieldOfView, 2);
+        map.HoldKey(Key.Minus, 300);
+        Assert.Equal(140f, map.Camera.FieldOfView);
+
+        Vector3 at = map.MapCamera.Node.Position;
+        map.Panel.PanelActive(true, true, true, 0f);
+        map.Host.Step();
+        map.HoldKey(Key.D, 20);
+        map.HoldKey(Key.Equals, 20);
+        map.Hold(30);
+        Assert.Equal(at, map.MapCamera.Node.Position);
+        Assert.Equal(140f, map.Camera.FieldOfView);
+    }
+
+    [Fact]
+    public void AKeyPressWhileFollowingATruckDropsBackToTheMap()
+    {
+        var map = new MapFixture().Start();
+        SceneObject truck = map.World.CreateObject("Truck");
+        ActionManager.SetCameraTarget.Raise(truck.Node, CameraAxisType.FocusTarget);
+        map.Host.RunSeconds(1f);
+        map.HoldKey(Key.A, 5);
+        Assert.Equal(CameraAxisType.Standart, map.Movement.activeAxisType);
+        Assert.Null(map.Movement.target); // the map's own target from before the follow: none here
+        ActionManager.SetCameraTarget.Raise(truck.Node, CameraAxisType.FocusTarget);
+        Assert.Equal(CameraAxisType.FocusTarget, map.Movement.activeAxisType);
+    }
+
     [Fact]
     public void SpreadingTwoFingersNarrowsTheViewAndClosingThemWidensIt()
     {
         var map = new MapFixture().Start();
         Assert.Equal(60f, map.Camera.FieldOfView);
 
+        Vector3 at = map.MapCamera.Node.Position;
         Pinch(map, 200f, 200f, TouchPhase.Began);
         Assert.True(ActionManager.CameraIsZooming.Raise());
         Pinch(map, 200f, 300f, TouchPhase.Moved);
         Assert.Equal(50f, map.Camera.FieldOfView, 3);
         Pinch(map, 300f, 150f, TouchPhase.Moved);
         Assert.Equal(65f, map.Camera.FieldOfView, 3);
+        // A pinch (and the right-button drag made into one) zooms about the middle of the view.
+        Assert.Equal(at, map.MapCamera.Node.Position);
 
         map.Host.Step();
         Assert.False(ActionManager.CameraIsZooming.Raise());
@@ -279,14 +433,37 @@ public sealed class CameraMovementTests : IDisposable
         map.Press(Middle);
         map.Hold(10);
         Assert.Equal(CameraAxisType.Standart, map.Movement.activeAxisType);
-        Assert.Same(truck.Node, map.Movement.lastTarget);
+        Assert.Null(map.Movement.target); // the map's own target from before the follow: none here
         Assert.False(map.World.Tweens.IsTweening(map.Movement));
         Assert.Equal(held, map.MapCamera.Node.Position);
         map.Release(Middle);
 
-        // No target asks for the last one: it is the current target already, so nothing happens.
-        ActionManager.SetCameraTarget.Raise(null, CameraAxisType.FocusTarget);
+        // After the drag the same truck can be followed again.
+        ActionManager.SetCameraTarget.Raise(truck.Node, CameraAxisType.FocusTarget);
+        Assert.Equal(CameraAxisType.FocusTarget, map.Movement.activeAxisType);
+        Assert.Same(truck.Node, map.Movement.target);
+        map.Host.RunSeconds(3f);
+        Assert.True(Vector3.Distance(expected, map.MapCamera.Node.Position) < 0.05f, $"following again at {map.MapCamera.Node.Position}");
+    }
+
+    [Fact]
+    public void ADragOutOfFollowingATruckGivesTheMapItsTargetBack()
+    {
+        var map = new MapFixture().Start();
+        SceneObject state = map.World.CreateObject("State");
+        SceneObject truck = map.World.CreateObject("Truck");
+        ActionManager.SetCameraTarget.Raise(state.Node, CameraAxisType.Standart);
+        ActionManager.SetCameraTarget.Raise(truck.Node, CameraAxisType.FocusTarget);
+
+        map.Press(Middle);
+        map.Hold(10);
+        map.Release(Middle);
+
+        Assert.Same(state.Node, map.Movement.target);
         Assert.Equal(CameraAxisType.Standart, map.Movement.activeAxisType);
+        ActionManager.SetCameraTarget.Raise(truck.Node, CameraAxisType.FocusTarget);
+        Assert.Same(truck.Node, map.Movement.target);
+        Assert.Same(state.Node, map.Movement.lastTarget);
     }
 
     [Fact]

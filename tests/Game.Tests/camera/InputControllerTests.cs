@@ -28,7 +28,7 @@ public sealed class InputControllerTests : IDisposable
     [InlineData(ReleaseOver.StateA)]
     [InlineData(ReleaseOver.StateB)]
     [InlineData(ReleaseOver.EmptyMap)]
-    public void TheReleaseGoesToWhateverIsUnderThePointerThen(ReleaseOver where)
+    public void TheReleaseGoesToTheStateUnderThePointerUnlessThePressTravelledIntoADrag(ReleaseOver where)
     {
         var map = new MapFixture().Start();
         Vector2 onA = map.Pixel(MapFixture.StateACentre);
@@ -45,8 +45,47 @@ public sealed class InputControllerTests : IDisposable
         map.Hold(2);
         map.Release(at);
 
+        // Released over another state, the press has travelled far: a drag, which opens nothing.
         Assert.Equal(where == ReleaseOver.StateA ? [true, true, true, false] : [true, true, true], map.StateA.Calls);
-        Assert.Equal(where == ReleaseOver.StateB ? [false] : [], map.StateB.Calls);
+        Assert.Empty(map.StateB.Calls);
+    }
+
+    /// <summary>A press on state A that wanders <paramref name="travel"/> pixels over
+    /// <paramref name="frames"/> frames (released in the last) on a window <paramref name="height"/>
+    /// pixels high.</summary>
+    [Theory]
+    [InlineData(1f, 10, 720, true)]    // 1 px of jitter in a 0.17 s click
+    [InlineData(5.9f, 4, 720, true)]
+    [InlineData(0f, 120, 720, true)]   // a two-second press held still
+    [InlineData(8f, 5, 720, false)]    // a quick flick, released within 80 ms: a drag
+    [InlineData(8f, 1, 720, false)]    // the whole flick between two frames
+    [InlineData(7f, 40, 720, false)]   // a slow drag
+    [InlineData(8f, 5, 1080, true)]    // the same hand on a bigger window: 9 px are needed
+    [InlineData(10f, 5, 1080, false)]
+    [InlineData(4.5f, 5, 480, false)]  // and 4 on a smaller one
+    public void APressIsATapUntilItTravelsAFewPixelsWhateverItsLength(float travel, int frames, int height, bool tap)
+    {
+        var map = new MapFixture();
+        map.World.Screen.Width = height * 16 / 9;
+        map.World.Screen.Height = height;
+        map.Start();
+        Vector2 onA = map.Pixel(MapFixture.StateACentre);
+        Vector2 away = onA + new Vector2(travel * 0.6f, travel * 0.8f);
+
+        Vector3 camera = map.MapCamera.Node.Position;
+
+        map.Press(onA);
+        for (int i = 1; i < frames; i++)
+        {
+            map.Host.PointerMove(Vector2.Lerp(onA, away, i / (float)frames));
+            map.Host.Step();
+        }
+        map.Release(away);
+        map.Hold(30);
+
+        Assert.Equal(tap, map.StateA.Calls.Contains(false));
+        // A tap leaves the map where it was; a drag moves it, however little.
+        Assert.Equal(tap, camera == map.MapCamera.Node.Position);
     }
 
     [Fact]

@@ -36,12 +36,23 @@ internal sealed class MapFixture
 
     /// <param name="extra">Built after the fixture's own objects.</param>
     /// <param name="before">Built before the camera rig (a level's own object manager).</param>
-    public MapFixture(Action<World>? extra = null, Action<World>? before = null, bool recordingAids = true)
+    /// <param name="preferences">Shared by two fixtures to play a restart of the program.</param>
+    public MapFixture(Action<World>? extra = null, Action<World>? before = null, bool recordingAids = true, IPreferencesStore? preferences = null)
     {
         ActionManager.ClearActionManagerData();
         var settings = new DictionarySettings();
         if (recordingAids) settings.Set(SettingKeys.RecordingAids, "true");
-        Host = new HeadlessHost(new World(PlatformServices.Headless(settings)));
+        PlatformServices services = PlatformServices.Headless(settings);
+        if (preferences is not null)
+        {
+            services = new PlatformServices
+            {
+                Preferences = preferences, DataFolder = services.DataFolder, Http = services.Http, Reachability = services.Reachability,
+                Notifications = services.Notifications, Analytics = services.Analytics, Audio = services.Audio, Haptics = services.Haptics,
+                Display = services.Display, Settings = services.Settings, Clock = services.Clock,
+            };
+        }
+        Host = new HeadlessHost(new World(services));
         VornManagers.RegisterManagerAssets(World.Resources);
         World.Levels.Register(GameManager.MainLevel, w =>
         {
@@ -123,17 +134,22 @@ internal sealed class MapFixture
         extra?.Invoke(w);
     }
 
-    public MapFixture Load()
+    /// <summary>Loads the level and runs its first frame. Unless <paramref name="firstLaunch"/>, the company
+    /// is already named, so the name entry stays shut and leaves the map to the test.</summary>
+    /// <param name="saved">Changes the game record before the panels read it, as a saved game would.</param>
+    public MapFixture Load(bool firstLaunch = false, Action<GameData>? saved = null)
     {
         World.LoadLevelNow(GameManager.MainLevel);
+        if (!firstLaunch) ActionManager.GameData.Raise()!.companyData.firstNameChoised = true;
+        saved?.Invoke(ActionManager.GameData.Raise()!);
         Host.Step();
         return this;
     }
 
     /// <summary>Loads the level and runs it until the loading screen has let the game start.</summary>
-    public MapFixture Start()
+    public MapFixture Start(bool firstLaunch = false, Action<GameData>? saved = null)
     {
-        Load();
+        Load(firstLaunch, saved);
         Assert.True(Host.RunUntil(() => Game.ExecuteGame, maxFrames: 300));
         // The loading screen closes in the frame after its fill ends.
         Host.Run(2);
@@ -153,6 +169,33 @@ internal sealed class MapFixture
     /// <summary>What the map camera's ray through a pixel hits on the state layer, or null.</summary>
     public SceneObject? StateUnder(Vector2 pixel) =>
         World.Physics.Raycast(Camera.ScreenPointToRay(pixel), out RaycastHit hit, float.PositiveInfinity, 1 << Layers.State) ? hit.SceneObject : null;
+
+    /// <summary>The point of the ground (height 0) that the map camera shows at a pixel.</summary>
+    public Vector3 GroundUnder(Vector2 pixel)
+    {
+        Ray ray = Camera.ScreenPointToRay(pixel);
+        return ray.Origin + ray.Direction * (-ray.Origin.Y / ray.Direction.Y);
+    }
+
+    /// <summary>Scrolls the wheel by <paramref name="notches"/> with the pointer at <paramref name="at"/>.</summary>
+    public void Wheel(Vector2 at, float notches)
+    {
+        Host.BeforeNextFrame(i =>
+        {
+            i.SetPointer(at, i.PointerHeld);
+            i.SetScroll(notches);
+        });
+        Host.Step();
+    }
+
+    /// <summary>Holds <paramref name="key"/> down for <paramref name="frames"/> frames, then lets it go.</summary>
+    public void HoldKey(Key key, int frames)
+    {
+        Host.BeforeNextFrame(i => i.PressKey(key));
+        Host.Run(frames);
+        Host.BeforeNextFrame(i => i.ReleaseKey(key));
+        Host.Step();
+    }
 
     public void Press(Vector2 at)
     {

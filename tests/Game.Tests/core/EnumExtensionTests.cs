@@ -22,8 +22,16 @@ public sealed class EnumExtensionTests
         { -1f, true, "" },
         { -0.01f, false, "" },
         { float.NaN, true, "" },
-        { 1e12f, true, "$" },
-        { 5e12f, false, "" },
+        { 999_000_000_000f, false, "999.0Bl" },
+        { 1e12f, true, "$1.0T" },
+        { 5e12f, false, "5.0T" },
+        { 2.5e15f, false, "2.5Qa" },
+        { 7e18f, true, "$7.0Qi" },
+        { 1e36f, false, "1000.0Dc" },
+        { float.MaxValue, true, "$340282.3Dc" },
+        { float.PositiveInfinity, false, "\u221E" },
+        { float.PositiveInfinity, true, "$\u221E" },
+        { float.NegativeInfinity, true, "" },
     };
 
     [Theory]

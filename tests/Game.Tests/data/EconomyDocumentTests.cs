@@ -105,7 +105,20 @@ public sealed class EconomyDocumentTests
         { "type out of byte range", Valid.Replace("\"buildingType\": 2", "\"buildingType\": 300"), "not valid" },
         { "too deep", "{\"name\":\"x\",\"extra\":" + new string('[', 40) + new string(']', 40) + "}", "not valid" },
         { "over a megabyte", "{\"name\":\"" + new string('x', EconomyDocument.MaxBytes) + "\"}", "larger" },
+        { "an escaped lone surrogate", Valid.Replace("\"name\": \"", "\"name\": \"\\uD800", StringComparison.Ordinal), "not valid" },
     };
+
+    [Theory]
+    [InlineData("\"name\": \"\uD800")]
+    [InlineData("\"na\uDC00me\": \"")]
+    [InlineData("\"name\": \"\uDBFF\uDBFF")]
+    [InlineData("\"name\": \"\\uDC00")]
+    public void ALoneSurrogateAnywhereNeverThrows(string name)
+    {
+        string text = Valid.Replace("\"name\": \"", name, StringComparison.Ordinal);
+        bool usable = EconomyDocument.TryParse(text, out EconomyData data, out string reason);
+        Assert.True(usable ? data is not null : reason.Length > 0);
+    }
 
     [Theory]
     [MemberData(nameof(Rejected))]

@@ -50,10 +50,12 @@ internal sealed class MainMapRig : IDisposable
         set => Data.playerData.playerMoney = value;
     }
 
-    /// <summary>Builds the level and runs its first frame, in which the saved game is announced.</summary>
-    public MainMapRig Load()
+    /// <summary>Builds the level and runs its first frame, in which the saved game is announced. Unless
+    /// <paramref name="firstLaunch"/>, the company is already named, so the name entry stays shut.</summary>
+    public MainMapRig Load(bool firstLaunch = false)
     {
         World.LoadLevelNow(MainLevel.Name);
+        if (!firstLaunch) Data.companyData.firstNameChoised = true;
         Host.Step();
         return this;
     }

@@ -17,6 +17,21 @@ public sealed class MapAssetLoaderTests
         Assert.Equal(new[] { true, false, false }, map.Countries.Select(c => c.UnlockedAtStart));
         Assert.Same(map, MapAssetLoader.LoadDefault());
         Assert.All(map.States, s => Assert.Equal(Enum.Parse<StateName>(s.Name).ToDescription(), s.Label));
+        Assert.NotEmpty(map.Roads!);
+    }
+
+    [Fact]
+    public void TheMapCameraTakesTheAssetsZoomRangeAndScalesItsDragViewWithItsHeight()
+    {
+        CameraAsset asset = MapAssetLoader.LoadDefault()!.Camera;
+        MapCameraSettings settings = MainLevel.CameraSettings(asset);
+        Assert.Equal((asset.MinZoom!.Value, asset.MaxZoom!.Value), (settings.MinZoom, settings.MaxZoom));
+        var defaults = new MapCameraSettings();
+        Assert.Equal(defaults.UiOrthographicSize * asset.StartPosition[1] / defaults.Position.Y, settings.UiOrthographicSize, 3);
+
+        // An asset without a range keeps the camera's own.
+        MapCameraSettings without = MainLevel.CameraSettings(asset with { MinZoom = null, MaxZoom = null });
+        Assert.Equal((defaults.MinZoom, defaults.MaxZoom), (without.MinZoom, without.MaxZoom));
     }
 
     public static TheoryData<string, string> Breakages => new()
@@ -30,6 +45,9 @@ public sealed class MapAssetLoaderTests
         { "road-point-out-of-range", "lists road point" },
         { "no-camera", "is missing" },
         { "road-surface-flat", "has no size" },
+        { "zoom-inverted", "zoom range" },
+        { "zoom-straight-angle", "zoom range" },
+        { "road-to-nowhere", "a road has fewer than two points" },
     };
 
     [Theory]
@@ -49,6 +67,9 @@ public sealed class MapAssetLoaderTests
             case "road-point-out-of-range": root["countries"]![1]!["roadPoints"]!.AsArray().Add(123456); break;
             case "no-camera": root.AsObject().Remove("camera"); break;
             case "road-surface-flat": root["roadSurfaces"]![0]!["size"] = new JsonArray(0.8, 0, 2); break;
+            case "zoom-inverted": root["camera"]!["minZoom"] = 90; break;
+            case "zoom-straight-angle": root["camera"]!["maxZoom"] = 180; break;
+            case "road-to-nowhere": root["roads"]![0]!["points"]!.AsArray().Add(999999); break;
         }
         using LogCapture log = Log.Capture();
         Assert.Null(MapAssetLoader.Parse(root.ToJsonString(), "test-map"));

@@ -135,6 +135,54 @@ public sealed class StartupLevelTests
     }
 
     [Fact]
+    public void WithNoNetworkForTenSecondsTheBundledEconomyIsPlayedAndTheReasonLogged()
+    {
+        var rig = new Rig(online: false);
+        rig.Http.Answer(rig.Url, HttpResult.Ok(EconomyDocumentTests.Valid));
+        using LogCapture log = Log.Capture();
+
+        rig.Host.Scenario()
+            .Do("start offline", rig.Start)
+            .Frames(9 * 60)
+            .Assert("still waiting after 9 s", () => rig.World.CurrentLevel == StartupLevel.Name && !rig.Economy.RemooteDataReaded)
+            .WaitUntil("Main is loaded", () => rig.World.CurrentLevel == "Main", 2 * 60)
+            .Run();
+
+        Assert.False(rig.Economy.Downloaded);
+        Assert.Empty(rig.Http.Requests);
+        Assert.True(log.Contains("No network within 10 s"));
+        Assert.NotNull(Assert.Single(EconomyReader.Seen));
+    }
+
+    [Fact]
+    public void ARequestThatNeverAnswersStillEndsWithTheBundledEconomy()
+    {
+        var rig = new Rig();
+        rig.Http.AnswerLater(rig.Url); // never completed
+        using LogCapture log = Log.Capture();
+
+        rig.Start();
+        Assert.True(rig.Host.RunUntil(() => rig.World.CurrentLevel == "Main", 12 * 60));
+
+        Assert.False(rig.Economy.Downloaded);
+        Assert.True(rig.Economy.RemooteDataReaded);
+        Assert.True(log.Contains("did not finish"));
+    }
+
+    [Fact]
+    public void ADocumentThatThrowsWhileParsedStillSetsTheFlag()
+    {
+        var rig = new Rig();
+        rig.Http.Answer(rig.Url, HttpResult.Ok(EconomyDocumentTests.Valid.Replace("\"name\": \"", "\"name\": \"\uD800", StringComparison.Ordinal)));
+
+        rig.Start();
+        Assert.True(rig.Host.RunUntil(() => rig.World.CurrentLevel == "Main", 30));
+
+        Assert.True(rig.Economy.RemooteDataReaded);
+        Assert.False(rig.Economy.Downloaded);
+    }
+
+    [Fact]
     public void OfflineTheScreenWaitsAndLooksAgainUntilANetworkAppears()
     {
         var rig = new Rig(online: false);

@@ -103,6 +103,23 @@ public sealed class CanvasManagerTests : IDisposable
     }
 
     [Fact]
+    public void TwoHugeGainsStopAtTheMostMoneyAndTheSaveStillReadsBack()
+    {
+        var map = new MapFixture().Start();
+        ActionManager.SetMoney.Raise(3e38f);
+        map.Host.RunSeconds(0.5f);
+        ActionManager.SetMoney.Raise(3e38f);
+        map.Host.RunSeconds(0.5f);
+
+        Assert.Equal(Money.Max, Player.playerMoney);
+        Assert.True(float.IsFinite(Player.playerMoney));
+        Assert.StartsWith("$340282", map.CanvasManager.moneyText!.Text);
+        GameData onDisk = DataManager.CreateSaveFile(map.World.Services).ReadToJson(new GameData(), out bool found);
+        Assert.True(found);
+        Assert.Equal(Money.Max, onDisk.playerData.playerMoney);
+    }
+
+    [Fact]
     public void TheLabelShowsTheStoredMoneyBeforeTheFirstFrame()
     {
         var map = new MapFixture();
@@ -201,13 +218,17 @@ public sealed class CanvasManagerTests : IDisposable
         Assert.InRange(changed[0].Item2 - asked, 117, 118); // 1.95 s
         Assert.Equal(SceneType.DrivingScene, map.World.FindComponent<LevelController>()!.ActiveSceneType);
         map.Host.Run(2);
-        Assert.False(ActionManager.AnyPanelActive.Raise());
+        // The loading screen has closed; the driving display stays open for the whole drive.
+        Assert.False(map.CanvasManager.loadingScreen!.Active);
+        Assert.True(map.CanvasManager.drivingPanel!.Active);
+        Assert.True(ActionManager.AnyPanelActive.Raise());
 
         ActionManager.ChangeScene.Raise(SceneType.Main, null);
         Assert.True(overlay.ActiveSelf);
         map.Host.RunSeconds(2.1f);
         Assert.Equal(2, changed.Count);
         Assert.Equal(SceneType.Main, changed[1].Item1);
+        Assert.False(ActionManager.AnyPanelActive.Raise());
         Assert.Equal(0, starts);
     }
 }

@@ -19,7 +19,11 @@ public sealed class UIPanelTests : IDisposable
     public void PanelsJoinTheirCanvasManagersListInCreationOrder()
     {
         var map = new MapFixture().Load();
-        Assert.Equal([map.CanvasManager.loadingScreen!, map.Panel], map.CanvasManager.uIPanels);
+        CanvasManager c = map.CanvasManager;
+        // The panels active when the level is built come first; the upgrade and settings panels are
+        // first shown (and so created) when the canvas manager closes them before the first frame.
+        UIPanel[] driving = [map.World.FindComponent<DrivingPanel>(includeInactive: true)!, map.World.FindComponent<DrivingEndPanel>(includeInactive: true)!];
+        Assert.Equal([c.loadingScreen!, c.hRPanel!, c.buildingsPanel!, map.World.FindComponent<EntryPanel>(includeInactive: true)!, .. driving, map.Panel, c.upgradePanel!, c.settingsPanel!], c.uIPanels);
         Assert.Same(map.CanvasManager, map.Panel.canvasManager);
     }
 

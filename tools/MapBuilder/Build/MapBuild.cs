@@ -23,9 +23,15 @@ internal static class MapBuild
     };
 
     /// <summary>The map camera looks down at 60° from this height; it stands this far south of what it looks at.</summary>
-    public const double CameraHeight = 60;
+    public const double CameraHeight = 90;
     public const double CameraPitchDegrees = 60;
     public const double CameraFieldOfView = 60;
+
+    /// <summary>The zoom range (vertical field of view in degrees). At the widest the top of the view
+    /// stays 20° below the horizon, so no view shows the sky, the sea's far edge or an empty band,
+    /// and from this height it still takes in the whole of the USA.</summary>
+    public const double CameraMinZoom = 30;
+    public const double CameraMaxZoom = 80;
     private const double ClampMargin = 15;
 
     /// <summary>Least distance between two states' label points: a name with its price tag below it fits between.</summary>
@@ -208,7 +214,9 @@ internal static class MapBuild
             Vec2.Rounded(minX, maxX),
             Vec2.Rounded(minZ, maxZ),
             new CameraPose(0, Vec3.Rounded(0, CameraHeight, -back), rotation, CameraFieldOfView),
-            Vec3.Rounded(cx, CameraHeight, cz - back));
+            Vec3.Rounded(cx, CameraHeight, cz - back),
+            CameraMinZoom,
+            CameraMaxZoom);
     }
 
     private static ValueList<PolygonAsset> PolygonsOf(Geometry g) =>

@@ -96,12 +96,14 @@ public sealed record CountryAsset(
     ValueList<int> States,
     ValueList<int> RoadPoints);
 
-/// <summary>The map camera's drag limits and its pose in the map mode.</summary>
+/// <summary>The map camera's drag limits, its pose in the map mode and its zoom range.</summary>
 public sealed record CameraAsset(
     Vec2 HorizontalClamp,
     Vec2 VerticalClamp,
     CameraPose Standart,
-    Vec3 StartPosition);
+    Vec3 StartPosition,
+    double MinZoom,
+    double MaxZoom);
 
 /// <summary>A camera pose: position, rotation and vertical field of view in degrees.</summary>
 public sealed record CameraPose(

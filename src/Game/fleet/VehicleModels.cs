@@ -1,0 +1,325 @@
+using System.Numerics;
+using Quorvane.Engine;
+
+namespace Quorvane.Game;
+
+/// <summary>
+/// The vehicle templates: low-poly trucks, mini trucks and cars made from a few named builders (a cab
+/// with a raked windscreen, a box, a wheel, lights), each template a row of <see cref="Blueprints"/>.
+/// A template carries everything a vehicle needs: its movement, wheels, look-ahead point, collider,
+/// trailer, status canvas and route line.
+/// </summary>
+public static class VehicleModels
+{
+    public static readonly Color Glass = Color.FromHex("#1D3557");
+    public static readonly Color Tire = Color.FromHex("#22232A");
+    public static readonly Color Hub = Color.FromHex("#B8BEC7");
+    public static readonly Color HeadLight = Color.FromHex("#FFF4C2");
+    public static readonly Color TailLight = Color.FromHex("#E63946");
+    public static readonly Color Frame = Color.FromHex("#3A3F47");
+
+    private static readonly Mesh UnitBox = MeshFactory.Box(Vector3.One, "vehicle-unit-box");
+    private static readonly Mesh UnitCylinder = MeshFactory.Cylinder(0.5f, 1f, 10, "vehicle-unit-cylinder");
+
+    /// <summary>Every vehicle drawn with vertex colours shares this white material; lights glow a little.</summary>
+    public static readonly Material Paint = new("vehicle-paint", Color.White);
+    public static readonly Material MarkerMaterial = new("route-marker", FleetLook.LineColor) { Emission = new Color(0.35f, 0.28f, 0.1f) };
+
+    /// <summary>The trailer colours: eight, so that three trailers in a row always differ.</summary>
+    public static Material[] TrailerMaterials() =>
+    [
+        new("trailer-red", Color.FromHex("#E63946")),
+        new("trailer-blue", Color.FromHex("#457B9D")),
+        new("trailer-yellow", Color.FromHex("#F4C430")),
+        new("trailer-green", Color.FromHex("#52B788")),
+        new("trailer-orange", Color.FromHex("#F3722C")),
+        new("trailer-violet", Color.FromHex("#7B5EA7")),
+        new("trailer-white", Color.FromHex("#EEF0F2")),
+        new("trailer-teal", Color.FromHex("#2A9D8F")),
+    ];
+
+    /// <summary>The size table: two trucks, two mini trucks, two cars.</summary>
+    public static readonly VehicleBlueprint[] Blueprints =
+    [
+        new()
+        {
+            Name = "CabOverTruck", Type = VehicleType.Truck, Index = 0, Body = Color.FromHex("#D62828"),
+            Chassis = new Vector3(0.42f, 0.1f, 1.0f), Front = 0.5f,
+            Cab = new Vector3(0.56f, 0.5f, 0.42f), WindscreenSlope = 0.08f,
+            WheelRadius = 0.13f, Track = 0.22f, Axles = [0.3f, -0.3f],
+            Trailer = new Vector3(0.56f, 0.56f, 1.5f), Hitch = -0.22f, TrailerAxles = [-1.35f, -1.6f],
+        },
+        new()
+        {
+            Name = "LongNoseTruck", Type = VehicleType.Truck, Index = 1, Body = Color.FromHex("#1D6FB8"),
+            Chassis = new Vector3(0.42f, 0.1f, 1.2f), Front = 0.6f,
+            Hood = new Vector3(0.46f, 0.28f, 0.36f),
+            Cab = new Vector3(0.56f, 0.48f, 0.4f), CabSetBack = 0.36f, WindscreenSlope = 0.18f,
+            WheelRadius = 0.13f, Track = 0.22f, Axles = [0.42f, -0.38f],
+            Trailer = new Vector3(0.56f, 0.56f, 1.5f), Hitch = -0.3f, TrailerAxles = [-1.35f, -1.6f],
+        },
+        new()
+        {
+            Name = "BoxVan", Type = VehicleType.MiniTruck, Index = 0, Body = Color.FromHex("#F4A261"),
+            Chassis = new Vector3(0.4f, 0.08f, 1.3f), Front = 0.65f,
+            Cab = new Vector3(0.48f, 0.42f, 0.4f), CabSetBack = 0.05f, WindscreenSlope = 0.2f,
+            Cargo = new Vector3(0.52f, 0.56f, 0.8f),
+            WheelRadius = 0.12f, Track = 0.2f, Axles = [0.38f, -0.42f],
+        },
+        new()
+        {
+            Name = "Pickup", Type = VehicleType.MiniTruck, Index = 1, Body = Color.FromHex("#2A9D8F"),
+            Chassis = new Vector3(0.4f, 0.08f, 1.2f), Front = 0.6f,
+            Hood = new Vector3(0.44f, 0.2f, 0.32f),
+            Cab = new Vector3(0.46f, 0.34f, 0.36f), CabSetBack = 0.32f, WindscreenSlope = 0.25f,
+            Cargo = new Vector3(0.46f, 0.16f, 0.48f), OpenCargo = true, CargoColor = Color.FromHex("#2A9D8F"),
+            WheelRadius = 0.11f, Track = 0.19f, Axles = [0.36f, -0.36f],
+        },
+        new()
+        {
+            Name = "Sedan", Type = VehicleType.Car, Index = 0, Body = Color.FromHex("#F1FAEE"),
+            Chassis = new Vector3(0.4f, 0.14f, 1.0f), Front = 0.5f, ChassisLift = 0.08f,
+            Hood = new Vector3(0.42f, 0.04f, 0.3f),
+            Cab = new Vector3(0.4f, 0.2f, 0.46f), CabSetBack = 0.3f, WindscreenSlope = 0.3f,
+            WheelRadius = 0.09f, WheelWidth = 0.08f, Track = 0.17f, Axles = [0.3f, -0.3f],
+        },
+        new()
+        {
+            Name = "Hatchback", Type = VehicleType.Car, Index = 1, Body = Color.FromHex("#FFB703"),
+            Chassis = new Vector3(0.38f, 0.14f, 0.8f), Front = 0.4f, ChassisLift = 0.08f,
+            Hood = new Vector3(0.4f, 0.04f, 0.22f),
+            Cab = new Vector3(0.38f, 0.22f, 0.46f), CabSetBack = 0.22f, WindscreenSlope = 0.28f,
+            WheelRadius = 0.09f, WheelWidth = 0.08f, Track = 0.16f, Axles = [0.24f, -0.24f],
+        },
+    ];
+
+    /// <summary>The vehicle pool's entries: one per blueprint, in table order.</summary>
+    public static Vehicles[] SpawnerEntries()
+    {
+        var entries = new Vehicles[Blueprints.Length];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            VehicleBlueprint b = Blueprints[i];
+            entries[i] = new Vehicles { vehicleType = b.Type, vehicleIndex = b.Index, objectTemplate = Build(b) };
+        }
+        return entries;
+    }
+
+    /// <summary>The template of <paramref name="b"/>: body, wheels, look-ahead point, collider, trailer
+    /// (where it has one), status canvas and route line, with their components linked.</summary>
+    public static SceneObject Build(VehicleBlueprint b)
+    {
+        SceneObject root = SceneObject.CreateDetached(b.Name);
+        root.Layer = Layers.Vehicle;
+        Vehicle vehicle = root.AddComponent<Vehicle>();
+        vehicle.vehicleType = b.Type;
+        VehicleMovement movement = b.Type == VehicleType.Car ? root.AddComponent<CarMovement>() : root.AddComponent<VehicleMovement>();
+
+        Renderer(root, "Body", Body(b), Paint);
+        movement.wheels = Wheels(root, b, b.Axles);
+        movement.rayPoint = root.CreateChild("RayPoint", new Vector3(0f, b.ChassisLift + b.Chassis.Y, b.Front + 0.05f));
+
+        BoxCollider collider = root.AddComponent<BoxCollider>();
+        collider.Size = b.BodyBounds;
+        collider.Center = new Vector3(0f, b.BodyBounds.Y * 0.5f, b.Front - b.Chassis.Z * 0.5f);
+        TapShield(root, collider.Size, collider.Center);
+
+        if (b.Trailer != Vector3.Zero) BuildTrailer(root, vehicle, b);
+        vehicle.vehicleCanvas = VehicleCanvasModel.Build(root, vehicle, b.ChassisLift + b.Chassis.Y + MathF.Max(b.Cab.Y, b.Cargo.Y) + FleetLook.CanvasHeight);
+        RouteLine(root);
+        return root;
+    }
+
+    /// <summary>The body as one mesh in vertex colours: chassis, cab with windows, hood, cargo, lights.</summary>
+    public static Mesh Body(VehicleBlueprint b)
+    {
+        var mesh = new MeshBuilder();
+        float deck = b.ChassisLift + b.Chassis.Y;
+        Box(mesh, b.Chassis, new Vector3(0f, b.ChassisLift + b.Chassis.Y * 0.5f, b.Front - b.Chassis.Z * 0.5f), Frame);
+
+        float cabFront = b.Front - b.CabSetBack;
+        Cab(mesh, b, deck, cabFront);
+        if (b.Hood != Vector3.Zero)
+            Box(mesh, b.Hood, new Vector3(0f, deck + b.Hood.Y * 0.5f, b.Front - b.Hood.Z * 0.5f), b.Body);
+        if (b.Cargo != Vector3.Zero) Cargo(mesh, b, deck, cabFront - b.Cab.Z - 0.03f);
+
+        // Head lights at the nose, tail lights at the back of the chassis.
+        float lightY = deck + MathF.Min(0.1f, (b.Hood != Vector3.Zero ? b.Hood.Y : b.Cab.Y) * 0.4f);
+        float back = b.Front - b.Chassis.Z;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float x = side * (b.Chassis.X * 0.5f - 0.04f);
+            Box(mesh, new Vector3(0.09f, 0.06f, 0.03f), new Vector3(x, lightY, b.Front + 0.01f), HeadLight);
+            Box(mesh, new Vector3(0.08f, 0.05f, 0.03f), new Vector3(x, deck - 0.02f, back - 0.01f), TailLight);
+        }
+        // Bumper across the nose.
+        Box(mesh, new Vector3(b.Chassis.X + 0.04f, 0.06f, 0.05f), new Vector3(0f, b.ChassisLift + 0.02f, b.Front), b.Trim);
+        return mesh.ToMesh(b.Name + "-body");
+    }
+
+    /// <summary>A cab with a raked windscreen: a side profile extruded across the width, glass on the
+    /// front and both sides.</summary>
+    private static void Cab(MeshBuilder mesh, VehicleBlueprint b, float deck, float front)
+    {
+        Vector3 s = b.Cab;
+        float rake = s.Z * b.WindscreenSlope * 2f;
+        // The profile in (forward, up), counter-clockwise seen from the right.
+        Vector2[] profile =
+        [
+            new(front - s.Z, 0f), new(front, 0f), new(front, s.Y * 0.45f), new(front - rake, s.Y), new(front - s.Z, s.Y),
+        ];
+        AppendProfile(mesh, profile, s.X, deck, b.Body);
+
+        // Windscreen along the raked face, side windows in the upper half.
+        Vector2 low = profile[2], high = profile[3];
+        Vector2 mid = (low + high) * 0.5f;
+        float length = Vector2.Distance(low, high);
+        float tilt = MathF.Atan2(high.X - low.X, high.Y - low.Y);
+        Matrix4x4 screen = Matrix4x4.CreateScale(s.X * 0.86f, length * 0.8f, 0.02f)
+            * Matrix4x4.CreateRotationX(tilt)
+            * Matrix4x4.CreateTranslation(0f, deck + mid.Y, mid.X + 0.012f);
+        mesh.Append(UnitBox, screen, Glass);
+        float windowLength = s.Z * 0.55f;
+        for (int side = -1; side <= 1; side += 2)
+            Box(mesh, new Vector3(0.02f, s.Y * 0.32f, windowLength), new Vector3(side * (s.X * 0.5f + 0.005f), deck + s.Y * 0.7f, front - s.Z * 0.5f - rake * 0.3f), Glass);
+        // A trim line under the windows.
+        Box(mesh, new Vector3(s.X + 0.01f, 0.03f, s.Z * 0.9f), new Vector3(0f, deck + s.Y * 0.45f, front - s.Z * 0.5f), b.Trim);
+    }
+
+    private static void Cargo(MeshBuilder mesh, VehicleBlueprint b, float deck, float front)
+    {
+        Vector3 c = b.Cargo;
+        float z = front - c.Z * 0.5f;
+        if (!b.OpenCargo)
+        {
+            Box(mesh, c, new Vector3(0f, deck + c.Y * 0.5f, z), b.CargoColor);
+            Box(mesh, new Vector3(c.X + 0.01f, 0.04f, c.Z + 0.01f), new Vector3(0f, deck + c.Y - 0.02f, z), b.Trim);
+            return;
+        }
+        const float wall = 0.03f;
+        Box(mesh, new Vector3(c.X, 0.03f, c.Z), new Vector3(0f, deck + 0.015f, z), Frame);
+        for (int side = -1; side <= 1; side += 2)
+            Box(mesh, new Vector3(wall, c.Y, c.Z), new Vector3(side * (c.X - wall) * 0.5f, deck + c.Y * 0.5f, z), b.CargoColor);
+        Box(mesh, new Vector3(c.X, c.Y, wall), new Vector3(0f, deck + c.Y * 0.5f, front - c.Z + wall * 0.5f), b.CargoColor);
+    }
+
+    /// <summary>One wheel object per side of each axle, its mesh lying along x so that turning the
+    /// object about its own x axis rolls it.</summary>
+    private static SceneObject[] Wheels(SceneObject parent, VehicleBlueprint b, float[] axles)
+    {
+        Mesh wheel = WheelMesh(b.WheelRadius, b.WheelWidth);
+        var wheels = new SceneObject[axles.Length * 2];
+        for (int a = 0; a < axles.Length; a++)
+        {
+            for (int side = 0; side < 2; side++)
+            {
+                float x = (side == 0 ? -1 : 1) * b.Track;
+                SceneObject w = parent.CreateChild("Wheel" + (a * 2 + side), new Vector3(x, b.WheelRadius, axles[a]));
+                Renderer(w, "Mesh", wheel, Paint).Node.LocalPosition = Vector3.Zero;
+                wheels[a * 2 + side] = w;
+            }
+        }
+        return wheels;
+    }
+
+    /// <summary>A tyre with a light hub and a dark bar across it, so that a rolling wheel shows it.</summary>
+    public static Mesh WheelMesh(float radius, float width)
+    {
+        var mesh = new MeshBuilder();
+        Matrix4x4 lying = Matrix4x4.CreateRotationZ(MathF.PI / 2f);
+        mesh.Append(UnitCylinder, Matrix4x4.CreateScale(radius * 2f, width, radius * 2f) * lying, Tire);
+        mesh.Append(UnitCylinder, Matrix4x4.CreateScale(radius * 1.1f, width * 1.08f, radius * 1.1f) * lying, Hub);
+        mesh.Append(UnitBox, Matrix4x4.CreateScale(width * 1.12f, radius * 0.95f, radius * 0.22f), Frame);
+        return mesh.ToMesh("wheel");
+    }
+
+    private static void BuildTrailer(SceneObject root, Vehicle vehicle, VehicleBlueprint b)
+    {
+        Vector3 t = b.Trailer;
+        float front = b.Hitch - b.TrailerGap;
+        SceneObject trailer = root.CreateChild("Trailer", new Vector3(0f, 0f, b.Hitch));
+        trailer.Layer = Layers.Vehicle;
+        float floor = b.ChassisLift + b.Chassis.Y + 0.04f;
+        // The box, coloured by its own material; everything else in vertex colours on the shared one.
+        MeshRenderer box = Renderer(trailer, "Box", MeshFactory.Box(t, b.Name + "-trailer-box"), Paint);
+        box.Node.LocalPosition = new Vector3(0f, floor + t.Y * 0.5f, front - b.Hitch - t.Z * 0.5f);
+
+        var under = new MeshBuilder();
+        Box(under, new Vector3(t.X * 0.6f, 0.08f, t.Z), new Vector3(0f, floor - 0.04f, front - b.Hitch - t.Z * 0.5f), Frame);
+        Mesh wheel = WheelMesh(b.WheelRadius, b.WheelWidth);
+        foreach (float z in b.TrailerAxles)
+        {
+            for (int side = -1; side <= 1; side += 2)
+                under.Append(wheel, Matrix4x4.CreateTranslation(side * b.Track, b.WheelRadius, z - b.Hitch));
+        }
+        for (int side = -1; side <= 1; side += 2)
+            Box(under, new Vector3(0.08f, 0.05f, 0.03f), new Vector3(side * (t.X * 0.5f - 0.05f), floor + 0.03f, front - b.Hitch - t.Z - 0.01f), TailLight);
+        Renderer(trailer, "Undercarriage", under.ToMesh(b.Name + "-trailer-under"), Paint);
+
+        BoxCollider collider = trailer.AddComponent<BoxCollider>();
+        collider.Size = new Vector3(t.X, floor + t.Y, t.Z);
+        collider.Center = new Vector3(0f, (floor + t.Y) * 0.5f, front - b.Hitch - t.Z * 0.5f);
+        TapShield(trailer, collider.Size, collider.Center);
+        trailer.AddComponent<TruckTrailer>().vehicle = vehicle;
+
+        vehicle.truckTrailer = trailer;
+        vehicle.truckTrailerRenderer = box;
+    }
+
+    /// <summary>A copy of a collider on the taps' layer: a tap on a truck never reaches the state below it.</summary>
+    private static void TapShield(SceneObject parent, Vector3 size, Vector3 center)
+    {
+        SceneObject shield = parent.CreateChild("TapShield");
+        shield.Layer = MapLook.TapShieldLayer;
+        BoxCollider box = shield.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = center;
+        shield.AddComponent<TapShield>();
+    }
+
+    /// <summary>The route line child with its end marker: a pin standing on the route's end.</summary>
+    private static void RouteLine(SceneObject root)
+    {
+        SceneObject lineObject = root.CreateChild("VehicleLine");
+        lineObject.Layer = Layers.Default;
+        LineRenderer line = lineObject.AddComponent<LineRenderer>();
+        line.UseWorldSpace = true;
+        line.Width = FleetLook.FaintLineWidth;
+        line.Color = FleetLook.FaintLineColor;
+        VehicleLine vehicleLine = lineObject.AddComponent<VehicleLine>();
+
+        SceneObject marker = lineObject.CreateChild("TargetMapPoint");
+        var pin = new MeshBuilder();
+        pin.Append(MeshFactory.Cylinder(0.32f, 0.08f, 12), Matrix4x4.CreateTranslation(0f, 0.9f, 0f), Color.White);
+        pin.Append(MeshFactory.Cone(0.18f, 0.8f, 8), Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0f, 0.45f, 0f), Color.White);
+        Renderer(marker, "Pin", pin.ToMesh("route-marker"), MarkerMaterial);
+        marker.SetActive(false);
+        vehicleLine.targetMapPoint = marker;
+    }
+
+    private static void AppendProfile(MeshBuilder mesh, Vector2[] profile, float width, float deck, Color color)
+    {
+        var polygon = new PolygonWithHoles(profile);
+        Mesh solid = MeshFactory.Extrude(polygon, -width * 0.5f, width * 0.5f, bottomCap: true, name: "profile");
+        // The extrusion stands on the ground plane: (u, h, v) becomes (h, v + deck, u).
+        var turn = new Matrix4x4(
+            0f, 0f, 1f, 0f,
+            1f, 0f, 0f, 0f,
+            0f, 1f, 0f, 0f,
+            0f, deck, 0f, 1f);
+        mesh.Append(solid, turn, color);
+    }
+
+    private static void Box(MeshBuilder mesh, Vector3 size, Vector3 centre, Color color) =>
+        mesh.Append(UnitBox, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre), color);
+
+    private static MeshRenderer Renderer(SceneObject parent, string name, Mesh mesh, Material material)
+    {
+        SceneObject obj = parent.CreateChild(name);
+        obj.Layer = Layers.Default;
+        MeshRenderer renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = material;
+        return renderer;
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Quorvane.Engine;
+
+namespace Quorvane.Game;
+
+/// <summary>The configured values of the driving scene's player truck and camera.</summary>
+public static class DrivingRig
+{
+    /// <summary>Where the player truck starts, relative to the driving scene: in the second lane from
+    /// the left, a little into the first part.</summary>
+    public static readonly Vector3 TruckStart = new(RoadLook.LaneCentre(1), 0f, 14f);
+
+    /// <summary>The player truck's trigger volume: about a truck's footprint.</summary>
+    public static readonly Vector3 TriggerSize = new(2.3f, 2.6f, 7.2f);
+    public static readonly Vector3 TriggerCentre = new(0f, 1.3f, 0.4f);
+
+    public const float FieldOfView = 62f;
+    public const float FarClip = 420f;
+}
+
+public static partial class MainLevel
+{
+    /// <summary>The driving scene under <paramref name="level"/>: its manager with the lanes and the first
+    /// part's point, the road-part pool, and the player truck with the driving camera and the cab of
+    /// the first-person view. Hidden until a drive starts.</summary>
+    public static DrivingManager BuildDrivingScene(SceneObject level)
+    {
+        World world = level.World!;
+        FogSettings fog = world.Rendering.Fog;
+        fog.Color = RoadLook.Fog;
+        fog.Start = RoadLook.FogStart;
+        fog.End = RoadLook.FogEnd;
+
+        SceneObject scene = level.CreateChild("DrivingScene", RoadLook.SceneOrigin);
+        var manager = scene.AddComponent<DrivingManager>();
+        manager.firstPartPoint = scene.CreateChild("FirstPartPoint").Node;
+        manager.scenePartsParent = scene.CreateChild("SceneParts").Node;
+        for (int lane = 0; lane < RoadLook.LaneCount; lane++)
+            manager.lanePositions.Add(scene.CreateChild("Lane" + lane, new Vector3(RoadLook.LaneCentre(lane), 0f, 0f)).Node);
+        BuildScenePartPool(scene);
+        manager.playerController = BuildPlayerTruck(scene);
+        return manager;
+    }
+
+    private static PlayerController BuildPlayerTruck(SceneObject scene)
+    {
+        SceneObject truck = scene.CreateChild("PlayerTruck", DrivingRig.TruckStart);
+        truck.Layer = Layers.Player;
+        truck.AddComponent<RigidBody>();
+        var trigger = truck.AddComponent<BoxCollider>();
+        trigger.Size = DrivingRig.TriggerSize;
+        trigger.Center = DrivingRig.TriggerCentre;
+        trigger.IsTrigger = true;
+
+        SceneObject cab = truck.CreateChild("FpsTruckModel");
+        SceneObject interior = CabInterior(cab, out Node wheel);
+
+        SceneObject cameraObject = truck.CreateChild("DrivingCamera");
+        cameraObject.Layer = Layers.Default;
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.FieldOfView = DrivingRig.FieldOfView;
+        camera.FarClip = DrivingRig.FarClip;
+        camera.ClearColor = RoadLook.Fog;
+        camera.CullingMask = Layers.Everything & ~(1 << Layers.UI);
+
+        var controller = truck.AddComponent<PlayerController>();
+        controller.fpsTruckModel = cab.Node;
+        var movement = truck.AddComponent<PlayerMovement>();
+        movement.driverCameraTransform = cameraObject.Node;
+        movement.steeringWheel = wheel;
+        movement.cabInterior = interior;
+        movement.fpCameraOffset = new Vector3(-0.45f, 2.35f, 1.0f);
+        cameraObject.Node.SetLocalPositionAndRotation(movement.trpCameraOffset, NodeMath.FromEulerDegrees(movement.trpCameraRotation));
+        truck.SetActive(false);
+        return controller;
+    }
+
+    // The dashboard, the pillars and the steering wheel around the first-person camera.
+    private static SceneObject CabInterior(SceneObject cab, out Node wheel)
+    {
+        SceneObject interior = cab.CreateChild("Interior");
+        new ModelKit()
+            .Box(new Vector3(0f, 1.65f, 1.75f), new Vector3(2.3f, 0.32f, 0.7f), Color.FromHex("#2B2F36"))
+            .Box(new Vector3(0f, 1.83f, 1.5f), new Vector3(2.3f, 0.05f, 0.3f), Color.FromHex("#3A3F47"))
+            .Box(new Vector3(-1.12f, 2.55f, 1.9f), new Vector3(0.12f, 1.6f, 0.12f), Color.FromHex("#2B2F36"))
+            .Box(new Vector3(1.12f, 2.55f, 1.9f), new Vector3(0.12f, 1.6f, 0.12f), Color.FromHex("#2B2F36"))
+            .Box(new Vector3(0f, 3.32f, 1.9f), new Vector3(2.36f, 0.12f, 0.14f), Color.FromHex("#2B2F36"))
+            .AttachTo(interior, "Dashboard");
+        SceneObject column = interior.CreateChild("SteeringColumn", new Vector3(-0.45f, 1.9f, 1.42f));
+        column.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -55f * NodeMath.Deg2Rad);
+        SceneObject steering = column.CreateChild("SteeringWheel");
+        new ModelKit()
+            .Add(MeshFactory.Cylinder(0.5f, 1f, 18, "steering-rim"), Vector3.Zero, new Vector3(0.62f, 0.05f, 0.62f), Color.FromHex("#1E2126"), 0f)
+            .Box(new Vector3(0f, 0.03f, 0f), new Vector3(0.6f, 0.04f, 0.07f), Color.FromHex("#4A4F57"))
+            .Box(new Vector3(0f, 0.04f, 0f), new Vector3(0.16f, 0.05f, 0.16f), Color.FromHex("#C0392B"))
+            .AttachTo(steering, "Wheel");
+        interior.SetActive(false);
+        wheel = steering.Node;
+        return interior;
+    }
+
+    // Filled in with the road-part pool: its entries are the templates of RoadModels.Parts().
+    static partial void BuildScenePartPool(SceneObject scene);
+}

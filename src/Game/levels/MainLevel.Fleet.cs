@@ -1,0 +1,40 @@
+using Quorvane.Engine;
+
+namespace Quorvane.Game;
+
+// The fleet's part of "Main": the vehicle and road-part pools, the company with its speed table,
+// the pointer on the trucks and the debugging aid that raises the truck limit.
+public static partial class MainLevel
+{
+    /// <summary>
+    /// Speed of a map truck in world units per second (a unit is 10 km). A trip between two
+    /// neighbouring states covers some 35 to 65 units of road over both legs, so it lasts 8 to 15 s.
+    /// </summary>
+    public const float TruckSpeed = 4.4f;
+    public const float MiniTruckSpeed = 5f;
+    public const float CarSpeed = 5.5f;
+
+    /// <summary>The speed table of the company: one row per vehicle type that moves on the map.</summary>
+    public static VehicleData[] FleetSpeeds() =>
+    [
+        new() { vehicleType = VehicleType.Truck, vehicleSpeed = TruckSpeed },
+        new() { vehicleType = VehicleType.MiniTruck, vehicleSpeed = MiniTruckSpeed },
+        new() { vehicleType = VehicleType.Car, vehicleSpeed = CarSpeed },
+    ];
+
+    // Built once: the templates are only read when they are cloned.
+    private static readonly Lazy<Vehicles[]> VehicleTemplates = new(VehicleModels.SpawnerEntries);
+
+    /// <summary>The vehicle templates of the level, shared by every build.</summary>
+    public static Vehicles[] VehicleEntries => VehicleTemplates.Value;
+
+    private static void BuildFleet(World world)
+    {
+        SceneObject fleet = world.CreateObject("Fleet");
+        fleet.CreateChild(nameof(VehicleSpawner)).AddComponent<VehicleSpawner>().vehicles = VehicleEntries;
+        fleet.CreateChild(nameof(ScenePartSpawner)).AddComponent<ScenePartSpawner>();
+        fleet.CreateChild(nameof(CompanyController)).AddComponent<CompanyController>().vehicleDatas = FleetSpeeds();
+        fleet.CreateChild(nameof(FleetPointer)).AddComponent<FleetPointer>();
+        fleet.CreateChild(nameof(TruckLimitGrant)).AddComponent<TruckLimitGrant>();
+    }
+}

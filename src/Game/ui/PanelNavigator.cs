@@ -1,0 +1,127 @@
+using Quorvane.Engine;
+
+namespace Quorvane.Game;
+
+/// <summary>
+/// The desktop's ways around the panels: keys U, P, B and S open the upgrades, personnel, buildings
+/// and settings panels (closing another one that is open), Escape closes the panel on top or opens the
+/// settings when none is, and a dimmed backdrop behind an open panel closes it when clicked. Keys are
+/// left alone while a text field has the keyboard and before the game runs.
+/// </summary>
+public sealed class PanelNavigator : Component
+{
+    public CanvasManager? canvasManager;
+    /// <summary>Dims the map behind an open panel and takes clicks there.</summary>
+    public UIButton? backdrop;
+    public DebugPanel? debugPanel;
+
+    [NotCloned] private readonly List<UIPanel> openOrder = new();
+    [NotCloned] private bool typedLastFrame;
+
+    protected override void OnCreate()
+    {
+        backdrop?.OnClick.AddListener(CloseTop);
+        ActionManager.PanelActived += OnPanelActived;
+        if (canvasManager is null) return;
+        // After the canvas manager's own listeners: the panel is open by then.
+        CanvasManager c = canvasManager;
+        c.upgradeButton?.OnClick.AddListener(() => Track(c.upgradePanel));
+        c.hrPanelButton?.OnClick.AddListener(() => Track(c.hRPanel));
+        c.buildingPanelButton?.OnClick.AddListener(() => Track(c.buildingsPanel));
+        c.settingsButton?.OnClick.AddListener(() => Track(c.settingsPanel));
+    }
+
+    private void Track(UIPanel? panel)
+    {
+        if (panel is null || !panel.active) return;
+        openOrder.Remove(panel);
+        openOrder.Add(panel);
+    }
+
+    private void OnPanelActived(SceneObject panel, bool opened)
+    {
+        UIPanel? p = panel.GetComponent<UIPanel>();
+        // Closings are taken off when they start; an opening is already on the list.
+        if (p is null || !IsNavigable(p) || opened) return;
+        openOrder.Remove(p);
+    }
+
+    protected override void OnFrame()
+    {
+        UISystem ui = W.UI;
+        bool typing = ui.IsTextInputFocused || typedLastFrame;
+        typedLastFrame = ui.IsTextInputFocused;
+        if (canvasManager is null || GameManager.Instance is not { ExecuteGame: true } || typing) return;
+        InputState input = W.Input;
+        if (input.IsKeyDown(Key.U)) Open(canvasManager.upgradePanel, canvasManager.OpenUpgradePanel);
+        else if (input.IsKeyDown(Key.P)) Open(canvasManager.hRPanel, canvasManager.OpenHRPanel);
+        else if (input.IsKeyDown(Key.B)) Open(canvasManager.buildingsPanel, canvasManager.OpenBuildingPanel);
+        else if (input.IsKeyDown(Key.O)) Open(canvasManager.settingsPanel, canvasManager.OpenSettingsPanel);
+        else if (input.IsKeyDown(Key.Escape))
+        {
+            if (Top() is not null) CloseTop();
+            else if (!Blocked()) Open(canvasManager.settingsPanel, canvasManager.OpenSettingsPanel);
+        }
+        else if (input.IsKeyDown(Key.F9) && debugPanel is not null) debugPanel.Toggle();
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (backdrop is null) return;
+        bool shown = Top() is not null;
+        if (backdrop.SceneObject.ActiveSelf != shown) backdrop.SceneObject.SetActive(shown);
+    }
+
+    /// <summary>The panel opened last that is still open, or null.</summary>
+    public UIPanel? Top()
+    {
+        for (int i = openOrder.Count - 1; i >= 0; i--)
+        {
+            if (openOrder[i].active) return openOrder[i];
+        }
+        return null;
+    }
+
+    /// <summary>Closes the panel on top with its animation.</summary>
+    public void CloseTop()
+    {
+        UIPanel? top = Top();
+        if (top is null) return;
+        openOrder.Remove(top);
+        top.PanelActive(false, false, true, 0f);
+    }
+
+    private void Open(UIPanel? panel, Action open)
+    {
+        if (panel is null || Blocked()) return;
+        if (panel.active)
+        {
+            // The key of the open panel closes it again.
+            openOrder.Remove(panel);
+            panel.PanelActive(false, false, true, 0f);
+            return;
+        }
+        UIPanel? other;
+        while ((other = Top()) is not null)
+        {
+            openOrder.Remove(other);
+            other.PanelActive(false, false, true, 0f);
+        }
+        open();
+        Track(panel);
+    }
+
+    // The company-name entry and a scene change keep the panels shut.
+    private bool Blocked()
+    {
+        if (canvasManager is null) return true;
+        foreach (UIPanel p in canvasManager.uIPanels)
+        {
+            if (p.active && !IsNavigable(p)) return true;
+        }
+        return false;
+    }
+
+    private bool IsNavigable(UIPanel p) =>
+        canvasManager is not null && (p == canvasManager.upgradePanel || p == canvasManager.hRPanel || p == canvasManager.buildingsPanel || p == canvasManager.settingsPanel);
+}

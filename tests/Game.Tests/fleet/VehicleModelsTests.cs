@@ -1,0 +1,100 @@
+using Quorvane.Engine;
+
+namespace Quorvane.Game.Tests.fleet;
+
+public sealed class VehicleModelsTests
+{
+    public static TheoryData<int> Templates()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < VehicleModels.Blueprints.Length; i++) data.Add(i);
+        return data;
+    }
+
+    [Fact]
+    public void TheTableHoldsTwoTemplatesOfEveryTypeWithTheirOwnIndices()
+    {
+        foreach (VehicleType type in Enum.GetValues<VehicleType>())
+            Assert.Equal([0, 1], VehicleModels.Blueprints.Where(b => b.Type == type).Select(b => b.Index));
+        Vehicles[] entries = VehicleModels.SpawnerEntries();
+        Assert.All(entries, e => Assert.Equal(e.vehicleType, e.objectTemplate!.GetComponent<Vehicle>()!.VehicleType));
+    }
+
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void ATemplateCarriesEverythingAVehicleNeeds(int row)
+    {
+        VehicleBlueprint b = VehicleModels.Blueprints[row];
+        SceneObject t = VehicleModels.Build(b);
+
+        Vehicle vehicle = t.GetComponent<Vehicle>()!;
+        Assert.Equal(b.Type, vehicle.VehicleType);
+        VehicleMovement movement = t.GetComponent<VehicleMovement>()!;
+        Assert.Equal(b.Type == VehicleType.Car, movement is CarMovement);
+        Assert.Equal(b.Axles.Length * 2, movement.wheels.Length);
+        Assert.All(movement.wheels, w => Assert.NotNull(w.GetComponentInChildren<MeshRenderer>()));
+        Assert.NotNull(movement.rayPoint);
+        Assert.True(movement.rayPoint!.Node.LocalPosition.Z >= b.Front, "the look-ahead starts at the nose");
+        Assert.Equal(Layers.Vehicle, t.Layer);
+        Assert.NotNull(t.GetComponent<BoxCollider>());
+        Assert.NotNull(t.GetComponentInChildren<MeshRenderer>());
+
+        bool hasTrailer = b.Type == VehicleType.Truck;
+        Assert.Equal(hasTrailer, vehicle.TruckTrailer is not null);
+        if (hasTrailer)
+        {
+            SceneObject trailer = vehicle.TruckTrailer!;
+            Assert.Same(vehicle, trailer.GetComponent<TruckTrailer>()!.Vehicle);
+            Assert.Equal(Layers.Vehicle, trailer.Layer);
+            Assert.NotNull(trailer.GetComponent<BoxCollider>());
+            Assert.NotNull(vehicle.truckTrailerRenderer);
+        }
+
+        VehicleCanvas canvas = vehicle.VehicleCanvas!;
+        Assert.NotNull(canvas.GetComponent<Canvas>());
+        Assert.All(new[] { canvas.gasIconArea, canvas.repairIconArea, canvas.driveIconArea, canvas.earningMoneyArea }, Assert.NotNull);
+        Assert.All(new[] { canvas.gasFillingImage, canvas.repairingImage, canvas.driveFillingImage }, i => Assert.Equal(ImageFillMethod.Horizontal, i!.FillMethod));
+        Assert.NotNull(vehicle.EarningMoneyText);
+        Assert.True(vehicle.EarningMoneyText!.SceneObject.Node.IsChildOf(canvas.earningMoneyArea!.Node));
+        List<VehicleCanvasButton> buttons = canvas.SceneObject.GetComponentsInChildren<VehicleCanvasButton>(includeInactive: true);
+        Assert.Equal([VehicleCanvasButtonType.RefillGas, VehicleCanvasButtonType.Repair], buttons.Select(x => x.canvasButtonType));
+        Assert.All(buttons, x =>
+        {
+            Assert.Same(canvas, x.vehicleCanvas);
+            Assert.NotNull(x.GetComponent<BoxCollider>());
+            Assert.True(Layers.InMask(x.SceneObject.Layer, new MapCameraSettings().TapLayerMask), "a canvas button is on a layer the taps reach");
+        });
+
+        VehicleLine line = t.GetComponentInChildren<VehicleLine>(includeInactive: true)!;
+        Assert.NotNull(line.GetComponent<LineRenderer>());
+        Assert.NotNull(line.targetMapPoint);
+    }
+
+    [Fact]
+    public void TrailerColoursNeverRepeatEitherOfTheTwoBefore()
+    {
+        var manager = new MaterialManager { truckTrailerMaterials = VehicleModels.TrailerMaterials() };
+        manager.Initialize();
+        Assert.True(manager.truckTrailerMaterials.Length >= 6);
+
+        var drawn = new List<Material>();
+        for (int i = 0; i < 500; i++) drawn.Add(manager.GetTrailerMaterial()!);
+        for (int i = 2; i < drawn.Count; i++)
+        {
+            Assert.NotSame(drawn[i - 1], drawn[i]);
+            Assert.NotSame(drawn[i - 2], drawn[i]);
+        }
+        Assert.True(manager.last3TrailerMat.Count <= 2);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void WithFewerThanThreeColoursAnyColourMayCome(int count)
+    {
+        var manager = new MaterialManager { truckTrailerMaterials = VehicleModels.TrailerMaterials()[..count] };
+        manager.Initialize();
+        for (int i = 0; i < 20; i++) Assert.Equal(count > 0, manager.GetTrailerMaterial() is not null);
+    }
+}

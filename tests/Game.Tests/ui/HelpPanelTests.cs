@@ -1,0 +1,108 @@
+using System.Numerics;
+using Quorvane.Engine;
+using Quorvane.Game.Tests.camera;
+using Quorvane.Game.Tests.levels;
+
+namespace Quorvane.Game.Tests.ui;
+
+public sealed class HelpPanelTests : IDisposable
+{
+    private readonly LogCapture log = Log.Capture();
+
+    public void Dispose()
+    {
+        ActionManager.ClearActionManagerData();
+        log.Dispose();
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    /// <summary>Where a player sees the named button: the centre of its image.</summary>
+    private static Vector2 CentreOf(World world, string name) =>
+        MapFixture.Centre(world.FindComponents<UIButton>().Single(b => b.Name == name).GetComponent<UIImage>()!);
+
+    private static HelpPanel Panel(World world) => world.FindComponents<HelpPanel>(includeInactive: true).Single();
+
+    [Fact]
+    public void TheQuestionMarkAndF1OpenTheHelpAndItsCloseButtonAndF1CloseIt()
+    {
+        var t = new TutorialFixture().Start();
+        HelpPanel panel = Panel(t.World);
+        Assert.False(panel.SceneObject.ActiveInHierarchy);
+
+        t.Host.Click(CentreOf(t.World, "HelpButton"));
+        t.Host.RunSeconds(0.3f);
+        Assert.True(panel.Active);
+        Assert.True(ActionManager.AnyPanelActive.Raise());
+        Assert.Equal(Vector3.One, panel.Node.LocalScale);
+        var texts = panel.SceneObject.GetComponentsInChildren<UILabel>().Select(l => l.Text).ToList();
+        Assert.Contains("How to play", texts);
+        Assert.Contains(texts, x => x.Contains("between the states you own"));
+        Assert.Contains(texts, x => x.Contains("borders one of yours") && x.Contains("price"));
+        foreach (string panelName in new[] { "Upgrades", "Staff", "Buildings", "Settings", "Controls" }) Assert.Contains(panelName, texts);
+
+        t.Host.Click(MapFixture.Centre(panel.closeButton!.GetComponent<UIImage>()!));
+        t.Host.RunSeconds(0.3f);
+        Assert.False(panel.Active);
+        Assert.False(ActionManager.AnyPanelActive.Raise());
+
+        t.Host.TapKey(Key.F1);
+        t.Host.RunSeconds(0.3f);
+        Assert.True(panel.Active);
+        t.Host.TapKey(Key.F1);
+        t.Host.RunSeconds(0.3f);
+        Assert.False(panel.Active);
+    }
+
+    [Fact]
+    public void ClosingTheHelpInTheZoomStepStartsTheZoomLesson()
+    {
+        var t = new TutorialFixture(storedStep: 4).Start();
+        t.Host.TapKey(Key.F1);
+        t.Host.RunSeconds(0.3f);
+        Assert.Empty(t.ZoomRanges);
+        t.Host.TapKey(Key.F1);
+        t.Host.RunSeconds(0.3f);
+        Assert.Equal([(30f, false, 75f, false)], t.ZoomRanges);
+    }
+
+    [Fact]
+    public void TheRestartButtonRunsTheTutorialAgainFromTheTruckForAPlayerWithAState()
+    {
+        using var rig = new MainMapRig();
+        rig.Load();
+        rig.World.Services.Preferences.SetInt(StringUtil.PREF_TUTORIALINDEX, (int)TutorialStepType.TutorialDone);
+        Assert.True(rig.Host.RunUntil(() => GameManager.Instance.ExecuteGame, 400));
+        rig.Data.companyData.firstNameChoised = true;
+        rig.ChooseFirst(StateName.Ohio);
+        rig.Seconds(1f);
+
+        rig.Host.Click(CentreOf(rig.World, "HelpButton"));
+        rig.Seconds(0.3f);
+        rig.Host.Click(CentreOf(rig.World, "RestartTutorialButton"));
+
+        TutorialController? Tutorial() => rig.World.FindComponent<TutorialController>();
+        Assert.True(rig.Host.RunUntil(() => Tutorial() is { ActiveStepType: TutorialStepType.ShowTheTruck }, 400));
+        Assert.Equal(1, rig.World.Services.Preferences.GetInt(StringUtil.PREF_TUTORIALINDEX, 0));
+        Assert.Equal(StateName.Ohio, rig.MapData.mainState);
+        Assert.False(ActionManager.CanMoveCamera.Raise());
+        Assert.Equal(TutorialController.WatchTruckText, Tutorial()!.tutorialText!.Text);
+    }
+
+    [Fact]
+    public void TheRestartSettingRunsAFinishedTutorialAgainFromTheFirstStateWhenNoneIsTaken()
+    {
+        var t = new TutorialFixture(storedStep: 6);
+        ((DictionarySettings)t.World.Services.Settings).Set(TutorialRestart.SettingKey, "true");
+        t.Map.Load();
+        ActionManager.GameData.Raise()!.companyData.firstNameChoised = true;
+        ActionManager.AnyStateChoising += c => t.Choisings.Add(c);
+        Assert.True(t.Host.RunUntil(() => t.Map.Game.ExecuteGame, 300));
+        t.Host.Run(2);
+
+        Assert.Equal(TutorialStepType.ChoiseFirstState, t.Tutorial.ActiveStepType);
+        Assert.True(t.Tutorial.Subscribed);
+        Assert.True(t.TextShown);
+        Assert.Equal(TutorialController.ChooseStateText, t.Text.Text);
+        Assert.Equal([true], t.Choisings);
+    }
+}
