@@ -36,6 +36,7 @@ public static class LaunchParser
         public readonly Option<string?> FramesOption = new(HostOptions.Frames.Option);
         public readonly Option<bool> HeadlessOption = new(HostOptions.Headless.Option);
         public readonly Option<bool> VerboseOption = new(HostOptions.Verbose.Option);
+        public readonly Option<bool> StatsOption = new(HostOptions.Stats.Option);
         public readonly Option<string?> GrantMoneyOption = new(HostOptions.GrantMoney.Option);
         public readonly Option<bool> DebugOption = new(HostOptions.Debug.Option);
         public readonly Option<string[]> SetOption = new(HostOptions.Set.Option) { AllowMultipleArgumentsPerToken = false };
@@ -43,7 +44,7 @@ public static class LaunchParser
         public readonly Option<bool> VersionOption = new("--version");
 
         public Option[] All => [WidthOption, HeightOption, FullscreenOption, MsaaOption, FpsOption, DataDirOption, ConfigDirOption, LogDirOption,
-            FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, VerboseOption, GrantMoneyOption, DebugOption, SetOption, HelpOption, VersionOption];
+            FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, VerboseOption, StatsOption, GrantMoneyOption, DebugOption, SetOption, HelpOption, VersionOption];
     }
 
 
@@ -130,6 +131,7 @@ public static class LaunchParser
         FromCommandLine(cl.FontOption, HostOptions.Font, v => v);
         FromCommandLine(cl.LevelOption, HostOptions.Level, v => v);
         FromCommandLine(cl.VerboseOption, HostOptions.Verbose, v => v ? "true" : "false");
+        FromCommandLine(cl.StatsOption, HostOptions.Stats, v => v ? "true" : "false");
         FromCommandLine(cl.GrantMoneyOption, HostOptions.GrantMoney, v => v);
         FromCommandLine(cl.DebugOption, HostOptions.Debug, v => v ? "true" : "false");
         if (badCommandLine is not null) return Fail(badCommandLine);
@@ -188,6 +190,7 @@ public static class LaunchParser
             Frames = frames,
             Headless = headless,
             Verbose = Boolean(settings, HostOptions.Verbose, false, warnings),
+            Stats = Boolean(settings, HostOptions.Stats, false, warnings),
             Settings = settings,
             Warnings = warnings,
         };
