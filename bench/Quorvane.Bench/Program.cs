@@ -69,7 +69,7 @@ internal static class Program
             results[b.Name] = r;
             string versus = "";
             if (b.Baseline is { } baseName && results.TryGetValue(baseName, out Result baseResult) && baseResult.Median > 0)
-                versus = $"  x{r.Median / baseResult.Median:0.00} of {baseName}";
+                versus = $"  x{r.Median / baseResult.Median:0.00#} of {baseName}";
             Console.WriteLine($"{b.Name,-52} {Format(r.Median),11} {Format(r.P99),11} {Bytes(r.BytesPerOp),10} {b.OperationsPerRun,8}{versus}");
         }
         return 0;

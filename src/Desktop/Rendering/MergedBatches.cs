@@ -148,7 +148,6 @@ internal sealed unsafe class MergedBatches : IDisposable
     }
 
     private readonly Dictionary<object, Placed> placed = new(ReferenceEqualityComparer.Instance);
-    private readonly List<object> unused = new();
     private int frame;
 
     private Placed PlacedOf(object owner)
@@ -186,12 +185,11 @@ internal sealed unsafe class MergedBatches : IDisposable
     {
         frame++;
         if (frame % 600 != 0) return;
+        // Removing while walking is allowed for this dictionary, and needs no list on the side.
         foreach ((object owner, Placed entry) in placed)
         {
-            if (frame - entry.LastUsed > 600) unused.Add(owner);
+            if (frame - entry.LastUsed > 600) placed.Remove(owner);
         }
-        foreach (object owner in unused) placed.Remove(owner);
-        unused.Clear();
     }
 
     /// <summary>Adds a polyline as flat ribbons of <paramref name="width"/> turned towards
