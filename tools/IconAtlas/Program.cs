@@ -26,6 +26,16 @@ public static class Program
         ("icons/unlock", "lock-open"),
         ("icons/truck", "truck"),
         ("icons/close", "x"),
+        ("icons/speed", "gauge"),
+        ("icons/capacity", "package"),
+        ("icons/hr-assistant", "id-badge-2"),
+        ("icons/manager", "briefcase"),
+        ("icons/repairman", "user-cog"),
+        ("icons/head-office", "building-skyscraper"),
+        ("icons/garage", "car-garage"),
+        ("icons/dice", "dice-5"),
+        ("icons/sound", "volume"),
+        ("icons/vibration", "device-mobile-vibration"),
     ];
 
     /// <summary>Pixels of one cell; the icon fills it but for <see cref="Padding"/> on every side, so

@@ -82,15 +82,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public int CullingMask;
         public Frustum Frustum;
 
+        /// <summary>Screen pixels per world unit: at a depth of one unit in perspective, anywhere in a parallel view.</summary>
+        public float PixelsPerUnit;
+        public bool Orthographic;
+
         /// <summary>Where the eye is for back faces: (position, 1) in perspective, (-forward, 0) in a parallel view.</summary>
         public Vector4 Eye;
 
-        /// <summary>Screen pixels per world unit at unit depth (perspective), or everywhere (parallel).</summary>
-        public float PixelScale;
-        public bool Parallel;
-
         /// <summary>Screen pixels a world unit across the view covers at <paramref name="point"/>.</summary>
-        public readonly float PixelsPerWorldUnit(Vector3 point) => RenderMath.PixelsPerWorldUnit(point, Position, Forward, PixelScale, Parallel);
+        public readonly float PixelsPerWorldUnit(Vector3 point) => RenderMath.PixelsPerWorldUnit(point, Position, Forward, PixelsPerUnit, Orthographic);
     }
 
     public void Draw(World world)
@@ -129,9 +129,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         View v = MakeViewCore(camera, screen);
         v.Frustum = new Frustum(v.GlViewProjection);
+        v.Orthographic = camera is { Orthographic: true };
+        v.PixelsPerUnit = RenderMath.PixelScale(camera, screen.Height);
         v.Eye = camera is { Orthographic: true } ? new Vector4(-v.Forward, 0f) : new Vector4(v.Position, 1f);
-        v.Parallel = camera is { Orthographic: true };
-        v.PixelScale = RenderMath.PixelScale(camera, screen.Height);
         return v;
     }
 
@@ -163,6 +163,26 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Up = Vector3.Normalize(new Vector3(toWorld.M21, toWorld.M22, toWorld.M23)),
             CullingMask = Layers.Everything,
         };
+    }
+
+    /// <summary>How far decals and lines are pulled towards the eye per decal layer, in normalised depth. The depth
+    /// of a pixel is that of the land at the pixel's centre, up to half a pixel away from the line
+    /// drawn over it: far off, at a grazing angle, that is a unit or so of height. A bias in
+    /// normalised depth grows with the square of the distance, as that error does, so one value
+    /// keeps lines whole from the nearest zoom to the farthest.</summary>
+    internal const float DecalDepthBias = 6e-5f;
+
+    /// <summary>Loads the view's projection, pulled <paramref name="bias"/> towards the eye.</summary>
+    private static void LoadProjection(in View view, float bias)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Matrix4x4 vp = view.GlViewProjection;
+        // Row vectors: z' = z - bias * w.
+        vp = vp * new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, -bias, 1);
+        Rlgl.MultMatrixf((float*)&vp);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     private static void Begin3D(in View view)
@@ -283,6 +303,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         LitShader.SetVec4(target.MaterialColor, m.Color.ToVector4());
         LitShader.SetVec3(target.Emission, Rgb(m.Emission));
         LitShader.SetInt(target.Unlit, m.Unlit ? 1 : 0);
+        LitShader.SetFloat(target.Hatch, m.Hatch);
+        LitShader.SetFloat(target.DepthBias, m.DecalLayer * DecalDepthBias);
     }
 
     /// <summary>Points the instance-matrix attributes of the bound vertex array at <paramref name="first"/>.</summary>
@@ -365,41 +387,65 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         MeshDrawCalls = transparentPass ? MeshDrawCalls + calls : calls;
     }
 
-    // Lines are unlit and take their colour from their vertices.
-    private static readonly Material LineMaterial = new("lines", EngineColor.White) { Unlit = true };
-    private Vector3[] linePoints = new Vector3[64];
-
-    /// <summary>Every line as camera-facing ribbons, merged into as few draws as the buffers allow
-    /// rather than sent vertex by vertex.</summary>
-    private void DrawLines(RenderRegistry registry, in View view)
+    private static void DrawLines(RenderRegistry registry, in View view)
     {
         ReadOnlySpan<LineRenderer> lines = registry.LineRenderers;
-        if (lines.Length == 0 || !worldShader.Ok) return;
-        FlushBatch();
+        if (lines.Length == 0) return;
         Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableShader(worldShader.Shader.Id);
-        SetFrameUniforms(worldShader, view, registry.Lighting, registry.Fog);
-        SetMaterial(worldShader, LineMaterial);
-        int calls = 0;
+        int layer = 0;
         for (int i = 0; i < lines.Length; i++)
         {
             LineRenderer line = lines[i];
             int n = line.PositionCount;
-            if (n < 2 || line.Width <= 0 || !Layers.InMask(line.SceneObject.Layer, view.CullingMask)) continue;
-            ReadOnlySpan<Vector3> points = line.Positions;
-            if (!line.UseWorldSpace)
+            if (n < 2 || (line.Width <= 0 && !line.Hairline) || !Layers.InMask(line.SceneObject.Layer, view.CullingMask)) continue;
+            if (line.DecalLayer != layer)
             {
-                if (linePoints.Length < n) linePoints = new Vector3[Math.Max(n, linePoints.Length * 2)];
-                Matrix4x4 toWorld = line.Node.LocalToWorld;
-                for (int p = 0; p < n; p++) linePoints[p] = Vector3.Transform(points[p], toWorld);
-                points = linePoints.AsSpan(0, n);
+                layer = line.DecalLayer;
+                LoadProjection(view, layer * DecalDepthBias);
             }
-            merged.AddRibbon(points, line.Loop, line.Width, MergedBatches.Pack(line.Color), view.Position);
+            RlColor c = ToRl(line.Color);
+            if (line.Hairline)
+            {
+                DrawHairline(line, n, c);
+                continue;
+            }
+            float half = line.Width * 0.5f;
+            int segments = line.Loop ? n : n - 1;
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vector3 a = line.GetWorldPosition(0);
+            for (int s = 0; s < segments; s++)
+            {
+                Vector3 b = line.GetWorldPosition((s + 1) % n);
+                Vector3 dir = b - a;
+                Vector3 side = Vector3.Cross(dir, view.Position - (a + b) * 0.5f);
+                if (side.LengthSquared() > 1e-12f)
+                {
+                    side = Vector3.Normalize(side) * half;
+                    Quad(a - side, a + side, b + side, b - side);
+                }
+                a = b;
+            }
+            Rlgl.End();
         }
-        calls += merged.Flush();
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
-        MeshDrawCalls += calls;
+        if (layer != 0) LoadProjection(view, 0f);
+    }
+
+    private static void DrawHairline(LineRenderer line, int n, RlColor c)
+    {
+        // The rasteriser's own lines: a pixel wide and without gaps at any distance.
+        Rlgl.Begin(DrawMode.Lines);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vector3 a = line.GetWorldPosition(0);
+        int segments = line.Loop ? n : n - 1;
+        for (int s = 0; s < segments; s++)
+        {
+            Vector3 b = line.GetWorldPosition((s + 1) % n);
+            Rlgl.Vertex3f(a.X, a.Y, a.Z);
+            Rlgl.Vertex3f(b.X, b.Y, b.Z);
+            a = b;
+        }
+        Rlgl.End();
     }
 
     private static void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)
@@ -420,12 +466,41 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             WorldText t = texts[i];
             if (t.AlwaysOnTop != onTop || t.Text.Length == 0 || t.Size <= 0 || !Layers.InMask(t.SceneObject.Layer, view.CullingMask)) continue;
             Node n = t.Node;
+            Vector3 position = n.Position;
+            float lineHeight = t.Size * MathF.Abs(n.LossyScale.Y);
+            if (t.MinPixelSize > 0f && PixelHeight(view, position, lineHeight) < t.MinPixelSize) continue;
             Vector3 right = t.FaceCamera ? view.Right : n.Right;
             Vector3 up = t.FaceCamera ? view.Up : n.Up;
-            text.Draw3D(t.Text, n.Position, right, up, t.Size * MathF.Abs(n.LossyScale.Y), t.Alignment, t.Color);
+            if (t.Plate.A > 0f) text.DrawPlate3D(t.Text, position, right, up, lineHeight, t.Alignment, t.PlatePadding, t.Plate);
+            if (t.Halo.A > 0f)
+            {
+                // The glyphs drawn eight times round the text's place make an outline of even width.
+                float w = lineHeight * HaloWidth;
+                for (int k = 0; k < HaloDirections.Length; k++)
+                {
+                    Vector2 d = HaloDirections[k];
+                    text.Draw3D(t.Text, position + (right * d.X + up * d.Y) * w, right, up, lineHeight, t.Alignment, t.Halo);
+                }
+            }
+            text.Draw3D(t.Text, position, right, up, lineHeight, t.Alignment, t.Color);
         }
         FlushBatch();
         if (onTop) Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>Halo width as a share of the line height.</summary>
+    private const float HaloWidth = 0.07f;
+
+    private static readonly Vector2[] HaloDirections =
+        [new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.707f, 0.707f), new(-0.707f, 0.707f), new(0.707f, -0.707f), new(-0.707f, -0.707f)];
+
+    /// <summary>How many screen pixels a line of <paramref name="lineHeight"/> world units at
+    /// <paramref name="position"/> covers in this view.</summary>
+    private static float PixelHeight(in View view, Vector3 position, float lineHeight)
+    {
+        if (view.Orthographic) return lineHeight * view.PixelsPerUnit;
+        float depth = Vector3.Dot(position - view.Position, view.Forward);
+        return depth <= 1e-3f ? float.PositiveInfinity : lineHeight * view.PixelsPerUnit / depth;
     }
 
     internal static RlColor ToRl(EngineColor c) =>

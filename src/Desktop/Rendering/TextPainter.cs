@@ -28,7 +28,6 @@ internal sealed class TextPainter : IDisposable
         if (fontPath is not null)
         {
             ownsFont = TryLoad(fontPath, out font);
-            if (!ownsFont) Log.Warn("Fonts", $"Could not load {fontPath}; using the built-in font.");
         }
         if (!ownsFont) font = Raylib.GetFontDefault();
         Array.Fill(glyphIndex, -1);
@@ -59,23 +58,23 @@ internal sealed class TextPainter : IDisposable
     private unsafe bool TryLoad(string path, out Font loaded)
     {
         loaded = default;
-        byte[] data;
-        try
+        int[] codepoints = FontLocator.InterfaceCodepoints();
+        // The native loader trusts every offset in the file: the very bytes it is given are checked first.
+        if (!FontFile.TryRead(path, codepoints, AtlasSize, out byte[] data, out string problem))
         {
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn("Fonts", $"Cannot read {path}: {e.Message}");
+            Log.Warn("Fonts", $"The font {path} cannot be used ({problem}); using the built-in font.");
             return false;
         }
-        int[] codepoints = FontLocator.InterfaceCodepoints();
         const int Padding = 4;
         GlyphInfo* glyphs;
         fixed (byte* bytes = data)
         fixed (int* cps = codepoints)
             glyphs = Raylib.LoadFontData(bytes, data.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
-        if (glyphs == null) return false;
+        if (glyphs == null)
+        {
+            Log.Warn("Fonts", $"The font {path} could not be loaded; using the built-in font.");
+            return false;
+        }
 
         Rectangle* recs = null;
         Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, Padding, 0);
@@ -88,7 +87,11 @@ internal sealed class TextPainter : IDisposable
 
         Texture2D texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
-        if (texture.Id == 0) return false;
+        if (texture.Id == 0)
+        {
+            Log.Warn("Fonts", $"The font {path} could not be made into a texture; using the built-in font.");
+            return false;
+        }
         // Mipmaps keep small labels legible when the 48-pixel atlas is drawn at 14 pixels.
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
@@ -246,6 +249,46 @@ internal sealed class TextPainter : IDisposable
         Rlgl.Vertex3f(c1.X, c1.Y, c1.Z);
         Rlgl.Vertex3f(c2.X, c2.Y, c2.Z);
         Rlgl.Vertex3f(c3.X, c3.Y, c3.Z);
+    }
+
+    /// <summary>A plate with rounded corners behind the text that <see cref="Draw3D"/> would draw with the
+    /// same arguments, <paramref name="padding"/> lines wider on every side.</summary>
+    public void DrawPlate3D(ReadOnlySpan<char> text, Vector3 anchor, Vector3 right, Vector3 up, float lineHeight, TextAlignment alignment, float padding, EngineColor color)
+    {
+        Vector2 size = Measure(text, lineHeight);
+        Vector3 topLeft = anchor - right * (size.X * alignment.Horizontal()) + up * (size.Y * (1f - alignment.Vertical()));
+        float pad = lineHeight * padding;
+        // The glyphs' boxes sit a little low in the line: the plate follows the ink, not the box.
+        Vector3 centre = topLeft + right * (size.X * 0.5f) - up * (size.Y * 0.5f) + up * (lineHeight * 0.04f);
+        float halfW = size.X * 0.5f + pad, halfH = size.Y * 0.5f + pad * 0.6f;
+        float radius = MathF.Min(halfH, halfW) * 0.6f;
+        Texture2D shapes = Raylib.GetShapesTexture();
+        Rectangle white = Raylib.GetShapesTextureRectangle();
+        float u = (white.X + white.Width * 0.5f) / shapes.Width, v = (white.Y + white.Height * 0.5f) / shapes.Height;
+        RlColor c = SceneRenderer.ToRl(color);
+        Rlgl.SetTexture(shapes.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // A fan from the centre round the rounded outline: four corners of a few steps each.
+        const int Steps = 4;
+        Vector3 previous = default;
+        for (int k = 0; k <= 4 * (Steps + 1); k++)
+        {
+            int corner = k / (Steps + 1) % 4, step = k % (Steps + 1);
+            float angle = (corner * 90f + step * 90f / Steps) * MathF.PI / 180f;
+            float sx = corner is 0 or 3 ? 1f : -1f, sy = corner is 0 or 1 ? 1f : -1f;
+            float x = sx * (halfW - radius) + MathF.Cos(angle) * radius, y = sy * (halfH - radius) + MathF.Sin(angle) * radius;
+            Vector3 point = centre + right * x + up * y;
+            if (k > 0)
+            {
+                Rlgl.TexCoord2f(u, v); Rlgl.Vertex3f(centre.X, centre.Y, centre.Z);
+                Rlgl.TexCoord2f(u, v); Rlgl.Vertex3f(previous.X, previous.Y, previous.Z);
+                Rlgl.TexCoord2f(u, v); Rlgl.Vertex3f(point.X, point.Y, point.Z);
+            }
+            previous = point;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private unsafe float Advance(int codepoint)

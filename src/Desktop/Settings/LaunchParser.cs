@@ -39,12 +39,13 @@ public static class LaunchParser
         public readonly Option<bool> StatsOption = new(HostOptions.Stats.Option);
         public readonly Option<string?> GrantMoneyOption = new(HostOptions.GrantMoney.Option);
         public readonly Option<bool> DebugOption = new(HostOptions.Debug.Option);
+        public readonly Option<bool> DriveOption = new(HostOptions.Drive.Option);
         public readonly Option<string[]> SetOption = new(HostOptions.Set.Option) { AllowMultipleArgumentsPerToken = false };
         public readonly Option<bool> HelpOption = new("--help", "-h", "-?");
         public readonly Option<bool> VersionOption = new("--version");
 
         public Option[] All => [WidthOption, HeightOption, FullscreenOption, MsaaOption, FpsOption, DataDirOption, ConfigDirOption, LogDirOption,
-            FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, VerboseOption, StatsOption, GrantMoneyOption, DebugOption, SetOption, HelpOption, VersionOption];
+            FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, VerboseOption, StatsOption, GrantMoneyOption, DebugOption, DriveOption, SetOption, HelpOption, VersionOption];
     }
 
 
@@ -134,6 +135,7 @@ public static class LaunchParser
         FromCommandLine(cl.StatsOption, HostOptions.Stats, v => v ? "true" : "false");
         FromCommandLine(cl.GrantMoneyOption, HostOptions.GrantMoney, v => v);
         FromCommandLine(cl.DebugOption, HostOptions.Debug, v => v ? "true" : "false");
+        FromCommandLine(cl.DriveOption, HostOptions.Drive, v => v ? "true" : "false");
         if (badCommandLine is not null) return Fail(badCommandLine);
         foreach (string pair in parsed.GetValue(cl.SetOption) ?? [])
         {
@@ -146,6 +148,10 @@ public static class LaunchParser
 
         foreach ((string key, SettingSource source) in settings.UnknownKeys(KnownKeys))
             warnings.Add($"'{key}' ({DescribeSource(source, key)}) is not a setting of the game; it is ignored.");
+
+        // A debugging shortcut into the driving scene is only for a debug run.
+        if (parsed.GetValue(cl.DriveOption) && !IsTrue(settings.Get(HostOptions.Debug.Key)))
+            return Fail("--drive is a debug option: use it together with --debug. Try --help.");
 
         string? dataDir = Folder(settings, HostOptions.DataDir, warnings, home, out string? failure);
         if (failure is not null) return Fail(failure);
@@ -184,7 +190,7 @@ public static class LaunchParser
             DataDir = Path.GetFullPath(ExpandHome(dataDir, home)),
             ConfigDir = Path.GetFullPath(configDir),
             LogDir = Path.GetFullPath(ExpandHome(logDir, home)),
-            FontPath = settings.Get(HostOptions.Font.Key) is { Length: > 0 } font && PathProblem(font) is null ? ExpandHome(font, home) : null,
+            FontPath = FontSetting(settings, warnings, home),
             Level = settings.Get(HostOptions.Level.Key) is { Length: > 0 } level ? level : null,
             ScreenshotPath = screenshot,
             Frames = frames,
@@ -198,6 +204,8 @@ public static class LaunchParser
         return new LaunchResult(LaunchAction.Run, options, "");
     }
 
+    private static bool IsTrue(string? text) => text?.Trim().ToLowerInvariant() is "true" or "1" or "yes" or "on";
+
     /// <summary>The largest window side accepted, in pixels, whatever the screen.</summary>
     public const int MaxWindowSide = 8192;
 
@@ -210,6 +218,20 @@ public static class LaunchParser
         if (path.Trim().Length == 0) return "needs a path, not an empty text";
         if (path.Contains('\0')) return "holds a NUL character, which no path may";
         return null;
+    }
+
+    /// <summary>The font file asked for, or null; a path no file can have (from the file or the
+    /// environment; the command line was refused already) is one warning.</summary>
+    private static string? FontSetting(LayeredSettings settings, List<string> warnings, string home)
+    {
+        string? font = settings.Get(HostOptions.Font.Key);
+        if (font is null) return null;
+        if (PathProblem(font) is { } problem)
+        {
+            warnings.Add($"{HostOptions.Font.Key} ({Describe(settings, HostOptions.Font)}) {problem}; the font is looked for instead.");
+            return null;
+        }
+        return ExpandHome(font, home);
     }
 
     /// <summary>A folder setting: null for the default. A bad value from the command line fails (the

@@ -69,6 +69,7 @@ public sealed partial class PlayerMovement : Component
     [NotCloned] public bool inited;
     [NotCloned] public bool canMove;
 
+    [NotCloned] private DrivingSounds? sounds;
     [NotCloned] private bool keySteering;
     [NotCloned] private Vector3 keyPointer;
     [NotCloned] private Func<float>? getSpeed;
@@ -93,6 +94,7 @@ public sealed partial class PlayerMovement : Component
         drivingManager = SceneObject.GetComponentInParent<DrivingManager>();
         playerController = GetComponent<PlayerController>();
         body = GetComponent<RigidBody>();
+        sounds = GetComponent<DrivingSounds>();
         startPosition = Node.Position;
         activeSpeed = moveSpeed;
         ActionManager.DrivingEnded += OnDrivingEnded;
@@ -227,6 +229,7 @@ public sealed partial class PlayerMovement : Component
     {
         _ = vehicle;
         activeSpeed = AccidentSpeed;
+        sounds?.Accident();
         TweenSystem tweens = W.Tweens;
         if (driverCameraTransform is { } cam)
         {

@@ -67,6 +67,7 @@ public static partial class MainLevel
         var controller = truck.AddComponent<PlayerController>();
         controller.fpsTruckModel = cab.Node;
         var movement = truck.AddComponent<PlayerMovement>();
+        truck.AddComponent<DrivingSounds>();
         movement.driverCameraTransform = cameraObject.Node;
         movement.steeringWheel = wheel;
         movement.cabInterior = interior;

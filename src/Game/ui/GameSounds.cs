@@ -11,7 +11,8 @@ public static class GameSounds
 {
     private const int Rate = AudioMixer.SampleRate;
 
-    private static AudioClip? click, cash, buzz, chime, hum;
+    private static AudioClip? click, cash, buzz, chime, hum, horn, cheer;
+    private static AudioClip[]? engineNotes;
 
     public static AudioClip Click => click ??= Build("click", 0.05f, t => Tone(t, 1250f) * Decay(t, 0.002f, 60f) * 0.35f);
 
@@ -30,6 +31,34 @@ public static class GameSounds
     /// <summary>One second of a low engine drone; whole cycles of every partial, so the loop has no seam.</summary>
     public static AudioClip EngineHum => hum ??= Build("engine-hum", 1f, t =>
         (Tone(t, 55f) * 0.5f + Tone(t, 110f) * 0.3f + Tone(t, 165f) * 0.12f) * (0.85f + 0.15f * Tone(t, 6f)) * 0.5f);
+
+    /// <summary>The player truck's engine at three speeds, from idle to cruising; one second each with
+    /// whole cycles, so they loop without a seam and can be faded into one another.</summary>
+    public static AudioClip[] EngineNotes => engineNotes ??=
+    [
+        Engine("engine-low", 48f),
+        Engine("engine-mid", 72f),
+        Engine("engine-high", 104f),
+    ];
+
+    /// <summary>Two short blasts of a truck horn: a dissonant pair of low reedy notes.</summary>
+    public static AudioClip Horn => horn ??= Build("horn", 0.55f, t =>
+    {
+        float blast = Window(t, 0.22f, 0.02f) + Window(t - 0.3f, 0.22f, 0.02f);
+        return (Reed(t, 311f) + Reed(t, 370f)) * blast * 0.18f;
+    });
+
+    /// <summary>A bright rising arpeggio with a held top note: the drive is done.</summary>
+    public static AudioClip Cheer => cheer ??= Build("cheer", 1.3f, t =>
+        (Bell(t, 523.25f) + Bell(t - 0.09f, 659.25f) + Bell(t - 0.18f, 783.99f) + 1.3f * Bell(t - 0.27f, 1046.5f)) * 0.22f);
+
+    private static AudioClip Engine(string name, float frequency) => Build(name, 1f, t =>
+        (Tone(t, frequency) * 0.45f + Tone(t, frequency * 2f) * 0.25f + Tone(t, frequency * 3f) * 0.12f + Tone(t, frequency * 0.5f) * 0.2f)
+        * (0.88f + 0.12f * Tone(t, 8f)) * 0.45f);
+
+    // A tone with odd harmonics, like a horn's reed.
+    private static float Reed(float t, float frequency) =>
+        Tone(t, frequency) + 0.45f * Tone(t, frequency * 3f) + 0.2f * Tone(t, frequency * 5f);
 
     private static AudioClip Build(string name, float seconds, Func<float, float> wave)
     {

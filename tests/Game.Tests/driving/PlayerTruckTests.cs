@@ -205,4 +205,29 @@ public sealed class PlayerTruckTests : IDisposable
         Assert.Empty(drive.Manager.sceneParts);
         Assert.Equal(drive.Player.defaultPosition, drive.Player.Node.LocalPosition);
     }
+
+    [Fact]
+    public void TheEngineSoundsWhileDrivingAndAnAccidentHootsAndSuccessCheers()
+    {
+        var drive = new DrivingFixture().Start();
+        AudioMixer audio = drive.World.Audio;
+        int onMap = audio.PlayingCount;
+        drive.Drive(length: 30f);
+        drive.Host.RunSeconds(0.5f);
+        Assert.Equal(onMap + 3, audio.PlayingCount);
+
+        int shots = audio.OneShotsStarted;
+        drive.Player.AccdentVehicle(drive.World.CreateObject("car").AddComponent<Vehicle>());
+        Assert.Equal(shots + 1, audio.OneShotsStarted);
+        drive.Host.RunSeconds(6f);
+        Assert.Equal(shots + 2, audio.OneShotsStarted);
+
+        // Back on the map the engine falls silent.
+        AudioSource[] engine = drive.Player.SceneObject.Components.OfType<AudioSource>().ToArray();
+        Assert.Equal(3, engine.Length);
+        Assert.All(engine, e => Assert.True(e.IsPlaying));
+        ActionManager.SceneChanged.Raise(SceneType.Main, null);
+        drive.Host.Step();
+        Assert.All(engine, e => Assert.False(e.IsPlaying));
+    }
 }
