@@ -29,10 +29,11 @@ internal static class HostOptions
     public static readonly HostOption Frames = new("--frames", "frames", "N", "Run N frames, then exit.", "run until closed (60 with --screenshot or --headless)", CommandLineOnly: true);
     public static readonly HostOption Headless = new("--headless", "headless", null, "No window: run the same loop through the headless host.", "false", CommandLineOnly: true);
     public static readonly HostOption Verbose = new("--verbose", "verbose", null, "Also log the window library's information lines.", "false");
+    public static readonly HostOption Stats = new("--stats", "stats", null, "Show the frame budget in a corner: frame time, world step and drawing, draw calls, bytes allocated a frame (F3 switches it).", "false");
     public static readonly HostOption GrantMoney = new("--grant-money", "grant-money", "AMOUNT", "Debug: add AMOUNT to the player's money once the map is up.", "none", CommandLineOnly: true);
     public static readonly HostOption Debug = new("--debug", "debug", null, "Debug: F9 shows a panel to set the level, the money and upgrades.", "false", CommandLineOnly: true);
     public static readonly HostOption Drive = new("--drive", "drive", null, "Debug (with --debug): take the first company truck on the road into the driving scene.", "false", CommandLineOnly: true);
     public static readonly HostOption Set = new("--set", "set", "KEY=VALUE", "Any other setting, for example a game setting; repeatable.", "", CommandLineOnly: true);
 
-    public static readonly HostOption[] All = [Width, Height, Fullscreen, Msaa, Fps, DataDir, ConfigDir, LogDir, Font, Level, Screenshot, Frames, Headless, Verbose, GrantMoney, Debug, Drive, Set];
+    public static readonly HostOption[] All = [Width, Height, Fullscreen, Msaa, Fps, DataDir, ConfigDir, LogDir, Font, Level, Screenshot, Frames, Headless, Verbose, Stats, GrantMoney, Debug, Drive, Set];
 }
