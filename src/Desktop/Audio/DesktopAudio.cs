@@ -26,10 +26,19 @@ internal sealed class DesktopAudio : IDisposable
     public static DesktopAudio Open(AudioMixer mixer)
     {
         var audio = new DesktopAudio(mixer);
+        if (!AnyOutputLikely())
+        {
+            // Asking the sound library anyway makes ALSA print a page of errors to the terminal.
+            Log.Info("Audio", "No sound card or sound server found: the game runs without sound.");
+            return audio;
+        }
         try
         {
             Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
-            Raylib.InitAudioDevice();
+            // The library's own lines about the device would repeat ours: only its errors pass.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try { Raylib.InitAudioDevice(); }
+            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Info); }
             if (!Raylib.IsAudioDeviceReady())
             {
                 Log.Info("Audio", "No audio device: the game runs without sound.");
@@ -44,12 +53,23 @@ internal sealed class DesktopAudio : IDisposable
             }
             Raylib.PlayAudioStream(audio.stream);
             audio.open = true;
+            Log.Info("Audio", $"Sound plays through the default device ({AudioMixer.SampleRate} Hz, mono).");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             Log.Info("Audio", $"No audio device ({e.Message}): the game runs without sound.");
         }
         return audio;
+    }
+
+    // On Linux a device needs a sound card or a sound server's socket; elsewhere the library decides.
+    private static bool AnyOutputLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any()) return true;
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 }) return true;
+        return runtime is { Length: > 0 } && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     /// <summary>Refills every buffer the device has played. Called once a frame.</summary>

@@ -16,24 +16,47 @@ public static class FontLocator
     /// <summary>File names looked for in the font folders when fontconfig is missing.</summary>
     public static readonly string[] KnownFiles = ["DejaVuSans.ttf", "NotoSans-Regular.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf"];
 
-    public static string? Find(string? requested, string home)
+    public static string? Find(string? requested, string home) => Candidates(requested, home).FirstOrDefault();
+
+    /// <summary>
+    /// The first font that passes the checks of <see cref="FontFile"/>, in the order of <see cref="Find"/>:
+    /// a named font that is damaged, empty, a device or not a font at all gives one warning with the
+    /// reason, and the next font is taken. Null when none passes (the library's own font is used).
+    /// </summary>
+    public static string? FindChecked(string? requested, string home)
+    {
+        int[] codepoints = InterfaceCodepoints();
+        bool refused = false;
+        foreach (string candidate in Candidates(requested, home))
+        {
+            if (FontFile.TryRead(candidate, codepoints, TextPainter.AtlasSize, out _, out string problem)) return candidate;
+            Log.Warn("Fonts", $"The font {candidate} cannot be used ({problem}); looking for another.");
+            refused = true;
+        }
+        if (refused) Log.Warn("Fonts", "No usable TrueType font is left; using the built-in font.");
+        return null;
+    }
+
+    /// <summary>Fonts to try, best first: the named one, the game's own, fontconfig's choices, then the
+    /// font folders. Only the extension and the file's presence are looked at here.</summary>
+    public static IEnumerable<string> Candidates(string? requested, string home)
     {
         if (requested is not null)
         {
-            if (IsUsable(requested)) return Path.GetFullPath(requested);
-            Log.Warn("Fonts", $"Font '{requested}' is not a readable .ttf or .otf file; looking for another.");
+            if (IsUsable(requested)) yield return Path.GetFullPath(requested);
+            else Log.Warn("Fonts", $"Font '{requested}' is not a readable .ttf or .otf file; looking for another.");
         }
         string shipped = ShippedFont();
-        if (IsUsable(shipped)) return shipped;
-        Log.Warn("Fonts", $"The game's own font is missing ({shipped}); looking for one on this machine.");
+        if (IsUsable(shipped)) yield return shipped;
+        else Log.Warn("Fonts", $"The game's own font is missing ({shipped}); looking for one on this machine.");
         foreach (string family in Families)
         {
             string? file = AskFontconfig(family);
-            if (file is not null) return file;
+            if (file is not null) yield return file;
         }
         string? found = SearchFolders(FontFolders(home), KnownFiles);
-        if (found is null) Log.Warn("Fonts", "No TrueType font found (install fonts-dejavu-core or pass --font); using the built-in font.");
-        return found;
+        if (found is not null) yield return found;
+        else Log.Warn("Fonts", "No TrueType font found (install fonts-dejavu-core or pass --font); using the built-in font.");
     }
 
     /// <summary>Where the font the game ships lies beside the executable.</summary>

@@ -18,6 +18,7 @@ internal sealed class LitShader : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 viewProjection;
+        uniform float depthBias;
         out vec3 worldPosition;
         out vec3 worldNormal;
         out vec4 colour;
@@ -27,6 +28,7 @@ internal sealed class LitShader : IDisposable
             worldNormal = vertexNormal;
             colour = vertexColor;
             gl_Position = viewProjection * vec4(vertexPosition, 1.0);
+            gl_Position.z -= depthBias * gl_Position.w;
         }
         """;
 
@@ -37,6 +39,7 @@ internal sealed class LitShader : IDisposable
         in vec4 vertexColor;
         layout(location = 10) in mat4 instanceModel;
         uniform mat4 viewProjection;
+        uniform float depthBias;
         out vec3 worldPosition;
         out vec3 worldNormal;
         out vec4 colour;
@@ -51,6 +54,7 @@ internal sealed class LitShader : IDisposable
             worldNormal = m * (vertexNormal / max(scale2, vec3(1e-12)));
             colour = vertexColor;
             gl_Position = viewProjection * world;
+            gl_Position.z -= depthBias * gl_Position.w;
         }
         """;
 
@@ -62,6 +66,7 @@ internal sealed class LitShader : IDisposable
         uniform vec4 materialColor;
         uniform vec3 emission;
         uniform int unlit;
+        uniform float hatch;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
@@ -86,6 +91,7 @@ internal sealed class LitShader : IDisposable
                     rgb = mix(rgb, fogColor, f);
                 }
             }
+            if (hatch > 0.0 && fract((worldPosition.x + worldPosition.z) / hatch) < 0.4) rgb *= 0.88;
             finalColor = vec4(rgb, base.a);
         }
         """;
@@ -100,6 +106,8 @@ internal sealed class LitShader : IDisposable
         MaterialColor = Raylib.GetShaderLocation(Shader, "materialColor");
         Emission = Raylib.GetShaderLocation(Shader, "emission");
         Unlit = Raylib.GetShaderLocation(Shader, "unlit");
+        Hatch = Raylib.GetShaderLocation(Shader, "hatch");
+        DepthBias = Raylib.GetShaderLocation(Shader, "depthBias");
         LightDirection = Raylib.GetShaderLocation(Shader, "lightDirection");
         LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         AmbientColor = Raylib.GetShaderLocation(Shader, "ambientColor");
@@ -120,6 +128,8 @@ internal sealed class LitShader : IDisposable
     public int MaterialColor { get; }
     public int Emission { get; }
     public int Unlit { get; }
+    public int Hatch { get; }
+    public int DepthBias { get; }
     public int LightDirection { get; }
     public int LightColor { get; }
     public int AmbientColor { get; }
@@ -147,6 +157,11 @@ internal sealed class LitShader : IDisposable
     public static unsafe void SetVec2(int location, Vector2 v)
     {
         if (location >= 0) Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
+    public static unsafe void SetFloat(int location, float v)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Float, 1);
     }
 
     public static unsafe void SetInt(int location, int v)

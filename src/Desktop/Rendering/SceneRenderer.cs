@@ -43,9 +43,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draw calls of meshes in the last frame, for the bench.</summary>
     public int MeshDrawCalls { get; private set; }
 
+    /// <summary>Batches of lines, text, world canvases and the interface handed to the driver in the
+    /// last frame (each at least one draw call; a batch that switches texture makes more).</summary>
+    public int Batches { get; private set; }
+
+    private int batches;
+
+    /// <summary>Hands the library's pending batch to the driver.</summary>
+    private void FlushBatch()
+    {
+        Rlgl.DrawRenderBatchActive();
+        batches++;
+    }
+
     private struct DrawItem
     {
         public GpuMeshes.Entry Gpu;
+        public MeshRenderer Renderer;
+        public int PlacementVersion;
         public Material Material;
         public Matrix4x4 Model;
         public long Key;
@@ -67,8 +82,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public int CullingMask;
         public Frustum Frustum;
 
+        /// <summary>Screen pixels per world unit: at a depth of one unit in perspective, anywhere in a parallel view.</summary>
+        public float PixelsPerUnit;
+        public bool Orthographic;
+
         /// <summary>Where the eye is for back faces: (position, 1) in perspective, (-forward, 0) in a parallel view.</summary>
         public Vector4 Eye;
+
+        /// <summary>Screen pixels a world unit across the view covers at <paramref name="point"/>.</summary>
+        public readonly float PixelsPerWorldUnit(Vector3 point) => RenderMath.PixelsPerWorldUnit(point, Position, Forward, PixelsPerUnit, Orthographic);
     }
 
     public void Draw(World world)
@@ -80,6 +102,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToRl(clear));
 
         View view = MakeView(camera, world.Screen);
+        batches = 0;
         Begin3D(view);
         // Each draw of a frame gets its own chunk: refilling one the rasteriser has not finished
         // reading would make the driver wait for it.
@@ -97,13 +120,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         GlFlush.Submit();
 
         DrawInterface(world);
+        Batches = batches;
         meshes.EndFrame();
+        merged.EndFrame();
     }
 
     private static View MakeView(Camera? camera, ScreenInfo screen)
     {
         View v = MakeViewCore(camera, screen);
         v.Frustum = new Frustum(v.GlViewProjection);
+        v.Orthographic = camera is { Orthographic: true };
+        v.PixelsPerUnit = RenderMath.PixelScale(camera, screen.Height);
         v.Eye = camera is { Orthographic: true } ? new Vector4(-v.Forward, 0f) : new Vector4(v.Position, 1f);
         return v;
     }
@@ -138,6 +165,26 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         };
     }
 
+    /// <summary>How far decals and lines are pulled towards the eye per decal layer, in normalised depth. The depth
+    /// of a pixel is that of the land at the pixel's centre, up to half a pixel away from the line
+    /// drawn over it: far off, at a grazing angle, that is a unit or so of height. A bias in
+    /// normalised depth grows with the square of the distance, as that error does, so one value
+    /// keeps lines whole from the nearest zoom to the farthest.</summary>
+    internal const float DecalDepthBias = 6e-5f;
+
+    /// <summary>Loads the view's projection, pulled <paramref name="bias"/> towards the eye.</summary>
+    private static void LoadProjection(in View view, float bias)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Matrix4x4 vp = view.GlViewProjection;
+        // Row vectors: z' = z - bias * w.
+        vp = vp * new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, -bias, 1);
+        Rlgl.MultMatrixf((float*)&vp);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
     private static void Begin3D(in View view)
     {
         Rlgl.DrawRenderBatchActive();
@@ -153,9 +200,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private static void End3D()
+    private void End3D()
     {
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -183,12 +230,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (gpu is null) continue;
             Material m = r.DrawnMaterial;
             if (m.Color.A <= 0f) continue;
-            var item = new DrawItem { Gpu = gpu, Material = m, Model = r.LocalToWorld };
+            var item = new DrawItem { Gpu = gpu, Renderer = r, Material = m, Model = r.LocalToWorld, PlacementVersion = r.Node.Version };
             // What lies wholly outside the view is skipped: a zoomed-in map shows a few states of many.
             Vector3 centre = Vector3.Transform(gpu.BoundsCentre, item.Model);
-            float scale = MathF.Sqrt(MathF.Max(item.Model.M11 * item.Model.M11 + item.Model.M12 * item.Model.M12 + item.Model.M13 * item.Model.M13,
-                MathF.Max(item.Model.M21 * item.Model.M21 + item.Model.M22 * item.Model.M22 + item.Model.M23 * item.Model.M23,
-                    item.Model.M31 * item.Model.M31 + item.Model.M32 * item.Model.M32 + item.Model.M33 * item.Model.M33)));
+            float scale = RenderMath.MaxAxisScale(item.Model);
             if (!view.Frustum.Intersects(centre, gpu.BoundsRadius * scale)) continue;
             if (m.Transparent)
             {
@@ -258,6 +303,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         LitShader.SetVec4(target.MaterialColor, m.Color.ToVector4());
         LitShader.SetVec3(target.Emission, Rgb(m.Emission));
         LitShader.SetInt(target.Unlit, m.Unlit ? 1 : 0);
+        LitShader.SetFloat(target.Hatch, m.Hatch);
+        LitShader.SetFloat(target.DepthBias, m.DecalLayer * DecalDepthBias);
     }
 
     /// <summary>Points the instance-matrix attributes of the bound vertex array at <paramref name="first"/>.</summary>
@@ -282,7 +329,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!transparentPass) MeshDrawCalls = 0;
             return;
         }
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         if (transparentPass) Rlgl.DisableDepthMask();
         // Only front faces are drawn: half the triangles for the software rasteriser, and a see-through
         // solid shows only its near side. The engine's view is left-handed, so front faces wind
@@ -316,7 +363,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                     SetMaterial(worldShader, m);
                     mergedMaterial = m;
                 }
-                for (int i = start; i < end; i++) merged.Add(items[i].Gpu, items[i].Model, view.Eye);
+                for (int i = start; i < end; i++) merged.Add(items[i].Gpu, items[i].Model, view.Eye, items[i].Renderer, items[i].PlacementVersion);
                 start = end;
                 continue;
             }
@@ -345,12 +392,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         ReadOnlySpan<LineRenderer> lines = registry.LineRenderers;
         if (lines.Length == 0) return;
         Rlgl.DisableBackfaceCulling();
+        int layer = 0;
         for (int i = 0; i < lines.Length; i++)
         {
             LineRenderer line = lines[i];
             int n = line.PositionCount;
-            if (n < 2 || line.Width <= 0 || !Layers.InMask(line.SceneObject.Layer, view.CullingMask)) continue;
+            if (n < 2 || (line.Width <= 0 && !line.Hairline) || !Layers.InMask(line.SceneObject.Layer, view.CullingMask)) continue;
+            if (line.DecalLayer != layer)
+            {
+                layer = line.DecalLayer;
+                LoadProjection(view, layer * DecalDepthBias);
+            }
             RlColor c = ToRl(line.Color);
+            if (line.Hairline)
+            {
+                DrawHairline(line, n, c);
+                continue;
+            }
             float half = line.Width * 0.5f;
             int segments = line.Loop ? n : n - 1;
             Rlgl.Begin(DrawMode.Triangles);
@@ -370,6 +428,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             Rlgl.End();
         }
+        if (layer != 0) LoadProjection(view, 0f);
+    }
+
+    private static void DrawHairline(LineRenderer line, int n, RlColor c)
+    {
+        // The rasteriser's own lines: a pixel wide and without gaps at any distance.
+        Rlgl.Begin(DrawMode.Lines);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vector3 a = line.GetWorldPosition(0);
+        int segments = line.Loop ? n : n - 1;
+        for (int s = 0; s < segments; s++)
+        {
+            Vector3 b = line.GetWorldPosition((s + 1) % n);
+            Rlgl.Vertex3f(a.X, a.Y, a.Z);
+            Rlgl.Vertex3f(b.X, b.Y, b.Z);
+            a = b;
+        }
+        Rlgl.End();
     }
 
     private static void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)
@@ -382,7 +458,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         ReadOnlySpan<WorldText> texts = registry.Texts;
         if (texts.Length == 0) return;
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         Rlgl.DisableBackfaceCulling();
         if (onTop) Rlgl.DisableDepthTest();
         for (int i = 0; i < texts.Length; i++)
@@ -390,12 +466,41 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             WorldText t = texts[i];
             if (t.AlwaysOnTop != onTop || t.Text.Length == 0 || t.Size <= 0 || !Layers.InMask(t.SceneObject.Layer, view.CullingMask)) continue;
             Node n = t.Node;
+            Vector3 position = n.Position;
+            float lineHeight = t.Size * MathF.Abs(n.LossyScale.Y);
+            if (t.MinPixelSize > 0f && PixelHeight(view, position, lineHeight) < t.MinPixelSize) continue;
             Vector3 right = t.FaceCamera ? view.Right : n.Right;
             Vector3 up = t.FaceCamera ? view.Up : n.Up;
-            text.Draw3D(t.Text, n.Position, right, up, t.Size * MathF.Abs(n.LossyScale.Y), t.Alignment, t.Color);
+            if (t.Plate.A > 0f) text.DrawPlate3D(t.Text, position, right, up, lineHeight, t.Alignment, t.PlatePadding, t.Plate);
+            if (t.Halo.A > 0f)
+            {
+                // The glyphs drawn eight times round the text's place make an outline of even width.
+                float w = lineHeight * HaloWidth;
+                for (int k = 0; k < HaloDirections.Length; k++)
+                {
+                    Vector2 d = HaloDirections[k];
+                    text.Draw3D(t.Text, position + (right * d.X + up * d.Y) * w, right, up, lineHeight, t.Alignment, t.Halo);
+                }
+            }
+            text.Draw3D(t.Text, position, right, up, lineHeight, t.Alignment, t.Color);
         }
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         if (onTop) Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>Halo width as a share of the line height.</summary>
+    private const float HaloWidth = 0.07f;
+
+    private static readonly Vector2[] HaloDirections =
+        [new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.707f, 0.707f), new(-0.707f, 0.707f), new(0.707f, -0.707f), new(-0.707f, -0.707f)];
+
+    /// <summary>How many screen pixels a line of <paramref name="lineHeight"/> world units at
+    /// <paramref name="position"/> covers in this view.</summary>
+    private static float PixelHeight(in View view, Vector3 position, float lineHeight)
+    {
+        if (view.Orthographic) return lineHeight * view.PixelsPerUnit;
+        float depth = Vector3.Dot(position - view.Position, view.Forward);
+        return depth <= 1e-3f ? float.PositiveInfinity : lineHeight * view.PixelsPerUnit / depth;
     }
 
     internal static RlColor ToRl(EngineColor c) =>

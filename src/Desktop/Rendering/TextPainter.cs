@@ -28,7 +28,6 @@ internal sealed class TextPainter : IDisposable
         if (fontPath is not null)
         {
             ownsFont = TryLoad(fontPath, out font);
-            if (!ownsFont) Log.Warn("Fonts", $"Could not load {fontPath}; using the built-in font.");
         }
         if (!ownsFont) font = Raylib.GetFontDefault();
         Array.Fill(glyphIndex, -1);
@@ -40,7 +39,15 @@ internal sealed class TextPainter : IDisposable
             previousShapesRectangle = Raylib.GetShapesTextureRectangle();
             Raylib.SetShapesTexture(font.Texture, whiteBlock);
         }
+        // The library's own font has a white block too, which it draws its shapes from.
+        atlasHasWhite = Raylib.GetShapesTexture().Id == font.Texture.Id;
+        Rectangle white = Raylib.GetShapesTextureRectangle();
+        float atlasW = Math.Max(font.Texture.Width, 1), atlasH = Math.Max(font.Texture.Height, 1);
+        whiteUv = new Vector2((white.X + white.Width * 0.5f) / atlasW, (white.Y + white.Height * 0.5f) / atlasH);
     }
+
+    private readonly bool atlasHasWhite;
+    private readonly Vector2 whiteUv;
 
     private readonly Texture2D previousShapesTexture;
     private readonly Rectangle previousShapesRectangle;
@@ -51,23 +58,23 @@ internal sealed class TextPainter : IDisposable
     private unsafe bool TryLoad(string path, out Font loaded)
     {
         loaded = default;
-        byte[] data;
-        try
+        int[] codepoints = FontLocator.InterfaceCodepoints();
+        // The native loader trusts every offset in the file: the very bytes it is given are checked first.
+        if (!FontFile.TryRead(path, codepoints, AtlasSize, out byte[] data, out string problem))
         {
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn("Fonts", $"Cannot read {path}: {e.Message}");
+            Log.Warn("Fonts", $"The font {path} cannot be used ({problem}); using the built-in font.");
             return false;
         }
-        int[] codepoints = FontLocator.InterfaceCodepoints();
         const int Padding = 4;
         GlyphInfo* glyphs;
         fixed (byte* bytes = data)
         fixed (int* cps = codepoints)
             glyphs = Raylib.LoadFontData(bytes, data.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
-        if (glyphs == null) return false;
+        if (glyphs == null)
+        {
+            Log.Warn("Fonts", $"The font {path} could not be loaded; using the built-in font.");
+            return false;
+        }
 
         Rectangle* recs = null;
         Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, Padding, 0);
@@ -80,7 +87,11 @@ internal sealed class TextPainter : IDisposable
 
         Texture2D texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
-        if (texture.Id == 0) return false;
+        if (texture.Id == 0)
+        {
+            Log.Warn("Fonts", $"The font {path} could not be made into a texture; using the built-in font.");
+            return false;
+        }
         // Mipmaps keep small labels legible when the 48-pixel atlas is drawn at 14 pixels.
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
@@ -166,7 +177,24 @@ internal sealed class TextPainter : IDisposable
 
     /// <summary>Draws the lines of <paramref name="text"/> in the plane of <paramref name="right"/> and
     /// <paramref name="up"/> (world units), with the point of <paramref name="alignment"/> at <paramref name="anchor"/>.</summary>
-    public unsafe void Draw3D(ReadOnlySpan<char> text, Vector3 anchor, Vector3 right, Vector3 up, float lineHeight, TextAlignment alignment, EngineColor color)
+    public void Draw3D(ReadOnlySpan<char> text, Vector3 anchor, Vector3 right, Vector3 up, float lineHeight, TextAlignment alignment, EngineColor color)
+    {
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Quads3D(text, anchor, right, up, lineHeight, alignment, color);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The font atlas: what <see cref="Quads3D"/> and <see cref="WhiteQuad3D"/> draw from.</summary>
+    public uint AtlasId => font.Texture.Id;
+
+    /// <summary>True when shapes can be drawn from the font atlas, so text and flat shapes share one batch.</summary>
+    public bool AtlasHasWhite => atlasHasWhite;
+
+    /// <summary>Adds the quads of <see cref="Draw3D"/> to a quad batch the caller has begun with
+    /// <see cref="AtlasId"/> bound: many labels then go to the driver as one draw.</summary>
+    public unsafe void Quads3D(ReadOnlySpan<char> text, Vector3 anchor, Vector3 right, Vector3 up, float lineHeight, TextAlignment alignment, EngineColor color)
     {
         Vector2 size = Measure(text, lineHeight);
         float scale = lineHeight / font.BaseSize;
@@ -176,8 +204,6 @@ internal sealed class TextPainter : IDisposable
         float texW = font.Texture.Width, texH = font.Texture.Height;
         float pad = font.GlyphPadding;
 
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         float penX = 0, penY = 0;
         for (int i = 0; i < text.Length; i++)
@@ -210,6 +236,56 @@ internal sealed class TextPainter : IDisposable
                 Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(p10.X, p10.Y, p10.Z);
             }
             penX += (glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width) * scale + Spacing * scale;
+        }
+    }
+
+    /// <summary>Adds a flat quad in one colour to a quad batch begun with <see cref="AtlasId"/>, sampling
+    /// the atlas's white block (only when <see cref="AtlasHasWhite"/>).</summary>
+    public void WhiteQuad3D(Vector3 c0, Vector3 c1, Vector3 c2, Vector3 c3, RlColor colour)
+    {
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        Rlgl.TexCoord2f(whiteUv.X, whiteUv.Y);
+        Rlgl.Vertex3f(c0.X, c0.Y, c0.Z);
+        Rlgl.Vertex3f(c1.X, c1.Y, c1.Z);
+        Rlgl.Vertex3f(c2.X, c2.Y, c2.Z);
+        Rlgl.Vertex3f(c3.X, c3.Y, c3.Z);
+    }
+
+    /// <summary>A plate with rounded corners behind the text that <see cref="Draw3D"/> would draw with the
+    /// same arguments, <paramref name="padding"/> lines wider on every side.</summary>
+    public void DrawPlate3D(ReadOnlySpan<char> text, Vector3 anchor, Vector3 right, Vector3 up, float lineHeight, TextAlignment alignment, float padding, EngineColor color)
+    {
+        Vector2 size = Measure(text, lineHeight);
+        Vector3 topLeft = anchor - right * (size.X * alignment.Horizontal()) + up * (size.Y * (1f - alignment.Vertical()));
+        float pad = lineHeight * padding;
+        // The glyphs' boxes sit a little low in the line: the plate follows the ink, not the box.
+        Vector3 centre = topLeft + right * (size.X * 0.5f) - up * (size.Y * 0.5f) + up * (lineHeight * 0.04f);
+        float halfW = size.X * 0.5f + pad, halfH = size.Y * 0.5f + pad * 0.6f;
+        float radius = MathF.Min(halfH, halfW) * 0.6f;
+        Texture2D shapes = Raylib.GetShapesTexture();
+        Rectangle white = Raylib.GetShapesTextureRectangle();
+        float u = (white.X + white.Width * 0.5f) / shapes.Width, v = (white.Y + white.Height * 0.5f) / shapes.Height;
+        RlColor c = SceneRenderer.ToRl(color);
+        Rlgl.SetTexture(shapes.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // A fan from the centre round the rounded outline: four corners of a few steps each.
+        const int Steps = 4;
+        Vector3 previous = default;
+        for (int k = 0; k <= 4 * (Steps + 1); k++)
+        {
+            int corner = k / (Steps + 1) % 4, step = k % (Steps + 1);
+            float angle = (corner * 90f + step * 90f / Steps) * MathF.PI / 180f;
+            float sx = corner is 0 or 3 ? 1f : -1f, sy = corner is 0 or 1 ? 1f : -1f;
+            float x = sx * (halfW - radius) + MathF.Cos(angle) * radius, y = sy * (halfH - radius) + MathF.Sin(angle) * radius;
+            Vector3 point = centre + right * x + up * y;
+            if (k > 0)
+            {
+                Rlgl.TexCoord2f(u, v); Rlgl.Vertex3f(centre.X, centre.Y, centre.Z);
+                Rlgl.TexCoord2f(u, v); Rlgl.Vertex3f(previous.X, previous.Y, previous.Z);
+                Rlgl.TexCoord2f(u, v); Rlgl.Vertex3f(point.X, point.Y, point.Z);
+            }
+            previous = point;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

@@ -36,6 +36,7 @@ public static class LaunchParser
         public readonly Option<string?> FramesOption = new(HostOptions.Frames.Option);
         public readonly Option<bool> HeadlessOption = new(HostOptions.Headless.Option);
         public readonly Option<bool> VerboseOption = new(HostOptions.Verbose.Option);
+        public readonly Option<bool> StatsOption = new(HostOptions.Stats.Option);
         public readonly Option<string?> GrantMoneyOption = new(HostOptions.GrantMoney.Option);
         public readonly Option<bool> DebugOption = new(HostOptions.Debug.Option);
         public readonly Option<bool> DriveOption = new(HostOptions.Drive.Option);
@@ -44,7 +45,7 @@ public static class LaunchParser
         public readonly Option<bool> VersionOption = new("--version");
 
         public Option[] All => [WidthOption, HeightOption, FullscreenOption, MsaaOption, FpsOption, DataDirOption, ConfigDirOption, LogDirOption,
-            FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, VerboseOption, GrantMoneyOption, DebugOption, DriveOption, SetOption, HelpOption, VersionOption];
+            FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, VerboseOption, StatsOption, GrantMoneyOption, DebugOption, DriveOption, SetOption, HelpOption, VersionOption];
     }
 
 
@@ -131,6 +132,7 @@ public static class LaunchParser
         FromCommandLine(cl.FontOption, HostOptions.Font, v => v);
         FromCommandLine(cl.LevelOption, HostOptions.Level, v => v);
         FromCommandLine(cl.VerboseOption, HostOptions.Verbose, v => v ? "true" : "false");
+        FromCommandLine(cl.StatsOption, HostOptions.Stats, v => v ? "true" : "false");
         FromCommandLine(cl.GrantMoneyOption, HostOptions.GrantMoney, v => v);
         FromCommandLine(cl.DebugOption, HostOptions.Debug, v => v ? "true" : "false");
         FromCommandLine(cl.DriveOption, HostOptions.Drive, v => v ? "true" : "false");
@@ -188,12 +190,13 @@ public static class LaunchParser
             DataDir = Path.GetFullPath(ExpandHome(dataDir, home)),
             ConfigDir = Path.GetFullPath(configDir),
             LogDir = Path.GetFullPath(ExpandHome(logDir, home)),
-            FontPath = settings.Get(HostOptions.Font.Key) is { Length: > 0 } font && PathProblem(font) is null ? ExpandHome(font, home) : null,
+            FontPath = FontSetting(settings, warnings, home),
             Level = settings.Get(HostOptions.Level.Key) is { Length: > 0 } level ? level : null,
             ScreenshotPath = screenshot,
             Frames = frames,
             Headless = headless,
             Verbose = Boolean(settings, HostOptions.Verbose, false, warnings),
+            Stats = Boolean(settings, HostOptions.Stats, false, warnings),
             Settings = settings,
             Warnings = warnings,
         };
@@ -215,6 +218,20 @@ public static class LaunchParser
         if (path.Trim().Length == 0) return "needs a path, not an empty text";
         if (path.Contains('\0')) return "holds a NUL character, which no path may";
         return null;
+    }
+
+    /// <summary>The font file asked for, or null; a path no file can have (from the file or the
+    /// environment; the command line was refused already) is one warning.</summary>
+    private static string? FontSetting(LayeredSettings settings, List<string> warnings, string home)
+    {
+        string? font = settings.Get(HostOptions.Font.Key);
+        if (font is null) return null;
+        if (PathProblem(font) is { } problem)
+        {
+            warnings.Add($"{HostOptions.Font.Key} ({Describe(settings, HostOptions.Font)}) {problem}; the font is looked for instead.");
+            return null;
+        }
+        return ExpandHome(font, home);
     }
 
     /// <summary>A folder setting: null for the default. A bad value from the command line fails (the

@@ -39,6 +39,21 @@ public sealed class LineRenderer : Component, ISlotted
         set => useWorldSpace = value;
     }
 
+    /// <summary>Drawn one pixel wide whatever the distance, instead of <see cref="Width"/> world units:
+    /// an outline that stays continuous where a strip in the world would be thinner than a pixel and
+    /// break up into dashes.</summary>
+    public bool Hairline { get; set; }
+
+    /// <summary>As <see cref="Material.DecalLayer"/>: a line lying on a surface is pulled towards the eye
+    /// by this many steps (0: not at all).</summary>
+    public int DecalLayer
+    {
+        get => decalLayer;
+        set => decalLayer = Math.Clamp(value, 0, Material.MaxDecalLayer);
+    }
+
+    private int decalLayer;
+
     /// <summary>Joins the last point back to the first.</summary>
     public bool Loop
     {

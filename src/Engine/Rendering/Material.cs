@@ -10,6 +10,8 @@ public sealed class Material
     private Color color = Color.White;
     private Color emission = Color.Black;
     private bool unlit;
+    private float hatch;
+    private int decalLayer;
 
     public Material(string name = "material", Color? color = null)
     {
@@ -53,6 +55,35 @@ public sealed class Material
         set { if (emission != value) { emission = value; Version++; } }
     }
 
+    /// <summary>Spacing in world units of diagonal stripes drawn a shade darker over the surface (0:
+    /// none): a pattern that tells a surface apart without relying on its colour.</summary>
+    public float Hatch
+    {
+        get => hatch;
+        set
+        {
+            float v = float.IsFinite(value) ? Math.Max(value, 0f) : 0f;
+            if (hatch != v) { hatch = v; Version++; }
+        }
+    }
+
+    /// <summary>Lies flat on another surface (a road on the land, a rim round a state): drawn pulled
+    /// towards the eye by a step per layer, so that it never sinks into the surface below at any
+    /// distance (0: not a decal). Surfaces of the same layer keep their order among themselves: a road
+    /// on layer 1 stays hidden under a cover on layer 1 above it, and shows over unlayered land.</summary>
+    public int DecalLayer
+    {
+        get => decalLayer;
+        set
+        {
+            int v = Math.Clamp(value, 0, MaxDecalLayer);
+            if (decalLayer != v) { decalLayer = v; Version++; }
+        }
+    }
+
+    /// <summary>The highest <see cref="DecalLayer"/>.</summary>
+    public const int MaxDecalLayer = 3;
+
     /// <summary>Grows with every change of a property.</summary>
     public int Version { get; private set; }
 
@@ -64,6 +95,8 @@ public sealed class Material
     {
         emission = emission,
         unlit = unlit,
+        hatch = hatch,
+        decalLayer = decalLayer,
         Source = this,
     };
 

@@ -33,6 +33,19 @@ public sealed class WorldText : Component, ISlotted
     /// <summary>Turn the text towards the camera each frame (default true).</summary>
     public bool FaceCamera { get; set; } = true;
 
+    /// <summary>An outline drawn round the glyphs so the text reads on any ground (clear: none).</summary>
+    public Color Halo { get; set; } = Color.Clear;
+
+    /// <summary>A plate drawn behind the text, in the text's plane (clear: none).</summary>
+    public Color Plate { get; set; } = Color.Clear;
+
+    /// <summary>Room round the text on its plate, in lines of text (0.25: a quarter of the line height).</summary>
+    public float PlatePadding { get; set; } = 0.25f;
+
+    /// <summary>Below this line height in screen pixels the text is not drawn at all: hidden rather
+    /// than shrunk to an unreadable size (0: always drawn).</summary>
+    public float MinPixelSize { get; set; }
+
     /// <summary>Drawn over other geometry rather than hidden by it.</summary>
     public bool AlwaysOnTop { get; set; }
 

@@ -21,8 +21,10 @@ internal sealed partial class SaveJsonContext : JsonSerializerContext
 }
 
 /// <summary>Generated JSON metadata of the economy document. The depth limit is far above what the
-/// document needs (three levels) and keeps a hostile, deeply nested text cheap to reject.</summary>
-[JsonSourceGenerationOptions(IncludeFields = true, MaxDepth = 8)]
+/// document needs (three levels) and keeps a hostile, deeply nested text cheap to reject. Whole numbers
+/// are read in any standard JSON form, as in the save.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, MaxDepth = 8, Converters = [
+    typeof(WholeNumberConverter), typeof(WholeNumberEnumConverter<UpgradeType>), typeof(WholeNumberEnumConverter<PersonelType>), typeof(WholeNumberEnumConverter<BuildingType>)])]
 [JsonSerializable(typeof(EconomyData))]
 internal sealed partial class EconomyJsonContext : JsonSerializerContext
 {

@@ -19,6 +19,7 @@ public static class FleetLook
     public const float LineHeight = 0.25f;
     public const float LineWidth = 0.22f;
     public const float FaintLineWidth = 0.1f;
+    public const float FaintMarkerScale = 0.5f;
 
     public static readonly Color LineColor = Color.FromHex("#FFD166");
     /// <summary>The routes of the trucks nobody is looking at: thin and see-through, so a big fleet's

@@ -58,7 +58,7 @@ public sealed class VehicleLine : Component
         if (lineRenderer is not null) lineRenderer.Enabled = active;
         if (targetMapPoint is null) return;
         targetMapPoint.SetActive(active);
-        W.Tweens.Scale(targetMapPoint.Node, active ? 1f : 0f, MarkerTweenSeconds).From(active ? 0f : 1f).SetEase(Ease.OutBack);
+        W.Tweens.Scale(targetMapPoint.Node, active ? MarkerScale : 0f, MarkerTweenSeconds).From(active ? 0f : MarkerScale).SetEase(Ease.OutBack);
     }
 
     /// <summary>Full strength for the route the player looks at, faint for the others.</summary>
@@ -74,7 +74,11 @@ public sealed class VehicleLine : Component
         if (lineRenderer is null) return;
         lineRenderer.Width = emphasized ? FleetLook.LineWidth : FleetLook.FaintLineWidth;
         lineRenderer.Color = emphasized ? FleetLook.LineColor : FleetLook.FaintLineColor;
+        if (targetMapPoint is not null && lineActive) targetMapPoint.Node.LocalScale = new Vector3(MarkerScale);
     }
+
+    // The end of a faint route is marked smaller.
+    private float MarkerScale => emphasized ? 1f : FleetLook.FaintMarkerScale;
 
     protected override void OnFrame()
     {

@@ -19,10 +19,18 @@ public static class VehicleModels
     public static readonly Color Frame = Color.FromHex("#3A3F47");
 
     private static readonly Mesh UnitBox = MeshFactory.Box(Vector3.One, "vehicle-unit-box");
-    private static readonly Mesh UnitCylinder = MeshFactory.Cylinder(0.5f, 1f, 10, "vehicle-unit-cylinder");
+    // Wheels are a few pixels across on the map: eight sides read as round and keep a big fleet light.
+    private static readonly Mesh UnitCylinder = MeshFactory.Cylinder(0.5f, 1f, 8, "vehicle-unit-cylinder");
 
     /// <summary>Every vehicle drawn with vertex colours shares this white material; lights glow a little.</summary>
     public static readonly Material Paint = new("vehicle-paint", Color.White);
+    private const float MarkerRadius = 0.45f;
+
+    /// <summary>The scale on a template's root: the size table is drawn a little larger on the map, so
+    /// that trucks read well at the map's usual zoom. The trailer takes the same scale when it is
+    /// freed from the body, and scales back to it whenever it is attached.</summary>
+    public const float MapScale = 1.35f;
+
     public static readonly Material MarkerMaterial = new("route-marker", FleetLook.LineColor) { Emission = new Color(0.35f, 0.28f, 0.1f) };
 
     /// <summary>The trailer colours: eight, so that three trailers in a row always differ.</summary>
@@ -111,6 +119,7 @@ public static class VehicleModels
     {
         SceneObject root = SceneObject.CreateDetached(b.Name);
         root.Layer = Layers.Vehicle;
+        root.Node.LocalScale = new Vector3(MapScale);
         Vehicle vehicle = root.AddComponent<Vehicle>();
         vehicle.vehicleType = b.Type;
         VehicleMovement movement = b.Type == VehicleType.Car ? root.AddComponent<CarMovement>() : root.AddComponent<VehicleMovement>();
@@ -288,11 +297,14 @@ public static class VehicleModels
         line.Color = FleetLook.FaintLineColor;
         VehicleLine vehicleLine = lineObject.AddComponent<VehicleLine>();
 
+        // A round target standing up from the route's end; the line turns it to face the map camera.
         SceneObject marker = lineObject.CreateChild("TargetMapPoint");
-        var pin = new MeshBuilder();
-        pin.Append(MeshFactory.Cylinder(0.32f, 0.08f, 12), Matrix4x4.CreateTranslation(0f, 0.9f, 0f), Color.White);
-        pin.Append(MeshFactory.Cone(0.18f, 0.8f, 8), Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0f, 0.45f, 0f), Color.White);
-        Renderer(marker, "Pin", pin.ToMesh("route-marker"), MarkerMaterial);
+        var target = new MeshBuilder();
+        Matrix4x4 facing = Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, MarkerRadius, 0f);
+        target.Append(MeshFactory.Cylinder(MarkerRadius, 0.06f, 16), facing, Color.White);
+        target.Append(MeshFactory.Cylinder(MarkerRadius * 0.72f, 0.07f, 16), facing, FleetLook.Panel);
+        target.Append(MeshFactory.Cylinder(MarkerRadius * 0.36f, 0.08f, 12), facing, Color.White);
+        Renderer(marker, "Target", target.ToMesh("route-marker"), MarkerMaterial);
         marker.SetActive(false);
         vehicleLine.targetMapPoint = marker;
     }

@@ -7,12 +7,13 @@ namespace Quorvane.Game;
 public static partial class MainLevel
 {
     /// <summary>
-    /// Speed of a map truck in world units per second (a unit is 10 km). A trip between two
-    /// neighbouring states covers some 35 to 65 units of road over both legs, so it lasts 8 to 15 s.
+    /// Speed of a map truck in world units per second (a unit is 10 km). The middle half of the trips
+    /// between two neighbouring states cover 53 to 107 units of road over both legs, so with the two
+    /// start delays they last 8 to 15 s.
     /// </summary>
-    public const float TruckSpeed = 4.4f;
-    public const float MiniTruckSpeed = 5f;
-    public const float CarSpeed = 5.5f;
+    public const float TruckSpeed = 7.5f;
+    public const float MiniTruckSpeed = 8f;
+    public const float CarSpeed = 8.5f;
 
     /// <summary>The speed table of the company: one row per vehicle type that moves on the map.</summary>
     public static VehicleData[] FleetSpeeds() =>

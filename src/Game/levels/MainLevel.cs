@@ -92,6 +92,8 @@ public static partial class MainLevel
         manager.roads = BuildDrawnRoads(mapObject, map);
         manager.pathFinder = mapObject.CreateChild(nameof(PathFinder)).AddComponent<PathFinder>();
 
+        var companyLand = new Material("state-owned", Theme.Company) { Unlit = true };
+        var labels = mapObject.AddComponent<MapLabels>();
         var controllers = new StateController[map.States.Length];
         var countries = new CountryController[map.Countries.Length];
         var builtPoints = new List<(StatePoint Point, int Index)>();
@@ -104,14 +106,15 @@ public static partial class MainLevel
             country.openPrice = asset.UnlockPrice;
             country.countryData = new CountryData { countryType = type, activated = asset.UnlockedAtStart };
 
-            var material = new Material("state-" + type, MapLook.CountryColor(type));
-            var coverMaterial = new Material("state-cover-" + type, MapLook.CoverColor(type));
+            // Owned land is the company's colour in every country; closed land keeps its country's tint.
+            Material material = companyLand;
+            var coverMaterial = new Material("state-cover-" + type, Theme.Land(type, locked: false)) { Unlit = true, DecalLayer = 1 };
             SceneObject statesParent = countryObject.CreateChild("States");
             country.states = new StateController[asset.States.Length];
             for (int i = 0; i < asset.States.Length; i++)
             {
                 int index = asset.States[i];
-                controllers[index] = BuildState(statesParent, map.States[index], conventions, material, coverMaterial);
+                controllers[index] = BuildState(statesParent, map.States[index], conventions, material, coverMaterial, labels);
                 country.states[i] = controllers[index];
             }
 
@@ -128,7 +131,9 @@ public static partial class MainLevel
                 builtPoints.Add((country.statePoints[i], p));
             }
 
-            BuildLockedDisplay(countryObject, country, asset);
+            BuildLockedDisplay(countryObject, country, asset, coverMaterial);
+            labels.AddScaled(country.closeStatesParent!.Node);
+            if (!asset.UnlockedAtStart) BuildFerries(open, map, c);
             countries[c] = country;
         }
 
@@ -148,10 +153,12 @@ public static partial class MainLevel
             if (state >= 0) point.stateController = controllers[state];
         }
         manager.countries = countries;
+        MapScenery.Build(mapObject, map, labels);
+        mapObject.AddComponent<StateHover>();
         return manager;
     }
 
-    private static StateController BuildState(SceneObject parent, StateAsset asset, MapConventionsAsset conventions, Material surfaceMaterial, Material coverMaterial)
+    private static StateController BuildState(SceneObject parent, StateAsset asset, MapConventionsAsset conventions, Material surfaceMaterial, Material coverMaterial, MapLabels labels)
     {
         Vector2 pivot = MapAssetLoader.Ground(asset.LabelPoint);
         SceneObject obj = parent.CreateChild("State_" + asset.Name, new Vector3(pivot.X, conventions.StateSurfaceY, pivot.Y));
@@ -183,28 +190,46 @@ public static partial class MainLevel
         SceneObject model = obj.CreateChild("Model");
         model.Layer = Layers.Default;
         state.stateModel = model;
-        AddMesh(model, "Surface", MeshFactory.Extrude(polygons, -MapLook.StateDepth, 0f, bottomCap: false, name: asset.Name), surfaceMaterial);
-        AddBorders(model, "Border", polygons, 0.04f);
+        AddMesh(model, "Surface", MapDressing.ShadeSides(MeshFactory.Extrude(polygons, -MapLook.StateDepth, 0f, bottomCap: false, name: asset.Name), MapLook.SideShade), surfaceMaterial);
+        AddBorder(model, "Border", polygons, MapLook.OverlayLift, asset.Name, onCover: false);
 
-        SceneObject cover = AddMesh(model, "Cover", MeshFactory.Extrude(polygons, 0.005f, MapLook.CoverHeight, bottomCap: false, name: asset.Name + "-cover"), coverMaterial);
-        AddBorders(cover, "CoverBorder", polygons, MapLook.CoverHeight + 0.04f);
+        SceneObject cover = AddMesh(model, "Cover", MapDressing.ShadeSides(MeshFactory.Extrude(polygons, 0.005f, MapLook.CoverHeight, bottomCap: false, name: asset.Name + "-cover"), MapLook.SideShade), coverMaterial);
+        AddBorder(cover, "CoverBorder", polygons, MapLook.CoverHeight + MapLook.OverlayLift, asset.Name, onCover: true);
         state.closeState = cover;
 
         SceneObject openCanvas = model.CreateChild("OpenCanvas", new Vector3(0, MapLook.LabelHeight, 0));
-        WorldText openName = AddText(openCanvas, "Name", asset.Label, MapLook.StateLabelSize, MapLook.LabelText);
+        WorldText openName = AddLabel(openCanvas, "Name", asset.Label, MapLook.StateLabelSize, MapLook.LabelText, MapLook.LabelHalo);
         openCanvas.SetActive(false);
         state.openStateCanvas = openCanvas;
 
-        SceneObject closeCanvas = model.CreateChild("CloseCanvas", new Vector3(0, MapLook.CoverHeight + MapLook.LabelHeight, 0));
-        WorldText closeName = AddText(closeCanvas, "Name", asset.Label, MapLook.StateLabelSize, MapLook.ClosedLabelText);
-        SceneObject tag = closeCanvas.CreateChild("PriceTag", new Vector3(0, 0, -MapLook.PriceTagOffset));
-        AddMesh(tag, "Plate", PriceTagMesh, PriceTagMaterial);
+        var canvasPosition = new Vector3(0, MapLook.CoverHeight + MapLook.LabelHeight, 0);
+        SceneObject closeCanvas = model.CreateChild("CloseCanvas", canvasPosition);
+        WorldText closeName = AddLabel(closeCanvas, "Name", asset.Label, MapLook.StateLabelSize, MapLook.ClosedLabelText, MapLook.ClosedLabelHalo);
+        // The tag is shown while the state can be bought: its price upright on a plate below the
+        // name, and a light rim inside the state's outline.
+        SceneObject tag = closeCanvas.CreateChild("PriceTag");
         state.priceText = AddText(tag, "Price", StateController.DefaultOpenPrice.ToMoney(true), MapLook.PriceLabelSize, MapLook.PriceText);
-        state.priceText.SceneObject.Node.LocalPosition = new Vector3(0, 0.1f, 0);
+        Vector2 tagAt = asset.TagPoint is { } tp ? MapAssetLoader.Ground(tp) - pivot : new Vector2(0f, -MapLook.PriceTagOffset);
+        state.priceText.SceneObject.Node.LocalPosition = new Vector3(tagAt.X, 0, tagAt.Y);
+        state.priceText.Plate = MapLook.PriceTag;
         state.priceText.AlwaysOnTop = true;
+        state.priceText.MinPixelSize = Theme.MinScreenTextPixels;
+        SceneObject rim = AddMesh(tag, "Rim", MapDressing.Outline(polygons, MapLook.RimWidth, MapLook.CoverHeight + MapLook.OverlayLift, (MapLook.BorderWidth + MapLook.RimWidth) * 0.5f, asset.Name + "-rim"), RimMaterial);
+        rim.Node.LocalPosition = -canvasPosition;
         tag.SetActive(false);
         state.closeStateCanvas = closeCanvas;
         state.stateNameTexts = [openName, closeName];
+        labels.Add(openName);
+        labels.Add(closeName);
+        labels.Add(state.priceText);
+        labels.AddTag(state.priceText.SceneObject.Node);
+        // The tag takes the clicks over it for its own state, whatever lies beneath: the tap routing's
+        // ray meets it first and finds the state among its ancestors. It grows with the label.
+        SceneObject hit = state.priceText.SceneObject.CreateChild("Hit");
+        hit.Layer = MapLook.PriceTagLayer;
+        hit.AddComponent<BoxCollider>().Size = new Vector3(MapLook.PriceTagSize.X, MapLook.PriceTagColliderHeight, MapLook.PriceTagSize.Y);
+        labels.AddScaled(hit.Node);
+        if (asset.TagLeader) labels.AddScaled(AddLeader(tag, tagAt));
 
         if (asset.BuildingPoint is { } bp)
         {
@@ -239,44 +264,23 @@ public static partial class MainLevel
 
     private static SceneObject BuildDrawnRoads(SceneObject mapObject, MapAsset map)
     {
-        var builder = new MeshBuilder();
-        Mesh box = MeshFactory.Box(Vector3.One);
-        float y = map.Conventions.StateSurfaceY + MapLook.DrawnRoadHeight * 0.5f;
-        foreach (RoadSurfaceAsset r in map.RoadSurfaces)
-        {
-            Matrix4x4 place = Matrix4x4.CreateScale(MathF.Min(r.Size[0], MapLook.DrawnRoadWidth), MapLook.DrawnRoadHeight, r.Size[2])
-                * Matrix4x4.CreateRotationY(r.Yaw * NodeMath.Deg2Rad)
-                * Matrix4x4.CreateTranslation(r.Center[0], y, r.Center[2]);
-            builder.Append(box, place, r.Kind == "ferry" ? MapLook.Ferry : MapLook.Road);
-        }
         SceneObject roads = mapObject.CreateChild("Roads");
         roads.Layer = Layers.Default;
         var renderer = roads.AddComponent<MeshRenderer>();
-        renderer.Mesh = builder.ToMesh("roads");
+        renderer.Mesh = MapDressing.Roads(map);
         // One renderer for the whole network: the colours are in the vertices, the material carries the fade.
-        renderer.SharedMaterial = new Material("roads", Color.White);
+        renderer.SharedMaterial = new Material("roads", Color.White) { Unlit = true, DecalLayer = 1 };
         return roads;
     }
 
     private static void BuildBackdrop(SceneObject mapObject, MapAsset map)
     {
-        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
-        foreach (StateAsset s in map.States)
-        {
-            foreach (PolygonAsset p in s.Polygons)
-            {
-                foreach (float[] v in p.Outer)
-                {
-                    minX = MathF.Min(minX, v[0]); maxX = MathF.Max(maxX, v[0]);
-                    minZ = MathF.Min(minZ, v[1]); maxZ = MathF.Max(maxZ, v[1]);
-                }
-            }
-        }
-        var centre = new Vector3((minX + maxX) * 0.5f, -MapLook.SeaDepth, (minZ + maxZ) * 0.5f);
-        AddMesh(mapObject, "Sea", MeshFactory.Quad(MapLook.SeaSize, MapLook.SeaSize), new Material("sea", MapLook.Sea)).Node.LocalPosition = centre;
+        var water = new Material("sea", Color.White) { Unlit = true };
+        AddMesh(mapObject, "Sea", MapDressing.Sea(map), water);
+        AddMesh(mapObject, "Shelf", MapDressing.Shelf(map), water);
 
         if (map.DecorativeLand is null) return;
-        var material = new Material("other-land", MapLook.OtherLand);
+        var material = new Material("other-land", Theme.OtherLand) { Unlit = true };
         foreach (LandAsset land in map.DecorativeLand)
         {
             if (land?.Polygons is null) continue;
@@ -287,19 +291,26 @@ public static partial class MainLevel
                 foreach (float[][] h in p.Holes ?? []) holes.Add(MapAssetLoader.Ring(h));
                 polygons.Add(new PolygonWithHoles(MapAssetLoader.Ring(p.Outer), holes));
             }
-            AddMesh(mapObject, "Land_" + land.Name, MeshFactory.Extrude(polygons, -MapLook.StateDepth, 0f, bottomCap: false, name: land.Name), material);
+            SceneObject obj = AddMesh(mapObject, "Land_" + land.Name, MapDressing.ShadeSides(MeshFactory.Extrude(polygons, -MapLook.StateDepth, 0f, bottomCap: false, name: land.Name), MapLook.SideShade), material);
+            AddBorder(obj, "Border", polygons, MapLook.OverlayLift, land.Name, onCover: false);
         }
     }
 
-    private static void BuildLockedDisplay(SceneObject countryObject, CountryController country, CountryAsset asset)
+    private static void BuildLockedDisplay(SceneObject countryObject, CountryController country, CountryAsset asset, Material coverMaterial)
     {
         Vector2 anchor = MapAssetLoader.Ground(asset.Anchor);
+        country.countryCentre = countryObject.CreateChild("Centre", new Vector3(anchor.X, 0f, anchor.Y));
         SceneObject locked = countryObject.CreateChild("Locked", new Vector3(anchor.X, MapLook.CoverHeight + 1f, anchor.Y));
         country.closeStatesParent = locked;
-        country.countryNameText = AddText(locked, "Name", asset.Name, MapLook.CountryLabelSize, MapLook.LabelText);
+        // While the display shows, the country's land is greyer and hatched.
+        locked.AddComponent<LockedCountryLook>().Set(coverMaterial, Theme.Land((CountryType)asset.Type, locked: false), Theme.Land((CountryType)asset.Type, locked: true));
+        // A dark card: the name light on it, the price in the money colour, well clear of the button.
+        country.countryNameText = AddText(locked, "Name", asset.Name, MapLook.CountryLabelSize, Theme.Paper);
+        country.countryNameText.Plate = Theme.Panel;
         country.countryNameText.AlwaysOnTop = true;
         country.countryPriceText = AddText(locked, "Price", asset.UnlockPrice.ToMoney(true), MapLook.CountryPriceSize, MapLook.PriceText);
         country.countryPriceText.SceneObject.Node.LocalPosition = new Vector3(0, 0, -6f);
+        country.countryPriceText.Plate = Theme.Panel;
         country.countryPriceText.AlwaysOnTop = true;
 
         // A world-space canvas turned to face the map camera, under the country's name and price.
@@ -313,18 +324,47 @@ public static partial class MainLevel
         shield.Node.LocalRotation = canvas.Node.LocalRotation;
         shield.AddComponent<BoxCollider>().Size = new Vector3(MapLook.UnlockCanvasSize * MapLook.UnlockCanvasUnitsPerPixel, 0.2f);
         shield.AddComponent<TapShield>().country = country;
-        UIButton button = UIBuild.Button(canvas.SceneObject, "UnlockButton", Vector2.Zero, MapLook.UnlockCanvasSize, MapLook.ButtonColor, "UNLOCK");
+        UIButton button = UIBuild.Button(canvas.SceneObject, "UnlockButton", Vector2.Zero, MapLook.UnlockCanvasSize, Theme.Accent, "UNLOCK");
         UILabel? label = button.SceneObject.GetComponentInChildren<UILabel>();
         if (label is not null)
         {
-            label.Color = MapLook.LabelText;
+            label.Color = Theme.Paper;
             label.FontSize = MapLook.UnlockFontSize;
         }
         country.countryOpenButton = button;
     }
 
-    private static readonly Material PriceTagMaterial = new("price-tag", MapLook.PriceTag);
-    private static readonly Mesh PriceTagMesh = MeshFactory.Box(new Vector3(5.4f, 0.05f, 2.4f), "price-tag");
+    // Decal layers: the land is 0; roads, the borders on the land and the covers of closed states 1
+    // (so a cover hides the roads and borders below it); what lies on a cover 2.
+    private static readonly Material BorderMaterial = new("border", Theme.Border) { Unlit = true, DecalLayer = 1 };
+    private static readonly Material CoverBorderMaterial = new("cover-border", Theme.Border) { Unlit = true, DecalLayer = 2 };
+    private static readonly Material RimMaterial = new("buyable-rim", Theme.BuyableRim) { Unlit = true, DecalLayer = 2 };
+
+    /// <summary>The ferry lines of the asset's country <paramref name="country"/>, under its unlocked
+    /// display: over open water no cover hides them while the country is locked.</summary>
+    private static void BuildFerries(SceneObject open, MapAsset map, int country)
+    {
+        if (MapDressing.Ferries(map, country) is not { } mesh) return;
+        SceneObject ferries = open.CreateChild("Ferries");
+        ferries.Layer = Layers.Default;
+        var renderer = ferries.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = new Material("ferries", Color.White) { Unlit = true, DecalLayer = 1 };
+    }
+
+    /// <summary>A line from the price (at <paramref name="price"/> from the label point) to the
+    /// state's label point, for a state too small to hold its tag; it grows with the labels.</summary>
+    private static Node AddLeader(SceneObject tag, Vector2 price)
+    {
+        SceneObject obj = tag.CreateChild("Leader");
+        obj.Layer = Layers.Default;
+        var line = obj.AddComponent<LineRenderer>();
+        line.UseWorldSpace = false;
+        line.Width = MapLook.LeaderWidth;
+        line.Color = MapLook.PriceTag;
+        line.SetPositions([new Vector3(price.X, 0f, price.Y), Vector3.Zero]);
+        return obj.Node;
+    }
 
     private static Vector2[] Local(float[][] ring, Vector2 pivot)
     {
@@ -343,22 +383,44 @@ public static partial class MainLevel
         return obj;
     }
 
-    private static void AddBorders(SceneObject parent, string name, List<PolygonWithHoles> polygons, float height)
+    /// <summary>A border lying on the land at <paramref name="height"/>: a thin strip that gives it
+    /// weight close up, and a hairline along it that keeps it whole far away.</summary>
+    private static void AddBorder(SceneObject parent, string name, List<PolygonWithHoles> polygons, float height, string meshName, bool onCover)
     {
-        for (int i = 0; i < polygons.Count; i++)
+        Material material = onCover ? CoverBorderMaterial : BorderMaterial;
+        SceneObject strip = AddMesh(parent, name, MapDressing.Outline(polygons, MapLook.BorderWidth, height, 0f, meshName + "-" + name), material);
+        int ring = 0;
+        foreach (PolygonWithHoles polygon in polygons)
         {
-            SceneObject obj = parent.CreateChild(polygons.Count == 1 ? name : name + i);
-            obj.Layer = Layers.Default;
-            var line = obj.AddComponent<LineRenderer>();
-            line.UseWorldSpace = false;
-            line.Loop = true;
-            line.Width = MapLook.BorderWidth;
-            line.Color = MapLook.Border;
-            IReadOnlyList<Vector2> outline = polygons[i].Outline;
-            var points = new Vector3[outline.Count];
-            for (int k = 0; k < points.Length; k++) points[k] = new Vector3(outline[k].X, height, outline[k].Y);
-            line.SetPositions(points);
+            AddHairline(strip, polygon.Outline, height, ring++, material.DecalLayer);
+            foreach (IReadOnlyList<Vector2> hole in polygon.Holes ?? []) AddHairline(strip, hole, height, ring++, material.DecalLayer);
         }
+    }
+
+    private static void AddHairline(SceneObject parent, IReadOnlyList<Vector2> outline, float height, int index, int decalLayer)
+    {
+        List<Vector2> ring = MapDressing.Simplify(outline, MapLook.OutlineTolerance);
+        SceneObject obj = parent.CreateChild("Line" + index);
+        obj.Layer = Layers.Default;
+        var line = obj.AddComponent<LineRenderer>();
+        line.UseWorldSpace = false;
+        line.Loop = true;
+        line.Hairline = true;
+        line.DecalLayer = decalLayer;
+        line.Color = Theme.Border;
+        var points = new Vector3[ring.Count];
+        for (int k = 0; k < points.Length; k++) points[k] = new Vector3(ring[k].X, height, ring[k].Y);
+        line.SetPositions(points);
+    }
+
+    /// <summary>A state's name: drawn over the map with a halo, hidden when too small to read.</summary>
+    private static WorldText AddLabel(SceneObject parent, string name, string text, float size, Color color, Color halo)
+    {
+        WorldText label = AddText(parent, name, text, size, color);
+        label.Halo = halo;
+        label.AlwaysOnTop = true;
+        label.MinPixelSize = Theme.MinScreenTextPixels;
+        return label;
     }
 
     private static WorldText AddText(SceneObject parent, string name, string text, float size, Color color)

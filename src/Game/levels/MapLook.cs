@@ -2,33 +2,69 @@ using Quorvane.Engine;
 
 namespace Quorvane.Game;
 
-/// <summary>The configured looks and sizes of the map level, in one place.</summary>
+/// <summary>The configured looks and sizes of the map level, in one place; the colours are the
+/// theme's (docs/style.md).</summary>
 public static class MapLook
 {
     /// <summary>Depth of the state relief below the surface.</summary>
     public const float StateDepth = 0.6f;
 
-    /// <summary>Height of the grey cover over a closed state, above the surface.</summary>
+    /// <summary>Height of the cover over a closed state, above the surface.</summary>
     public const float CoverHeight = 0.12f;
 
-    /// <summary>Height of the drawn roads above the surface (below the cover).</summary>
-    public const float DrawnRoadHeight = 0.06f;
+    /// <summary>How much darker the sides of the relief are than its top.</summary>
+    public const float SideShade = 0.72f;
 
-    public const float BorderWidth = 0.18f;
+    /// <summary>Borders lie this far above the top they are drawn on: with the camera's near plane
+    /// two units out, far more than the depth buffer can tell apart at the farthest zoom.</summary>
+    public const float OverlayLift = 0.03f;
 
-    /// <summary>Width of the drawn roads (their road surfaces keep the asset's width).</summary>
-    public const float DrawnRoadWidth = 0.45f;
+    public const float BorderWidth = 0.12f;
+
+    /// <summary>Outlines are drawn through the points that stray more than this from a straight line.</summary>
+    public const float OutlineTolerance = 0.04f;
+
+    /// <summary>The light rim inside the outline of a state that can be bought now.</summary>
+    public const float RimWidth = 0.55f;
+
+    /// <summary>Drawn roads: a light band in a darker casing, a little above the land, below the
+    /// cover of a closed state.</summary>
+    public const float RoadWidth = 0.3f;
+    public const float RoadCasingWidth = 0.62f;
+    public const float RoadHeight = 0.04f;
+
+    /// <summary>Pieces each span of a road is cut into to bend it smoothly through its points.</summary>
+    public const int RoadSubdivisions = 4;
+
+    /// <summary>Hatch spacing, in world units, on the land of a locked country.</summary>
+    public const float LockedHatch = 3.2f;
 
     /// <summary>Scale of a state's building point: the building templates are a few units across.</summary>
     public const float BuildingPointScale = 2f;
     public const float LabelHeight = 0.3f;
     public const float StateLabelSize = 2.2f;
-    public const float PriceLabelSize = 2f;
-    public const float PriceTagOffset = 2.4f;
+    public const float PriceLabelSize = 1.7f;
+    /// <summary>Where a price tag stands below its label when the map gives no place of its own.</summary>
+    public const float PriceTagOffset = 2.6f;
+
+    /// <summary>The ground a price tag covers as the map camera sees it (east-west, north-south), at
+    /// the reference zoom of the labels: the map builder keeps it over the state, and it takes the
+    /// clicks over it for its state.</summary>
+    public static readonly System.Numerics.Vector2 PriceTagSize = new(6f, 2.8f);
+    public const float PriceTagColliderHeight = 0.3f;
+
+    /// <summary>The layer of a price tag's collider: one the taps reach and the road points' down
+    /// rays ("State", "Road") do not.</summary>
+    public const int PriceTagLayer = Layers.Default;
+
+    public const float LeaderWidth = 0.15f;
     public const float CountryLabelSize = 6f;
     public const float CountryPriceSize = 4f;
     public const float SeaDepth = 0.7f;
-    public const float SeaSize = 2400f;
+
+    /// <summary>The shelf along the coasts: a narrow light band in a wider, fainter one.</summary>
+    public const float ShelfWidth = 1.6f;
+    public const float ShelfOuterWidth = 5f;
 
     /// <summary>The country unlock button: a world canvas of this many canvas units, each this many
     /// world units, tilted back to face the map camera.</summary>
@@ -41,30 +77,12 @@ public static class MapLook
     /// points' down rays ("State", "Road") do not.</summary>
     public const int TapShieldLayer = Layers.Default;
 
-    public static readonly Color Usa = Color.FromHex("#6FA257");
-    public static readonly Color Canada = Color.FromHex("#D0705A");
-    public static readonly Color Mexico = Color.FromHex("#D9AE5F");
-    public static readonly Color Cover = Color.FromHex("#8A9098");
-    public static readonly Color Border = Color.FromHex("#3A3F47");
-    public static readonly Color Road = Color.FromHex("#474C55");
-    /// <summary>Ferry crossings: drawn in a pale sea colour so they do not read as roads over water.</summary>
-    public static readonly Color Ferry = Color.FromHex("#A9CBE8");
-    public static readonly Color Sea = Color.FromHex("#2F5F8F");
-    public static readonly Color OtherLand = Color.FromHex("#C9C4B6");
-    public static readonly Color LabelText = Color.FromHex("#FFFFFF");
-    public static readonly Color ClosedLabelText = Color.FromHex("#2B2D42");
-    public static readonly Color PriceText = Color.FromHex("#FFD166");
-    public static readonly Color PriceTag = Color.FromHex("#2B2D42");
-    public static readonly Color ButtonColor = Color.FromHex("#2A9D8F");
-
-    /// <summary>The grey cover of a closed state, with a hint of its country's colour so that the
-    /// three countries stay apart on a map where nothing is open yet.</summary>
-    public static Color CoverColor(CountryType type) => Color.Lerp(Cover, CountryColor(type), 0.22f);
-
-    public static Color CountryColor(CountryType type) => type switch
-    {
-        CountryType.Canada => Canada,
-        CountryType.Mexico => Mexico,
-        _ => Usa,
-    };
+    /// <summary>Labels on the map: light on owned land, dark on closed land, each with a halo of the
+    /// other, so that every label keeps its contrast whatever lies behind it.</summary>
+    public static Color LabelText => Theme.Paper;
+    public static Color LabelHalo => Theme.Ink;
+    public static Color ClosedLabelText => Theme.Ink;
+    public static Color ClosedLabelHalo => Theme.Paper;
+    public static Color PriceText => Theme.Money;
+    public static Color PriceTag => Theme.PriceTag;
 }

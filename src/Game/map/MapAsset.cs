@@ -15,7 +15,8 @@ public sealed record MapAsset(
     RoadSurfaceAsset[] RoadSurfaces,
     CountryAsset[] Countries,
     CameraAsset Camera,
-    RoadAsset[]? Roads = null)
+    RoadAsset[]? Roads = null,
+    CityAsset[]? Cities = null)
 {
     public const int SupportedFormat = 1;
 }
@@ -31,7 +32,9 @@ public sealed record MapConventionsAsset(
 /// <summary>One outline: an outer ring and its holes, open rings of [x, z] points.</summary>
 public sealed record PolygonAsset(float[][] Outer, float[][][]? Holes);
 
-/// <summary>One state, province or region.</summary>
+/// <summary>One state, province or region. Its price tag stands at <c>TagPoint</c> (below the
+/// label when absent), over the state itself, or with a leader line to it where the state is too
+/// small to hold the tag (<c>TagLeader</c>).</summary>
 public sealed record StateAsset(
     int Index,
     string Name,
@@ -42,13 +45,18 @@ public sealed record StateAsset(
     float[]? BuildingPoint,
     int[] Neighbors,
     int[]? FerryNeighbors,
-    int[] RoadPoints);
+    int[] RoadPoints,
+    float[]? TagPoint = null,
+    bool TagLeader = false);
 
 /// <summary>Land drawn for context only; it belongs to no country.</summary>
 public sealed record LandAsset(string Name, PolygonAsset[] Polygons);
 
 /// <summary>A road point and the state below it (-1 over water).</summary>
 public sealed record RoadPointAsset(float[] Position, int State);
+
+/// <summary>A city named on the map at close zoom: [x, z] and the state it lies in.</summary>
+public sealed record CityAsset(string Name, int State, float[] Position, float Population);
 
 /// <summary>A road between junctions: the road points it runs through, in order.</summary>
 public sealed record RoadAsset(string Kind, int[] Points);

@@ -119,6 +119,7 @@ public static class MapAssetLoader
             }
             if (!IsPoint(s.LabelPoint, 2)) return $"{who} has no label point";
             if (s.BuildingPoint is not null && !IsPoint(s.BuildingPoint, 2)) return $"{who} has a bad building point";
+            if (s.TagPoint is not null && !IsPoint(s.TagPoint, 2)) return $"{who} has a bad price tag point";
             if (!AllIn(s.Neighbors, stateCount, i)) return $"{who} has a neighbour out of range";
             if (s.FerryNeighbors is not null && !AllIn(s.FerryNeighbors, stateCount, i)) return $"{who} has a ferry neighbour out of range";
             if (!AllIn(s.RoadPoints, map.RoadPoints.Length, -1)) return $"{who} has a road point out of range";
@@ -177,6 +178,11 @@ public static class MapAssetLoader
             || cam.MaxZoom is { } max && (!float.IsFinite(max) || max <= 0f || max >= 180f)
             || cam.MinZoom > cam.MaxZoom)
             return $"the camera's zoom range {cam.MinZoom}..{cam.MaxZoom} is not a range of angles between 0 and 180 degrees";
+        foreach (CityAsset? city in map.Cities ?? [])
+        {
+            if (city is null || string.IsNullOrWhiteSpace(city.Name) || (uint)city.State >= (uint)stateCount || !IsPoint(city.Position, 2))
+                return "a city has no name, no place or a state that does not exist";
+        }
         foreach (RoadAsset? road in map.Roads ?? [])
         {
             if (road?.Points is null || road.Points.Length < 2 || road.Points.Any(p => (uint)p >= (uint)map.RoadPoints.Length))

@@ -204,5 +204,15 @@ public static class Theme
         public const string Unlock = "icons/unlock";
         public const string Truck = "icons/truck";
         public const string Close = "icons/close";
+        public const string Speed = "icons/speed";
+        public const string Capacity = "icons/capacity";
+        public const string HRAssistant = "icons/hr-assistant";
+        public const string Manager = "icons/manager";
+        public const string Repairman = "icons/repairman";
+        public const string HeadOffice = "icons/head-office";
+        public const string Garage = "icons/garage";
+        public const string Dice = "icons/dice";
+        public const string Sound = "icons/sound";
+        public const string Vibration = "icons/vibration";
     }
 }

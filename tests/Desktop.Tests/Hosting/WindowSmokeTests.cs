@@ -55,6 +55,34 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(buckets.Values.Max() < pixels * 0.9, "one colour covers nearly the whole picture");
     }
 
+    /// <summary>A font cut short (the natively crashing case) and a window taller than the screen each
+    /// give one warning; the game draws with the next font, in a window that fits.</summary>
+    [SkippableFact]
+    public void A_damaged_font_and_an_oversized_window_are_one_warning_each_and_the_window_still_draws()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the window smoke test runs under Xvfb on Linux only");
+        string? xvfbRun = Which("xvfb-run");
+        Skip.If(xvfbRun is null, "xvfb-run is not installed (apt-get install xvfb xauth); no X server can be started");
+        string font = Path.Combine(runner.Root, "cut.ttf");
+        byte[] good = File.ReadAllBytes(FontLocator.ShippedFont());
+        File.WriteAllBytes(font, good[..(good.Length * 3 / 4)]);
+
+        string shot = Path.Combine(runner.Root, "shots", "font.png");
+        ProgramRunner.Outcome r = runner.Run(["--level", "Demo", "--font", font, "--screenshot", shot, "--frames", "5", "--width", "640", "--height", "2000"],
+            wrapper: [xvfbRun!, "-a", "-s", "-screen 0 1280x720x24"], timeoutSeconds: 180);
+
+        Skip.If(r.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal), "Xvfb could not start an X server here: " + r.Stderr.Trim());
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.True(File.Exists(shot));
+        string[] lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, w => w.Contains("cut.ttf", StringComparison.Ordinal));
+        Assert.Contains("cannot be used", lines.Single(w => w.Contains("cut.ttf", StringComparison.Ordinal)));
+        Assert.Single(lines, w => w.Contains("--height 2000 is taller than the screen (720 pixels)", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, w => w.Contains("Fonts:", StringComparison.Ordinal) && !w.Contains("cut.ttf", StringComparison.Ordinal));
+        Assert.DoesNotContain("   at ", r.Stderr);
+        Assert.Equal(720, ReadColours(shot).Height);
+    }
+
     /// <summary>Colours of the PNG, counted in buckets of 16 levels per channel.</summary>
     private static unsafe (int Width, int Height, Dictionary<int, int> Buckets) ReadColours(string path)
     {

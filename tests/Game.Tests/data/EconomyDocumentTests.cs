@@ -109,6 +109,19 @@ public sealed class EconomyDocumentTests
     };
 
     [Theory]
+    [InlineData("9.0", "2.0")]
+    [InlineData("9E+0", "0.2e1")]
+    [InlineData("90e-1", "2")]
+    public void WholeNumbersAreReadInAnyJsonForm(string limit, string type)
+    {
+        string text = Valid.Replace("\"defaultUpgradeLimit\": 9", "\"defaultUpgradeLimit\": " + limit, StringComparison.Ordinal)
+            .Replace("\"upgradeType\": 2", "\"upgradeType\": " + type, StringComparison.Ordinal);
+        Assert.True(EconomyDocument.TryParse(text, out EconomyData data, out string reason), reason);
+        Assert.Equal(9, data.GetUpgrade(UpgradeType.CarSpeed)!.defaultUpgradeLimit);
+        Assert.False(EconomyDocument.TryParse(Valid.Replace("\"defaultUpgradeLimit\": 9", "\"defaultUpgradeLimit\": 9.5", StringComparison.Ordinal), out _, out _));
+    }
+
+    [Theory]
     [InlineData("\"name\": \"\uD800")]
     [InlineData("\"na\uDC00me\": \"")]
     [InlineData("\"name\": \"\uDBFF\uDBFF")]

@@ -105,7 +105,7 @@ public sealed class CompanyTests
     {
         using var rig = new FleetRig(FleetRig.Saved(1, 0f, StateName.Ohio, StateName.Indiana)).Start();
         Vehicle truck = rig.FirstTruck();
-        Assert.True(rig.Until(() => truck.VehicleMovement!.Moving, 1f));
+        Assert.True(rig.Until(() => truck.VehicleMovement!.Moving, 3f));
         int tries = 0;
         Lookup<StateController?, StateController?> states = ActionManager.GetRandomState;
         ActionManager.GetRandomState = new Lookup<StateController?, StateController?>(exclude =>
@@ -150,5 +150,41 @@ public sealed class CompanyTests
         // Trucks already on the road feel the speed and capacity levels at once.
         Assert.Equal(speed * (1f + FleetRates.SpeedPercentPerLevel / 100f * speedLevel), truck.VehicleMovement.ActiveSpeed, 4);
         Assert.Equal(pay * (1f + FleetRates.CapacityPercentPerLevel / 100f * capacityLevel), truck.VehicleMovement.EarningMoneyAmount, 4);
+    }
+
+    [Fact]
+    public void MostTripsBetweenNeighbouringStatesLastEightToFifteenSeconds()
+    {
+        using var rig = new FleetRig(FleetRig.Saved(1, 0f, StateName.Ohio));
+        PathFinder finder = rig.World.FindComponent<PathFinder>()!;
+        List<StateController> states = rig.Map.Manager.States;
+        var random = new Random(11);
+        var seconds = new List<float>();
+        foreach (StateController home in states.Where(s => s.StateRoadPoints.Count > 0))
+        {
+            foreach (StateController next in home.neighbors.Where(n => n.StateRoadPoints.Count > 0 && states.Contains(n)))
+            {
+                // From where the last trip ended, to a pick-up at home, to a delivery next door.
+                StatePoint start = home.StateRoadPoints[random.Next(home.StateRoadPoints.Count)];
+                StatePoint pickUp = home.StateRoadPoints[random.Next(home.StateRoadPoints.Count)];
+                StatePoint delivery = next.StateRoadPoints[random.Next(next.StateRoadPoints.Count)];
+                if (finder.GetVehiclePath(start, pickUp) is not { } empty || finder.GetVehiclePath(pickUp, delivery) is not { } loaded) continue;
+                float length = Length(empty) + Length(loaded);
+                seconds.Add(length / MainLevel.TruckSpeed + VehicleMovement.EmptyLegDelay + VehicleMovement.LoadedLegDelay);
+            }
+        }
+        seconds.Sort();
+        Assert.True(seconds.Count > 100);
+        float median = seconds[seconds.Count / 2];
+        Assert.InRange(median, 8f, 15f);
+        Assert.InRange(seconds[seconds.Count / 4], 6f, 15f);
+        Assert.InRange(seconds[seconds.Count * 3 / 4], 8f, 17f);
+    }
+
+    private static float Length(System.Numerics.Vector3[] path)
+    {
+        float total = 0f;
+        for (int i = 1; i < path.Length; i++) total += System.Numerics.Vector3.Distance(path[i - 1], path[i]);
+        return total;
     }
 }

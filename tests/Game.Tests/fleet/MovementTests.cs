@@ -201,4 +201,36 @@ public sealed class MovementTests
             Assert.True(truck.CanInputVehicle);
         }
     }
+
+    [Fact]
+    public void TrucksOnTheRoadAllocateNothingFrameByFrame()
+    {
+        (FleetRig rig, Vehicle first) = Truck();
+        using (rig)
+        {
+            var trucks = new List<Vehicle> { first };
+            for (int i = 1; i < 12; i++)
+            {
+                Vehicle t = ActionManager.GetVehicle.Raise(VehicleType.Truck, i % 2, new Vector3(0f, Y, i * 2f), null)!;
+                t.Initalize(false);
+                t.VehicleMovement!.Initialize(rig.Company, null);
+                trucks.Add(t);
+            }
+            for (int i = 0; i < trucks.Count; i++)
+            {
+                // Points a unit apart: the trucks credit segments, write their labels and redraw their
+                // routes many times in the measured frames.
+                Vector3[] path = Enumerable.Range(0, 120).Select(k => new Vector3(k, Y, i * 2f)).ToArray();
+                trucks[i].VehicleTrailerActive(i % 2 == 0, true, 0f);
+                trucks[i].VehicleMovement!.MoveOnPath(path, i % 2 == 0, 0f, null);
+            }
+            rig.Host.PointerMove(rig.ScreenOfTruck(first));
+            rig.Host.Run(60);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Host.Run(120);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.All(trucks, t => Assert.True(t.VehicleMovement!.PassedDistance > 10f));
+        }
+    }
 }

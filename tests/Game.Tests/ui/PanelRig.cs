@@ -7,9 +7,9 @@ namespace Quorvane.Game.Tests.ui;
 /// <summary>The small map level with its real panels, running, and helpers to open them and click as a player.</summary>
 internal sealed class PanelRig
 {
-    public PanelRig(EconomyData? economy = null, Action<GameData>? saved = null, bool firstLaunch = false, IPreferencesStore? preferences = null)
+    public PanelRig(EconomyData? economy = null, Action<GameData>? saved = null, bool firstLaunch = false, IPreferencesStore? preferences = null, bool debug = false)
     {
-        Map = new MapFixture(preferences: preferences);
+        Map = new MapFixture(preferences: preferences, debug: debug);
         if (economy is not null) ActionManager.RemooteEconomyData += () => economy;
         ActionManager.UpgradePlayer += t => Upgrades.Add(t);
         ActionManager.UpdateData += () => Saves++;
@@ -57,7 +57,11 @@ internal sealed class PanelRig
     {
         upgradeButtonEconomies = Enum.GetValues<UpgradeType>().Skip(1).Select(t => new UpgradeButtonEconomy
         {
-            upgradeType = t, defaultPrice = upgradePrice, priceIncreaseRate = priceRate, defaultUpgradeLimit = limit, upgradeLimitIncreaseRate = limitRate,
+            upgradeType = t,
+            defaultPrice = upgradePrice,
+            priceIncreaseRate = priceRate,
+            defaultUpgradeLimit = limit,
+            upgradeLimitIncreaseRate = limitRate,
         }).ToList(),
         hRPersonelEconomies = Enum.GetValues<PersonelType>().Select(t => new HRPersonelEconomy { personelType = t, defaultPrice = 100f, priceIncreaseRate = 1.2f }).ToList(),
         companyBuildingEconomies = Enum.GetValues<BuildingType>().Select(t => new CompanyBuildingEconomy { buildingType = t, defaultPrice = 100f, priceIncreaseRate = 1.2f }).ToList(),

@@ -13,7 +13,8 @@ public sealed record MapAsset(
     ValueList<RoadAsset> Roads,
     ValueList<RoadSurfaceAsset> RoadSurfaces,
     ValueList<CountryAsset> Countries,
-    CameraAsset Camera)
+    CameraAsset Camera,
+    ValueList<CityAsset> Cities)
 {
     public const int CurrentFormat = 1;
 }
@@ -59,7 +60,9 @@ public sealed record StateAsset(
     Vec2 BuildingPoint,
     ValueList<int> Neighbors,
     ValueList<int> FerryNeighbors,
-    ValueList<int> RoadPoints);
+    ValueList<int> RoadPoints,
+    Vec2 TagPoint,
+    bool TagLeader);
 
 /// <summary>Land drawn for context only: it belongs to no country and cannot be opened.</summary>
 public sealed record LandAsset(string Name, ValueList<PolygonAsset> Polygons, MeshAsset Surface);
@@ -69,6 +72,9 @@ public sealed record RoadPointAsset(Vec3 Position, int State);
 
 /// <summary>One road between two junctions, as the road points along it in driving order.</summary>
 public sealed record RoadAsset(string Kind, ValueList<int> Points);
+
+/// <summary>A city named on the map at close zoom: where it lies, the state it lies in and its population.</summary>
+public sealed record CityAsset(string Name, int State, Vec2 Position, double Population);
 
 /// <summary>
 /// A thin box on the road layer under one stretch between two consecutive road points.
