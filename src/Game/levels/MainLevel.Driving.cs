@@ -82,13 +82,13 @@ public static partial class MainLevel
     {
         SceneObject interior = cab.CreateChild("Interior");
         new ModelKit()
-            .Box(new Vector3(0f, 1.25f, 1.35f), new Vector3(1.7f, 0.3f, 0.5f), Color.FromHex("#2B2F36"))
-            .Box(new Vector3(0f, 1.41f, 1.18f), new Vector3(1.7f, 0.04f, 0.2f), Color.FromHex("#3A3F47"))
-            .Box(new Vector3(-0.82f, 1.85f, 1.5f), new Vector3(0.1f, 1.1f, 0.1f), Color.FromHex("#2B2F36"))
-            .Box(new Vector3(0.82f, 1.85f, 1.5f), new Vector3(0.1f, 1.1f, 0.1f), Color.FromHex("#2B2F36"))
-            .Box(new Vector3(0f, 2.38f, 1.5f), new Vector3(1.74f, 0.1f, 0.12f), Color.FromHex("#2B2F36"))
+            .Box(new Vector3(0f, 1.45f, 1.3f), new Vector3(1.9f, 0.3f, 0.5f), Color.FromHex("#2B2F36"))
+            .Box(new Vector3(0f, 1.61f, 1.13f), new Vector3(1.9f, 0.04f, 0.2f), Color.FromHex("#3A3F47"))
+            .Box(new Vector3(-0.98f, 1.85f, 1.5f), new Vector3(0.08f, 1.1f, 0.08f), Color.FromHex("#2B2F36"))
+            .Box(new Vector3(0.98f, 1.85f, 1.5f), new Vector3(0.08f, 1.1f, 0.08f), Color.FromHex("#2B2F36"))
+            .Box(new Vector3(0f, 2.42f, 1.5f), new Vector3(2.04f, 0.08f, 0.1f), Color.FromHex("#2B2F36"))
             .AttachTo(interior, "Dashboard");
-        SceneObject column = interior.CreateChild("SteeringColumn", new Vector3(-0.35f, 1.45f, 1.08f));
+        SceneObject column = interior.CreateChild("SteeringColumn", new Vector3(-0.3f, 1.62f, 1.0f));
         column.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -55f * NodeMath.Deg2Rad);
         SceneObject steering = column.CreateChild("SteeringWheel");
         new ModelKit()
