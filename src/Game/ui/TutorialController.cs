@@ -127,7 +127,6 @@ public sealed partial class TutorialController : Component
                 break;
             case TutorialStepType.ShowTheTruck:
                 ActionManager.CanMoveCamera = new Lookup<bool>(static () => false);
-                ShowText(WatchTruckText);
                 Run.After(FocusDelay, FocusFirstTruck);
                 break;
             case TutorialStepType.ShowUpgradePanel:
@@ -226,6 +225,7 @@ public sealed partial class TutorialController : Component
     private void FocusFirstTruck()
     {
         if (IsDestroyed || activeStepType != TutorialStepType.ShowTheTruck) return;
+        ShowText(WatchTruckText);
         firstFollowingTruck = ActionManager.GetAnyMovingVehicle.Raise(false);
         if (firstFollowingTruck is null) return;
         SetTruckInput(firstFollowingTruck, false);

@@ -85,6 +85,7 @@ public sealed class HelpPanelTests : IDisposable
         Assert.Equal(1, rig.World.Services.Preferences.GetInt(StringUtil.PREF_TUTORIALINDEX, 0));
         Assert.Equal(StateName.Ohio, rig.MapData.mainState);
         Assert.False(ActionManager.CanMoveCamera.Raise());
+        rig.Seconds(1.1f);
         Assert.Equal(TutorialController.WatchTruckText, Tutorial()!.tutorialText!.Text);
     }
 

@@ -35,7 +35,7 @@ public sealed class TutorialControllerTests : IDisposable
         ActionManager.StateActived.Raise(null!);
         Assert.Equal(TutorialStepType.ShowTheTruck, t.Tutorial.ActiveStepType);
         Assert.Equal(1, t.StoredStep);
-        Assert.NotEqual("Choose your first state: it's free", t.Text.Text);
+        Assert.False(t.TextShown);
         // The map stays where the truck is shown.
         Assert.False(ActionManager.CanMoveCamera.Raise());
 
@@ -45,8 +45,11 @@ public sealed class TutorialControllerTests : IDisposable
 
         t.Host.RunSeconds(0.9f);
         Assert.Empty(t.CameraTargets);
+        Assert.False(t.TextShown);
         t.Host.RunSeconds(0.2f);
         Assert.Equal([(truck.Node, CameraAxisType.FocusTarget)], t.CameraTargets);
+        Assert.True(t.TextShown);
+        Assert.Equal(TutorialController.WatchTruckText, t.Text.Text);
     }
 
     [Fact]
