@@ -36,6 +36,7 @@ public static class Program
         ("icons/dice", "dice-5"),
         ("icons/sound", "volume"),
         ("icons/vibration", "device-mobile-vibration"),
+        ("icons/hand", "hand-finger"),
     ];
 
     /// <summary>Pixels of one cell; the icon fills it but for <see cref="Padding"/> on every side, so

@@ -7,16 +7,19 @@ namespace Quorvane.Game;
 public static class TutorialLook
 {
     /// <summary>The sprite of a pointing hand; its fingertip is at <see cref="HandTip"/>.</summary>
-    public const string HandSprite = "ui/hand";
+    public const string HandSprite = Theme.Icons.Hand;
 
-    public static readonly Vector2 HandSize = new(120f, 120f);
+    public static readonly Vector2 HandSize = new(128f, 128f);
 
     /// <summary>Where the fingertip lies in the hand's rectangle (0..1 from the bottom left).</summary>
-    public static readonly Vector2 HandTip = new(0.36f, 0.96f);
+    public static readonly Vector2 HandTip = new(0.41f, 0.86f);
 
-    public static readonly Vector2 TextSize = new(1040f, 84f);
+    /// <summary>The dark copy behind the white hand, a little larger, so it reads on land and on panels.</summary>
+    public const float HaloScale = 1.14f;
+
+    public static readonly Vector2 TextSize = new(1100f, Theme.ButtonHeight);
     public const float TextTop = 132f;
-    public const float TextFontSize = 38f;
+    public const float TextFontSize = Theme.TypeHeading;
 
     /// <summary>Where the gestures are laid out from, as a fraction of the screen.</summary>
     public static readonly Vector2 GestureCentre = new(0.5f, 0.45f);
@@ -45,11 +48,11 @@ public static class TutorialCanvas
 
         UIRect textPlate = UIBuild.Rect(root, "TextPanel", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -TutorialLook.TextTop), TutorialLook.TextSize);
         var plate = textPlate.SceneObject.AddComponent<UIImage>();
-        plate.Color = InterfaceLook.Panel;
-        plate.CornerRadius = TutorialLook.TextSize.Y / 2f;
+        plate.Color = Theme.Panel;
+        plate.CornerRadius = Theme.RadiusPill(TutorialLook.TextSize.Y);
         plate.RaycastTarget = false;
         UILabel text = UIBuild.Label(textPlate.SceneObject, "Text", "", TutorialLook.TextFontSize);
-        text.Color = InterfaceLook.Text;
+        text.Color = Theme.Paper;
         text.Bold = true;
 
         // The controller's rectangle is the centre of the gestures; the hands and the text are its
@@ -77,11 +80,21 @@ public static class TutorialCanvas
     private static Node Hand(SceneObject root, string name)
     {
         UIRect rect = UIBuild.Rect(root, name, Vector2.Zero, Vector2.Zero, TutorialLook.HandTip, Vector2.Zero, TutorialLook.HandSize);
+        HandImage(rect.SceneObject, "Halo", Theme.Ink, TutorialLook.HaloScale);
+        HandImage(rect.SceneObject, "Shape", Theme.Paper, 1f);
+        return rect.Node;
+    }
+
+    private static void HandImage(SceneObject hand, string name, Color colour, float scale)
+    {
+        // Scaled about the fingertip, so both copies point at the same spot.
+        UIRect rect = UIBuild.Rect(hand, name, Vector2.Zero, Vector2.One, TutorialLook.HandTip, Vector2.Zero, Vector2.Zero);
+        rect.Node.LocalScale = new Vector3(scale, scale, 1f);
         var image = rect.SceneObject.AddComponent<UIImage>();
         image.Sprite = TutorialLook.HandSprite;
+        image.Color = colour;
         image.PreserveAspect = true;
         // The hand shows where to press; it never takes the press itself.
         image.RaycastTarget = false;
-        return rect.Node;
     }
 }
