@@ -157,7 +157,8 @@ public sealed partial class TutorialController : Component
 
     public void OnStateActived(StateController controller)
     {
-        if (activeStepType != TutorialStepType.ChoiseFirstState) return;
+        // The states a saved game restores open before the game runs; only the player's choice counts.
+        if (activeStepType != TutorialStepType.ChoiseFirstState || !(gameManager ?? GameManager.Instance).ExecuteGame) return;
         TransformActive(TextNode, false, false);
         StepComplated(true);
     }

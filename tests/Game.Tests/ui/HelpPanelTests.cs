@@ -90,6 +90,17 @@ public sealed class HelpPanelTests : IDisposable
     }
 
     [Fact]
+    public void StatesRestoredFromASaveDoNotCountAsTheFirstChoice()
+    {
+        using var rig = new MainMapRig(MainMapRig.SavedGame(100f, StateName.Ohio, StateName.Michigan)).Load();
+        Assert.True(rig.Host.RunUntil(() => GameManager.Instance.ExecuteGame, 400));
+        rig.Seconds(1.5f);
+        Assert.Equal(TutorialStepType.ChoiseFirstState, rig.World.FindComponent<TutorialController>()!.ActiveStepType);
+        Assert.Equal(0, rig.World.Services.Preferences.GetInt(StringUtil.PREF_TUTORIALINDEX, 0));
+        Assert.True(ActionManager.CanMoveCamera.Raise());
+    }
+
+    [Fact]
     public void TheRestartSettingRunsAFinishedTutorialAgainFromTheFirstStateWhenNoneIsTaken()
     {
         var t = new TutorialFixture(storedStep: 6);
