@@ -69,7 +69,7 @@ public static class TutorialCanvas
         tutorial.tutorialCanvas = root;
         if (canvasManager is not null)
         {
-            tutorial.upgradesPanel = canvasManager.upgradePanel;
+            tutorial.upgradesPanel = canvasManager.upgradePanel as UpgradePanel;
             tutorial.upgradesPanelButton = canvasManager.upgradeButton?.Node;
             tutorial.hrPanelButton = canvasManager.hrPanelButton?.SceneObject;
             tutorial.buildingsPanelButton = canvasManager.buildingPanelButton?.SceneObject;

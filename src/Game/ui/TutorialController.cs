@@ -14,7 +14,7 @@ public sealed partial class TutorialController : Component
     public const string ChooseStateText = "Choose your first state: it's free";
     public const string WatchTruckText = "Your truck picks up a load and delivers it for money";
     public const string OpenUpgradesText = "Open the upgrades";
-    public const string BuyTruckText = "Buy one more truck with your gift";
+    public const string BuyTruckText = "Buy truck upgrades with your gift: a full bar adds a truck";
     public const string ClosePanelText = "Close the panel to go on";
     public const string ZoomOutText = "Scroll the mouse wheel to zoom out";
     public const string DriveText = "Hold the mouse button on a loaded truck";
@@ -35,7 +35,7 @@ public sealed partial class TutorialController : Component
     /// <summary>Where the drive lesson's hand hovers over its truck: up and back from it, world units.</summary>
     public static readonly Vector3 TruckHandOffset = new(0f, 1.5f, -0.5f);
 
-    public UIPanel? upgradesPanel;
+    public UpgradePanel? upgradesPanel;
     /// <summary>The truck-count upgrade button inside the upgrades panel; found in the panel when not set.</summary>
     public SceneObject? truckCountUpgradeButton;
     public SceneObject? hrPanelButton;
@@ -173,7 +173,7 @@ public sealed partial class TutorialController : Component
     {
         if (active && activeStepType == TutorialStepType.ShowUpgradePanel && upgradesPanel is not null && panelObj == upgradesPanel.SceneObject)
         {
-            TransformActive(upgradesPanel.closeButton?.Node, false, true);
+            TransformActive(upgradesPanel.CloseButton?.Node, false, true);
             UpgradesActive(1);
             if (!replaying) ActionManager.SetMoney.Raise(UpgradeGift);
             StepComplated(true);
@@ -187,7 +187,7 @@ public sealed partial class TutorialController : Component
     public void OnUpgradePlayer(UpgradeType type)
     {
         if (activeStepType != TutorialStepType.ShowHowToUpgrade || type != UpgradeType.CarLimit) return;
-        TransformActive(upgradesPanel?.closeButton?.Node, true, false);
+        TransformActive(upgradesPanel?.CloseButton?.Node, true, false);
         UpgradesActive(3);
         TransformActive(tutorialHand, false, false);
         ShowText(ClosePanelText);
@@ -289,12 +289,23 @@ public sealed partial class TutorialController : Component
     }
 
     /// <summary>Only the first <paramref name="activeUpgradeCount"/> upgrade buttons take purchases.</summary>
-    private void UpgradesActive(int activeUpgradeCount)
-    {
-        _ = activeUpgradeCount;
-    }
+    private void UpgradesActive(int activeUpgradeCount) => upgradesPanel?.UpgradesActive(activeUpgradeCount);
 
-    private SceneObject? TruckCountUpgradeButton => truckCountUpgradeButton;
+    private SceneObject? TruckCountUpgradeButton
+    {
+        get
+        {
+            if (truckCountUpgradeButton is not null || upgradesPanel is null) return truckCountUpgradeButton;
+            foreach (UpgradeButton button in upgradesPanel.upgradeButtons)
+            {
+                if (button.upgradeData.upgradeType != UpgradeType.CarLimit) continue;
+                // The hand points at what the player presses: the button's buy control.
+                truckCountUpgradeButton = button.upgradeButton?.SceneObject ?? button.SceneObject;
+                break;
+            }
+            return truckCountUpgradeButton;
+        }
+    }
 
     private static void SetTruckInput(Vehicle truck, bool canInput)
     {

@@ -25,14 +25,28 @@ internal sealed class ScriptedPlayer(HeadlessHost host)
 
     public void Click(UIButton button) => Click(Where(button));
 
-    /// <summary>The pixel where the state's name is drawn, when the state is on the screen and that
-    /// pixel shows the state; else null.</summary>
+    /// <summary>Types into the field as a person does: clicks it, then types.</summary>
+    public void TypeInto(UITextInput field, string text)
+    {
+        Click(field.GetComponent<UIRect>()!.ScreenRect.Center);
+        host.Type(text);
+        host.Step();
+    }
+
+    private readonly List<UIElement> hits = new();
+
+    /// <summary>The pixel where the state's name is drawn, when the state is on the screen, that pixel
+    /// shows the state and nothing of the interface covers it; else null.</summary>
     public Vector2? Where(StateController state)
     {
         Camera camera = World.MainCamera!;
         Vector3 p = camera.WorldToScreenPoint(state.Node.Position);
         var pixel = new Vector2(p.X, p.Y);
         if (p.Z <= 0f || pixel.X < 40f || pixel.Y < 40f || pixel.X > World.Screen.Width - 40f || pixel.Y > World.Screen.Height - 40f) return null;
+        World.UI.HitTest(pixel, hits);
+        bool covered = hits.Exists(h => h.Canvas is { IsScreenSpace: true });
+        hits.Clear();
+        if (covered) return null;
         if (!World.Physics.Raycast(camera.ScreenPointToRay(pixel), out RaycastHit hit, float.PositiveInfinity, 1 << Layers.State)) return null;
         return hit.SceneObject.FindComponent<StateController>() == state ? pixel : null;
     }
