@@ -57,6 +57,8 @@ public sealed partial class TutorialController : Component
     [NotCloned] private GameManager? gameManager;
     [NotCloned] private bool subscribed;
     [NotCloned] private bool restartPending;
+    // The first truck may start its trip only after the focus delay: it is looked for until then.
+    [NotCloned] private bool lookForFirstTruck;
     // A tutorial run again gives no second gift.
     [NotCloned] private bool replaying;
 
@@ -100,6 +102,7 @@ public sealed partial class TutorialController : Component
     {
         if (gameManager is not { ExecuteGame: true }) return;
         if (restartPending) BeginAgain();
+        if (lookForFirstTruck && activeStepType == TutorialStepType.ShowTheTruck) FocusFirstTruck();
         if (activeStepType == TutorialStepType.ShowZoomOut) CheckZoom();
         else if (activeStepType == TutorialStepType.ShowHowToDrive) FollowDrivingTruck();
     }
@@ -198,6 +201,8 @@ public sealed partial class TutorialController : Component
     public void OnSceneChanged(SceneType type, Vehicle? vehicle)
     {
         if (activeStepType != TutorialStepType.ShowHowToDrive) return;
+        // A truck held for the lesson but not the one taken for the drive would stand still for good.
+        if (activeFollowingTruck is { IsDestroyed: false } held && held != vehicle) held.VehicleMovement?.MovementActive(true, false);
         // The tutorial's object goes as the step ends; the hint runs on without it.
         TweenSystem tweens = W.Tweens;
         TransformActive(TextNode, false, true);
@@ -228,6 +233,7 @@ public sealed partial class TutorialController : Component
         if (IsDestroyed || activeStepType != TutorialStepType.ShowTheTruck) return;
         ShowText(WatchTruckText);
         firstFollowingTruck = ActionManager.GetAnyMovingVehicle.Raise(false);
+        lookForFirstTruck = firstFollowingTruck is null;
         if (firstFollowingTruck is null) return;
         SetTruckInput(firstFollowingTruck, false);
         ActionManager.SetCameraTarget.Raise(firstFollowingTruck.Node, CameraAxisType.FocusTarget);
@@ -307,11 +313,7 @@ public sealed partial class TutorialController : Component
         }
     }
 
-    private static void SetTruckInput(Vehicle truck, bool canInput)
-    {
-        _ = truck;
-        _ = canInput;
-    }
+    private static void SetTruckInput(Vehicle truck, bool canInput) => truck.SetCanInput(canInput);
 
     private Node? TextNode => tutorialTextPanel ?? tutorialText?.Node;
 

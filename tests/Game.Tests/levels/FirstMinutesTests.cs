@@ -6,8 +6,11 @@ public sealed class FirstMinutesTests : IDisposable
 {
     public void Dispose() => ActionManager.ClearActionManagerData();
 
+    /// <summary>Game seconds from launch by which a newcomer sees the first delivery paid.</summary>
+    private const float FirstPayLimit = 90f;
+
     [Fact]
-    public void FromAFreshLaunchNamingTheCompanyAsksForAStateAndClickingOneGoesOnToTheTruck()
+    public void FromAFreshLaunchANewcomerIsPaidForTheFirstDeliveryWithinNinetySeconds()
     {
         ActionManager.ClearActionManagerData();
         using var folder = new TempFolder();
@@ -17,6 +20,10 @@ public sealed class FirstMinutesTests : IDisposable
         var player = new ScriptedPlayer(host);
         TutorialController Tutorial() => host.World.FindComponent<TutorialController>()!;
         EntryPanel? Entry() => host.World.FindComponent<EntryPanel>(includeInactive: true);
+        string MoneyShown() => host.World.FindComponent<CanvasManager>()!.moneyText!.Text;
+        var delivered = new List<Vehicle>();
+        ActionManager.CargoDelivered += delivered.Add;
+        float paidAt = float.NaN;
 
         host.Scenario()
             .Do("launch", () => host.World.LoadLevelNow(StartupLevel.Name))
@@ -38,6 +45,15 @@ public sealed class FirstMinutesTests : IDisposable
             .Assert("the map is held still for the truck", () => !ActionManager.CanMoveCamera.Raise())
             .WaitUntil("a second later the truck lesson speaks", () => Tutorial().tutorialText!.Text == TutorialController.WatchTruckText
                 && Tutorial().tutorialTextPanel!.SceneObject.ActiveInHierarchy, 90)
+            .WaitUntil("the camera follows the truck once it sets off", () => host.World.FindComponent<CameraMovement>()!.activeAxisType == CameraAxisType.FocusTarget, 600)
+            .WaitUntil("the money shown grows with the first delivery", () => delivered.Count > 0 && MoneyShown() != 0f.ToMoney(true)
+                && MoneyShown() == ActionManager.GameData.Raise()!.playerData.playerMoney.ToMoney(true), (int)(FirstPayLimit * 60f))
+            .Do("note the time", () => paidAt = host.World.Time.Time)
+            .Assert($"within {FirstPayLimit} s of game time", () => paidAt <= FirstPayLimit)
+            .Assert("the lesson goes on to the upgrades", () => Tutorial().ActiveStepType == TutorialStepType.ShowUpgradePanel
+                && Tutorial().tutorialHand!.SceneObject.ActiveInHierarchy && ActionManager.CanMoveCamera.Raise())
             .Run();
+        // Shown on failure only through the steps; kept for a look in the test log.
+        Console.WriteLine($"First delivery paid after {paidAt:0.0} s of game time.");
     }
 }

@@ -53,12 +53,22 @@ public sealed class TutorialControllerTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAMovingTruckTheCameraIsNotFocusedAndTheFirstDeliveryStillEndsTheStep()
+    public void WithoutAMovingTruckTheCameraWaitsForOneAndTheFirstDeliveryEndsTheStepAnyway()
     {
         var t = new TutorialFixture(storedStep: 1).Start();
         ActionManager.UpdateTutorialStep.Raise(TutorialStepType.ShowTheTruck);
+        Vehicle? moving = null;
+        ActionManager.GetAnyMovingVehicle = new Lookup<bool, Vehicle?>(_ => moving);
         t.Host.RunSeconds(1.5f);
         Assert.Empty(t.CameraTargets);
+        Assert.Equal(TutorialController.WatchTruckText, t.Text.Text);
+
+        // A truck setting off late is still shown.
+        moving = t.Truck();
+        t.Host.Step();
+        Assert.Equal([(moving.Node, CameraAxisType.FocusTarget)], t.CameraTargets);
+        Assert.False(moving.CanInputVehicle);
+        t.CameraTargets.Clear();
 
         ActionManager.CargoDelivered.Raise(t.Truck());
         Assert.Equal(TutorialStepType.ShowUpgradePanel, t.Tutorial.ActiveStepType);
