@@ -21,7 +21,7 @@ public sealed class HelpPanel : UIPanel
         ("Upgrades", "More trucks, faster trucks and bigger loads."),
         ("Staff", "Hire assistants, managers and repairmen."),
         ("Buildings", "Your head office, gas stations for quicker refuelling and garages for quicker repairs."),
-        ("Settings", "Sound and vibration on or off."),
+        ("Settings", "Sound and vibration on or off, and the tutorial once more."),
         ("Controls", "Click a state to buy it. Hold and drag to pan, scroll the mouse wheel to zoom. Hold the mouse button on a loaded truck to drive it; drag or use A/D to steer. F1 opens this help."),
     ];
 
@@ -46,8 +46,8 @@ public sealed class HelpPanel : UIPanel
         ArgumentNullException.ThrowIfNull(canvasRoot);
         ArgumentNullException.ThrowIfNull(buttonParent);
         var middle = new Vector2(0.5f, 0.5f);
-        // Below the money and the tutorial's text, which stay readable over it.
-        UIRect rect = UIBuild.Rect(canvasRoot, "HelpPanel", middle, middle, middle, new Vector2(0f, -HelpLook.PanelDrop), HelpLook.PanelSize);
+        // Clear of the money at the top and of the tutorial's text at the bottom.
+        UIRect rect = UIBuild.Rect(canvasRoot, "HelpPanel", middle, middle, middle, Vector2.Zero, HelpLook.PanelSize);
         var plate = rect.SceneObject.AddComponent<UIImage>();
         plate.Color = Theme.Panel;
         plate.CornerRadius = Theme.RadiusPanel;
@@ -115,7 +115,6 @@ public sealed class HelpPanel : UIPanel
 public static class HelpLook
 {
     public static readonly Vector2 PanelSize = new(1220f, 720f);
-    public const float PanelDrop = 60f;
     public const float Padding = Theme.Space4;
     public const float Gap = Theme.Space2;
     public const float TitleHeight = 64f;

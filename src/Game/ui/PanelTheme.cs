@@ -55,7 +55,7 @@ public static class PanelTheme
     public static readonly Vector2 BuyButtonSize = new(210f, 84f);
     public const float BarHeight = 22f;
 
-    public static readonly Vector2 SettingsPanelSize = new(760f, 520f);
+    public static readonly Vector2 SettingsPanelSize = new(760f, 690f);
     public static readonly Vector2 EntryPanelSize = new(900f, 520f);
 
     /// <summary>The round buttons that open the panels, down the right edge.</summary>

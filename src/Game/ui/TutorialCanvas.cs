@@ -17,9 +17,11 @@ public static class TutorialLook
     /// <summary>The dark copy behind the white hand, a little larger, so it reads on land and on panels.</summary>
     public const float HaloScale = 1.14f;
 
-    public static readonly Vector2 TextSize = new(1100f, Theme.ButtonHeight);
-    public const float TextTop = 132f;
-    public const float TextFontSize = Theme.TypeHeading;
+    /// <summary>The text plate sits at the bottom middle, below the panels (the tallest leaves 110
+    /// units free there) and clear of the money at the top and the dock on the right.</summary>
+    public static readonly Vector2 TextSize = new(1100f, 76f);
+    public const float TextBottom = 16f;
+    public const float TextFontSize = Theme.TypeBody;
 
     /// <summary>Where the gestures are laid out from, as a fraction of the screen.</summary>
     public static readonly Vector2 GestureCentre = new(0.5f, 0.45f);
@@ -42,11 +44,13 @@ public static class TutorialCanvas
         ArgumentNullException.ThrowIfNull(mainCanvas);
         CanvasManager? canvasManager = mainCanvas.GetComponent<CanvasManager>();
         HelpPanel.Build(mainCanvas, canvasManager?.worldMapPanel ?? mainCanvas);
+        if (canvasManager?.settingsPanel is { } settings) AddRestartRow(settings);
 
         Canvas canvas = UIBuild.ScreenCanvas(world, "TutorialCanvas", InterfaceLook.ReferenceResolution, 0.5f, TutorialLook.SortOrder);
         SceneObject root = canvas.SceneObject;
 
-        UIRect textPlate = UIBuild.Rect(root, "TextPanel", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -TutorialLook.TextTop), TutorialLook.TextSize);
+        var bottom = new Vector2(0.5f, 0f);
+        UIRect textPlate = UIBuild.Rect(root, "TextPanel", bottom, bottom, bottom, new Vector2(0f, TutorialLook.TextBottom), TutorialLook.TextSize);
         var plate = textPlate.SceneObject.AddComponent<UIImage>();
         plate.Color = Theme.Panel;
         plate.CornerRadius = Theme.RadiusPill(TutorialLook.TextSize.Y);
@@ -96,5 +100,41 @@ public static class TutorialCanvas
         image.PreserveAspect = true;
         // The hand shows where to press; it never takes the press itself.
         image.RaycastTarget = false;
+    }
+
+    /// <summary>A row in the settings panel's list, as its switches are laid out, that runs the
+    /// tutorial again.</summary>
+    private static void AddRestartRow(UIPanel settingsPanel)
+    {
+        if (settingsPanel.SceneObject.GetComponentInChildren<UIStack>(includeInactive: true) is not { } list) return;
+        UIRect row = UIBuild.Rect(list.SceneObject, "RestartTutorialRow", Vector2.Zero, new Vector2(0f, 150f));
+        var back = row.SceneObject.AddComponent<UIImage>();
+        back.Color = PanelTheme.Card;
+        back.CornerRadius = PanelTheme.CardRadius;
+        Label(row.SceneObject, "Title", "Tutorial", PanelTheme.ItemTitleSize, PanelTheme.Text, new Vector2(28f, -44f), new Vector2(300f, 44f)).Bold = true;
+        Label(row.SceneObject, "Description", "Run the first-minutes lesson again.", PanelTheme.SmallSize, PanelTheme.MutedText, new Vector2(28f, -94f), new Vector2(400f, 34f));
+
+        var right = new Vector2(1f, 0.5f);
+        UIRect buttonRect = UIBuild.Rect(row.SceneObject, "RestartTutorialButton", right, right, right, new Vector2(-28f, 0f), new Vector2(230f, 86f));
+        var plate = buttonRect.SceneObject.AddComponent<UIImage>();
+        plate.Color = PanelTheme.Accent;
+        plate.CornerRadius = PanelTheme.ButtonRadius;
+        UILabel caption = UIBuild.Label(buttonRect.SceneObject, "Label", "Restart", PanelTheme.ButtonTextSize);
+        caption.Color = PanelTheme.AccentText;
+        caption.Bold = true;
+        var button = buttonRect.SceneObject.AddComponent<UIButton>();
+        button.OnClick.AddListener(() => { if (button.World is { } world) TutorialRestart.Request(world); });
+    }
+
+    private static UILabel Label(SceneObject parent, string name, string text, float size, Color colour, Vector2 position, Vector2 box)
+    {
+        var topLeft = new Vector2(0f, 1f);
+        UIRect r = UIBuild.Rect(parent, name, topLeft, topLeft, topLeft, position, box);
+        var label = r.SceneObject.AddComponent<UILabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Alignment = TextAlignment.MiddleLeft;
+        label.Color = colour;
+        return label;
     }
 }

@@ -65,8 +65,12 @@ public sealed class HelpPanelTests : IDisposable
         Assert.Equal([(30f, false, 75f, false)], t.ZoomRanges);
     }
 
-    [Fact]
-    public void TheRestartButtonRunsTheTutorialAgainFromTheTruckForAPlayerWithAState()
+    public enum RestartFrom { HelpPanel, SettingsPanel }
+
+    [Theory]
+    [InlineData(RestartFrom.HelpPanel)]
+    [InlineData(RestartFrom.SettingsPanel)]
+    public void TheRestartButtonRunsTheTutorialAgainFromTheTruckForAPlayerWithAState(RestartFrom from)
     {
         using var rig = new MainMapRig();
         rig.Load();
@@ -76,9 +80,19 @@ public sealed class HelpPanelTests : IDisposable
         rig.ChooseFirst(StateName.Ohio);
         rig.Seconds(1f);
 
-        rig.Host.Click(CentreOf(rig.World, "HelpButton"));
-        rig.Seconds(0.3f);
-        rig.Host.Click(CentreOf(rig.World, "RestartTutorialButton"));
+        if (from == RestartFrom.HelpPanel)
+        {
+            rig.Host.Click(CentreOf(rig.World, "HelpButton"));
+            rig.Seconds(0.3f);
+            rig.Host.Click(MapFixture.Centre(Panel(rig.World).restartTutorialButton!.GetComponent<UIImage>()!));
+        }
+        else
+        {
+            rig.Host.Click(CentreOf(rig.World, "SettingsButton"));
+            rig.Seconds(0.3f);
+            UIButton restart = rig.World.FindComponent<CanvasManager>()!.settingsPanel!.SceneObject.GetComponentsInChildren<UIButton>().Single(b => b.Name == "RestartTutorialButton");
+            rig.Host.Click(MapFixture.Centre(restart.GetComponent<UIImage>()!));
+        }
 
         TutorialController? Tutorial() => rig.World.FindComponent<TutorialController>();
         Assert.True(rig.Host.RunUntil(() => Tutorial() is { ActiveStepType: TutorialStepType.ShowTheTruck }, 400));
