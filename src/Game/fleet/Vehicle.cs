@@ -273,20 +273,33 @@ public class Vehicle : Component, ICollisionPlayer
         if (vehicleCanvas is not null)
         {
             Node canvas = vehicleCanvas.Node;
-            canvas.Rotation = Quaternion.Normalize(Quaternion.Lerp(canvas.Rotation, CanvasRotation, CanvasTurn));
+            Quaternion now = canvas.Rotation;
+            // Once it faces the camera it stays so while the truck drives straight: nothing to write.
+            if (MathF.Abs(Quaternion.Dot(now, CanvasRotation)) < Settled)
+                canvas.Rotation = Quaternion.Normalize(Quaternion.Lerp(now, CanvasRotation, CanvasTurn));
         }
         if (vehicleMoving && trailerPoint is not null && truckTrailer is not null)
         {
-            float dt = W.Time.FixedDeltaTime;
             Node trailer = truckTrailer.Node;
             Node hitch = trailerPoint.Node;
-            trailer.Position = hitch.Position;
-            Vector3 aim = hitch.Position + hitch.Forward * 0.5f - trailer.Position;
+            Vector3 at = hitch.Position;
+            // The trailer stands on the hitch, so it aims half a unit ahead along the hitch.
+            Vector3 aim = hitch.Forward * 0.5f;
             aim.Y = 0f;
+            Quaternion rotation = trailer.Rotation;
             if (aim.LengthSquared() > 1e-8f)
-                trailer.Rotation = Quaternion.Normalize(Quaternion.Lerp(trailer.Rotation, NodeMath.LookRotation(aim, Vector3.UnitY), dt * trailerLookSensitivity));
+            {
+                Quaternion look = NodeMath.LookRotation(aim, Vector3.UnitY);
+                if (MathF.Abs(Quaternion.Dot(rotation, look)) < Settled)
+                    rotation = Quaternion.Normalize(Quaternion.Lerp(rotation, look, W.Time.FixedDeltaTime * trailerLookSensitivity));
+            }
+            // A truck standing still (a breakdown, the drive meter) leaves its trailer as it is.
+            if (at != trailer.Position || rotation != trailer.Rotation) trailer.SetLocalPositionAndRotation(at, rotation);
         }
     }
+
+    // Rotations this close (the cosine of half the angle between them) count as the same.
+    private const float Settled = 0.9999995f;
 
     /// <summary>Puts a freshly shown trailer on the hitch, pointing the body's way.</summary>
     private void PlaceTrailer()

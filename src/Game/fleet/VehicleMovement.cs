@@ -300,10 +300,11 @@ public partial class VehicleMovement : Component
         Node node = Node;
         Vector3 target = activePath[0];
         Vector3 position = MoveTowards(node.Position, target, activeSpeed * moveTimeScale * dt);
-        node.Position = position;
         Vector3 ahead = target - position;
+        Quaternion rotation = node.Rotation;
         if (ahead.LengthSquared() > 1e-8f)
-            node.Rotation = Quaternion.Normalize(Quaternion.Lerp(node.Rotation, NodeMath.LookRotation(ahead, Vector3.UnitY), TurnShare));
+            rotation = Quaternion.Normalize(Quaternion.Lerp(rotation, NodeMath.LookRotation(ahead, Vector3.UnitY), TurnShare));
+        SetPlacement(node, position, rotation);
         TurnWheels(dt);
 
         if (IsCompanyVehicle)
@@ -426,6 +427,17 @@ public partial class VehicleMovement : Component
     /// <summary>The straight-ahead step of driving-scene traffic; the driving scene's part of this
     /// class supplies it.</summary>
     partial void StepForward(float dt);
+
+    // One write for both, in world terms, whether or not the vehicle has a parent.
+    private static void SetPlacement(Node node, Vector3 position, Quaternion rotation)
+    {
+        if (node.Parent is null) node.SetLocalPositionAndRotation(position, rotation);
+        else
+        {
+            node.Position = position;
+            node.Rotation = rotation;
+        }
+    }
 
     private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
     {

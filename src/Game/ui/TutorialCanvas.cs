@@ -109,18 +109,18 @@ public static class TutorialCanvas
         if (settingsPanel.SceneObject.GetComponentInChildren<UIStack>(includeInactive: true) is not { } list) return;
         UIRect row = UIBuild.Rect(list.SceneObject, "RestartTutorialRow", Vector2.Zero, new Vector2(0f, 150f));
         var back = row.SceneObject.AddComponent<UIImage>();
-        back.Color = PanelTheme.Card;
-        back.CornerRadius = PanelTheme.CardRadius;
-        Label(row.SceneObject, "Title", "Tutorial", PanelTheme.ItemTitleSize, PanelTheme.Text, new Vector2(28f, -44f), new Vector2(300f, 44f)).Bold = true;
-        Label(row.SceneObject, "Description", "Run the first-minutes lesson again.", PanelTheme.SmallSize, PanelTheme.MutedText, new Vector2(28f, -94f), new Vector2(400f, 34f));
+        back.Color = Theme.PanelRaised;
+        back.CornerRadius = Theme.RadiusButton;
+        Label(row.SceneObject, "Title", "Tutorial", Theme.TypeHeading, Theme.Paper, new Vector2(28f, -44f), new Vector2(300f, 44f)).Bold = true;
+        Label(row.SceneObject, "Description", "Run the first-minutes lesson again.", Theme.TypeCaption, Theme.TextMuted, new Vector2(28f, -94f), new Vector2(400f, 34f));
 
         var right = new Vector2(1f, 0.5f);
         UIRect buttonRect = UIBuild.Rect(row.SceneObject, "RestartTutorialButton", right, right, right, new Vector2(-28f, 0f), new Vector2(230f, 86f));
         var plate = buttonRect.SceneObject.AddComponent<UIImage>();
-        plate.Color = PanelTheme.Accent;
-        plate.CornerRadius = PanelTheme.ButtonRadius;
-        UILabel caption = UIBuild.Label(buttonRect.SceneObject, "Label", "Restart", PanelTheme.ButtonTextSize);
-        caption.Color = PanelTheme.AccentText;
+        plate.Color = Theme.Accent;
+        plate.CornerRadius = Theme.RadiusButton;
+        UILabel caption = UIBuild.Label(buttonRect.SceneObject, "Label", "Restart", Theme.TypeBody);
+        caption.Color = Theme.Paper;
         caption.Bold = true;
         var button = buttonRect.SceneObject.AddComponent<UIButton>();
         button.OnClick.AddListener(() => { if (button.World is { } world) TutorialRestart.Request(world); });

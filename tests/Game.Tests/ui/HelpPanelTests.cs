@@ -18,7 +18,7 @@ public sealed class HelpPanelTests : IDisposable
 
     /// <summary>Where a player sees the named button: the centre of its image.</summary>
     private static Vector2 CentreOf(World world, string name) =>
-        MapFixture.Centre(world.FindComponents<UIButton>().Single(b => b.Name == name).GetComponent<UIImage>()!);
+        world.FindComponents<UIButton>().Single(b => b.Name == name).GetComponent<UIRect>()!.ScreenRect.Center;
 
     private static HelpPanel Panel(World world) => world.FindComponents<HelpPanel>(includeInactive: true).Single();
 
@@ -91,7 +91,7 @@ public sealed class HelpPanelTests : IDisposable
             rig.Host.Click(CentreOf(rig.World, "SettingsButton"));
             rig.Seconds(0.3f);
             UIButton restart = rig.World.FindComponent<CanvasManager>()!.settingsPanel!.SceneObject.GetComponentsInChildren<UIButton>().Single(b => b.Name == "RestartTutorialButton");
-            rig.Host.Click(MapFixture.Centre(restart.GetComponent<UIImage>()!));
+            rig.Host.Click(restart.GetComponent<UIRect>()!.ScreenRect.Center);
         }
 
         TutorialController? Tutorial() => rig.World.FindComponent<TutorialController>();
