@@ -88,8 +88,7 @@ public sealed class HelpPanel : UIPanel
         rect.SceneObject.SetActive(false);
 
         var topLeftCorner = new Vector2(0f, 1f);
-        UIButton help = Button(buttonParent, "HelpButton", topLeftCorner, new Vector2(HelpLook.ButtonMargin, -HelpLook.ButtonMargin), new Vector2(HelpLook.HelpButtonSize), "?", Theme.Panel);
-        help.GetComponent<UIRect>()!.Pivot = topLeftCorner;
+        UIButton help = Button(buttonParent, "HelpButton", topLeftCorner, topLeftCorner, new Vector2(HelpLook.ButtonMargin, -HelpLook.ButtonMargin), new Vector2(HelpLook.HelpButtonSize), "?", Theme.Panel);
         help.GetComponent<UIImage>()!.CornerRadius = HelpLook.HelpButtonSize / 2f;
         UILabel? mark = help.SceneObject.GetComponentInChildren<UILabel>();
         if (mark is not null) mark.FontSize = HelpLook.TitleFontSize;
@@ -97,9 +96,13 @@ public sealed class HelpPanel : UIPanel
         return panel;
     }
 
-    private static UIButton Button(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, Color colour)
+    private static UIButton Button(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, Color colour) =>
+        Button(parent, name, anchor, new Vector2(0.5f, 0f), position, size, text, colour);
+
+    /// <summary>A rounded button with a bold caption, in the theme's type and radius.</summary>
+    internal static UIButton Button(SceneObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, string text, Color colour)
     {
-        UIRect rect = UIBuild.Rect(parent, name, anchor, anchor, new Vector2(0.5f, 0f), position, size);
+        UIRect rect = UIBuild.Rect(parent, name, anchor, anchor, pivot, position, size);
         var image = rect.SceneObject.AddComponent<UIImage>();
         image.Color = colour;
         image.CornerRadius = Theme.RadiusButton;

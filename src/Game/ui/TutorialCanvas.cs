@@ -115,14 +115,7 @@ public static class TutorialCanvas
         Label(row.SceneObject, "Description", "Run the first-minutes lesson again.", Theme.TypeCaption, Theme.TextMuted, new Vector2(28f, -94f), new Vector2(400f, 34f));
 
         var right = new Vector2(1f, 0.5f);
-        UIRect buttonRect = UIBuild.Rect(row.SceneObject, "RestartTutorialButton", right, right, right, new Vector2(-28f, 0f), new Vector2(230f, 86f));
-        var plate = buttonRect.SceneObject.AddComponent<UIImage>();
-        plate.Color = Theme.Accent;
-        plate.CornerRadius = Theme.RadiusButton;
-        UILabel caption = UIBuild.Label(buttonRect.SceneObject, "Label", "Restart", Theme.TypeBody);
-        caption.Color = Theme.Paper;
-        caption.Bold = true;
-        var button = buttonRect.SceneObject.AddComponent<UIButton>();
+        UIButton button = HelpPanel.Button(row.SceneObject, "RestartTutorialButton", right, right, new Vector2(-28f, 0f), new Vector2(230f, 86f), "Restart", Theme.Accent);
         button.OnClick.AddListener(() => { if (button.World is { } world) TutorialRestart.Request(world); });
     }
 
