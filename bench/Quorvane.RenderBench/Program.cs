@@ -21,13 +21,15 @@ internal static class Program
     {
         int frames = 600;
         string? shot = null;
+        int fleet = 0;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--screenshot" && i + 1 < args.Length) shot = Path.GetFullPath(args[++i]);
             else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int f)) frames = Math.Max(f, 10);
+            else if (args[i] == "--fleet" && i + 1 < args.Length && int.TryParse(args[++i], out int t)) fleet = Math.Max(t, 1);
             else if (args[i] is "--help" or "-h")
             {
-                Console.WriteLine("usage: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Quorvane.RenderBench -- [--frames N] [--msaa | --no-msaa] [--screenshot FILE]");
+                Console.WriteLine("usage: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Quorvane.RenderBench -- [--frames N] [--msaa | --no-msaa] [--screenshot FILE] [--fleet TRUCKS]");
                 return 0;
             }
         }
@@ -48,6 +50,11 @@ internal static class Program
         {
             using var renderer = new SceneRenderer(FontLocator.Find(null, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
             Console.WriteLine($"{"scene",-40} {"median",10} {"p99",10}   draw calls");
+            if (fleet > 0)
+            {
+                FleetScene.Measure(renderer, fleet, frames, shot);
+                return 0;
+            }
             (double baseMedian, _) = Measure("empty", EmptyScene, renderer, frames);
             Measure("2000 meshes", w => Meshes(w), renderer, frames);
             Console.WriteLine($"  ({triangles} triangles in the 2000 meshes)");

@@ -19,7 +19,8 @@ public static class VehicleModels
     public static readonly Color Frame = Color.FromHex("#3A3F47");
 
     private static readonly Mesh UnitBox = MeshFactory.Box(Vector3.One, "vehicle-unit-box");
-    private static readonly Mesh UnitCylinder = MeshFactory.Cylinder(0.5f, 1f, 10, "vehicle-unit-cylinder");
+    // Wheels are a few pixels across on the map: eight sides read as round and keep a big fleet light.
+    private static readonly Mesh UnitCylinder = MeshFactory.Cylinder(0.5f, 1f, 8, "vehicle-unit-cylinder");
 
     /// <summary>Every vehicle drawn with vertex colours shares this white material; lights glow a little.</summary>
     public static readonly Material Paint = new("vehicle-paint", Color.White);

@@ -23,7 +23,7 @@ public static partial class MainCanvas
         manager.hRPanel = BuildHrPanel(root, world.Resources.Load<HRScriptable>(HRScriptable.Path));
         manager.buildingsPanel = BuildBuildingsPanel(root);
         manager.settingsPanel = BuildSettingsPanel(root);
-        BuildEntryPanel(root);
+        navigator.entryPanel = BuildEntryPanel(root);
         if (SettingKeys.IsOn(world.Services.Settings, DebugPanel.SettingKey)) navigator.debugPanel = BuildDebugPanel(root);
 
         root.AddComponent<UITooltipLayer>().FontSize = Theme.TypeCaption;

@@ -110,6 +110,7 @@ public static partial class MainCanvas
         var stack = r.SceneObject.AddComponent<UIStack>();
         stack.Spacing = 14f;
         stack.Padding = new Vector4(24f, 24f, 24f, 24f);
+        stack.FitContent = true;
         SceneObject obj = r.SceneObject;
 
         UILabel title = UIBuild.Label(UIBuild.Rect(obj, "Title", Vector2.Zero, new Vector2(0f, 52f)).SceneObject, "Label", "Debug (F9)", Theme.TypeHeading);

@@ -15,6 +15,8 @@ public sealed class PanelNavigator : Component
     /// <summary>Dims the map behind an open panel and takes clicks there.</summary>
     public UIButton? backdrop;
     public DebugPanel? debugPanel;
+    /// <summary>The company-name entry: the backdrop stays behind it too, but a click there does not close it.</summary>
+    public EntryPanel? entryPanel;
 
     [NotCloned] private readonly List<UIPanel> openOrder = new();
     [NotCloned] private bool typedLastFrame;
@@ -70,7 +72,7 @@ public sealed class PanelNavigator : Component
     protected override void OnLateFrame()
     {
         if (backdrop is null) return;
-        bool shown = Top() is not null;
+        bool shown = Top() is not null || entryPanel is { active: true };
         if (backdrop.SceneObject.ActiveSelf != shown) backdrop.SceneObject.SetActive(shown);
     }
 

@@ -268,4 +268,47 @@ public sealed class StatusCanvasTests
         }
     }
 
+    [Fact]
+    public void WhenAGoodDriveEndsTheTruckFinishesItsLegPaidForWhatItHadDriven()
+    {
+        (FleetRig rig, Vehicle truck) = Truck();
+        using (rig)
+        {
+            VehicleMovement m = truck.VehicleMovement!;
+            truck.VehicleTrailerActive(true, true, 0f);
+            m.MoveOnPath(Ahead(truck, 0.5f, 10f, 20f), true, 0f, null);
+            Assert.True(rig.Until(() => m.PassedDistance > 0f, 5f));
+            truck.truckDriving = true;
+            m.MovementActive(false, false);
+
+            // The level hands the drive's outcome to the truck.
+            ActionManager.DrivingEnded.Raise(truck, true);
+
+            Assert.False(truck.TruckDriving);
+            Assert.Equal(m.TargetPosition, truck.Node.Position);
+            Assert.Equal(m.PassedDistance * m.EarningMoneyAmount, rig.Map.MoneyRaises.Single(), 3);
+            Assert.True(truck.VehicleCanvas!.Refilling);
+            Assert.False(truck.VehicleLine!.LineActive);
+            Assert.True(truck.CanInputVehicle);
+        }
+    }
+
+    [Fact]
+    public void AClickOnATruckOverAStateForSaleDoesNotBuyTheState()
+    {
+        (FleetRig rig, Vehicle truck) = Truck(money: 100_000f);
+        using (rig)
+        {
+            StateController illinois = rig.Map.State(StateName.Illinois);
+            Assert.True(illinois.CanOpenState());
+            truck.Node.Position = illinois.StateRoadPoints[0].Node.Position;
+            rig.Follow(truck);
+
+            rig.Host.Click(rig.ScreenOfTruck(truck));
+            rig.Seconds(0.5f);
+
+            Assert.False(illinois.ActiveState);
+            Assert.DoesNotContain(rig.Map.MoneyRaises, m => m < 0f);
+        }
+    }
 }

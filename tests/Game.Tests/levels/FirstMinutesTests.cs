@@ -38,7 +38,8 @@ public sealed class FirstMinutesTests : IDisposable
             .WaitUntil("the name entry has closed", () => Entry() is { Active: false }, 120)
             .Assert("the lesson says the first state is free", () => Tutorial().tutorialText!.Text == TutorialController.ChooseStateText
                 && Tutorial().tutorialTextPanel!.SceneObject.ActiveInHierarchy)
-            .Do("the player clicks the state in the middle", () => player.Click(player.StateNearTheMiddle().Pixel))
+            .WaitUntil("the map is clear to click (no dimming left)", () => player.StateNearTheMiddle() is not null, 120)
+            .Do("the player clicks the state in the middle", () => player.Click(player.StateNearTheMiddle()!.Value.Pixel))
             .WaitUntil("the state opens", () => ActionManager.GetMainState.Raise() is not null, 120)
             .Assert("the lesson goes on to the truck", () => Tutorial().ActiveStepType == TutorialStepType.ShowTheTruck)
             .Assert("the company has its name", () => ActionManager.GameData.Raise()!.companyData.companyName == "Bluebird Haulage")

@@ -51,15 +51,16 @@ internal sealed class ScriptedPlayer(HeadlessHost host)
         return hit.SceneObject.FindComponent<StateController>() == state ? pixel : null;
     }
 
-    /// <summary>The state a newcomer would click: the one shown nearest the middle of the screen.</summary>
-    public (StateController State, Vector2 Pixel) StateNearTheMiddle()
+    /// <summary>The state a newcomer would click: the one shown nearest the middle of the screen;
+    /// none while the interface covers the map.</summary>
+    public (StateController State, Vector2 Pixel)? StateNearTheMiddle()
     {
         var middle = new Vector2(World.Screen.Width / 2f, World.Screen.Height / 2f);
         return World.FindComponents<StateController>()
             .Select(s => (State: s, Pixel: Where(s)))
             .Where(x => x.Pixel is not null)
-            .Select(x => (x.State, Pixel: x.Pixel!.Value))
-            .OrderBy(x => Vector2.Distance(x.Pixel, middle))
-            .First();
+            .Select(x => ((StateController State, Vector2 Pixel)?)(x.State, x.Pixel!.Value))
+            .OrderBy(x => Vector2.Distance(x!.Value.Pixel, middle))
+            .FirstOrDefault();
     }
 }
