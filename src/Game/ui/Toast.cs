@@ -23,7 +23,7 @@ public sealed class Toast : MonoSingleton<Toast>
 
     /// <summary>Width of a character of the toast's type, in canvas units, on average: the plate is
     /// sized from the text's length.</summary>
-    private const float CharacterWidth = FontSize * 0.56f;
+    private const float CharacterWidth = FontSize * 0.5f;
     private const float Padding = Theme.Space5;
 
     [NotCloned] private UIImage? plate;
