@@ -76,7 +76,7 @@ public sealed class GoldenImageTests : IDisposable
         scene.Prepare(runner);
         string shot = Path.Combine(runner.Root, scene.Name + ".png");
         ProgramRunner.Outcome r = runner.Run(
-            ["--level", "Startup", "--screenshot", shot, "--frames", "300", "--width", Width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", Height.ToString(System.Globalization.CultureInfo.InvariantCulture)],
+            ["--level", "Startup", "--screenshot", shot, "--frames", "240", "--width", Width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", Height.ToString(System.Globalization.CultureInfo.InvariantCulture)],
             wrapper: [xvfbRun, "-a", "-s", "-screen 0 1280x720x24"], timeoutSeconds: 180);
         Skip.If(r.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal) || r.Stderr.Contains("xauth command not found", StringComparison.Ordinal),
             "Xvfb could not start an X server here: " + r.Stderr.Trim());
