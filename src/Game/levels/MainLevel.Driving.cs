@@ -63,7 +63,7 @@ public static partial class MainLevel
         camera.FieldOfView = DrivingRig.FieldOfView;
         camera.FarClip = DrivingRig.FarClip;
         camera.ClearColor = RoadLook.Fog;
-        camera.CullingMask = Layers.Everything & ~(1 << Layers.UI);
+        camera.CullingMask = RoadLook.CameraMask;
 
         var controller = truck.AddComponent<PlayerController>();
         controller.fpsTruckModel = cab.Node;
