@@ -23,7 +23,7 @@ internal static class HostOptions
     public static readonly HostOption DataDir = new("--data-dir", "dataDir", "DIR", "Saves and screenshots.", "$XDG_DATA_HOME/quorvane, else ~/.local/share/quorvane");
     public static readonly HostOption ConfigDir = new("--config-dir", "configDir", "DIR", "Where quorvane.json and the preferences live (not read from quorvane.json).", "$XDG_CONFIG_HOME/quorvane, else ~/.config/quorvane");
     public static readonly HostOption LogDir = new("--log-dir", "logDir", "DIR", "Rotating log file quorvane.log.", "$XDG_STATE_HOME/quorvane, else ~/.local/state/quorvane");
-    public static readonly HostOption Font = new("--font", "font", "FILE", "TrueType font for the interface.", "found with fc-match (DejaVu Sans, Noto Sans), else the library's own");
+    public static readonly HostOption Font = new("--font", "font", "FILE", "TrueType font for the interface.", "the game's own Nunito Bold (content/fonts), else fc-match (DejaVu Sans, Noto Sans), else the library's own");
     public static readonly HostOption Level = new("--level", "level", "NAME", "Level to load first.", "Startup when the game registers it, else Demo");
     public static readonly HostOption Screenshot = new("--screenshot", "screenshot", "FILE", "Save a PNG of the window after --frames frames, then exit.", "none", CommandLineOnly: true);
     public static readonly HostOption Frames = new("--frames", "frames", "N", "Run N frames, then exit.", "run until closed (60 with --screenshot or --headless)", CommandLineOnly: true);

@@ -74,15 +74,20 @@ public static class VehicleCanvasModel
         return image;
     }
 
-    // An icon badge: the icon-set sprite where the renderer has it, a bold word on the colour beneath.
+    // An icon badge: the meter's icon from the icon atlas, dark on the meter's colour; the word names
+    // the badge's object.
     private static void Badge(SceneObject parent, string word, string sprite, Color color, Vector2 size)
     {
         UIImage badge = UIBuild.Image(parent, "Icon", new Vector2(4f, 4f), size, color);
         badge.CornerRadius = 10f;
-        badge.Sprite = sprite;
-        UILabel label = UIBuild.Label(badge.SceneObject, "Word", word, 20f);
-        label.Color = FleetLook.Panel;
-        label.Bold = true;
+        badge.SceneObject.Name = "Icon" + word;
+        float side = MathF.Min(size.X, size.Y) * 0.78f;
+        var centre = new Vector2(0.5f, 0.5f);
+        UIRect glyph = UIBuild.Rect(badge.SceneObject, "Glyph", centre, centre, centre, Vector2.Zero, new Vector2(side, side));
+        UIImage icon = glyph.SceneObject.AddComponent<UIImage>();
+        icon.Sprite = sprite;
+        icon.Color = FleetLook.Panel;
+        icon.RaycastTarget = false;
     }
 
     private static UIImage Meter(SceneObject parent, Vector2 position, Vector2 size, Color color)
