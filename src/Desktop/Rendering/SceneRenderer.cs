@@ -448,7 +448,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 for (int p = 0; p < n; p++) linePoints[p] = Vector3.Transform(points[p], toWorld);
                 points = linePoints.AsSpan(0, n);
             }
-            // The step is judged at the line's nearer end, where a pixel is the smallest.
+            // The step is judged at the nearer end of the line, where a world unit covers the most pixels.
             float pixels = MathF.Max(view.PixelsPerWorldUnit(points[0]), view.PixelsPerWorldUnit(points[n - 1]));
             float minStep = float.IsFinite(pixels) && pixels > 0 ? LineStepPixels / pixels : 0f;
             merged.AddRibbon(points, line.Loop, line.Width, MergedBatches.Pack(line.Color), view.Position, minStep);
