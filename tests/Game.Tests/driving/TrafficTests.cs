@@ -65,7 +65,8 @@ public sealed class TrafficTests : IDisposable
         foreach (Vehicle other in manager.activeCars.Skip(2)) other.Node.Position += new Vector3(0f, 0f, 400f);
         Vehicle front = manager.activeCars[0], back = manager.activeCars[1];
         front.Node.Position = new Vector3(RoadLook.LaneCentre(0), 0f, z + 80f);
-        back.Node.Position = new Vector3(RoadLook.LaneCentre(0), 0f, z + 80f - DrivingLookAhead());
+        // Within the look-ahead ray's reach of the car in front.
+        back.Node.Position = new Vector3(RoadLook.LaneCentre(0), 0f, z + 80f - VehicleMovement.LookAheadDistance);
 
         drive.Host.RunSeconds(0.3f);
         Assert.True(back.VehicleMovement!.slowingDown);
@@ -96,7 +97,4 @@ public sealed class TrafficTests : IDisposable
         drive.Host.RunSeconds(2f);
         Assert.InRange(spawned, 2, 3);
     }
-
-    // A little inside the look-ahead ray's reach, measured from the car in front's origin.
-    private static float DrivingLookAhead() => VehicleMovement.LookAheadDistance;
 }
