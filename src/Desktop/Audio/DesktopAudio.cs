@@ -35,7 +35,10 @@ internal sealed class DesktopAudio : IDisposable
         try
         {
             Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
-            Raylib.InitAudioDevice();
+            // The library's own lines about the device would repeat ours: only its errors pass.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try { Raylib.InitAudioDevice(); }
+            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Info); }
             if (!Raylib.IsAudioDeviceReady())
             {
                 Log.Info("Audio", "No audio device: the game runs without sound.");
@@ -50,6 +53,7 @@ internal sealed class DesktopAudio : IDisposable
             }
             Raylib.PlayAudioStream(audio.stream);
             audio.open = true;
+            Log.Info("Audio", $"Sound plays through the default device ({AudioMixer.SampleRate} Hz, mono).");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -205,40 +205,40 @@ public static class FontFile
         switch (format)
         {
             case 0:
-            {
-                int bytes = f.U16(map + 2);
-                if (codepoint < bytes - 6) return f.U8(map + 6 + codepoint);
-                return 0;
-            }
+                {
+                    int bytes = f.U16(map + 2);
+                    if (codepoint < bytes - 6) return f.U8(map + 6 + codepoint);
+                    return 0;
+                }
             case 6:
-            {
-                int first = f.U16(map + 6), count = f.U16(map + 8);
-                if ((uint)codepoint >= first && (uint)codepoint < first + count) return f.U16(map + 10 + (codepoint - first) * 2L);
-                return 0;
-            }
+                {
+                    int first = f.U16(map + 6), count = f.U16(map + 8);
+                    if ((uint)codepoint >= first && (uint)codepoint < first + count) return f.U16(map + 10 + (codepoint - first) * 2L);
+                    return 0;
+                }
             case 4:
                 return Format4(f, map, codepoint);
             case 12 or 13:
-            {
-                long groups = f.U32(map + 12);
-                f.Require(map + 16, 12 * groups, "the character map's groups");
-                long low = 0, high = groups;
-                while (low < high)
                 {
-                    long mid = low + ((high - low) >> 1);
-                    long group = map + 16 + 12 * mid;
-                    long startChar = f.U32(group), endChar = f.U32(group + 4);
-                    if (codepoint < startChar) high = mid;
-                    else if (codepoint > endChar) low = mid + 1;
-                    else
+                    long groups = f.U32(map + 12);
+                    f.Require(map + 16, 12 * groups, "the character map's groups");
+                    long low = 0, high = groups;
+                    while (low < high)
                     {
-                        long startGlyph = f.U32(group + 8);
-                        long glyph = format == 12 ? startGlyph + codepoint - startChar : startGlyph;
-                        return glyph > int.MaxValue ? int.MaxValue : (int)glyph;
+                        long mid = low + ((high - low) >> 1);
+                        long group = map + 16 + 12 * mid;
+                        long startChar = f.U32(group), endChar = f.U32(group + 4);
+                        if (codepoint < startChar) high = mid;
+                        else if (codepoint > endChar) low = mid + 1;
+                        else
+                        {
+                            long startGlyph = f.U32(group + 8);
+                            long glyph = format == 12 ? startGlyph + codepoint - startChar : startGlyph;
+                            return glyph > int.MaxValue ? int.MaxValue : (int)glyph;
+                        }
                     }
+                    return 0;
                 }
-                return 0;
-            }
             default:
                 // The loader finds no glyph in other formats and draws none.
                 return 0;

@@ -42,12 +42,13 @@ public static class DesktopApp
     }
 
     private static RotatingFileLogSink? openLog;
+    private static ILogSink? crashLog;
 
     // A fault on a background thread ends the process; it still ends with one line, not a trace.
     private static void OnUnhandled(object sender, UnhandledExceptionEventArgs args)
     {
         string text = args.ExceptionObject is Exception e ? e.ToString() : "unknown error";
-        try { openLog?.Write(LogLevel.Error, "Host", "Stopped by an internal error on a background thread: " + text); }
+        try { crashLog?.Write(LogLevel.Error, "Host", "Stopped by an internal error on a background thread: " + text); }
         catch (Exception) { }
         Console.Error.WriteLine($"quorvane: stopped by an internal error{(openLog is null ? "" : "; details in " + openLog.FilePath)}");
         Environment.Exit(1);
@@ -72,14 +73,19 @@ public static class DesktopApp
         foreach ((string what, string folder) in new[] { ("data", options.DataDir), ("config", options.ConfigDir), ("log", options.LogDir) })
         {
             if (Directory.Exists(folder) || !Quorvane.Game.RegularFile.Exists(folder)) continue;
-            Console.Error.WriteLine($"quorvane: the {what} folder {folder} is a file, not a folder; move it away or choose another folder (--help lists the options).");
+            Console.Error.WriteLine(RedactingLogSink.Redact($"quorvane: the {what} folder {folder} is a file, not a folder; move it away or choose another folder (--help lists the options).", options.Settings.SecretValues()));
             return LaunchResult.BadInputExitCode;
         }
 
+        IReadOnlyList<string> secrets = options.Settings.SecretValues();
+        string Redact(string text) => RedactingLogSink.Redact(text, secrets);
         using var file = new RotatingFileLogSink(options.LogDir);
+        // Lines meant for the file alone, redacted like all the others.
+        var fileOnly = new RedactingLogSink(file, secrets);
         ILogSink previous = Log.Sink;
-        Log.Sink = new TeeLogSink(file, new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
+        Log.Sink = new RedactingLogSink(new TeeLogSink(file, new ConsoleLogSink { MinimumLevel = LogLevel.Warning }), secrets);
         openLog = file;
+        crashLog = fileOnly;
         try
         {
             Log.Info("Host", $"quorvane {LaunchParser.Version} starting; data {options.DataDir}, config {options.ConfigDir}, log {options.LogDir}");
@@ -89,8 +95,8 @@ public static class DesktopApp
             using DataFolderLock? held = DataFolderLock.TryTake(options.DataDir, out string? lockProblem);
             if (held is null)
             {
-                file.Write(LogLevel.Error, "Host", lockProblem!);
-                Console.Error.WriteLine("quorvane: " + lockProblem);
+                fileOnly.Write(LogLevel.Error, "Host", lockProblem!);
+                Console.Error.WriteLine("quorvane: " + Redact(lockProblem!));
                 return AlreadyRunningExitCode;
             }
 
@@ -118,13 +124,14 @@ public static class DesktopApp
         catch (Exception e)
         {
             // A fault of ours: the whole trace goes to the log file, one line to the terminal.
-            file.Write(LogLevel.Error, "Host", "Stopped by an internal error: " + e);
-            Console.Error.WriteLine($"quorvane: stopped by an internal error ({OneLine(e.Message)}); details in {file.FilePath}");
+            fileOnly.Write(LogLevel.Error, "Host", "Stopped by an internal error: " + e);
+            Console.Error.WriteLine(Redact($"quorvane: stopped by an internal error ({OneLine(e.Message)}); details in {file.FilePath}"));
             return 1;
         }
         finally
         {
             openLog = null;
+            crashLog = null;
             Log.Sink = previous;
         }
     }

@@ -59,7 +59,11 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
 
             // The game is told when the window goes out of sight or loses the keyboard, and when it is back.
-            var focus = new FocusWatch(paused => world.FindComponent<Quorvane.Game.VornManagers>()?.OnApplicationPause(paused));
+            void TellGame(bool paused) => world.FindComponent<Quorvane.Game.VornManagers>()?.OnApplicationPause(paused);
+            var focus = new FocusWatch(TellGame);
+            // A level loaded while the window is in the background starts as if in front: it is told.
+            Action<string> afterLoad = _ => { if (focus.Paused) TellGame(true); };
+            world.LevelLoaded += afterLoad;
 
             int frames = 0;
             var frameTimes = new double[600];
@@ -88,6 +92,7 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
                 last = now;
                 if (lastFrame) break;
             }
+            world.LevelLoaded -= afterLoad;
             Log.Info("Host", $"Window closed after {frames} frames; {FrameTimeSummary(frameTimes, frames)}.");
         }
         finally

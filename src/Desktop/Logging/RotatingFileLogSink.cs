@@ -69,6 +69,8 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
     private void Open()
     {
         Directory.CreateDirectory(folder);
+        // A pipe in place of the log would block the game until someone reads it.
+        if (Quorvane.Game.RegularFile.IsSpecial(FilePath)) throw new IOException($"{FilePath} is not a regular file");
         if (File.Exists(FilePath) && new FileInfo(FilePath).Length >= MaxBytes) Rotate();
         var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         written = stream.Length;

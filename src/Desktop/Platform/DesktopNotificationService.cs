@@ -176,12 +176,15 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
         }
     }
 
+    private const int MaxScheduleBytes = 1024 * 1024;
+
     private static ScheduleFile Load(string path)
     {
-        if (!File.Exists(path)) return new ScheduleFile();
+        if (!Quorvane.Game.RegularFile.Exists(path)) return new ScheduleFile();
         try
         {
-            ScheduleFile? loaded = JsonSerializer.Deserialize(File.ReadAllBytes(path), ScheduleJsonContext.Default.ScheduleFile);
+            // Read as a regular file of bounded size: a pipe or a device here must not hold up the start.
+            ScheduleFile? loaded = JsonSerializer.Deserialize(Quorvane.Game.RegularFile.ReadAllBytes(path, MaxScheduleBytes), ScheduleJsonContext.Default.ScheduleFile);
             if (loaded is not null)
             {
                 loaded.channels ??= new();
@@ -194,9 +197,9 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
                 return loaded;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Log.Warn("Notifications", $"The notification schedule {path} could not be read ({e.Message}); reminders are scheduled again.");
+            Log.Warn("Notifications", $"The notification schedule {path} could not be read ({e.Message.TrimEnd('.')}); reminders are scheduled again.");
         }
         return new ScheduleFile();
     }

@@ -64,6 +64,8 @@ public sealed class JsonlAnalyticsSink : IAnalyticsSink
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                // A pipe in place of the file would block the game until someone reads it.
+                if (Quorvane.Game.RegularFile.IsSpecial(FilePath)) throw new IOException($"{FilePath} is not a regular file");
                 using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 file.Write(line.WrittenSpan);
             }

@@ -188,7 +188,7 @@ public static class LaunchParser
             DataDir = Path.GetFullPath(ExpandHome(dataDir, home)),
             ConfigDir = Path.GetFullPath(configDir),
             LogDir = Path.GetFullPath(ExpandHome(logDir, home)),
-            FontPath = settings.Get(HostOptions.Font.Key) is { Length: > 0 } font && PathProblem(font) is null ? ExpandHome(font, home) : null,
+            FontPath = FontSetting(settings, warnings, home),
             Level = settings.Get(HostOptions.Level.Key) is { Length: > 0 } level ? level : null,
             ScreenshotPath = screenshot,
             Frames = frames,
@@ -215,6 +215,20 @@ public static class LaunchParser
         if (path.Trim().Length == 0) return "needs a path, not an empty text";
         if (path.Contains('\0')) return "holds a NUL character, which no path may";
         return null;
+    }
+
+    /// <summary>The font file asked for, or null; a path no file can have (from the file or the
+    /// environment; the command line was refused already) is one warning.</summary>
+    private static string? FontSetting(LayeredSettings settings, List<string> warnings, string home)
+    {
+        string? font = settings.Get(HostOptions.Font.Key);
+        if (font is null) return null;
+        if (PathProblem(font) is { } problem)
+        {
+            warnings.Add($"{HostOptions.Font.Key} ({Describe(settings, HostOptions.Font)}) {problem}; the font is looked for instead.");
+            return null;
+        }
+        return ExpandHome(font, home);
     }
 
     /// <summary>A folder setting: null for the default. A bad value from the command line fails (the

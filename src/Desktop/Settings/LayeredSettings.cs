@@ -54,6 +54,10 @@ public sealed class LayeredSettings : ISettings
         return text;
     }
 
+    /// <summary>The values of the secret settings that are set, for <see cref="RedactingLogSink"/>.</summary>
+    public IReadOnlyList<string> SecretValues() =>
+        values.Values.Where(v => SettingKeys.IsSecret(v.Key) && v.Value.Length > 0).Select(v => v.Value).Distinct(StringComparer.Ordinal).ToArray();
+
     /// <summary>The keys set that are not among <paramref name="knownKeys"/>, with their sources.</summary>
     public IEnumerable<(string Key, SettingSource Source)> UnknownKeys(IEnumerable<string> knownKeys)
     {

@@ -34,6 +34,8 @@ public sealed class UISystem : IWorldSystem
     private IUIPointerHandler? pressHandler;
     private UIDropdown? openDropdown;
     private bool pressClosedList;
+    private Vector2 pressStart;
+    private bool pressOnWorldCanvas;
 
     public UISystem(World world) => this.world = world;
 
@@ -81,6 +83,11 @@ public sealed class UISystem : IWorldSystem
 
     /// <summary>Some element of a screen canvas is under the pointer now.</summary>
     public bool IsPointerOverScreenUI => FrontmostAt(world.Input.PointerPosition) is { } e && e.Canvas is { IsScreenSpace: true };
+
+    /// <summary>A press on a control of a world canvas that travels farther than this many pixels from
+    /// where it went down belongs to the world (a drag of the map the canvas stands on): the control
+    /// is released without a click. Zero or less: such a press stays the control's.</summary>
+    public float WorldPressSlop { get; set; }
 
     /// <summary>The text field being edited, or null.</summary>
     public UITextInput? FocusedInput { get; private set; }
@@ -230,6 +237,13 @@ public sealed class UISystem : IWorldSystem
             pressClosedList = false;
         }
 
+        // Checked before the release is handed out: a flick ends in the frame it travels.
+        if (pressHandler is not null && pressOnWorldCanvas && WorldPressSlop > 0f && (input.PointerHeld || input.PointerUp)
+            && Vector2.DistanceSquared(at, pressStart) > WorldPressSlop * WorldPressSlop)
+        {
+            CancelPress();
+        }
+
         if (input.PointerHeld && !input.PointerDown && pressHandler is not null)
         {
             if (IsLive(pressHandler))
@@ -323,6 +337,8 @@ public sealed class UISystem : IWorldSystem
         UIElement? top = FrontmostAt(at);
         PressedElement = top;
         PressStartedOverScreenUI = top?.Canvas is { IsScreenSpace: true };
+        pressStart = at;
+        pressOnWorldCanvas = top is not null && !PressStartedOverScreenUI;
         pressClosedList = false;
         IUIPointerHandler? handler = HandlerOf(top);
 

@@ -50,6 +50,7 @@ public sealed class UITooltipLayer : Component
     [NotCloned] private UILabel? bubbleLabel;
     [NotCloned] private UITooltip? hovered;
     [NotCloned] private float rested;
+    [NotCloned] private bool layoutMoved = true;
 
     /// <summary>The tooltip being shown, or null.</summary>
     public UITooltip? Shown { get; private set; }
@@ -81,6 +82,10 @@ public sealed class UITooltipLayer : Component
     protected internal override void OnLateFrame()
     {
         InputState input = W.Input;
+        // A pointer resting off every tooltip costs nothing: the hit test runs when it moves, or
+        // while it rests on one (which may go away under it).
+        if (hovered is null && input.PointerDelta == Vector2.Zero && !input.PointerHeld && !layoutMoved) return;
+        layoutMoved = false;
         UITooltip? under = input.PointerHeld ? null : TooltipAt(input.PointerPosition);
         if (under != hovered)
         {

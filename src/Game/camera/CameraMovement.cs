@@ -79,6 +79,7 @@ public sealed class CameraMovement : Component
     // Where the drag, the keys or the wheel put the camera (x and z); it eases there in physics steps.
     [NotCloned] private Vector3 goal;
     [NotCloned] private bool hasGoal;
+    [NotCloned] private Tween pressTimer;
 
     /// <summary>The perspective camera this component drives.</summary>
     public Camera? MainCamera => mainCamera;
@@ -176,7 +177,8 @@ public sealed class CameraMovement : Component
         pressTaken = true;
         pressPosition = inputPos;
         pressTimerDone ??= PressTimerDone;
-        W.Tweens.Wait(PressDelay).SetId(this).OnComplete(pressTimerDone);
+        pressTimer.Kill();
+        pressTimer = W.Tweens.Wait(PressDelay).SetId(this).OnComplete(pressTimerDone);
     }
 
     private void PressTimerDone()
@@ -223,17 +225,16 @@ public sealed class CameraMovement : Component
         // The press timer and any flight stop: the player has the map now.
         world.Tweens.Kill(this);
         LeaveFollowMode();
-        // A press that began on a button of the map (a country's unlock) is a drag now, not a click.
-        world.UI.CancelPress();
         firstPos = GroundPoint(pressPosition) ?? Vector3.Zero;
         mousePos = firstPos;
     }
 
-    /// <summary>The press ends: the press timer and any flight stop, and the drag is reset. The camera
-    /// still settles where the drag left the grabbed point.</summary>
+    /// <summary>The press ends: the press timer stops and the drag is reset. The camera still settles
+    /// where the drag left the grabbed point. A flight goes on: the click that ended the press may just
+    /// have started it (an unlock button, pressed through the interface before this frame step).</summary>
     public void MouseUp()
     {
-        World?.Tweens.Kill(this);
+        pressTimer.Kill();
         pressTaken = false;
         dragging = false;
         pressing = false;

@@ -34,6 +34,9 @@ public sealed class InputController : Component
     {
         if (gameManager is not { ExecuteGame: true }) return;
         World world = W;
+        // A press on a button of the map (a country's unlock, a truck's canvas) that travels as far as
+        // a drag is a drag: the button lets it go unclicked.
+        world.UI.WorldPressSlop = PointerDrag.Threshold(world.Screen.Height);
         InputState input = world.Input;
         if (input.PointerDown)
         {

@@ -30,7 +30,7 @@ public static class RegularFile
     {
         using SafeFileHandle handle = Open(path);
         using var stream = new FileStream(handle, FileAccess.Read, bufferSize: 0);
-        if (!stream.CanSeek) throw new IOException("it is not a regular file");
+        if (!stream.CanSeek) throw new IOException(NotRegular);
         var buffer = new byte[Math.Min(maxBytes + 1, 64 * 1024)];
         int filled = 0;
         while (true)
@@ -47,6 +47,29 @@ public static class RegularFile
         if (filled > maxBytes) throw new IOException($"it is larger than {maxBytes} bytes");
         return filled == buffer.Length ? buffer : buffer[..filled];
     }
+
+    /// <summary>True when a pipe, device or socket stands at <paramref name="path"/>, where opening it to
+    /// write could block or write into something that is no file. False for a regular file, a folder,
+    /// nothing at all, or where the system cannot say.</summary>
+    public static bool IsSpecial(string path)
+    {
+        if (!OperatingSystem.IsLinux() || !Exists(path) || Directory.Exists(path)) return false;
+        try
+        {
+            using SafeFileHandle handle = Open(path);
+            return false;
+        }
+        catch (IOException e) when (e is not FileNotFoundException)
+        {
+            return e.Message == NotRegular;
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    private const string NotRegular = "it is not a regular file";
 
     /// <summary>True when something other than a folder stands at <paramref name="path"/> (a file, a pipe,
     /// a device or a link, even a broken one).</summary>
@@ -93,7 +116,7 @@ public static class RegularFile
         if (TypeOf(fd) is int mode && (mode & TypeMask) != RegularType)
         {
             handle.Dispose();
-            throw new IOException((mode & TypeMask) == 0x4000 ? "it is a folder" : "it is not a regular file");
+            throw new IOException((mode & TypeMask) == 0x4000 ? "it is a folder" : NotRegular);
         }
         return handle;
     }

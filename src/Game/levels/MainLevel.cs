@@ -132,6 +132,7 @@ public static partial class MainLevel
             }
 
             BuildLockedDisplay(countryObject, country, asset, coverMaterial);
+            if (!asset.UnlockedAtStart) BuildFerries(open, map, c);
             countries[c] = country;
         }
 
@@ -151,6 +152,7 @@ public static partial class MainLevel
             if (state >= 0) point.stateController = controllers[state];
         }
         manager.countries = countries;
+        mapObject.AddComponent<StateHover>();
         return manager;
     }
 
@@ -205,7 +207,8 @@ public static partial class MainLevel
         // name, and a light rim inside the state's outline.
         SceneObject tag = closeCanvas.CreateChild("PriceTag");
         state.priceText = AddText(tag, "Price", StateController.DefaultOpenPrice.ToMoney(true), MapLook.PriceLabelSize, MapLook.PriceText);
-        state.priceText.SceneObject.Node.LocalPosition = new Vector3(0, 0, -MapLook.PriceTagOffset);
+        Vector2 tagAt = asset.TagPoint is { } tp ? MapAssetLoader.Ground(tp) - pivot : new Vector2(0f, -MapLook.PriceTagOffset);
+        state.priceText.SceneObject.Node.LocalPosition = new Vector3(tagAt.X, 0, tagAt.Y);
         state.priceText.Plate = MapLook.PriceTag;
         state.priceText.AlwaysOnTop = true;
         state.priceText.MinPixelSize = Theme.MinScreenTextPixels;
@@ -218,6 +221,13 @@ public static partial class MainLevel
         labels.Add(closeName);
         labels.Add(state.priceText);
         labels.AddTag(state.priceText.SceneObject.Node);
+        // The tag takes the clicks over it for its own state, whatever lies beneath: the tap routing's
+        // ray meets it first and finds the state among its ancestors. It grows with the label.
+        SceneObject hit = state.priceText.SceneObject.CreateChild("Hit");
+        hit.Layer = MapLook.PriceTagLayer;
+        hit.AddComponent<BoxCollider>().Size = new Vector3(MapLook.PriceTagSize.X, MapLook.PriceTagColliderHeight, MapLook.PriceTagSize.Y);
+        labels.AddScaled(hit.Node);
+        if (asset.TagLeader) labels.AddScaled(AddLeader(tag, tagAt));
 
         if (asset.BuildingPoint is { } bp)
         {
@@ -287,6 +297,7 @@ public static partial class MainLevel
     private static void BuildLockedDisplay(SceneObject countryObject, CountryController country, CountryAsset asset, Material coverMaterial)
     {
         Vector2 anchor = MapAssetLoader.Ground(asset.Anchor);
+        country.countryCentre = countryObject.CreateChild("Centre", new Vector3(anchor.X, 0f, anchor.Y));
         SceneObject locked = countryObject.CreateChild("Locked", new Vector3(anchor.X, MapLook.CoverHeight + 1f, anchor.Y));
         country.closeStatesParent = locked;
         // While the display shows, the country's land is greyer and hatched.
@@ -326,6 +337,32 @@ public static partial class MainLevel
     private static readonly Material BorderMaterial = new("border", Theme.Border) { Unlit = true, DecalLayer = 1 };
     private static readonly Material CoverBorderMaterial = new("cover-border", Theme.Border) { Unlit = true, DecalLayer = 2 };
     private static readonly Material RimMaterial = new("buyable-rim", Theme.BuyableRim) { Unlit = true, DecalLayer = 2 };
+
+    /// <summary>The ferry lines of the asset's country <paramref name="country"/>, under its unlocked
+    /// display: over open water no cover hides them while the country is locked.</summary>
+    private static void BuildFerries(SceneObject open, MapAsset map, int country)
+    {
+        if (MapDressing.Ferries(map, country) is not { } mesh) return;
+        SceneObject ferries = open.CreateChild("Ferries");
+        ferries.Layer = Layers.Default;
+        var renderer = ferries.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = new Material("ferries", Color.White) { Unlit = true, DecalLayer = 1 };
+    }
+
+    /// <summary>A line from the price (at <paramref name="price"/> from the label point) to the
+    /// state's label point, for a state too small to hold its tag; it grows with the labels.</summary>
+    private static Node AddLeader(SceneObject tag, Vector2 price)
+    {
+        SceneObject obj = tag.CreateChild("Leader");
+        obj.Layer = Layers.Default;
+        var line = obj.AddComponent<LineRenderer>();
+        line.UseWorldSpace = false;
+        line.Width = MapLook.LeaderWidth;
+        line.Color = MapLook.PriceTag;
+        line.SetPositions([new Vector3(price.X, 0f, price.Y), Vector3.Zero]);
+        return obj.Node;
+    }
 
     private static Vector2[] Local(float[][] ring, Vector2 pivot)
     {

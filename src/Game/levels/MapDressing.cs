@@ -172,6 +172,47 @@ public static class MapDressing
     /// casing; ferries a pale band without casing. One mesh, colours in the vertices.</summary>
     public static Mesh Roads(MapAsset map) => RoadMeshes.GetValue(map, BuildRoads);
 
+    /// <summary>The ferries that reach a country locked at the start (the asset's country
+    /// <paramref name="country"/>), which <see cref="Roads"/> leaves out: over the sea no cover hides
+    /// them while the country is locked. Null when it has none.</summary>
+    public static Mesh? Ferries(MapAsset map, int country)
+    {
+        var builder = new MeshBuilder();
+        var points = new List<Vector2>();
+        bool any = false;
+        foreach (RoadAsset road in map.Roads ?? [])
+        {
+            if (road.Kind != "ferry" || LockedFerryCountry(map, road) != country) continue;
+            AddFerry(builder, map, road, points);
+            any = true;
+        }
+        return any ? builder.ToMesh("ferries-" + country) : null;
+    }
+
+    /// <summary>The asset's index of the first country locked at the start that a ferry reaches (one
+    /// of its points is that country's), or -1 when it stays within countries open from the start.</summary>
+    public static int LockedFerryCountry(MapAsset map, RoadAsset road)
+    {
+        foreach (int p in road.Points ?? [])
+        {
+            for (int c = 0; c < map.Countries.Length; c++)
+            {
+                if (!map.Countries[c].UnlockedAtStart && Array.IndexOf(map.Countries[c].RoadPoints ?? [], p) >= 0) return c;
+            }
+        }
+        return -1;
+    }
+
+    private static bool DrawnLater(MapAsset map, RoadAsset road) => road.Kind == "ferry" && LockedFerryCountry(map, road) >= 0;
+
+    private static void AddFerry(MeshBuilder builder, MapAsset map, RoadAsset road, List<Vector2> points)
+    {
+        points.Clear();
+        foreach (int p in road.Points) points.Add(MapAssetLoader.Ground([map.RoadPoints[p].Position[0], map.RoadPoints[p].Position[2]]));
+        builder.CurrentColor = Theme.Ferry;
+        AddRibbon(builder, Smooth(points, MapLook.RoadSubdivisions), loop: false, MapLook.RoadWidth, map.Conventions.StateSurfaceY + MapLook.RoadHeight);
+    }
+
     /// <summary>Half the side of the sea, beyond the land's bounds: farther than any view reaches.</summary>
     public const float SeaMargin = 1400f;
 
@@ -248,15 +289,15 @@ public static class MapDressing
         var points = new List<Vector2>();
         foreach (RoadAsset road in map.Roads ?? [])
         {
+            if (road.Kind == "ferry")
+            {
+                // A locked country's ferries are drawn with the country, from its unlock on.
+                if (!DrawnLater(map, road)) AddFerry(builder, map, road, points);
+                continue;
+            }
             points.Clear();
             foreach (int p in road.Points) points.Add(MapAssetLoader.Ground([map.RoadPoints[p].Position[0], map.RoadPoints[p].Position[2]]));
             List<Vector2> smooth = Smooth(points, MapLook.RoadSubdivisions);
-            if (road.Kind == "ferry")
-            {
-                builder.CurrentColor = Theme.Ferry;
-                AddRibbon(builder, smooth, loop: false, MapLook.RoadWidth, y + MapLook.RoadHeight);
-                continue;
-            }
             builder.CurrentColor = Theme.RoadCasing;
             AddRibbon(builder, smooth, loop: false, MapLook.RoadCasingWidth, y + MapLook.RoadHeight);
         }

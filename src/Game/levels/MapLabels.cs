@@ -20,11 +20,15 @@ public sealed class MapLabels : Component
 
     private readonly List<(WorldText Text, float Size)> labels = new();
     private readonly List<(Node Tag, Vector3 Position)> tags = new();
+    private readonly List<Node> scaled = new();
     private float lastFieldOfView = float.NaN;
 
     public void Add(WorldText text) => labels.Add((text, text.Size));
 
     public void AddTag(Node tag) => tags.Add((tag, tag.LocalPosition));
+
+    /// <summary>A node that grows with the labels (a price tag's hit box, its leader line).</summary>
+    public void AddScaled(Node node) => scaled.Add(node);
 
     /// <summary>The size factor at a field of view, in degrees.</summary>
     public static float Growth(float fieldOfView)
@@ -41,5 +45,6 @@ public sealed class MapLabels : Component
         float k = Growth(lastFieldOfView);
         foreach ((WorldText text, float size) in labels) text.Size = size * k;
         foreach ((Node tag, Vector3 position) in tags) tag.LocalPosition = position * k;
+        foreach (Node node in scaled) node.LocalScale = new Vector3(k);
     }
 }

@@ -44,7 +44,20 @@ public static class MapLook
     public const float LabelHeight = 0.3f;
     public const float StateLabelSize = 2.2f;
     public const float PriceLabelSize = 1.7f;
+    /// <summary>Where a price tag stands below its label when the map gives no place of its own.</summary>
     public const float PriceTagOffset = 2.6f;
+
+    /// <summary>The ground a price tag covers as the map camera sees it (east-west, north-south), at
+    /// the reference zoom of the labels: the map builder keeps it over the state, and it takes the
+    /// clicks over it for its state.</summary>
+    public static readonly System.Numerics.Vector2 PriceTagSize = new(6f, 2.8f);
+    public const float PriceTagColliderHeight = 0.3f;
+
+    /// <summary>The layer of a price tag's collider: one the taps reach and the road points' down
+    /// rays ("State", "Road") do not.</summary>
+    public const int PriceTagLayer = Layers.Default;
+
+    public const float LeaderWidth = 0.15f;
     public const float CountryLabelSize = 6f;
     public const float CountryPriceSize = 4f;
     public const float SeaDepth = 0.7f;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvane.Engine;
 
 namespace Quorvane.Game;
@@ -18,14 +19,27 @@ public sealed class CountryController : Component
     public StateController[] states = [];
     public StatePoint[] statePoints = [];
 
+    /// <summary>The middle of the country on the ground, where the camera glides after the unlock; may be absent.</summary>
+    public SceneObject? countryCentre;
+
+    public const float RefusalSeconds = 0.5f;
+    public const float RefusalShake = 0.6f;
+
     [NotCloned] private StatesManager? statesManager;
     [NotCloned] private Action? unlockHandler;
+    [NotCloned] private string? refusalId;
 
     public CountryData CountryData => countryData;
 
     public StatePoint[] StatePoints => statePoints;
 
     public StateController[] GetStates() => states;
+
+    /// <summary>The country's name as the player reads it.</summary>
+    public string CountryName => countryData.countryType.ToString();
+
+    /// <summary>The tween id of the unlock button's refusal shake.</summary>
+    public string RefusalId => refusalId ??= "Refused" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 
     protected override void OnCreate()
     {
@@ -71,7 +85,12 @@ public sealed class CountryController : Component
     {
         if (countryData.activated) return;
         float money = ActionManager.GameData.Raise()?.playerData.playerMoney ?? 0f;
-        if (money < openPrice) return;
+        if (money < openPrice)
+        {
+            ShakeButton();
+            Toast.Refuse("Need " + (openPrice - money).ToMoney(true));
+            return;
+        }
 
         countryData.activated = true;
         // Paid before the save, so the saved game never holds the country without its price paid.
@@ -79,6 +98,17 @@ public sealed class CountryController : Component
         ActionManager.UpdateData.Raise();
         ShowUnlocked(true);
         statesManager?.CountryActivated(this);
+        // The player sees what was bought: the camera glides over the new country.
+        if (countryCentre is not null) ActionManager.SetCameraTarget.Raise(countryCentre.Node, CameraAxisType.Standart);
+        Toast.Show(CountryName + " unlocked");
+    }
+
+    private void ShakeButton()
+    {
+        if (countryOpenButton is null) return;
+        TweenSystem tweens = W.Tweens;
+        tweens.Complete(RefusalId);
+        tweens.ShakePosition(countryOpenButton.Node, RefusalSeconds, new Vector3(RefusalShake, 0f, 0f), vibrato: 14).SetId(RefusalId);
     }
 
     private void ShowUnlocked(bool unlocked)

@@ -31,7 +31,9 @@ public sealed record MapConventionsAsset(
 /// <summary>One outline: an outer ring and its holes, open rings of [x, z] points.</summary>
 public sealed record PolygonAsset(float[][] Outer, float[][][]? Holes);
 
-/// <summary>One state, province or region.</summary>
+/// <summary>One state, province or region. Its price tag stands at <c>TagPoint</c> (below the
+/// label when absent), over the state itself, or with a leader line to it where the state is too
+/// small to hold the tag (<c>TagLeader</c>).</summary>
 public sealed record StateAsset(
     int Index,
     string Name,
@@ -42,7 +44,9 @@ public sealed record StateAsset(
     float[]? BuildingPoint,
     int[] Neighbors,
     int[]? FerryNeighbors,
-    int[] RoadPoints);
+    int[] RoadPoints,
+    float[]? TagPoint = null,
+    bool TagLeader = false);
 
 /// <summary>Land drawn for context only; it belongs to no country.</summary>
 public sealed record LandAsset(string Name, PolygonAsset[] Polygons);

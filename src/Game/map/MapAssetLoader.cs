@@ -119,6 +119,7 @@ public static class MapAssetLoader
             }
             if (!IsPoint(s.LabelPoint, 2)) return $"{who} has no label point";
             if (s.BuildingPoint is not null && !IsPoint(s.BuildingPoint, 2)) return $"{who} has a bad building point";
+            if (s.TagPoint is not null && !IsPoint(s.TagPoint, 2)) return $"{who} has a bad price tag point";
             if (!AllIn(s.Neighbors, stateCount, i)) return $"{who} has a neighbour out of range";
             if (s.FerryNeighbors is not null && !AllIn(s.FerryNeighbors, stateCount, i)) return $"{who} has a ferry neighbour out of range";
             if (!AllIn(s.RoadPoints, map.RoadPoints.Length, -1)) return $"{who} has a road point out of range";

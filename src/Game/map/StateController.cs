@@ -20,6 +20,10 @@ public sealed class StateController : Component, IInteractable
     public const float ChoisingPulseSeconds = 0.25f;
     public const float ChoisingReleaseSeconds = 0.2f;
     public const string StateActivatedCheckpoint = "New State Activated!";
+    public const string NeighbourFirst = "Buy a neighbouring state first";
+    public const float RefusalSeconds = 0.6f;
+    public const float RefusalShake = 0.5f;
+    public static readonly Color RefusedPrice = Color.FromHex("#FF5A5F");
 
     public float stateOpenPrice = DefaultOpenPrice;
     public StateName stateName;
@@ -42,6 +46,8 @@ public sealed class StateController : Component, IInteractable
     [NotCloned] private bool activeState;
     [NotCloned] private bool haveBuilding;
     [NotCloned] private string? choisingId;
+    [NotCloned] private string? refusalId;
+    [NotCloned] private Material? coverMaterial;
 
     public bool ActiveState => activeState;
 
@@ -74,6 +80,24 @@ public sealed class StateController : Component, IInteractable
     /// <summary>The label text of the state (its postal abbreviation).</summary>
     public string Label => stateName.ToDescription();
 
+    /// <summary>The tween id of the refusal shake and flash of the price tag.</summary>
+    public string RefusalId => refusalId ??= "Refused" + RuntimeHelpers.GetHashCode(this);
+
+    /// <summary>The price tag (the parent of <see cref="priceText"/>); null without a price label.</summary>
+    public SceneObject? PriceTag => priceText?.SceneObject.Node.Parent?.SceneObject;
+
+    /// <summary>The player could open the state with a tap now: its country is unlocked and it is the
+    /// first choice or a closed state bordering an opened one (money aside).</summary>
+    public bool Buyable => !activeState && countryController is { CountryData.activated: true }
+        && (IsFirstChoice || (priceText is not null && HasOpenedNeighbour()));
+
+    /// <summary>No main state is chosen yet: any state of an unlocked country opens free.</summary>
+    public bool IsFirstChoice => statesManager?.StatesManagerData?.mainState is null or StateName.Empty_Default;
+
+    /// <summary>The cover's own material (not a highlight); null before the cover was first shown in
+    /// another.</summary>
+    public Material? CoverMaterial => coverMaterial;
+
     /// <summary>First display: labels, price text, a scale-in, and the first purchasability check 0.5 s later.</summary>
     public void Initialize(StatesManager manager, CountryController country)
     {
@@ -95,12 +119,48 @@ public sealed class StateController : Component, IInteractable
         });
     }
 
-    /// <summary>On release over the state, tries to open it; the main state then gets its building.</summary>
+    /// <summary>On release over the state, tries to open it; the main state then gets its building.
+    /// A tap the rules refuse says why.</summary>
     public void OnInteract(bool interactEnter)
     {
         if (interactEnter) return;
+        if (RefusalOfTap(out bool tooPoor) is { } refusal)
+        {
+            if (tooPoor) ShowPriceRefused();
+            Toast.Refuse(refusal);
+            return;
+        }
         StateActive(true, false, true, false);
         if (statesManager?.StatesManagerData is { } data && data.mainState == stateName) SpawnBuilding(true);
+    }
+
+    /// <summary>Why a tap on this closed state opens nothing, in the player's words; null when it would
+    /// open it (or when the state is open or not on the map, and a tap means nothing).
+    /// <paramref name="tooPoor"/>: only the money is missing.</summary>
+    public string? RefusalOfTap(out bool tooPoor)
+    {
+        tooPoor = false;
+        if (activeState || statesManager is null || countryController is null) return null;
+        if (!countryController.CountryData.activated) return "Unlock " + countryController.CountryName + " first";
+        if (IsFirstChoice) return null;
+        if (priceText is null || !HasOpenedNeighbour()) return NeighbourFirst;
+        float money = ActionManager.GameData.Raise()?.playerData.playerMoney ?? 0f;
+        if (stateOpenPrice <= money) return null;
+        tooPoor = true;
+        return "Need " + (stateOpenPrice - money).ToMoney(true);
+    }
+
+    /// <summary>Shakes the price on its tag and shows it in red for a moment.</summary>
+    private void ShowPriceRefused()
+    {
+        if (priceText is not { } text) return;
+        TweenSystem tweens = W.Tweens;
+        // A second refusal starts from the price's rest, not from where the last shake left it.
+        tweens.Complete(RefusalId);
+        Color normal = text.Color;
+        text.Color = RefusedPrice;
+        tweens.ShakePosition(text.Node, RefusalSeconds, new Vector3(RefusalShake, 0f, 0f), vibrato: 14).SetId(RefusalId);
+        tweens.To(() => text.Color, c => text.Color = c, normal, RefusalSeconds * 0.5f).SetDelay(RefusalSeconds * 0.5f).SetId(RefusalId);
     }
 
     /// <summary>
@@ -163,14 +223,29 @@ public sealed class StateController : Component, IInteractable
     public bool CanOpenState()
     {
         if (priceText is null) return false;
-        bool can = false;
-        // A state of a locked country stays off the market (and shows no tag) until the unlock.
-        if (countryController is not null && countryController.CountryData.activated)
-        {
-            for (int i = 0; i < neighbors.Count && !can; i++) can = neighbors[i] is { activeState: true };
-        }
-        priceText.SceneObject.Node.Parent?.SceneObject.SetActive(can);
+        // A state of a locked country stays off the market (and shows no tag) until the unlock, and
+        // an opened one shows none, also while its cover is still closing.
+        bool can = !activeState && countryController is not null && countryController.CountryData.activated && HasOpenedNeighbour();
+        PriceTag?.SetActive(can);
         return can;
+    }
+
+    private bool HasOpenedNeighbour()
+    {
+        for (int i = 0; i < neighbors.Count; i++)
+        {
+            if (neighbors[i] is { activeState: true }) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Shows the cover in <paramref name="material"/> (the hover highlight), or back in its
+    /// own material with null.</summary>
+    public void ShowCover(Material? material)
+    {
+        if (closeState?.GetComponent<MeshRenderer>() is not { } renderer) return;
+        coverMaterial ??= renderer.SharedMaterial;
+        renderer.SharedMaterial = material ?? coverMaterial;
     }
 
     /// <summary>Stores the price, shows it with the dollar sign, and checks purchasability.</summary>

@@ -22,7 +22,7 @@ public sealed class HelpPanel : UIPanel
         ("Staff", "Hire assistants, managers and repairmen."),
         ("Buildings", "Your head office, gas stations for quicker refuelling and garages for quicker repairs."),
         ("Settings", "Sound and vibration on or off."),
-        ("Controls", "Click a state to buy it. Hold and drag to pan, scroll the mouse wheel to zoom. Hold the mouse button on a loaded truck to drive it; drag or use A/D to steer. F1 opens this help."),
+        ("Controls", "Click a state to buy it. Drag the map or use W/A/S/D and the arrow keys to pan; scroll the mouse wheel towards a place, or press + and −, to zoom. Hold the mouse button on a loaded truck to drive it; drag or use A/D to steer. F1 opens this help."),
     ];
 
     public UIButton? restartTutorialButton;

@@ -116,21 +116,12 @@ public abstract class LevelButton : Component
         Run.After(UpgradeButton.RefreshDelay, looks);
     }
 
-    // Looks only: the click keeps its own money test.
     private void ShowAffordable()
     {
         if (IsDestroyed) return;
-        bool maxed = HasRecord && Level >= MaxLevel;
         float money = ActionManager.GameData.Raise()?.playerData.playerMoney ?? 0f;
-        bool affordable = !maxed && activePrice >= 0f && money >= activePrice;
-        if (buyPlate is not null) buyPlate.Color = affordable ? PanelTheme.Accent : PanelTheme.Disabled;
-        Color text = affordable ? PanelTheme.AccentText : PanelTheme.DisabledText;
-        if (priceText is not null) priceText.Color = text;
-        if (buyCaption is not null)
-        {
-            buyCaption.Color = text;
-            buyCaption.Text = maxed ? "Maxed out" : "Buy for";
-        }
-        if (buyTooltip is not null) buyTooltip.Text = maxed ? "Highest level reached" : affordable ? string.Empty : "Not enough money";
+        BuyButtonLook.Show(buyPlate, buyCaption, buyTooltip,
+            HasRecord && Level >= MaxLevel ? BuyButtonLook.State.Maxed
+            : activePrice >= 0f && money >= activePrice ? BuyButtonLook.State.Affordable : BuyButtonLook.State.ShortOfMoney);
     }
 }

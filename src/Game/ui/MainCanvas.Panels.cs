@@ -23,46 +23,49 @@ public static partial class MainCanvas
         manager.hRPanel = BuildHrPanel(root, world.Resources.Load<HRScriptable>(HRScriptable.Path));
         manager.buildingsPanel = BuildBuildingsPanel(root);
         manager.settingsPanel = BuildSettingsPanel(root);
-        BuildEntryPanel(root);
+        navigator.entryPanel = BuildEntryPanel(root);
         if (SettingKeys.IsOn(world.Services.Settings, DebugPanel.SettingKey)) navigator.debugPanel = BuildDebugPanel(root);
 
-        root.AddComponent<UITooltipLayer>().FontSize = PanelTheme.SmallSize;
+        root.AddComponent<UITooltipLayer>().FontSize = Theme.TypeCaption;
     }
 
     // ---- the dock ----
 
     private static void BuildDock(SceneObject overlay, CanvasManager manager)
     {
-        float size = PanelTheme.DockButtonSize;
+        float size = Theme.RoundButtonSize;
         var right = new Vector2(1f, 0.5f);
-        UIRect dock = UIBuild.Rect(overlay, "PanelButtons", right, right, right, new Vector2(-PanelTheme.DockMargin, 0f), new Vector2(size + 28f, 0f));
-        var plate = dock.SceneObject.AddComponent<UIImage>();
-        plate.Color = PanelTheme.Dock;
-        plate.CornerRadius = (size + 28f) / 2f;
-        var stack = dock.SceneObject.AddComponent<UIStack>();
-        stack.Spacing = 18f;
-        stack.Padding = new Vector4(14f, 14f, 14f, 14f);
-        stack.FitContent = true;
-
-        manager.upgradeButton = DockButton(dock.SceneObject, "UpgradeButton", IconId.Upgrades, "Upgrades (U)");
-        manager.hrPanelButton = DockButton(dock.SceneObject, "PersonnelButton", IconId.Personnel, "Personnel (P)");
-        manager.buildingPanelButton = DockButton(dock.SceneObject, "BuildingsButton", IconId.Buildings, "Buildings (B)");
-        manager.settingsButton = DockButton(dock.SceneObject, "SettingsButton", IconId.Settings, "Settings (O)");
-        stack.Arrange();
+        const float gap = 20f;
+        int count = 4;
+        UIRect dock = UIBuild.Rect(overlay, "PanelButtons", right, right, right, new Vector2(-PanelLayout.DockMargin, 0f), new Vector2(size, count * size + (count - 1) * gap));
+        // Fixed places, not a stack: the tutorial shows the buttons one by one and none may move.
+        manager.upgradeButton = DockButton(dock.SceneObject, 0, "UpgradeButton", IconId.Upgrades, "Upgrades (U)");
+        manager.hrPanelButton = DockButton(dock.SceneObject, 1, "PersonnelButton", IconId.Personnel, "Personnel (P)");
+        manager.buildingPanelButton = DockButton(dock.SceneObject, 2, "BuildingsButton", IconId.Buildings, "Buildings (B)");
+        manager.settingsButton = DockButton(dock.SceneObject, 3, "SettingsButton", IconId.Settings, "Settings (O)");
     }
 
-    private static UIButton DockButton(SceneObject dock, string name, IconId icon, string tooltip)
+    private static UIButton DockButton(SceneObject dock, int place, string name, IconId icon, string tooltip)
     {
-        float size = PanelTheme.DockButtonSize;
-        UIRect r = UIBuild.Rect(dock, name, Vector2.Zero, new Vector2(size, size));
-        var image = r.SceneObject.AddComponent<UIImage>();
-        image.Color = PanelTheme.Accent;
-        image.CornerRadius = size / 2f;
-        Icons.Add(r.SceneObject, icon, size * 0.62f, PanelTheme.AccentText, PanelTheme.Accent);
+        float size = Theme.RoundButtonSize;
+        var top = new Vector2(0.5f, 1f);
+        UIRect r = UIBuild.Rect(dock, name, top, top, top, new Vector2(0f, -place * (size + 20f)), new Vector2(size, size));
+        UIRect shadowRect = UIBuild.Rect(r.SceneObject, "Shadow", Centre, Centre, Centre, Theme.ShadowOffset, new Vector2(size, size));
+        var shadow = shadowRect.SceneObject.AddComponent<UIImage>();
+        shadow.Color = Theme.Shadow;
+        shadow.CornerRadius = size / 2f;
+        shadow.RaycastTarget = false;
+        UIRect faceRect = UIBuild.Rect(r.SceneObject, "Face", Centre, Centre, Centre, Vector2.Zero, new Vector2(size, size));
+        var face = faceRect.SceneObject.AddComponent<UIImage>();
+        face.Color = Theme.Accent;
+        face.CornerRadius = size / 2f;
+        Icons.Add(faceRect.SceneObject, icon, size * 0.62f, Theme.Paper);
         UITooltip tip = r.SceneObject.AddComponent<UITooltip>();
         tip.Text = tooltip;
         tip.Placement = TooltipPlacement.Left;
-        return Clicky(r.SceneObject.AddComponent<UIButton>());
+        UIButton button = Clicky(r.SceneObject.AddComponent<UIButton>());
+        button.TargetGraphic = face;
+        return button;
     }
 
     private static UIButton BuildBackdrop(SceneObject root)
@@ -92,34 +95,34 @@ public static partial class MainCanvas
         // In a short window the panel shrinks and its list shows fewer rows.
         var fit = panel.SceneObject.AddComponent<UIMaxSize>();
         fit.Preferred = size;
-        fit.Margin = new Vector2(PanelTheme.DockButtonSize + 2f * PanelTheme.DockMargin, 16f);
+        fit.Margin = new Vector2(Theme.RoundButtonSize + 2f * PanelLayout.DockMargin, 16f);
         var back = panel.SceneObject.AddComponent<UIImage>();
-        back.Color = PanelTheme.Panel;
-        back.CornerRadius = PanelTheme.PanelRadius;
+        back.Color = Theme.Panel;
+        back.CornerRadius = Theme.RadiusPanel;
 
-        UIRect header = UIBuild.Rect(panel.SceneObject, "Header", new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, PanelTheme.HeaderHeight));
+        UIRect header = UIBuild.Rect(panel.SceneObject, "Header", new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, PanelLayout.HeaderHeight));
         var band = header.SceneObject.AddComponent<UIImage>();
-        band.Color = PanelTheme.Header;
-        band.CornerRadius = PanelTheme.PanelRadius;
+        band.Color = Theme.PanelRaised;
+        band.CornerRadius = Theme.RadiusPanel;
         var left = new Vector2(0f, 0.5f);
-        UIRect iconBox = UIBuild.Rect(header.SceneObject, "IconBox", left, left, left, new Vector2(PanelTheme.Padding, 0f), new Vector2(72f, 72f));
-        Icons.Add(iconBox.SceneObject, icon, 64f, PanelTheme.Accent, PanelTheme.Header);
-        UILabel titleLabel = Text(header.SceneObject, "Title", title, PanelTheme.TitleSize, TextAlignment.MiddleLeft, PanelTheme.Text, new Vector2(120f, 14f), new Vector2(560f, 60f), left);
+        UIRect iconBox = UIBuild.Rect(header.SceneObject, "IconBox", left, left, left, new Vector2(Theme.PanelPadding, 0f), new Vector2(72f, 72f));
+        Icons.Add(iconBox.SceneObject, icon, 64f, Theme.Money);
+        UILabel titleLabel = Text(header.SceneObject, "Title", title, Theme.TypeTitle, TextAlignment.MiddleLeft, Theme.Paper, new Vector2(120f, 14f), new Vector2(560f, 60f), left);
         titleLabel.Bold = true;
-        subtitle = Text(header.SceneObject, "Subtitle", string.Empty, PanelTheme.SmallSize, TextAlignment.MiddleLeft, PanelTheme.MutedText, new Vector2(122f, -30f), new Vector2(560f, 32f), left);
+        subtitle = Text(header.SceneObject, "Subtitle", string.Empty, Theme.TypeCaption, TextAlignment.MiddleLeft, Theme.TextMuted, new Vector2(122f, -30f), new Vector2(560f, 32f), left);
 
         var right = new Vector2(1f, 0.5f);
-        UIRect closeRect = UIBuild.Rect(header.SceneObject, "CloseButton", right, right, right, new Vector2(-PanelTheme.Padding, 0f), PanelTheme.CloseSize);
+        UIRect closeRect = UIBuild.Rect(header.SceneObject, "CloseButton", right, right, right, new Vector2(-Theme.PanelPadding, 0f), PanelLayout.CloseSize);
         var closeImage = closeRect.SceneObject.AddComponent<UIImage>();
-        closeImage.Color = PanelTheme.Close;
-        closeImage.CornerRadius = PanelTheme.CloseSize.X / 2f;
+        closeImage.Color = Theme.Danger;
+        closeImage.CornerRadius = PanelLayout.CloseSize.X / 2f;
         UILabel cross = UIBuild.Label(closeRect.SceneObject, "Label", "\u00D7", 56f);
-        cross.Color = PanelTheme.Text;
+        cross.Color = Theme.Paper;
         cross.Bold = true;
         closeRect.SceneObject.AddComponent<UITooltip>().Text = "Close (Esc)";
         close = Clicky(closeRect.SceneObject.AddComponent<UIButton>());
 
-        UIRect body = UIBuild.Rect(panel.SceneObject, "Body", Vector2.Zero, Vector2.One, Centre, new Vector2(0f, -PanelTheme.HeaderHeight / 2f), new Vector2(0f, -PanelTheme.HeaderHeight));
+        UIRect body = UIBuild.Rect(panel.SceneObject, "Body", Vector2.Zero, Vector2.One, Centre, new Vector2(0f, -PanelLayout.HeaderHeight / 2f), new Vector2(0f, -PanelLayout.HeaderHeight));
         return body.SceneObject;
     }
 
@@ -130,8 +133,8 @@ public static partial class MainCanvas
         SceneObject content = body.CreateChild("Content");
         content.AddComponent<UIRect>().Stretch();
         var stack = content.AddComponent<UIStack>();
-        stack.Spacing = PanelTheme.Spacing;
-        stack.Padding = new Vector4(PanelTheme.Padding, PanelTheme.Padding, PanelTheme.Padding, PanelTheme.Padding);
+        stack.Spacing = Theme.RowSpacing;
+        stack.Padding = new Vector4(Theme.PanelPadding, Theme.PanelPadding, Theme.PanelPadding, Theme.PanelPadding);
         body.AddComponent<UIScrollList>().Content = stack;
         return content;
     }
@@ -152,46 +155,46 @@ public static partial class MainCanvas
 
     private static Card ItemCard(SceneObject list, string name, IconId icon, string title, string description, string description2)
     {
-        UIRect r = UIBuild.Rect(list, name, Vector2.Zero, new Vector2(0f, PanelTheme.ItemHeight));
+        UIRect r = UIBuild.Rect(list, name, Vector2.Zero, new Vector2(0f, PanelLayout.ItemHeight));
         var back = r.SceneObject.AddComponent<UIImage>();
-        back.Color = PanelTheme.Card;
-        back.CornerRadius = PanelTheme.CardRadius;
+        back.Color = Theme.PanelRaised;
+        back.CornerRadius = Theme.RadiusButton;
         SceneObject card = r.SceneObject;
 
         var left = new Vector2(0f, 0.5f);
-        UIRect plate = UIBuild.Rect(card, "IconPlate", left, left, left, new Vector2(24f, 0f), new Vector2(PanelTheme.IconSize, PanelTheme.IconSize));
+        UIRect plate = UIBuild.Rect(card, "IconPlate", left, left, left, new Vector2(24f, 0f), new Vector2(PanelLayout.IconSize, PanelLayout.IconSize));
         var plateImage = plate.SceneObject.AddComponent<UIImage>();
-        plateImage.Color = PanelTheme.IconPlate;
+        plateImage.Color = Theme.PanelLine;
         plateImage.CornerRadius = 28f;
-        Icons.Add(plate.SceneObject, icon, PanelTheme.IconSize * 0.72f, PanelTheme.Accent, PanelTheme.IconPlate);
+        Icons.Add(plate.SceneObject, icon, PanelLayout.IconSize * 0.72f, Theme.Money);
 
         const float x = 176f, width = 620f;
-        Text(card, "Title", title, PanelTheme.ItemTitleSize, TextAlignment.MiddleLeft, PanelTheme.Text, new Vector2(x, -38f), new Vector2(360f, 44f), TopLeft).Bold = true;
-        UILabel level = Text(card, "Level", string.Empty, PanelTheme.BodySize, TextAlignment.MiddleRight, PanelTheme.Accent, new Vector2(x + width - 120f, -38f), new Vector2(120f, 44f), TopLeft);
-        Text(card, "Description", description, PanelTheme.BodySize, TextAlignment.MiddleLeft, PanelTheme.Text, new Vector2(x, -82f), new Vector2(width, 34f), TopLeft);
-        Text(card, "Description2", description2, PanelTheme.SmallSize, TextAlignment.MiddleLeft, PanelTheme.MutedText, new Vector2(x, -120f), new Vector2(width, 32f), TopLeft);
+        Text(card, "Title", title, Theme.TypeHeading, TextAlignment.MiddleLeft, Theme.Paper, new Vector2(x, -38f), new Vector2(360f, 44f), TopLeft).Bold = true;
+        UILabel level = Text(card, "Level", string.Empty, Theme.TypeSmall, TextAlignment.MiddleRight, Theme.Money, new Vector2(x + width - 120f, -38f), new Vector2(120f, 44f), TopLeft);
+        Text(card, "Description", description, Theme.TypeSmall, TextAlignment.MiddleLeft, Theme.Paper, new Vector2(x, -82f), new Vector2(width, 34f), TopLeft);
+        Text(card, "Description2", description2, Theme.TypeCaption, TextAlignment.MiddleLeft, Theme.TextMuted, new Vector2(x, -120f), new Vector2(width, 32f), TopLeft);
 
         var bottomLeft = Vector2.Zero;
-        UIRect barRect = UIBuild.Rect(card, "LevelBar", bottomLeft, bottomLeft, bottomLeft, new Vector2(x, 30f), new Vector2(width - 110f, PanelTheme.BarHeight));
+        UIRect barRect = UIBuild.Rect(card, "LevelBar", bottomLeft, bottomLeft, bottomLeft, new Vector2(x, 30f), new Vector2(width - 110f, PanelLayout.BarHeight));
         var barBack = barRect.SceneObject.AddComponent<UIImage>();
-        barBack.Color = PanelTheme.BarBack;
-        barBack.CornerRadius = PanelTheme.BarHeight / 2f;
+        barBack.Color = Theme.Panel;
+        barBack.CornerRadius = PanelLayout.BarHeight / 2f;
         SceneObject fillObject = barRect.SceneObject.CreateChild("Fill");
         fillObject.AddComponent<UIRect>().Stretch();
         var fill = fillObject.AddComponent<UIImage>();
-        fill.Color = PanelTheme.BarFill;
-        fill.CornerRadius = PanelTheme.BarHeight / 2f;
+        fill.Color = Theme.Success;
+        fill.CornerRadius = PanelLayout.BarHeight / 2f;
         fill.FillMethod = ImageFillMethod.Horizontal;
         fill.FillAmount = 0f;
-        UILabel progress = Text(card, "Progress", string.Empty, PanelTheme.BodySize, TextAlignment.MiddleRight, PanelTheme.Text, new Vector2(x + width - 100f, 22f), new Vector2(100f, 38f), bottomLeft);
+        UILabel progress = Text(card, "Progress", string.Empty, Theme.TypeSmall, TextAlignment.MiddleRight, Theme.Paper, new Vector2(x + width - 100f, 22f), new Vector2(100f, 38f), bottomLeft);
 
         var right = new Vector2(1f, 0.5f);
         UIRect buyRect = UIBuild.Rect(card, "BuyButton", right, right, right, new Vector2(-24f, 0f), new Vector2(220f, 120f));
         var buyPlate = buyRect.SceneObject.AddComponent<UIImage>();
-        buyPlate.Color = PanelTheme.Accent;
-        buyPlate.CornerRadius = PanelTheme.ButtonRadius;
-        UILabel caption = Text(buyRect.SceneObject, "Caption", "Buy for", PanelTheme.SmallSize, TextAlignment.MiddleCenter, PanelTheme.AccentText, new Vector2(0f, -30f), new Vector2(220f, 34f), TopLeft);
-        UILabel price = Text(buyRect.SceneObject, "Price", string.Empty, PanelTheme.ButtonTextSize + 4f, TextAlignment.MiddleCenter, PanelTheme.AccentText, new Vector2(0f, -70f), new Vector2(220f, 48f), TopLeft);
+        buyPlate.Color = Theme.Accent;
+        buyPlate.CornerRadius = Theme.RadiusButton;
+        UILabel caption = Text(buyRect.SceneObject, "Caption", "Buy for", Theme.TypeCaption, TextAlignment.MiddleCenter, Theme.Paper, new Vector2(0f, -30f), new Vector2(220f, 34f), TopLeft);
+        UILabel price = Text(buyRect.SceneObject, "Price", string.Empty, Theme.TypeBody, TextAlignment.MiddleCenter, Theme.Paper, new Vector2(0f, -70f), new Vector2(220f, 48f), TopLeft);
         price.Bold = true;
         UITooltip tooltip = buyRect.SceneObject.AddComponent<UITooltip>();
         UIButton buy = Clicky(buyRect.SceneObject.AddComponent<UIButton>());
@@ -210,7 +213,7 @@ public static partial class MainCanvas
 
     private static UpgradePanel BuildUpgradePanel(SceneObject root)
     {
-        SceneObject body = Frame(root, "UpgradePanel", PanelTheme.ListPanelSize, IconId.Upgrades, "Upgrades", out UIButton close, out UILabel subtitle);
+        SceneObject body = Frame(root, "UpgradePanel", PanelLayout.ListPanelSize, IconId.Upgrades, "Upgrades", out UIButton close, out UILabel subtitle);
         SceneObject list = List(body);
         foreach ((UpgradeType type, IconId icon, string title, string d1, string d2) in UpgradeItems)
         {
@@ -241,10 +244,10 @@ public static partial class MainCanvas
         SceneObject obj = card.CreateChild("Lock");
         obj.AddComponent<UIRect>().Stretch();
         var cover = obj.AddComponent<UIImage>();
-        cover.Color = PanelTheme.Lock;
-        cover.CornerRadius = PanelTheme.CardRadius;
-        Icons.Add(obj, IconId.Lock, 72f, PanelTheme.Text, PanelTheme.Lock).GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0f, 22f);
-        Text(obj, "Label", "Locked for now", PanelTheme.BodySize, TextAlignment.MiddleCenter, PanelTheme.Text, new Vector2(0f, 30f), new Vector2(0f, 40f), Vector2.Zero)
+        cover.Color = Theme.Scrim;
+        cover.CornerRadius = Theme.RadiusButton;
+        Icons.Add(obj, IconId.Lock, 72f, Theme.Paper).Rect.AnchoredPosition = new Vector2(0f, 22f);
+        Text(obj, "Label", "Locked for now", Theme.TypeSmall, TextAlignment.MiddleCenter, Theme.Paper, new Vector2(0f, 30f), new Vector2(0f, 40f), Vector2.Zero)
             .Rect.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
         obj.AddComponent<UITooltip>().Text = "Locked for now";
         obj.SetActive(false);
@@ -255,7 +258,7 @@ public static partial class MainCanvas
 
     private static HrPanel BuildHrPanel(SceneObject root, HRScriptable? settings)
     {
-        SceneObject body = Frame(root, "HrPanel", PanelTheme.ListPanelSize, IconId.Personnel, "Personnel", out UIButton close, out UILabel subtitle);
+        SceneObject body = Frame(root, "HrPanel", PanelLayout.ListPanelSize, IconId.Personnel, "Personnel", out UIButton close, out UILabel subtitle);
         subtitle.Text = "Staff for your head office";
         SceneObject list = List(body);
         PersonelType[] types = Enum.GetValues<PersonelType>();
@@ -298,7 +301,7 @@ public static partial class MainCanvas
 
     private static BuildingsPanel BuildBuildingsPanel(SceneObject root)
     {
-        SceneObject body = Frame(root, "BuildingsPanel", PanelTheme.ListPanelSize, IconId.Buildings, "Buildings", out UIButton close, out UILabel subtitle);
+        SceneObject body = Frame(root, "BuildingsPanel", PanelLayout.ListPanelSize, IconId.Buildings, "Buildings", out UIButton close, out UILabel subtitle);
         subtitle.Text = "Build up your company";
         SceneObject list = List(body);
         var settings = (BuildingSettings[])BuildingItems.Clone();

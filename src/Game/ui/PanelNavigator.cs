@@ -3,10 +3,11 @@ using Quorvane.Engine;
 namespace Quorvane.Game;
 
 /// <summary>
-/// The desktop's ways around the panels: keys U, P, B and S open the upgrades, personnel, buildings
-/// and settings panels (closing another one that is open), Escape closes the panel on top or opens the
-/// settings when none is, and a dimmed backdrop behind an open panel closes it when clicked. Keys are
-/// left alone while a text field has the keyboard and before the game runs.
+/// The desktop's ways around the panels: keys U, P, B and O open the upgrades, personnel, buildings
+/// and settings panels while their buttons are shown (closing another one that is open), Escape
+/// closes the panel on top or opens the settings when none is, and a dimmed backdrop behind an open
+/// panel closes it when clicked. Keys are left alone while a text field has the keyboard, while the
+/// name entry or a scene change is up, and before the game runs.
 /// </summary>
 public sealed class PanelNavigator : Component
 {
@@ -14,6 +15,8 @@ public sealed class PanelNavigator : Component
     /// <summary>Dims the map behind an open panel and takes clicks there.</summary>
     public UIButton? backdrop;
     public DebugPanel? debugPanel;
+    /// <summary>The company-name entry: the backdrop stays behind it too, but a click there does not close it.</summary>
+    public EntryPanel? entryPanel;
 
     [NotCloned] private readonly List<UIPanel> openOrder = new();
     [NotCloned] private bool typedLastFrame;
@@ -53,14 +56,15 @@ public sealed class PanelNavigator : Component
         typedLastFrame = ui.IsTextInputFocused;
         if (canvasManager is null || GameManager.Instance is not { ExecuteGame: true } || typing) return;
         InputState input = W.Input;
-        if (input.IsKeyDown(Key.U)) Open(canvasManager.upgradePanel, canvasManager.OpenUpgradePanel);
-        else if (input.IsKeyDown(Key.P)) Open(canvasManager.hRPanel, canvasManager.OpenHRPanel);
-        else if (input.IsKeyDown(Key.B)) Open(canvasManager.buildingsPanel, canvasManager.OpenBuildingPanel);
-        else if (input.IsKeyDown(Key.O)) Open(canvasManager.settingsPanel, canvasManager.OpenSettingsPanel);
+        CanvasManager c = canvasManager;
+        if (input.IsKeyDown(Key.U)) Open(c.upgradePanel, c.upgradeButton, c.OpenUpgradePanel);
+        else if (input.IsKeyDown(Key.P)) Open(c.hRPanel, c.hrPanelButton, c.OpenHRPanel);
+        else if (input.IsKeyDown(Key.B)) Open(c.buildingsPanel, c.buildingPanelButton, c.OpenBuildingPanel);
+        else if (input.IsKeyDown(Key.O)) Open(c.settingsPanel, c.settingsButton, c.OpenSettingsPanel);
         else if (input.IsKeyDown(Key.Escape))
         {
             if (Top() is not null) CloseTop();
-            else if (!Blocked()) Open(canvasManager.settingsPanel, canvasManager.OpenSettingsPanel);
+            else if (!Blocked()) Open(c.settingsPanel, c.settingsButton, c.OpenSettingsPanel);
         }
         else if (input.IsKeyDown(Key.F9) && debugPanel is not null) debugPanel.Toggle();
     }
@@ -68,7 +72,7 @@ public sealed class PanelNavigator : Component
     protected override void OnLateFrame()
     {
         if (backdrop is null) return;
-        bool shown = Top() is not null;
+        bool shown = Top() is not null || entryPanel is { active: true };
         if (backdrop.SceneObject.ActiveSelf != shown) backdrop.SceneObject.SetActive(shown);
     }
 
@@ -91,9 +95,11 @@ public sealed class PanelNavigator : Component
         top.PanelActive(false, false, true, 0f);
     }
 
-    private void Open(UIPanel? panel, Action open)
+    private void Open(UIPanel? panel, UIButton? button, Action open)
     {
-        if (panel is null || Blocked()) return;
+        // A key does what its button does, and only while the button is there to press (the
+        // tutorial shows them one by one).
+        if (panel is null || button is not { IsActiveAndEnabled: true, Interactable: true } || Blocked()) return;
         if (panel.active)
         {
             // The key of the open panel closes it again.

@@ -19,12 +19,12 @@ public sealed class SettingsButton : Component
     private static bool vibrationExplained;
 
     public SettingButtonType type;
-    public Color openBallColor = PanelTheme.Knob;
-    public Color closeBallColor = PanelTheme.KnobOff;
+    public Color openBallColor = Theme.Paper;
+    public Color closeBallColor = Theme.TextMuted;
     public string? openBallSprite;
     public string? closeBallSprite;
-    public Color openFrameColor = PanelTheme.SwitchOn;
-    public Color closeFrameColor = PanelTheme.SwitchOff;
+    public Color openFrameColor = Theme.Success;
+    public Color closeFrameColor = Theme.Disabled;
     public string? openFrameSprite;
     public string? closeFrameSprite;
     public UIImage? ballImage;

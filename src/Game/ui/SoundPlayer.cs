@@ -5,7 +5,7 @@ namespace Quorvane.Game;
 /// <summary>
 /// The game's sounds on the map: a click for buttons, the cash ring for deliveries and purchases, a
 /// buzz when a purchase is refused, a chime at an upgrade's level-up, and an engine hum whose volume
-/// follows the number of trucks on the road. Everything goes through the world's mixer, so the
+/// follows the number of trucks moving on the road. Everything goes through the world's mixer, so the
 /// settings' sound switch silences it all.
 /// </summary>
 public sealed class SoundPlayer : MonoSingleton<SoundPlayer>
@@ -61,7 +61,7 @@ public sealed class SoundPlayer : MonoSingleton<SoundPlayer>
     private static int CountBelow(SceneObject obj)
     {
         if (obj.IsDestroyed || !obj.ActiveSelf) return 0;
-        int n = obj.GetComponent<Vehicle>() is { Enabled: true } ? 1 : 0;
+        int n = obj.GetComponent<VehicleMovement>() is { Enabled: true, Moving: true } ? 1 : 0;
         Node node = obj.Node;
         for (int i = 0; i < node.ChildCount; i++) n += CountBelow(node.GetChild(i).SceneObject);
         return n;

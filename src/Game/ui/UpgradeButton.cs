@@ -212,14 +212,10 @@ public sealed class UpgradeButton : Component
 
     public static string LevelText(int level) => $"Lvl.{level}";
 
-    // Looks only: the purchase test in the click stays the one money check.
     private void ShowAffordable()
     {
         float money = ActionManager.GameData.Raise()?.playerData.playerMoney ?? 0f;
-        bool affordable = money >= upgradePrice;
-        if (buyPlate is not null) buyPlate.Color = affordable && buttonActive ? PanelTheme.Accent : PanelTheme.Disabled;
-        if (buyCaption is not null) buyCaption.Color = affordable && buttonActive ? PanelTheme.AccentText : PanelTheme.DisabledText;
-        if (upgradePriceText is not null) upgradePriceText.Color = affordable && buttonActive ? PanelTheme.AccentText : PanelTheme.DisabledText;
-        if (buyTooltip is not null) buyTooltip.Text = !buttonActive ? "Locked for now" : affordable ? string.Empty : "Not enough money";
+        BuyButtonLook.Show(buyPlate, buyCaption, buyTooltip,
+            !buttonActive ? BuyButtonLook.State.Locked : money >= upgradePrice ? BuyButtonLook.State.Affordable : BuyButtonLook.State.ShortOfMoney);
     }
 }

@@ -144,7 +144,7 @@ public sealed class FontFileTests : IDisposable
         switch (what)
         {
             case "fifo":
-                using (var p = System.Diagnostics.Process.Start("mkfifo", [path])) p.WaitForExit();
+                SpecialFiles.MakeFifo(path);
                 break;
             case "folder":
                 Directory.CreateDirectory(path);
@@ -153,7 +153,7 @@ public sealed class FontFileTests : IDisposable
                 using (var s = File.Create(path)) s.SetLength(FontFile.MaxBytes + 1L);
                 break;
         }
-        using var unblock = new Timer(_ => { try { File.WriteAllText(path, "x"); } catch (IOException) { } catch (UnauthorizedAccessException) { } }, null, 20_000, Timeout.Infinite);
+        using IDisposable unblock = SpecialFiles.UnblockLater(path);
 
         Assert.False(FontFile.TryRead(path, Codepoints, TextPainter.AtlasSize, out _, out string problem));
         Assert.Contains(reason, problem);

@@ -139,37 +139,42 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(0, runner.Run(["--headless", "--frames", "2"], NoDisplay).ExitCode);
     }
 
+    [Fact]
+    public void The_save_keys_value_is_in_no_line_of_the_log_or_the_terminal_whatever_carries_it()
+    {
+        const string Secret = "org.vell.2810469";
+        var env = new Dictionary<string, string?>(NoDisplay) { ["QUORVANE_SAVE_KEY"] = Secret, ["QUORVANE_SAVE_KYE"] = Secret };
+
+        ProgramRunner.Outcome r = runner.Run(["--headless", "--frames", "2", "--level", Secret, "--set", "economy-url=https://" + Secret + "/uc?id="], env);
+
+        Assert.Equal(0, r.ExitCode);
+        string log = File.ReadAllText(runner.LogFile);
+        Assert.Contains("No level named '(hidden)'", log);
+        Assert.Contains("SAVE_KYE", log);
+        Assert.DoesNotContain(Secret, log);
+        Assert.DoesNotContain(Secret, r.Stderr + r.Stdout);
+    }
+
     [Theory]
     [InlineData("config", "quorvane.json")]
     [InlineData("config", "preferences.json")]
     [InlineData("data", "GameData.json")]
+    [InlineData("data", "notifications.json")]
+    [InlineData("data", "analytics.jsonl")]
+    [InlineData("state", "quorvane.log")]
     public void A_pipe_in_place_of_a_file_never_blocks_the_start(string folder, string name)
     {
         if (!OperatingSystem.IsLinux()) return;
         string dir = Path.Combine(runner.Root, folder);
         Directory.CreateDirectory(dir);
-        using (var p = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(dir, name)])) p.WaitForExit();
+        SpecialFiles.MakeFifo(Path.Combine(dir, name));
 
         ProgramRunner.Outcome r = runner.Run(["--headless", "--frames", "200"], NoDisplay, timeoutSeconds: 60);
 
         Assert.Equal(0, r.ExitCode);
         AssertNoStackTrace(r.Stderr);
-        Assert.Contains("not a regular file", File.ReadAllText(runner.LogFile));
-    }
-}
-
-public sealed class FocusWatchTests
-{
-    [Fact]
-    public void Going_out_of_sight_or_losing_the_focus_pauses_once_and_coming_back_resumes()
-    {
-        var calls = new List<bool>();
-        var watch = new FocusWatch(calls.Add);
-
-        (bool Minimized, bool Focused)[] frames = [(false, true), (false, false), (false, false), (true, false), (false, true), (true, true), (false, true)];
-        foreach ((bool minimized, bool focused) in frames) watch.Update(minimized, focused);
-
-        Assert.Equal([true, false, true, false], calls);
-        Assert.False(watch.Paused);
+        // Without a log file, the one line about it goes to the terminal.
+        string said = name == "quorvane.log" ? r.Stderr : File.ReadAllText(runner.LogFile);
+        Assert.Contains("not a regular file", said);
     }
 }

@@ -74,10 +74,12 @@ public sealed class WindowSmokeTests : IDisposable
         Skip.If(r.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal), "Xvfb could not start an X server here: " + r.Stderr.Trim());
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.True(File.Exists(shot));
-        string[] warnings = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(2, warnings.Length);
-        Assert.Contains(warnings, w => w.Contains("cut.ttf cannot be used", StringComparison.Ordinal));
-        Assert.Contains(warnings, w => w.Contains("--height 2000 is taller than the screen (720 pixels)", StringComparison.Ordinal));
+        string[] lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, w => w.Contains("cut.ttf", StringComparison.Ordinal));
+        Assert.Contains("cannot be used", lines.Single(w => w.Contains("cut.ttf", StringComparison.Ordinal)));
+        Assert.Single(lines, w => w.Contains("--height 2000 is taller than the screen (720 pixels)", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, w => w.Contains("Fonts:", StringComparison.Ordinal) && !w.Contains("cut.ttf", StringComparison.Ordinal));
+        Assert.DoesNotContain("   at ", r.Stderr);
         Assert.Equal(720, ReadColours(shot).Height);
     }
 

@@ -224,6 +224,7 @@ public sealed class LaunchParserTests : IDisposable
     [InlineData("file", "dataDir", "")]
     [InlineData("file", "logDir", "   ")]
     [InlineData("file", "dataDir", "/tmp/a\u0000b")]
+    [InlineData("file", "font", "/tmp/a\u0000b.ttf")]
     [InlineData("environment", "QUORVANE_DATA_DIR", "")]
     [InlineData("environment", "QUORVANE_LOG_DIR", "")]
     [InlineData("environment", "QUORVANE_CONFIG_DIR", "")]
@@ -236,6 +237,7 @@ public sealed class LaunchParserTests : IDisposable
         LaunchOptions o = Run(LaunchParser.Parse([], env));
 
         Assert.Single(o.Warnings);
+        Assert.Null(o.FontPath);
         Assert.Equal(Path.Combine(home, ".local", "share", "quorvane"), o.DataDir);
         Assert.Equal(Path.Combine(home, ".local", "state", "quorvane"), o.LogDir);
         Assert.Equal(ConfigDir, o.ConfigDir);
@@ -344,6 +346,13 @@ public sealed class LaunchParserTests : IDisposable
         var free = new DesktopDisplay();
         free.TargetFrameRate = 30;
         Assert.Equal(30, free.TargetFrameRate);
+
+        // The screen-awake wish cannot be granted by the window library: said once, whatever the toggling.
+        using var log = Quorvane.Engine.Log.Capture();
+        free.KeepScreenAwake = true;
+        free.KeepScreenAwake = false;
+        free.KeepScreenAwake = true;
+        Assert.Single(log.Lines, l => l.Message.Contains("screen saver", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, byte[]> HostileSettingsFiles => new()
@@ -389,17 +398,9 @@ public sealed class LaunchParserTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         Directory.CreateDirectory(ConfigDir);
         string path = Path.Combine(ConfigDir, "quorvane.json");
-        if (what == "fifo")
-        {
-            using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
-            p.WaitForExit();
-        }
-        else
-        {
-            File.CreateSymbolicLink(path, what);
-        }
-        // Should the read block after all, a writer turns up later, so the test fails instead of hanging.
-        using var unblock = new Timer(_ => { try { File.WriteAllText(path, "{}"); } catch (IOException) { } }, null, 20_000, Timeout.Infinite);
+        if (what == "fifo") SpecialFiles.MakeFifo(path);
+        else File.CreateSymbolicLink(path, what);
+        using IDisposable unblock = SpecialFiles.UnblockLater(path);
 
         LaunchOptions o = Run(LaunchParser.Parse([], Env()));
 

@@ -156,6 +156,10 @@ public sealed class LayoutGroupTests
         Assert.Null(layer.Shown);
         ui.Host.PointerRelease(new Vector2(200, 140));
         ui.Host.RunSeconds(0.5f);
+        // After a click it waits for the pointer to move again.
+        Assert.Null(layer.Shown);
+        ui.Host.PointerMove(new Vector2(201, 140));
+        ui.Host.RunSeconds(0.5f);
         Assert.NotNull(layer.Shown);
 
         ui.Host.PointerMove(new Vector2(900, 600));

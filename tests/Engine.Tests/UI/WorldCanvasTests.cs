@@ -69,6 +69,35 @@ public sealed class WorldCanvasTests
         Assert.Equal(max.Y, r.YMax, 2);
     }
 
+    /// <summary>A press on the world button wandering <paramref name="travel"/> pixels (in one frame
+    /// or over several) and released back where it began, with a slop of 6 pixels.</summary>
+    [Theory]
+    [InlineData(5f, 1, 6f, true)]
+    [InlineData(7f, 1, 6f, false)]   // the travel happens in the frame of the release
+    [InlineData(7f, 4, 6f, false)]
+    [InlineData(40f, 4, 0f, true)]   // without a slop the press stays the button's
+    public void APressOnAWorldButtonThatTravelsBeyondTheSlopClicksNothing(float travel, int frames, float slop, bool clicks)
+    {
+        var s = new Scene();
+        s.World.UI.WorldPressSlop = slop;
+        int count = 0;
+        s.Gas.OnClick.AddListener(() => count++);
+        Vector2 onButton = s.PixelOf(new Vector3(0.4f, 0.5f, 0));
+
+        s.Host.PointerPress(onButton);
+        s.Host.Step();
+        for (int i = 1; i < frames; i++)
+        {
+            s.Host.PointerMove(onButton + new Vector2(travel * i / (frames - 1), 0f));
+            s.Host.Step();
+        }
+        s.Host.PointerRelease(frames == 1 ? onButton + new Vector2(travel, 0f) : onButton);
+        s.Host.Step();
+
+        Assert.Equal(clicks ? 1 : 0, count);
+        Assert.False(s.Gas.IsPressed);
+    }
+
     [Fact]
     public void ScreenCanvasesComeFirstThenNearerWorldCanvases()
     {

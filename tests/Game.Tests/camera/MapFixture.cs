@@ -37,11 +37,13 @@ internal sealed class MapFixture
     /// <param name="extra">Built after the fixture's own objects.</param>
     /// <param name="before">Built before the camera rig (a level's own object manager).</param>
     /// <param name="preferences">Shared by two fixtures to play a restart of the program.</param>
-    public MapFixture(Action<World>? extra = null, Action<World>? before = null, bool recordingAids = true, IPreferencesStore? preferences = null)
+    /// <param name="debug">Runs with the "debug" setting (the desktop's --debug).</param>
+    public MapFixture(Action<World>? extra = null, Action<World>? before = null, bool recordingAids = true, IPreferencesStore? preferences = null, bool debug = false)
     {
         ActionManager.ClearActionManagerData();
         var settings = new DictionarySettings();
         if (recordingAids) settings.Set(SettingKeys.RecordingAids, "true");
+        if (debug) settings.Set(DebugPanel.SettingKey, "true");
         PlatformServices services = PlatformServices.Headless(settings);
         if (preferences is not null)
         {

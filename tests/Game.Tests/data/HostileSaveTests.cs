@@ -308,7 +308,7 @@ public sealed class HostileSaveTests : IDisposable
         Assert.Equal(DataJson.LoadFailure.WrongKey, failure);
         Assert.Contains("decrypt", reason);
 
-        System.IO.File.WriteAllBytes(File().GetFile(), Encoding.UTF8.GetBytes("\uFEFF") .Concat(new byte[] { 0xFF, 0xFE }).ToArray());
+        System.IO.File.WriteAllBytes(File().GetFile(), Encoding.UTF8.GetBytes("\uFEFF").Concat(new byte[] { 0xFF, 0xFE }).ToArray());
         Assert.False(File().TryLoad(File().GetFile(), out _, out _, out failure));
         Assert.Equal(DataJson.LoadFailure.NotASave, failure);
     }

@@ -79,6 +79,40 @@ internal sealed class MainMapRig : IDisposable
         return this;
     }
 
+    /// <summary>Lets the loading screen fill so that the game runs and takes the pointer.</summary>
+    public MainMapRig StartGame()
+    {
+        Seconds(4f);
+        Assert.True(GameManager.Instance.ExecuteGame);
+        return this;
+    }
+
+    /// <summary>The pixel at which the map camera shows a world point.</summary>
+    public Vector2 Pixel(Vector3 world)
+    {
+        Vector3 p = World.MainCamera!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Sends the camera over <paramref name="target"/> and waits for it to arrive.</summary>
+    public void LookAt(Node target)
+    {
+        ActionManager.SetCameraTarget.Raise(target, CameraAxisType.Standart);
+        Seconds(0.7f);
+    }
+
+    /// <summary>Brings the state into view and clicks it at its label point, as a player would.</summary>
+    public void ClickState(StateName name)
+    {
+        StateController state = State(name);
+        LookAt(state.Node);
+        Vector2 pixel = Pixel(state.Node.Position);
+        Assert.True(World.Physics.Raycast(World.MainCamera!.ScreenPointToRay(pixel), out RaycastHit hit, float.PositiveInfinity, 1 << Layers.State));
+        Assert.Same(state, hit.SceneObject.GetComponentInParent<StateController>());
+        Host.Click(pixel);
+        Host.Step();
+    }
+
     public static bool PriceTagShown(StateController state) => state.priceText!.SceneObject.Node.Parent!.SceneObject.ActiveSelf;
 
     /// <summary>The states of the map ranked by distance from <paramref name="main"/>, nearest first,

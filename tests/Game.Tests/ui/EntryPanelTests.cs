@@ -29,6 +29,11 @@ public sealed class EntryPanelTests : IDisposable
         Assert.Equal(System.Numerics.Vector3.One, entry.Node.LocalScale);
         // The field has the keyboard once the game runs; the panel keys stand aside.
         Assert.True(entry.nameInputField!.IsFocused);
+        // The map is dimmed behind it, and a click there leaves it open (and the field unfocused).
+        rig.Click(new System.Numerics.Vector2(60f, 360f));
+        Assert.True(entry.Active);
+        Assert.False(entry.nameInputField.IsFocused);
+        rig.Click(entry.nameInputField.GetComponent<UIImage>()!);
         rig.Host.Type("Big Rig Co");
         rig.Host.Step();
         rig.Host.TapKey(Key.U);

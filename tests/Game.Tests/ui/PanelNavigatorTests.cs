@@ -44,7 +44,7 @@ public sealed class PanelNavigatorTests : IDisposable
     public void EscapeClosesThePanelOnTopAndOpensTheSettingsWhenNoneIsOpen()
     {
         var rig = new PanelRig();
-        rig.Click(rig.Canvas.buildingPanelButton!.GetComponent<UIImage>()!);
+        rig.Click(rig.Canvas.buildingPanelButton!.TargetGraphic!);
         rig.Host.RunSeconds(0.3f);
         Assert.True(rig.BuildingsPanel.Active);
 
@@ -69,6 +69,19 @@ public sealed class PanelNavigatorTests : IDisposable
         rig.Host.RunSeconds(0.3f);
         Assert.False(rig.HrPanel.Active);
         Assert.False(rig.World.FindComponent<PanelNavigator>()!.backdrop!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AKeyDoesNothingWhileItsButtonIsHidden()
+    {
+        var rig = new PanelRig();
+        // As the tutorial does before it shows the buttons one by one.
+        rig.Canvas.upgradeButton!.SceneObject.SetActive(false);
+        rig.Key(Key.U);
+        Assert.False(rig.UpgradePanel.Active);
+        rig.Canvas.upgradeButton.SceneObject.SetActive(true);
+        rig.Key(Key.U);
+        Assert.True(rig.UpgradePanel.Active);
     }
 
     [Fact]
@@ -97,7 +110,7 @@ public sealed class PanelNavigatorTests : IDisposable
             _ => rig.Canvas.settingsButton!,
         };
         var layer = rig.Canvas.GetComponent<UITooltipLayer>()!;
-        rig.Host.PointerMove(MapFixture.Centre(button.GetComponent<UIImage>()!));
+        rig.Host.PointerMove(MapFixture.Centre(button.TargetGraphic!));
         rig.Host.RunSeconds(0.2f);
         Assert.Null(layer.Shown);
         rig.Host.RunSeconds(0.3f);

@@ -114,7 +114,7 @@ public sealed class UpgradeButtonTests : IDisposable
         Assert.Equal(buys, rig.Saves > saves);
         // A short purse is told on hover, not by colour alone.
         Assert.Equal("Not enough money", button.buyTooltip!.Text);
-        Assert.Equal(PanelTheme.Disabled, button.buyPlate!.Color);
+        Assert.Equal(Theme.Disabled, button.buyPlate!.Color);
     }
 
     [Fact]

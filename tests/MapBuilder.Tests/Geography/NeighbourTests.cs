@@ -29,6 +29,7 @@ public sealed class NeighbourTests(CommittedMapFixture fixture)
     [InlineData("Florida", "Georgia")]
     [InlineData("Nevada", "Oregon")]
     [InlineData("Arizona", "NorthernMexico")]
+    [InlineData("Arizona", "BajaCalifornia")] // along the Colorado, below Yuma
     [InlineData("Massachussets", "Connecticut")]
     [InlineData("Washington_DC", "Maryland")]
     [InlineData("Washington_DC", "Virginia")]
@@ -52,6 +53,7 @@ public sealed class NeighbourTests(CommittedMapFixture fixture)
     [InlineData("Utah", "New_Mexixo")]
     [InlineData("Washington_DC", "Delaware")]
     [InlineData("Yukon", "Alberta")]
+    [InlineData("California", "NorthernMexico")] // Mexicali's Baja California lies between
     public void StatesThatDoNotShareABorderAreNotNeighbours(string a, string b)
     {
         var sa = fixture.State(a);

@@ -26,6 +26,9 @@ public sealed class ShapeTests(CommittedMapFixture fixture)
     [InlineData(-89.62, 20.97, "YucatanPeninsula")] // Mérida
     [InlineData(-117.04, 32.53, "BajaCalifornia")] // Tijuana
     [InlineData(-110.31, 24.14, "BajaCalifornia")] // La Paz
+    [InlineData(-115.47, 32.63, "BajaCalifornia")] // Mexicali, west of the Colorado
+    [InlineData(-114.60, 32.30, "NorthernMexico")] // San Luis Río Colorado, in Sonora east of it
+    [InlineData(-110.97, 29.07, "NorthernMexico")] // Hermosillo
     [InlineData(-52.71, 47.56, "NewfoundlandAndLabrador")] // St. John's
     [InlineData(-68.52, 63.75, "Nunavut")] // Iqaluit
     public void PlacesLieInTheirState(double lon, double lat, string expected)
@@ -52,13 +55,57 @@ public sealed class ShapeTests(CommittedMapFixture fixture)
         Assert.DoesNotContain(fixture.Map.States, s => MapChecks.Contains(s, p));
     }
 
-    [Fact]
-    public void AlaskaIsDecorativeLandBesideYukon()
+    [Theory]
+    [InlineData("Alaska", -150.0, 64.0)]
+    [InlineData("Greenland", -42.0, 72.0)]
+    [InlineData("Iceland", -18.5, 64.9)]
+    [InlineData("Cuba", -79.0, 21.8)]
+    [InlineData("Guatemala", -90.3, 15.5)]
+    [InlineData("Belize", -88.7, 17.2)]
+    [InlineData("Colombia", -73.0, 4.0)]
+    [InlineData("Venezuela", -66.0, 7.0)]
+    public void TheLandsAroundTheMapAreDecorativeLandOfNoState(string name, double lon, double lat)
     {
-        var alaska = Assert.Single(fixture.Map.DecorativeLand);
-        Assert.Equal("Alaska", alaska.Name);
-        var (x, z) = Projection.Project(-150.0, 64.0);
-        Assert.Contains(alaska.Polygons, p => InRing(p.Outer, x, z));
+        var land = Assert.Single(fixture.Map.DecorativeLand, l => l.Name == name);
+        var (x, z) = Projection.Project(lon, lat);
+        Assert.Contains(land.Polygons, p => InRing(p.Outer, x, z));
+        Assert.DoesNotContain(fixture.Map.States, s => MapChecks.Contains(s, new Vec3(x, 0, z)));
+    }
+
+    [Fact]
+    public void EveryPriceTagLiesOverItsStateOrOnlyTheSmallestPointToTheirsWithALeader()
+    {
+        double hx = MapBuild.TagWidth / 2, hz = MapBuild.TagDepth / 2;
+        var leaders = new List<string>();
+        foreach (var s in fixture.Map.States)
+        {
+            if (s.TagLeader)
+            {
+                leaders.Add(s.Name);
+                continue;
+            }
+            var t = s.TagPoint;
+            foreach (var (dx, dz) in new[] { (0.0, 0.0), (-hx, -hz), (hx, -hz), (-hx, hz), (hx, hz), (0.0, -hz), (0.0, hz), (-hx, 0.0), (hx, 0.0) })
+            {
+                Assert.True(MapChecks.Contains(s, new Vec3(t.X + dx, 0, t.Z + dz)), $"{s.Name}'s tag reaches off it at ({t.X + dx}, {t.Z + dz})");
+            }
+            // The tag never covers the state's own name.
+            Assert.True(Math.Abs(t.X - s.LabelPoint.X) >= hx + MapBuild.NameBox.X || Math.Abs(t.Z - s.LabelPoint.Z) >= hz + MapBuild.NameBox.Z, s.Name);
+        }
+        // Only the states too small to hold a tag at all.
+        Assert.Equal(["Connecticut", "Delaware", "PrinceEdwardIsland", "Washington_DC"], leaders.Order());
+    }
+
+    [Theory]
+    [InlineData("Guatemala", "YucatanPeninsula")]
+    [InlineData("Guatemala", "PacificCoast")]
+    [InlineData("Alaska", "Yukon")]
+    public void DecorativeLandMeetsTheStatesItBordersWithoutAStripOfSea(string land, string state)
+    {
+        // Some vertex of the land lies on the state's outline: the two share their border.
+        var outline = fixture.State(state).Polygons.SelectMany(p => p.Outer).ToHashSet();
+        var vertices = fixture.Map.DecorativeLand.Single(l => l.Name == land).Polygons.SelectMany(p => p.Outer);
+        Assert.True(vertices.Count(outline.Contains) >= 3, $"{land} and {state} share no border");
     }
 
     [Fact]

@@ -40,6 +40,16 @@ internal static class MapBuild
     /// <summary>Least distance from a building point to another state's label point.</summary>
     public const double BuildingClearance = 5;
 
+    /// <summary>The price tag the game draws: its plate's size (east-west, north-south), how far south
+    /// of the label it stands when it fits there, and the half extents of the name it must not cover.</summary>
+    public const double TagWidth = 6.0;
+    public const double TagDepth = 2.8;
+    public const double TagOffset = 2.6;
+    public static readonly (double X, double Z) NameBox = (2.2, 1.0);
+
+    /// <summary>How far from its place below the label a tag may move to lie over its own state.</summary>
+    public const double TagReach = 6;
+
     private static readonly MapConventions Conventions = new(
         StateLayer: "State",
         RoadLayer: "Road",
@@ -85,10 +95,13 @@ internal static class MapBuild
             labels[entry.Index] = Anchors.LabelPoint(states[entry.Index], preferred, minInset: 1.0, placed, LabelClearance);
             placed.Add(labels[entry.Index]);
         }
+        var tags = new (Coordinate At, bool Leader)[table.Count];
         foreach (var entry in table)
         {
             var others = labels.Where((_, i) => i != entry.Index).ToList();
             buildings[entry.Index] = Anchors.BuildingPoint(states[entry.Index], labels[entry.Index], others, BuildingClearance);
+            var at = Anchors.TagPoint(states[entry.Index], labels[entry.Index], TagWidth, TagDepth, TagOffset, NameBox, TagReach, out bool leader);
+            tags[entry.Index] = (at, leader);
         }
 
         var cities = new List<City>();
@@ -111,8 +124,10 @@ internal static class MapBuild
         var land = new LandParts(
             states.Select(PolygonsOf).ToArray(),
             states.Select(Triangulate).ToArray(),
-            new LandAsset("Alaska", PolygonsOf(shapes.Decorative), Triangulate(shapes.Decorative)),
-            CountryAnchors(states));
+            [new LandAsset("Alaska", PolygonsOf(shapes.Decorative), Triangulate(shapes.Decorative)),
+                .. shapes.Neighbouring.Select(n => new LandAsset(n.Name, PolygonsOf(n.Shape), Triangulate(n.Shape)))],
+            CountryAnchors(states),
+            tags);
         network.PaveCorners(n => Assemble(n, land, labels, buildings, borders), states, roadSettings);
         var map = Assemble(network, land, labels, buildings, borders);
         var problems = shapes.Problems.Concat(MapChecks.Run(map)).ToList();
@@ -120,7 +135,8 @@ internal static class MapBuild
     }
 
     /// <summary>The parts of the map that do not depend on the roads.</summary>
-    private sealed record LandParts(ValueList<PolygonAsset>[] Polygons, MeshAsset[] Meshes, LandAsset Decorative, Dictionary<Country, Vec2> Anchors);
+    private sealed record LandParts(ValueList<PolygonAsset>[] Polygons, MeshAsset[] Meshes, LandAsset[] Decorative, Dictionary<Country, Vec2> Anchors,
+        (Coordinate At, bool Leader)[] Tags);
 
     private static Dictionary<Country, Vec2> CountryAnchors(Geometry[] states)
     {
@@ -149,7 +165,8 @@ internal static class MapBuild
                 i, entry.Name, (int)entry.Country, entry.Label,
                 land.Polygons[i], land.Meshes[i],
                 Vec2.Rounded(labels[i].X, labels[i].Y), Vec2.Rounded(buildings[i].X, buildings[i].Y),
-                neighbours, ferries, roadPoints));
+                neighbours, ferries, roadPoints,
+                Vec2.Rounded(land.Tags[i].At.X, land.Tags[i].At.Y), land.Tags[i].Leader));
         }
 
         var countries = new List<CountryAsset>();
@@ -168,7 +185,7 @@ internal static class MapBuild
                 Projection.CentralMeridian, Projection.OriginLatitude, Projection.EarthRadiusKm, Projection.KmPerUnit),
             Conventions,
             stateAssets.ToValueList(),
-            new[] { land.Decorative }.ToValueList(),
+            land.Decorative.ToValueList(),
             network.Points.ToValueList(),
             network.Roads.ToValueList(),
             network.Surfaces.ToValueList(),

@@ -81,6 +81,62 @@ internal static class Anchors
         return InnerCircle(free).Centre;
     }
 
+    /// <summary>
+    /// Where a state's price tag stands: <paramref name="offset"/> south of its label when the tag
+    /// (<paramref name="width"/> by <paramref name="depth"/>, centred there) lies wholly over the
+    /// state; otherwise the nearest place within <paramref name="reach"/> of that where it does and
+    /// stays clear of the label itself (<paramref name="labelBox"/> half extents); failing that, below
+    /// the label all the same, with <paramref name="leader"/> set: the game draws a line from the tag
+    /// to its state.
+    /// </summary>
+    public static Coordinate TagPoint(Geometry shape, Coordinate label, double width, double depth, double offset,
+        (double X, double Z) labelBox, double reach, out bool leader)
+    {
+        var factory = shape.Factory;
+        var inside = NetTopologySuite.Geometries.Prepared.PreparedGeometryFactory.Prepare(shape.Buffer(-TagMargin));
+        Geometry Box(double cx, double cz, double hx, double hz) => factory.ToGeometry(new Envelope(cx - hx, cx + hx, cz - hz, cz + hz));
+        var start = new Coordinate(label.X, label.Y - offset);
+        leader = false;
+        if (inside.Covers(Box(start.X, start.Y, width / 2, depth / 2)))
+        {
+            return start;
+        }
+        var name = new Envelope(label.X - labelBox.X, label.X + labelBox.X, label.Y - labelBox.Z, label.Y + labelBox.Z);
+        var candidates = new List<(double Distance, Coordinate At)>();
+        for (double dx = -reach; dx <= reach + 1e-9; dx += TagStep)
+        {
+            for (double dz = -reach; dz <= reach + 1e-9; dz += TagStep)
+            {
+                double d = Math.Sqrt(dx * dx + dz * dz);
+                if (d > reach)
+                {
+                    continue;
+                }
+                var at = new Coordinate(Math.Round(start.X + dx, 3), Math.Round(start.Y + dz, 3));
+                var box = new Envelope(at.X - width / 2, at.X + width / 2, at.Y - depth / 2, at.Y + depth / 2);
+                if (!box.Intersects(name))
+                {
+                    candidates.Add((d, at));
+                }
+            }
+        }
+        foreach (var (_, at) in candidates.OrderBy(c => c.Distance).ThenBy(c => c.At.X).ThenBy(c => c.At.Y))
+        {
+            if (inside.Covers(Box(at.X, at.Y, width / 2, depth / 2)))
+            {
+                return at;
+            }
+        }
+        leader = true;
+        return start;
+    }
+
+    /// <summary>A tag keeps this far inside its state's outline.</summary>
+    private const double TagMargin = 0.1;
+
+    /// <summary>The spacing of the places tried for a tag.</summary>
+    private const double TagStep = 0.5;
+
     /// <summary>Distance from a point inside the shape to its boundary; negative outside.</summary>
     public static double DepthOf(Geometry shape, Coordinate c)
     {

@@ -13,18 +13,23 @@ internal sealed record SourceFeature(Geometry Geometry, IReadOnlyDictionary<stri
         Properties.TryGetValue(key, out var value) && value.ValueKind == JsonValueKind.Number ? value.GetDouble() : 0.0;
 }
 
-/// <summary>The four Natural Earth extracts the map is built from, projected on load.</summary>
+/// <summary>The five Natural Earth extracts the map is built from, projected on load.</summary>
 internal sealed class SourceData
 {
     public const string StatesFile = "admin1_states_provinces_us_ca_50m.geojson";
     public const string CountriesFile = "admin0_countries_north_america_50m.geojson";
     public const string MexicoLabelsFile = "admin1_label_points_mexico_10m.geojson";
     public const string PlacesFile = "populated_places_north_america_50m.geojson";
+    public const string NeighbouringLandsFile = "neighbouring_lands_50m.geojson";
 
     public required IReadOnlyList<SourceFeature> States { get; init; }
     public required IReadOnlyList<SourceFeature> Countries { get; init; }
     public required IReadOnlyList<SourceFeature> MexicoLabels { get; init; }
     public required IReadOnlyList<SourceFeature> Places { get; init; }
+
+    /// <summary>The lands around the map that belong to none of its countries (Greenland, Cuba,
+    /// Central America...), one feature per country.</summary>
+    public required IReadOnlyList<SourceFeature> NeighbouringLands { get; init; }
 
     public static SourceData Load(string folder, Projection projection, GeometryFactory factory)
     {
@@ -34,6 +39,7 @@ internal sealed class SourceData
             Countries = ReadLayer(Path.Combine(folder, CountriesFile), projection, factory),
             MexicoLabels = ReadLayer(Path.Combine(folder, MexicoLabelsFile), projection, factory),
             Places = ReadLayer(Path.Combine(folder, PlacesFile), projection, factory),
+            NeighbouringLands = ReadLayer(Path.Combine(folder, NeighbouringLandsFile), projection, factory),
         };
     }
 

@@ -42,6 +42,10 @@ internal sealed class StateShapes
     public required Geometry[] States { get; init; }
     public required Geometry Decorative { get; init; }
 
+    /// <summary>The neighbouring lands, drawn for context only, by name, in the source's order;
+    /// lands too small to keep are left out.</summary>
+    public required List<(string Name, Geometry Shape)> Neighbouring { get; init; }
+
     /// <summary>Where the shapes fail to meet exactly; empty when neighbours share every border.</summary>
     public required List<string> Problems { get; init; }
 
@@ -84,7 +88,8 @@ internal sealed class StateShapes
 
         FillNarrowWaters(raw, settings);
         var decorative = DecorativeLand(byName, usCa, settings);
-        var noded = NodeCoverage([.. raw, decorative], factory);
+        var neighbouring = NeighbouringLands(source, UnaryUnionOp.Union([usCa, mexico, decorative]), settings);
+        var noded = NodeCoverage([.. raw, decorative, .. neighbouring.Select(n => n.Shape)], factory);
         var problems = new List<string>();
         if (CoverageValidator.HasInvalidResult(CoverageValidator.Validate(noded)))
         {
@@ -93,6 +98,7 @@ internal sealed class StateShapes
         // A shared edge is simplified with the lower tolerance of its two sides, so the District's
         // neighbours keep the round edge too.
         var tolerances = noded.Select((_, i) => i == dc ? settings.DistrictSimplifyTolerance : settings.SimplifyTolerance).ToArray();
+        int decorativeIndex = table.Count;
         var simplified = CoverageSimplifier.Simplify(noded, tolerances);
         if (CoverageValidator.HasInvalidResult(CoverageValidator.Validate(simplified)))
         {
@@ -103,7 +109,16 @@ internal sealed class StateShapes
         {
             states[i] = Normalize(Clean(GeometryFixer.Fix(simplified[i]), settings), factory);
         }
-        var decorativeShape = Normalize(Clean(GeometryFixer.Fix(simplified[^1]), settings), factory);
+        var decorativeShape = Normalize(Clean(GeometryFixer.Fix(simplified[decorativeIndex]), settings), factory);
+        var lands = new List<(string, Geometry)>();
+        for (int i = 0; i < neighbouring.Count; i++)
+        {
+            var shape = Normalize(Clean(GeometryFixer.Fix(simplified[decorativeIndex + 1 + i]), settings), factory);
+            if (!shape.IsEmpty)
+            {
+                lands.Add((neighbouring[i].Name, shape));
+            }
+        }
         ShareVertices(states, decorativeShape, factory);
         if (CoverageValidator.HasInvalidResult(CoverageValidator.Validate([.. states])))
         {
@@ -114,7 +129,38 @@ internal sealed class StateShapes
             Problems = problems,
             States = states,
             Decorative = decorativeShape,
+            Neighbouring = lands,
         };
+    }
+
+    /// <summary>
+    /// The lands around the map (Greenland, the Caribbean, Central America), each without what the
+    /// map's own land covers where the layers overlap, and pulled up to Mexico where the two almost
+    /// meet, so that Guatemala and Belize continue the land instead of a strip of sea.
+    /// </summary>
+    private static List<(string Name, Geometry Shape)> NeighbouringLands(SourceData source, Geometry mapLand, ShapeSettings settings)
+    {
+        double tol = settings.MexicoJoinTolerance;
+        var grownMap = mapLand.Buffer(tol);
+        var result = new List<(string, Geometry)>();
+        foreach (var f in source.NeighbouringLands)
+        {
+            var land = Clean(GeometryFixer.Fix(f.Geometry), settings);
+            if (land.IsEmpty)
+            {
+                continue;
+            }
+            if (land.EnvelopeInternal.Intersects(grownMap.EnvelopeInternal) && land.Intersects(grownMap))
+            {
+                var seam = land.Buffer(tol).Intersection(grownMap);
+                land = Clean(AreaOnly(land.Union(seam).Difference(mapLand)), settings);
+            }
+            if (!land.IsEmpty)
+            {
+                result.Add((f.Text("name"), land));
+            }
+        }
+        return result;
     }
 
     private static Geometry DecorativeLand(Dictionary<string, Geometry> byName, Geometry usCa, ShapeSettings settings)
@@ -172,9 +218,13 @@ internal sealed class StateShapes
     }
 
     /// <summary>
-    /// Mexico's regions: a Voronoi cell around every label point of every Mexican state, clipped by
-    /// the outline, the cells of one region merged. Pieces that hold none of their region's label
-    /// points (a coast strip claimed by an island's point) go to the region they border most.
+    /// Mexico's regions: a Voronoi cell around every label point of every Mexican state and around
+    /// every city of the places layer (which names its state), clipped by the outline, the cells of
+    /// one region merged. The cities pull the cells towards where the states really lie: without
+    /// Mexicali the northern region reached the Pacific. Pieces that hold none of their region's
+    /// points (a coast strip claimed by an island's point) go to the region they border most. Last,
+    /// the land west of the lower Colorado River is Baja California's and the land east of it
+    /// Sonora's, as the real border runs.
     /// </summary>
     private static List<(int Index, Geometry Shape)> BuildMexicoRegions(SourceData source, Geometry mexico, GeometryFactory factory)
     {
@@ -199,6 +249,13 @@ internal sealed class StateShapes
             if (!source.MexicoLabels.Any(f => f.Text("name") == n))
             {
                 throw new InvalidDataException($"No label point for the Mexican state {n}");
+            }
+        }
+        foreach (var place in source.Places.Where(p => p.Text("adm0name") == "Mexico"))
+        {
+            if (regionOf.TryGetValue(place.Text("adm1name"), out int region))
+            {
+                siteRegion.TryAdd(place.Geometry.Coordinate.Copy(), region);
             }
         }
 
@@ -262,7 +319,38 @@ internal sealed class StateShapes
             }
             keep[best].Add(piece);
         }
-        return keep.OrderBy(kv => kv.Key).Select(kv => (kv.Key, UnaryUnionOp.Union(kv.Value))).ToList();
+        var merged = keep.OrderBy(kv => kv.Key).ToDictionary(kv => kv.Key, kv => UnaryUnionOp.Union(kv.Value));
+        FollowTheColorado(merged, regionOf, mexico, factory);
+        return merged.OrderBy(kv => kv.Key).Select(kv => (kv.Key, kv.Value)).ToList();
+    }
+
+    /// <summary>The lower Colorado River, from where it leaves the United States border to its mouth
+    /// in the Gulf of California (longitude, latitude): Baja California's border with Sonora.</summary>
+    public static readonly (double Lon, double Lat)[] LowerColorado =
+    [
+        (-114.72, 32.72), (-114.81, 32.49), (-114.95, 32.30), (-115.02, 32.10), (-114.90, 31.90), (-114.75, 31.75),
+    ];
+
+    private static void FollowTheColorado(Dictionary<int, Geometry> regions, Dictionary<string, int> regionOf, Geometry mexico, GeometryFactory factory)
+    {
+        int baja = regionOf["Baja California"], sonora = regionOf["Sonora"];
+        var projection = new Projection();
+        Coordinate At(double lon, double lat)
+        {
+            var (x, z) = projection.Project(lon, lat);
+            var c = new Coordinate(x, z);
+            factory.PrecisionModel.MakePrecise(c);
+            return c;
+        }
+        var river = LowerColorado.Select(p => At(p.Lon, p.Lat)).ToList();
+        var (north, south) = (LowerColorado[0].Lat + 0.8, LowerColorado[^1].Lat);
+        // West of the river up to the Pacific, and east of it as far as the desert coast of Sonora.
+        var west = factory.CreatePolygon([.. river, At(-118.5, south), At(-118.5, north), At(LowerColorado[0].Lon, north), river[0]]);
+        var east = factory.CreatePolygon([river[0], At(LowerColorado[0].Lon, north), At(-112.5, north), At(-112.5, south - 0.4), At(LowerColorado[^1].Lon, south - 0.4), .. Enumerable.Reverse(river)]);
+        var toBaja = regions[sonora].Intersection(west).Intersection(mexico);
+        var toSonora = regions[baja].Intersection(east).Intersection(mexico);
+        regions[baja] = AreaOnly(regions[baja].Difference(east).Union(toBaja));
+        regions[sonora] = AreaOnly(regions[sonora].Difference(west).Union(toSonora));
     }
 
     /// <summary>

@@ -59,7 +59,9 @@ public sealed record StateAsset(
     Vec2 BuildingPoint,
     ValueList<int> Neighbors,
     ValueList<int> FerryNeighbors,
-    ValueList<int> RoadPoints);
+    ValueList<int> RoadPoints,
+    Vec2 TagPoint,
+    bool TagLeader);
 
 /// <summary>Land drawn for context only: it belongs to no country and cannot be opened.</summary>
 public sealed record LandAsset(string Name, ValueList<PolygonAsset> Polygons, MeshAsset Surface);

@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Quorvane.Game;
+
+/// <summary>
+/// The sizes of the panels' own layout, in reference canvas units (1920x1080). Colours, type sizes,
+/// radii and spacing come from <see cref="Theme"/>.
+/// </summary>
+public static class PanelLayout
+{
+    public const float HeaderHeight = 120f;
+    public static readonly Vector2 CloseSize = new(76f, 76f);
+
+    /// <summary>The three-item panels (upgrades, personnel, buildings).</summary>
+    public static readonly Vector2 ListPanelSize = new(1120f, 880f);
+    public const float ItemHeight = 220f;
+    public const float IconSize = 128f;
+    public const float BarHeight = 22f;
+
+    public static readonly Vector2 SettingsPanelSize = new(780f, 500f);
+    public static readonly Vector2 EntryPanelSize = new(900f, 540f);
+
+    /// <summary>From the right edge to the column of round panel buttons.</summary>
+    public const float DockMargin = 28f;
+}
