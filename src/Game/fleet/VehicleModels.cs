@@ -231,14 +231,14 @@ public static class VehicleModels
         return wheels;
     }
 
-    /// <summary>A tyre with a light hub and a dark bar across it, so that a rolling wheel shows it.</summary>
+    /// <summary>A tyre with a light bar across its hub, so that a rolling wheel shows it. Kept to a few
+    /// dozen triangles: a fleet of hundreds of trucks has thousands of wheels.</summary>
     public static Mesh WheelMesh(float radius, float width)
     {
         var mesh = new MeshBuilder();
         Matrix4x4 lying = Matrix4x4.CreateRotationZ(MathF.PI / 2f);
         mesh.Append(UnitCylinder, Matrix4x4.CreateScale(radius * 2f, width, radius * 2f) * lying, Tire);
-        mesh.Append(UnitCylinder, Matrix4x4.CreateScale(radius * 1.1f, width * 1.08f, radius * 1.1f) * lying, Hub);
-        mesh.Append(UnitBox, Matrix4x4.CreateScale(width * 1.12f, radius * 0.95f, radius * 0.22f), Frame);
+        mesh.Append(UnitBox, Matrix4x4.CreateScale(width * 1.1f, radius * 1.1f, radius * 0.3f), Hub);
         return mesh.ToMesh("wheel");
     }
 
