@@ -2,7 +2,7 @@ using Quorvane.Game;
 
 namespace Quorvane.Bench;
 
-/// <summary>The ten subscribers of the raise benchmarks: a small body each, so the hub's own cost shows.</summary>
+/// <summary>A subscriber of the raise benchmarks: a small body, so the hub's own cost shows.</summary>
 internal sealed class MoneyListener
 {
     public float Total;
@@ -10,23 +10,24 @@ internal sealed class MoneyListener
     public void OnSetMoney(float amount) => Total += amount;
 }
 
-/// <summary>A raise of a channel with 10 subscribers, 1,000 raises per run.</summary>
-public sealed class ActionManagerRaiseBenchmark : IBenchmark
+/// <summary>A raise of a channel with N subscribers, 1,000 raises per run.</summary>
+public abstract class HubRaiseBenchmark : IBenchmark
 {
-    internal const int Subscribers = 10;
     internal const int Raises = 1_000;
+    private MoneyListener[] listeners = [];
 
-    private readonly MoneyListener[] listeners = new MoneyListener[Subscribers];
+    private protected abstract int Subscribers { get; }
 
-    public string Name => "hub/raise-10-subscribers";
+    public string Name => $"hub/raise-{Subscribers:00}-subscribers";
 
-    public string? Baseline => "hub/plain-loop-10-calls";
+    public string? Baseline => $"hub/raise-{Subscribers:00}-subscribers-0-baseline-array-of-delegates";
 
     public int OperationsPerRun => Raises;
 
     public void Setup()
     {
         ActionManager.ClearActionManagerData();
+        listeners = new MoneyListener[Subscribers];
         for (int i = 0; i < Subscribers; i++)
         {
             listeners[i] = new MoneyListener();
@@ -41,18 +42,22 @@ public sealed class ActionManagerRaiseBenchmark : IBenchmark
     }
 }
 
-/// <summary>The baseline: the same 10 calls through delegates in a plain array loop.</summary>
-public sealed class PlainLoopTenCallsBenchmark : IBenchmark
+/// <summary>The baseline: the same calls through delegates in a plain array loop.</summary>
+public abstract class HubPlainLoopBenchmark : IBenchmark
 {
-    private readonly MoneyListener[] listeners = new MoneyListener[ActionManagerRaiseBenchmark.Subscribers];
-    private readonly Action<float>[] calls = new Action<float>[ActionManagerRaiseBenchmark.Subscribers];
+    private MoneyListener[] listeners = [];
+    private Action<float>[] calls = [];
 
-    public string Name => "hub/plain-loop-10-calls";
+    private protected abstract int Subscribers { get; }
 
-    public int OperationsPerRun => ActionManagerRaiseBenchmark.Raises;
+    public string Name => $"hub/raise-{Subscribers:00}-subscribers-0-baseline-array-of-delegates";
+
+    public int OperationsPerRun => HubRaiseBenchmark.Raises;
 
     public void Setup()
     {
+        listeners = new MoneyListener[Subscribers];
+        calls = new Action<float>[Subscribers];
         for (int i = 0; i < calls.Length; i++)
         {
             listeners[i] = new MoneyListener();
@@ -62,7 +67,7 @@ public sealed class PlainLoopTenCallsBenchmark : IBenchmark
 
     public long Run()
     {
-        for (int r = 0; r < ActionManagerRaiseBenchmark.Raises; r++)
+        for (int r = 0; r < HubRaiseBenchmark.Raises; r++)
         {
             Action<float>[] c = calls;
             for (int i = 0; i < c.Length; i++) c[i](1f);
@@ -70,3 +75,8 @@ public sealed class PlainLoopTenCallsBenchmark : IBenchmark
         return (long)listeners[0].Total;
     }
 }
+
+public sealed class HubRaise1Benchmark : HubRaiseBenchmark { private protected override int Subscribers => 1; }
+public sealed class HubRaise16Benchmark : HubRaiseBenchmark { private protected override int Subscribers => 16; }
+public sealed class HubPlain1Benchmark : HubPlainLoopBenchmark { private protected override int Subscribers => 1; }
+public sealed class HubPlain16Benchmark : HubPlainLoopBenchmark { private protected override int Subscribers => 16; }

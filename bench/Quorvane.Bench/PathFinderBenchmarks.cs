@@ -70,80 +70,151 @@ public sealed class PathFinderInitializeBenchmark : IBenchmark
     }
 }
 
-/// <summary>One route query per run, cycling through 1,000 random pairs: median and p99 are per query.</summary>
-public sealed class PathFinderRouteBenchmark : IBenchmark
+/// <summary>
+/// 1,000 random pairs sorted by the length of their shortest route and cut into fifths, so short hops
+/// and cross-continent routes are timed apart. A* and the reference Dijkstra time the same pairs: one
+/// run is every query of a fifth, in the same order.
+/// </summary>
+internal static class RoutePairs
+{
+    public const int Fifths = 5;
+
+    private static (StatePoint From, StatePoint To)[][]? fifths;
+
+    public static (StatePoint From, StatePoint To)[] Fifth(int fifth)
+    {
+        if (fifths is null)
+        {
+            MapNetwork network = MapNetwork.Shared;
+            var reference = new DijkstraReference(network.Points);
+            var reachable = network.Pairs().Select(p => (Pair: p, Length: reference.Distance(p.From, p.To))).Where(p => float.IsFinite(p.Length)).OrderBy(p => p.Length).ToArray();
+            fifths = new (StatePoint, StatePoint)[Fifths][];
+            for (int q = 0; q < Fifths; q++)
+            {
+                int from = reachable.Length * q / Fifths, to = reachable.Length * (q + 1) / Fifths;
+                fifths[q] = reachable[from..to].Select(p => p.Pair).ToArray();
+            }
+        }
+        return fifths[fifth];
+    }
+}
+
+/// <summary>A* over a fifth of the pairs, into a list the caller keeps: no allocation per query.</summary>
+public abstract class RouteFifthBenchmark : IBenchmark
 {
     private MapNetwork network = null!;
     private (StatePoint From, StatePoint To)[] pairs = [];
-    private int next;
+    private readonly List<Vector3> route = new();
 
-    public string Name => "map/route-search-astar-1000-pairs";
+    private protected abstract int Fifth { get; }
 
-    public string? Baseline => "map/route-dijkstra-1000-pairs";
+    public string Name => $"map/route-{Fifth + 1}of5-astar";
+
+    public string? Baseline => $"map/route-{Fifth + 1}of5-0-baseline-dijkstra";
+
+    public int OperationsPerRun => pairs.Length;
 
     public void Setup()
     {
         network = MapNetwork.Shared;
         network.World.MakeCurrent();
-        pairs = network.Pairs();
-        // The reference must agree before either is timed: the straight-line estimate never exceeds
-        // the remaining road length (links cost their straight-line length), so A* is exact here.
+        pairs = RoutePairs.Fifth(Fifth);
+        // The reference must agree before either is timed: both give the shortest road length.
         var reference = new DijkstraReference(network.Points);
-        int reachable = 0;
         foreach ((StatePoint from, StatePoint to) in pairs)
         {
-            Vector3[]? route = network.Finder.GetVehiclePath(from, to);
-            float expected = reference.Distance(from, to);
-            if (route is null)
-            {
-                if (float.IsFinite(expected)) throw new InvalidOperationException($"A* found no route where Dijkstra found one of {expected}.");
-                continue;
-            }
-            reachable++;
-            float length = MapNetwork.Length(route);
+            if (!network.Finder.GetVehiclePath(from, to, route)) throw new InvalidOperationException($"A* found no route from {from.Name} to {to.Name}.");
+            float length = MapNetwork.Length(route.ToArray()), expected = reference.Distance(from, to);
             if (MathF.Abs(length - expected) > 1e-3f * MathF.Max(1f, expected))
                 throw new InvalidOperationException($"A* route of {length} against Dijkstra's {expected} from {from.Name} to {to.Name}.");
         }
-        Console.WriteLine($"  route check: A* and Dijkstra agree on all {pairs.Length} pairs ({reachable} reachable)");
     }
 
     public long Run()
     {
-        (StatePoint from, StatePoint to) = pairs[next++ % pairs.Length];
-        return network.Finder.GetVehiclePath(from, to)?.Length ?? 0;
+        long points = 0;
+        foreach ((StatePoint from, StatePoint to) in pairs)
+        {
+            network.Finder.GetVehiclePath(from, to, route);
+            points += route.Count;
+        }
+        return points;
     }
 }
 
-/// <summary>The baseline: a plain Dijkstra over the same links, one query per run over the same pairs.</summary>
-public sealed class DijkstraRouteBenchmark : IBenchmark
+/// <summary>The reference Dijkstra over the same fifth of the pairs, reusing its buffers.</summary>
+public abstract class DijkstraFifthBenchmark : IBenchmark
 {
     private DijkstraReference reference = null!;
     private (StatePoint From, StatePoint To)[] pairs = [];
-    private int next;
 
-    public string Name => "map/route-dijkstra-1000-pairs";
+    private protected abstract int Fifth { get; }
+
+    public string Name => $"map/route-{Fifth + 1}of5-0-baseline-dijkstra";
+
+    public int OperationsPerRun => pairs.Length;
 
     public void Setup()
     {
-        MapNetwork network = MapNetwork.Shared;
-        reference = new DijkstraReference(network.Points);
-        pairs = network.Pairs();
+        reference = new DijkstraReference(MapNetwork.Shared.Points);
+        pairs = RoutePairs.Fifth(Fifth);
     }
 
     public long Run()
     {
-        (StatePoint from, StatePoint to) = pairs[next++ % pairs.Length];
-        float d = reference.Distance(from, to);
-        return float.IsFinite(d) ? (long)d : 0;
+        long total = 0;
+        foreach ((StatePoint from, StatePoint to) in pairs) total += (long)reference.Distance(from, to);
+        return total;
     }
 }
 
-/// <summary>Shortest road lengths by Dijkstra's algorithm over the points' links, with a binary heap.</summary>
+public sealed class Route1Benchmark : RouteFifthBenchmark { private protected override int Fifth => 0; }
+public sealed class Route2Benchmark : RouteFifthBenchmark { private protected override int Fifth => 1; }
+public sealed class Route3Benchmark : RouteFifthBenchmark { private protected override int Fifth => 2; }
+public sealed class Route4Benchmark : RouteFifthBenchmark { private protected override int Fifth => 3; }
+public sealed class Route5Benchmark : RouteFifthBenchmark { private protected override int Fifth => 4; }
+public sealed class Dijkstra1Benchmark : DijkstraFifthBenchmark { private protected override int Fifth => 0; }
+public sealed class Dijkstra2Benchmark : DijkstraFifthBenchmark { private protected override int Fifth => 1; }
+public sealed class Dijkstra3Benchmark : DijkstraFifthBenchmark { private protected override int Fifth => 2; }
+public sealed class Dijkstra4Benchmark : DijkstraFifthBenchmark { private protected override int Fifth => 3; }
+public sealed class Dijkstra5Benchmark : DijkstraFifthBenchmark { private protected override int Fifth => 4; }
+
+/// <summary>A fleet of 500 trucks each asking for a route in the same frame (random pairs, the
+/// returned-array form the game's trucks use). One run is the whole frame's worth.</summary>
+public sealed class FleetRoutesBenchmark : IBenchmark
+{
+    private MapNetwork network = null!;
+    private (StatePoint From, StatePoint To)[] pairs = [];
+
+    public string Name => "map/route-500-trucks-in-one-frame";
+
+    public void Setup()
+    {
+        network = MapNetwork.Shared;
+        network.World.MakeCurrent();
+        pairs = network.Pairs(500);
+    }
+
+    public long Run()
+    {
+        long points = 0;
+        foreach ((StatePoint from, StatePoint to) in pairs) points += network.Finder.GetVehiclePath(from, to)?.Length ?? 0;
+        return points;
+    }
+}
+
+/// <summary>Shortest road lengths by Dijkstra's algorithm over the points' links, with a binary heap.
+/// Its buffers are kept between queries and told apart by a generation number, as a search in a game
+/// would keep them.</summary>
 internal sealed class DijkstraReference
 {
     private readonly Dictionary<StatePoint, int> ids = new(ReferenceEqualityComparer.Instance);
     private readonly int[][] links;
     private readonly float[][] costs;
+    private readonly float[] dist;
+    private readonly int[] stamp;
+    private readonly PriorityQueue<int, float> queue = new();
+    private int generation;
 
     public DijkstraReference(List<StatePoint> points)
     {
@@ -161,32 +232,34 @@ internal sealed class DijkstraReference
                 costs[i][k] = Vector3.Distance(points[i].Node.Position, n[k].Node.Position);
             }
         }
+        dist = new float[points.Count];
+        stamp = new int[points.Count];
     }
+
+    private float Dist(int i) => stamp[i] == generation ? dist[i] : float.PositiveInfinity;
 
     public float Distance(StatePoint from, StatePoint to)
     {
         int source = ids[from], target = ids[to];
-        var dist = new float[links.Length];
-        Array.Fill(dist, float.PositiveInfinity);
-        var done = new bool[links.Length];
-        var queue = new PriorityQueue<int, float>();
+        generation++;
+        queue.Clear();
         dist[source] = 0f;
+        stamp[source] = generation;
         queue.Enqueue(source, 0f);
         while (queue.TryDequeue(out int at, out float d))
         {
-            if (done[at]) continue;
+            if (d > Dist(at)) continue;
             if (at == target) return d;
-            done[at] = true;
             int[] next = links[at];
             float[] cost = costs[at];
             for (int k = 0; k < next.Length; k++)
             {
                 float t = d + cost[k];
-                if (t < dist[next[k]])
-                {
-                    dist[next[k]] = t;
-                    queue.Enqueue(next[k], t);
-                }
+                int n = next[k];
+                if (t >= Dist(n)) continue;
+                dist[n] = t;
+                stamp[n] = generation;
+                queue.Enqueue(n, t);
             }
         }
         return float.PositiveInfinity;

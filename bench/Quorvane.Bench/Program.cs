@@ -9,7 +9,8 @@ public interface IBenchmark
     /// <summary>Group and name, e.g. "physics/raycast-5000".</summary>
     string Name { get; }
 
-    /// <summary>The name of the case it is compared against, or null.</summary>
+    /// <summary>The name of the case it is compared against, or null. The baseline does the same
+    /// work (the same inputs, the same results) in the plainest competent way.</summary>
     string? Baseline => null;
 
     /// <summary>Builds what the case needs; not measured.</summary>
@@ -20,11 +21,15 @@ public interface IBenchmark
 
     /// <summary>How many operations one <see cref="Run"/> performs (for per-operation times).</summary>
     int OperationsPerRun => 1;
+
+    /// <summary>Seconds of runs before measuring: long enough for the JIT's later tiers to replace the
+    /// first code (the JSON serialiser needs about two).</summary>
+    double WarmupSeconds => 0.5;
 }
 
 /// <summary>
-/// Runs every benchmark (or those whose name contains an argument) and prints median and 99th
-/// percentile per operation, beside its baseline.
+/// Runs every benchmark (or those whose name contains an argument, with their baselines) and prints
+/// median and 99th percentile time and the bytes allocated, per operation, beside the baseline.
 /// </summary>
 internal static class Program
 {
@@ -43,54 +48,73 @@ internal static class Program
             else filters.Add(args[i]);
         }
 
-        List<IBenchmark> all = Assembly.GetExecutingAssembly().GetTypes()
+        Dictionary<string, IBenchmark> all = Assembly.GetExecutingAssembly().GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false } && t.GetConstructor(Type.EmptyTypes) is not null)
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
-            .OrderBy(b => b.Name, StringComparer.Ordinal)
-            .ToList();
-        List<IBenchmark> chosen = filters.Count == 0 ? all : all.Where(b => filters.Exists(f => b.Name.Contains(f, StringComparison.OrdinalIgnoreCase))).ToList();
+            .ToDictionary(b => b.Name, StringComparer.Ordinal);
+        var chosen = new List<IBenchmark>();
+        foreach (IBenchmark b in all.Values.OrderBy(b => b.Name, StringComparer.Ordinal))
+        {
+            if (filters.Count > 0 && !filters.Exists(f => b.Name.Contains(f, StringComparison.OrdinalIgnoreCase))) continue;
+            // A case's baseline runs just before it, so each pair is measured under the same conditions.
+            if (b.Baseline is { } baseName && all.TryGetValue(baseName, out IBenchmark? baseline) && !chosen.Contains(baseline)) chosen.Add(baseline);
+            if (!chosen.Contains(b)) chosen.Add(b);
+        }
 
-        var results = new Dictionary<string, (double Median, double P99)>();
-        // Times are per operation; an operation is what the case names (a raise, a tween's update, a
-        // query, a frame), and one run does ops/run of them.
-        Console.WriteLine($"{"benchmark",-48} {"median/op",12} {"p99/op",12} {"ops/run",8}  vs baseline");
+        var results = new Dictionary<string, Result>();
+        Console.WriteLine($"{"benchmark",-52} {"median/op",11} {"p99/op",11} {"alloc/op",10} {"ops/run",8}  vs baseline");
         foreach (IBenchmark b in chosen)
         {
-            (double median, double p99) = Measure(b, samples);
-            results[b.Name] = (median, p99);
+            Result r = Measure(b, samples);
+            results[b.Name] = r;
             string versus = "";
-            if (b.Baseline is { } baseName && results.TryGetValue(baseName, out var baseResult) && baseResult.Median > 0)
-                versus = $"  x{median / baseResult.Median:0.00} of {baseName}";
-            Console.WriteLine($"{b.Name,-48} {Format(median),12} {Format(p99),12} {b.OperationsPerRun,8}{versus}");
+            if (b.Baseline is { } baseName && results.TryGetValue(baseName, out Result baseResult) && baseResult.Median > 0)
+                versus = $"  x{r.Median / baseResult.Median:0.00#} of {baseName}";
+            Console.WriteLine($"{b.Name,-52} {Format(r.Median),11} {Format(r.P99),11} {Bytes(r.BytesPerOp),10} {b.OperationsPerRun,8}{versus}");
         }
         return 0;
     }
 
-    private static (double Median, double P99) Measure(IBenchmark b, int samples)
+    private readonly record struct Result(double Median, double P99, double BytesPerOp);
+
+    private static Result Measure(IBenchmark b, int samples)
     {
         b.Setup();
         long sink = 0;
         var watch = Stopwatch.StartNew();
-        // Warm up until the JIT has settled and at least 0.5 s and 100 runs have passed.
         int warm = 0;
-        while (watch.Elapsed.TotalSeconds < 0.5 || warm < 100) { sink += b.Run(); warm++; }
+        while (watch.Elapsed.TotalSeconds < b.WarmupSeconds || warm < 100) { sink += b.Run(); warm++; }
 
+        // Times stay in timestamp ticks until the division: no rounding through TimeSpan.
+        double nanosecondsPerTick = 1e9 / Stopwatch.Frequency;
+        int ops = Math.Max(b.OperationsPerRun, 1);
         var times = new double[samples];
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < samples; i++)
         {
             long start = Stopwatch.GetTimestamp();
             sink += b.Run();
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1_000_000.0 / b.OperationsPerRun;
+            times[i] = (Stopwatch.GetTimestamp() - start) * nanosecondsPerTick / ops;
         }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         Array.Sort(times);
         GC.KeepAlive(sink);
-        return (times[samples / 2], times[Math.Min(samples - 1, (int)(samples * 0.99))]);
+        return new Result(times[samples / 2], times[Math.Min(samples - 1, (int)(samples * 0.99))], allocated / (double)samples / ops);
     }
 
     private static string Format(double nanoseconds) => nanoseconds switch
     {
+        < 100 => $"{nanoseconds:0.00} ns",
         < 1_000 => $"{nanoseconds:0.0} ns",
         < 1_000_000 => $"{nanoseconds / 1_000:0.00} us",
         _ => $"{nanoseconds / 1_000_000:0.00} ms",
+    };
+
+    private static string Bytes(double bytes) => bytes switch
+    {
+        0 => "0 B",
+        < 10 => $"{bytes:0.0} B",
+        < 10_000 => $"{bytes:0} B",
+        _ => $"{bytes / 1024:0} KB",
     };
 }

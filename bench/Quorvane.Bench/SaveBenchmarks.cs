@@ -35,16 +35,63 @@ internal static class LargeGame
     }
 }
 
-/// <summary>Baseline: the plain pretty-printed JSON of the large save, in memory.</summary>
-public sealed class SaveJsonBaselineBenchmark : IBenchmark
+/// <summary>Baseline of the in-memory save: bare AES-128-CBC (a fresh IV, PKCS#7) over exactly the
+/// bytes the game encrypts (its pretty-printed JSON of the large save), with the same key, reusing one
+/// cipher object as a competent writer would.</summary>
+public sealed class SaveAesBaselineBenchmark : IBenchmark
 {
-    private GameData data = null!;
+    private byte[] plain = [];
+    private byte[] output = [];
+    private readonly byte[] iv = new byte[16];
+    private System.Security.Cryptography.Aes aes = null!;
 
-    public string Name => "save/baseline-json-large";
+    public string Name => "save/encrypt-large-0-baseline-aes128cbc";
 
-    public void Setup() => data = LargeGame.Create();
+    public double WarmupSeconds => 2;
 
-    public long Run() => DataJson.SerializeToUtf8(data).Length;
+    public void Setup()
+    {
+        plain = System.Text.Encoding.UTF8.GetBytes(DataJson.Serialize(LargeGame.Create()));
+        output = new byte[(plain.Length / 16 + 1) * 16];
+        aes = System.Security.Cryptography.Aes.Create();
+        aes.Key = System.Text.Encoding.UTF8.GetBytes(DataJson.DefaultEncryptionKey);
+    }
+
+    public long Run()
+    {
+        System.Security.Cryptography.RandomNumberGenerator.Fill(iv);
+        return aes.EncryptCbc(plain, iv, output, System.Security.Cryptography.PaddingMode.PKCS7);
+    }
+}
+
+/// <summary>Baseline of the file writes: the same encrypted bytes written to a file and renamed, without the game's checks.</summary>
+public sealed class SaveFileBaselineBenchmark : IBenchmark
+{
+    private string folder = "";
+    private byte[] bytes = [];
+
+    public string Name => "save/write-large-0-baseline-write-flush-rename";
+
+    public double WarmupSeconds => 2;
+
+    public void Setup()
+    {
+        folder = LargeGame.Folder("plain");
+        Directory.CreateDirectory(folder);
+        bytes = System.Text.Encoding.ASCII.GetBytes(DataJson.Encrypt(DataJson.Serialize(LargeGame.Create()), DataJson.DefaultEncryptionKey));
+    }
+
+    public long Run()
+    {
+        string temp = Path.Combine(folder, "save.tmp"), target = Path.Combine(folder, "save.json");
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, target, overwrite: true);
+        return bytes.Length;
+    }
 }
 
 /// <summary>What every purchase costs: serialise, encrypt, write a temporary file, flush it to disk and
@@ -56,7 +103,9 @@ public sealed class SaveWriteBenchmark : IBenchmark
 
     public string Name => "save/write-large";
 
-    public string? Baseline => "save/baseline-json-large";
+    public string? Baseline => "save/write-large-0-baseline-write-flush-rename";
+
+    public double WarmupSeconds => 2;
 
     public void Setup()
     {
@@ -79,7 +128,9 @@ public sealed class SaveEncryptBenchmark : IBenchmark
 
     public string Name => "save/encrypt-large";
 
-    public string? Baseline => "save/baseline-json-large";
+    public string? Baseline => "save/encrypt-large-0-baseline-aes128cbc";
+
+    public double WarmupSeconds => 2;
 
     public void Setup() => data = LargeGame.Create();
 
@@ -93,7 +144,7 @@ public sealed class SaveReadBenchmark : IBenchmark
 
     public string Name => "save/read-large";
 
-    public string? Baseline => "save/baseline-json-large";
+    public double WarmupSeconds => 2;
 
     public void Setup()
     {

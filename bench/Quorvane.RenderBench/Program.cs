@@ -11,7 +11,9 @@ namespace Quorvane.RenderBench;
 
 /// <summary>
 /// Frame times of the desktop renderer in a real window (run it under xvfb-run for the software GL
-/// figure): an empty scene as the baseline, then 2,000 mesh renderers and 500 interface elements.
+/// figure): an empty scene as the baseline, then 2,000 mesh renderers and 500 interface elements, and a
+/// fleet of 500 trucks with their canvases and route lines (and without the canvases) at the map
+/// camera's farthest zoom.
 /// Each scene runs <c>--frames</c> frames (600 by default) without a frame-rate cap after a warm-up;
 /// the median and 99th percentile of the whole frame (world step, drawing, buffer swap) are printed.
 /// </summary>
@@ -21,15 +23,18 @@ internal static class Program
     {
         int frames = 600;
         string? shot = null;
+        string? only = null;
         int fleet = 0;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--screenshot" && i + 1 < args.Length) shot = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
+            else if (args[i] == "--fleet-fov" && i + 1 < args.Length && float.TryParse(args[++i], System.Globalization.CultureInfo.InvariantCulture, out float fov)) BenchFleet.FieldOfView = Math.Clamp(fov, 5f, 170f);
             else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int f)) frames = Math.Max(f, 10);
             else if (args[i] == "--fleet" && i + 1 < args.Length && int.TryParse(args[++i], out int t)) fleet = Math.Max(t, 1);
             else if (args[i] is "--help" or "-h")
             {
-                Console.WriteLine("usage: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Quorvane.RenderBench -- [--frames N] [--msaa | --no-msaa] [--screenshot FILE] [--fleet TRUCKS]");
+                Console.WriteLine("usage: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Quorvane.RenderBench -- [--frames N] [--msaa | --no-msaa] [--screenshot FILE] [--only NAME-PART] [--fleet-fov DEGREES] [--fleet TRUCKS]");
                 return 0;
             }
         }
@@ -55,12 +60,21 @@ internal static class Program
                 FleetScene.Measure(renderer, fleet, frames, shot);
                 return 0;
             }
+            bool Chosen(string name) => only is null || name.Contains(only, StringComparison.OrdinalIgnoreCase);
             (double baseMedian, _) = Measure("empty", EmptyScene, renderer, frames);
-            Measure("2000 meshes", w => Meshes(w), renderer, frames);
-            Console.WriteLine($"  ({triangles} triangles in the 2000 meshes)");
-            Measure("500 interface elements", w => { AddCamera(w); BenchInterface.Build(w, 500); }, renderer, frames);
-            (double median, _) = Measure("2000 meshes + 500 interface elements", LoadedScene, renderer, frames, shot);
-            Console.WriteLine($"loaded scene: x{median / Math.Max(baseMedian, 1e-6):0.0} of the empty one; 60 fps needs a median under 16.7 ms");
+            if (Chosen("2000 meshes"))
+            {
+                Measure("2000 meshes", w => Meshes(w), renderer, frames);
+                Console.WriteLine($"  ({triangles} triangles in the 2000 meshes)");
+            }
+            if (Chosen("500 interface elements")) Measure("500 interface elements", w => { AddCamera(w); BenchInterface.Build(w, 500); }, renderer, frames);
+            if (Chosen("2000 meshes + 500 interface elements"))
+            {
+                (double median, _) = Measure("2000 meshes + 500 interface elements", LoadedScene, renderer, frames, only is null ? shot : null);
+                Console.WriteLine($"loaded scene: x{median / Math.Max(baseMedian, 1e-6):0.0} of the empty one; 60 fps needs a median under 16.7 ms");
+            }
+            if (Chosen("fleet: 500 trucks, no canvases")) Measure("fleet: 500 trucks, no canvases", w => { BenchFleet.Build(w, 500); StripCanvases(w); }, renderer, frames);
+            if (Chosen("fleet: 500 trucks")) Measure("fleet: 500 trucks", w => BenchFleet.Build(w, 500), renderer, frames, only is not null ? shot : null);
         }
         finally
         {
@@ -125,6 +139,11 @@ internal static class Program
         stepMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         drawMs += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
         swapMs += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
+    }
+
+    private static void StripCanvases(World world)
+    {
+        foreach (Canvas c in world.FindComponents<Canvas>()) c.SceneObject.Destroy();
     }
 
     private static void EmptyScene(World world)

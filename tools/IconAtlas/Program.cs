@@ -11,16 +11,23 @@ namespace Quorvane.IconAtlas;
 /// </summary>
 public static class Program
 {
-    /// <summary>Sprite name and the icon of the set it is drawn from, in atlas order.</summary>
+    /// <summary>Sprite name and the icon of the set it is drawn from, in atlas order. Names that share
+    /// an icon share its cell.</summary>
     public static readonly (string Sprite, string Source)[] Icons =
     [
+        // The panel buttons.
         ("icons/upgrades", "arrow-big-up-lines"),
         ("icons/personnel", "users"),
         ("icons/buildings", "building-warehouse"),
         ("icons/settings", "settings"),
+        // The truck meters.
         ("icons/fuel", "gas-station"),
+        ("icons/gas", "gas-station"),
         ("icons/wrench", "tool"),
+        ("icons/repair", "tool"),
         ("icons/steering", "steering-wheel"),
+        ("icons/drive", "steering-wheel"),
+        // Money, locks and the rest of the panels.
         ("icons/money", "coin"),
         ("icons/lock", "lock"),
         ("icons/unlock", "lock-open"),
@@ -38,11 +45,14 @@ public static class Program
         ("icons/vibration", "device-mobile-vibration"),
     ];
 
+    /// <summary>The icons of the set, each once, in order of first use: one cell each.</summary>
+    public static string[] Cells() => Icons.Select(i => i.Source).Distinct().ToArray();
+
     /// <summary>Pixels of one cell; the icon fills it but for <see cref="Padding"/> on every side, so
     /// that the smaller mipmap levels do not bleed between neighbours.</summary>
     public const int Cell = 128;
     public const int Padding = 8;
-    public const int Columns = 4;
+    public const int Columns = 6;
 
     public static int Main(string[] args)
     {
@@ -66,26 +76,27 @@ public static class Program
             Console.Error.WriteLine($"Could not build the icon atlas: {e.Message}");
             return 1;
         }
-        Console.WriteLine($"Wrote {Icons.Length} icons to {output}");
+        Console.WriteLine($"Wrote {Icons.Length} sprites in {Cells().Length} cells to {output}");
         return 0;
     }
 
     /// <summary>Writes icons.png and icons.json for the SVGs in <paramref name="svgFolder"/>.</summary>
     public static void Build(string svgFolder, string output)
     {
-        int rows = (Icons.Length + Columns - 1) / Columns;
+        string[] cells = Cells();
+        int rows = (cells.Length + Columns - 1) / Columns;
         using var bitmap = new SKBitmap(new SKImageInfo(Columns * Cell, rows * Cell, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
-            for (int i = 0; i < Icons.Length; i++)
+            for (int i = 0; i < cells.Length; i++)
             {
-                string file = Path.Combine(svgFolder, Icons[i].Source + ".svg");
-                if (!File.Exists(file)) throw new InvalidDataException($"{Icons[i].Source}.svg is not in the icon set");
+                string file = Path.Combine(svgFolder, cells[i] + ".svg");
+                if (!File.Exists(file)) throw new InvalidDataException($"{cells[i]}.svg is not in the icon set");
                 // The set draws in the text colour; the atlas is white so that a tint gives any colour.
                 string svgText = File.ReadAllText(file).Replace("currentColor", "#FFFFFF", StringComparison.Ordinal);
                 using var svg = new SKSvg();
-                SKPicture picture = svg.FromSvg(svgText) ?? throw new InvalidDataException($"{Icons[i].Source}.svg cannot be read");
+                SKPicture picture = svg.FromSvg(svgText) ?? throw new InvalidDataException($"{cells[i]}.svg cannot be read");
                 SKRect bounds = picture.CullRect;
                 float scale = (Cell - 2 * Padding) / MathF.Max(bounds.Width, bounds.Height);
                 canvas.Save();
@@ -101,18 +112,19 @@ public static class Program
         {
             png.SaveTo(stream);
         }
-        File.WriteAllText(Path.Combine(output, "icons.json"), Index(rows), new UTF8Encoding(false));
+        File.WriteAllText(Path.Combine(output, "icons.json"), Index(cells, rows), new UTF8Encoding(false));
     }
 
     /// <summary>The atlas index: its size and each sprite's rectangle in pixels from the top left.</summary>
-    public static string Index(int rows)
+    public static string Index(string[] cells, int rows)
     {
         var json = new StringBuilder();
         json.Append("{\n  \"width\": ").Append(Columns * Cell).Append(",\n  \"height\": ").Append(rows * Cell).Append(",\n  \"sprites\": [\n");
         for (int i = 0; i < Icons.Length; i++)
         {
+            int cell = Array.IndexOf(cells, Icons[i].Source);
             json.Append("    { \"name\": \"").Append(Icons[i].Sprite).Append("\", \"source\": \"").Append(Icons[i].Source)
-                .Append("\", \"x\": ").Append(i % Columns * Cell).Append(", \"y\": ").Append(i / Columns * Cell)
+                .Append("\", \"x\": ").Append(cell % Columns * Cell).Append(", \"y\": ").Append(cell / Columns * Cell)
                 .Append(", \"w\": ").Append(Cell).Append(", \"h\": ").Append(Cell).Append(" }")
                 .Append(i + 1 < Icons.Length ? ",\n" : "\n");
         }

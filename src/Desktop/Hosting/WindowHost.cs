@@ -6,8 +6,9 @@ namespace Quorvane.Desktop;
 
 /// <summary>
 /// The native window: runs the world's frames with the measured frame time, draws them, handles F11
-/// (fullscreen) and F12 (a screenshot into the data folder), and exits when the window closes or after
-/// --frames frames (writing --screenshot first).
+/// (fullscreen), F12 (a screenshot into the data folder) and F3 (the frame-budget overlay, shown from
+/// the start with --stats), and exits when the window closes or after --frames frames (writing
+/// --screenshot first).
 /// </summary>
 internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisplay display)
 {
@@ -67,6 +68,7 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
 
             int frames = 0;
             var frameTimes = new double[600];
+            var stats = new FrameStats { Visible = options.Stats };
             long last = System.Diagnostics.Stopwatch.GetTimestamp();
             while (!stopRequested && !Raylib.WindowShouldClose())
             {
@@ -75,19 +77,26 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
                 input.Poll(world.Input, world.Screen.Height);
                 focus.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) stats.Visible = !stats.Visible;
                 bool shoot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
+                long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 world.Frame(Raylib.GetFrameTime());
+                long stepped = System.Diagnostics.Stopwatch.GetTimestamp();
                 audio.Pump();
                 frames++;
                 bool lastFrame = options.Frames is int n && frames >= n;
 
                 Raylib.BeginDrawing();
                 renderer.Draw(world);
+                if (stats.Visible) renderer.DrawStats(stats, world.Screen.Height);
+                long drawn = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (shoot) Screenshot.Save(Screenshot.NextPath(options.DataDir));
                 if (lastFrame && options.ScreenshotPath is not null && !Screenshot.Save(options.ScreenshotPath)) exit = 1;
                 Raylib.EndDrawing();
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                stats.Record(frameStart, stepped, drawn, now, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, renderer);
                 frameTimes[frames % frameTimes.Length] = System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                 last = now;
                 if (lastFrame) break;

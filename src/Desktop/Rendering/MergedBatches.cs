@@ -33,6 +33,16 @@ internal sealed unsafe class MergedBatches : IDisposable
         public int VertexCapacity, IndexCapacity;
     }
 
+    /// <summary>What has been collected since the last flush (for tests).</summary>
+    internal ReadOnlySpan<Vector3> PendingPositions => positions.AsSpan(0, vertexCount);
+
+    internal ReadOnlySpan<Vector3> PendingNormals => normals.AsSpan(0, vertexCount);
+
+    internal ReadOnlySpan<ushort> PendingIndices => indices.AsSpan(0, indexCount);
+
+    /// <summary>Forgets what was collected without drawing it (for tests, which have no GL).</summary>
+    internal void DropPending() => vertexCount = indexCount = 0;
+
     /// <summary>True when nothing has been added since the last flush.</summary>
     public bool IsEmpty => indexCount == 0;
 
@@ -41,53 +51,157 @@ internal sealed unsafe class MergedBatches : IDisposable
 
     /// <summary>Adds a mesh placed by <paramref name="model"/>; draws what was collected first when it would not fit.
     /// Triangles facing away from <paramref name="eye"/> are left out (see <see cref="FacesEye"/>).</summary>
-    public void Add(GpuMeshes.Entry mesh, in Matrix4x4 model, Vector4 eye)
+    public void Add(GpuMeshes.Entry mesh, in Matrix4x4 model, Vector4 eye) => Add(mesh, model, eye, null, 0);
+
+    /// <summary>As <see cref="Add(GpuMeshes.Entry, in Matrix4x4, Vector4)"/> for the mesh of
+    /// <paramref name="owner"/> whose node is at <paramref name="placementVersion"/>: once it has stood
+    /// still for a frame, its world-space vertices and face normals are kept and reused until it moves
+    /// (or its mesh changes), so only the back-face test is redone each frame.</summary>
+    public void Add(GpuMeshes.Entry mesh, in Matrix4x4 model, Vector4 eye, object? owner, int placementVersion)
     {
         Quorvane.Engine.Mesh source = mesh.Source!;
         ReadOnlySpan<Vector3> p = source.Positions;
-        ReadOnlySpan<Vector3> n = source.Normals;
         ReadOnlySpan<int> idx = source.Indices;
         if (vertexCount + p.Length > ChunkVertices) Flush();
         Ensure(vertexCount + p.Length, indexCount + idx.Length);
-
-        Vector3 inverseScale2 = RenderMath.InverseScaleSquared(model);
-        uint[] packed = mesh.PackedColors;
         int baseVertex = vertexCount;
-        for (int i = 0; i < p.Length; i++)
+
+        Placed? entry = owner is null ? null : PlacedOf(owner);
+        bool still = entry is not null && entry.Version == placementVersion && ReferenceEquals(entry.Mesh, mesh) && entry.MeshVersion == mesh.Version;
+        if (entry is not null && !still)
         {
-            positions[baseVertex + i] = Vector3.Transform(p[i], model);
-            Vector3 normal = i < n.Length ? n[i] : Vector3.UnitY;
-            normals[baseVertex + i] = RenderMath.TransformNormal(model, inverseScale2, normal);
-            colors[baseVertex + i] = packed[i];
+            // Moved (or first seen): transformed directly this frame; kept from the next one if it stays.
+            entry.Version = placementVersion;
+            entry.Mesh = mesh;
+            entry.MeshVersion = mesh.Version;
+            entry.Filled = false;
         }
-        // The rasteriser shades every vertex a drawn triangle names before it culls back faces; leaving
-        // those triangles out here halves its work. It still culls, so a sliver kept here changes nothing.
+        if (still && !entry!.Filled) Fill(entry, mesh, source, model);
+
         Vector3 eyePoint = new(eye.X, eye.Y, eye.Z);
         int kept = indexCount;
-        for (int t = 0; t + 2 < idx.Length; t += 3)
+        if (still)
         {
-            int a = (uint)idx[t] < (uint)p.Length ? idx[t] : 0;
-            int b = (uint)idx[t + 1] < (uint)p.Length ? idx[t + 1] : 0;
-            int c = (uint)idx[t + 2] < (uint)p.Length ? idx[t + 2] : 0;
-            Vector3 pa = positions[baseVertex + a];
-            if (!FacesEye(pa, positions[baseVertex + b], positions[baseVertex + c], eyePoint, eye.W)) continue;
-            indices[kept] = (ushort)(baseVertex + a);
-            indices[kept + 1] = (ushort)(baseVertex + b);
-            indices[kept + 2] = (ushort)(baseVertex + c);
-            kept += 3;
+            entry!.Positions.AsSpan(0, p.Length).CopyTo(positions.AsSpan(baseVertex));
+            entry.Normals.AsSpan(0, p.Length).CopyTo(normals.AsSpan(baseVertex));
+            mesh.PackedColors.AsSpan(0, p.Length).CopyTo(colors.AsSpan(baseVertex));
+            Vector3[] faces = entry.FaceNormals;
+            for (int t = 0, f = 0; t + 2 < idx.Length; t += 3, f++)
+            {
+                int a = Clamp(idx[t], p.Length), b = Clamp(idx[t + 1], p.Length), c = Clamp(idx[t + 2], p.Length);
+                if (!FacesEye(faces[f], positions[baseVertex + a], eyePoint, eye.W)) continue;
+                kept = Emit(kept, baseVertex, a, b, c);
+            }
+        }
+        else
+        {
+            TransformInto(mesh, source, model, positions.AsSpan(baseVertex), normals.AsSpan(baseVertex));
+            mesh.PackedColors.AsSpan(0, p.Length).CopyTo(colors.AsSpan(baseVertex));
+            // The rasteriser shades every vertex a drawn triangle names before it culls back faces; leaving
+            // those triangles out here halves its work. It still culls, so a sliver kept here changes nothing.
+            for (int t = 0; t + 2 < idx.Length; t += 3)
+            {
+                int a = Clamp(idx[t], p.Length), b = Clamp(idx[t + 1], p.Length), c = Clamp(idx[t + 2], p.Length);
+                Vector3 pa = positions[baseVertex + a];
+                if (!FacesEye(pa, positions[baseVertex + b], positions[baseVertex + c], eyePoint, eye.W)) continue;
+                kept = Emit(kept, baseVertex, a, b, c);
+            }
         }
         if (kept == indexCount) return;
         vertexCount += p.Length;
         indexCount = kept;
     }
 
+    private static int Clamp(int index, int count) => (uint)index < (uint)count ? index : 0;
+
+    private int Emit(int at, int baseVertex, int a, int b, int c)
+    {
+        indices[at] = (ushort)(baseVertex + a);
+        indices[at + 1] = (ushort)(baseVertex + b);
+        indices[at + 2] = (ushort)(baseVertex + c);
+        return at + 3;
+    }
+
+    private static void TransformInto(GpuMeshes.Entry mesh, Quorvane.Engine.Mesh source, in Matrix4x4 model, Span<Vector3> worldPositions, Span<Vector3> worldNormals)
+    {
+        ReadOnlySpan<Vector3> p = source.Positions;
+        ReadOnlySpan<Vector3> n = source.Normals;
+        Vector3 inverseScale2 = RenderMath.InverseScaleSquared(model);
+        for (int i = 0; i < p.Length; i++)
+        {
+            worldPositions[i] = Vector3.Transform(p[i], model);
+            worldNormals[i] = RenderMath.TransformNormal(model, inverseScale2, i < n.Length ? n[i] : Vector3.UnitY);
+        }
+    }
+
+    /// <summary>A mesh's world-space vertices and face normals while its object stands still.</summary>
+    private sealed class Placed
+    {
+        public int Version = int.MinValue;
+        public GpuMeshes.Entry? Mesh;
+        public int MeshVersion;
+        public bool Filled;
+        public int LastUsed;
+        public Vector3[] Positions = [];
+        public Vector3[] Normals = [];
+        public Vector3[] FaceNormals = [];
+    }
+
+    private readonly Dictionary<object, Placed> placed = new(ReferenceEqualityComparer.Instance);
+    private int frame;
+
+    private Placed PlacedOf(object owner)
+    {
+        if (!placed.TryGetValue(owner, out Placed? entry))
+        {
+            entry = new Placed();
+            placed[owner] = entry;
+        }
+        entry.LastUsed = frame;
+        return entry;
+    }
+
+    private static void Fill(Placed entry, GpuMeshes.Entry mesh, Quorvane.Engine.Mesh source, in Matrix4x4 model)
+    {
+        int count = source.Positions.Length;
+        ReadOnlySpan<int> idx = source.Indices;
+        if (entry.Positions.Length < count)
+        {
+            entry.Positions = new Vector3[count];
+            entry.Normals = new Vector3[count];
+        }
+        if (entry.FaceNormals.Length < idx.Length / 3) entry.FaceNormals = new Vector3[idx.Length / 3];
+        TransformInto(mesh, source, model, entry.Positions, entry.Normals);
+        for (int t = 0, f = 0; t + 2 < idx.Length; t += 3, f++)
+        {
+            Vector3 a = entry.Positions[Clamp(idx[t], count)], b = entry.Positions[Clamp(idx[t + 1], count)], c = entry.Positions[Clamp(idx[t + 2], count)];
+            entry.FaceNormals[f] = Vector3.Cross(b - a, c - a);
+        }
+        entry.Filled = true;
+    }
+
+    /// <summary>Forgets kept placements of meshes not drawn for ten seconds' worth of frames.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 600 != 0) return;
+        // Removing while walking is allowed for this dictionary, and needs no list on the side.
+        foreach ((object owner, Placed entry) in placed)
+        {
+            if (frame - entry.LastUsed > 600) placed.Remove(owner);
+        }
+    }
+
     /// <summary>False only when the world-space triangle (a, b, c) plainly turns its back on the eye:
     /// <paramref name="w"/> 1 for a point eye at <paramref name="eye"/>, 0 for a parallel view looking
     /// along minus <paramref name="eye"/>. Front faces wind so that Cross(b - a, c - a) points at the eye,
     /// as the rasteriser's culling sees them; nearly edge-on triangles are kept.</summary>
-    internal static bool FacesEye(Vector3 a, Vector3 b, Vector3 c, Vector3 eye, float w)
+    internal static bool FacesEye(Vector3 a, Vector3 b, Vector3 c, Vector3 eye, float w) => FacesEye(Vector3.Cross(b - a, c - a), a, eye, w);
+
+    /// <summary><see cref="FacesEye(Vector3, Vector3, Vector3, Vector3, float)"/> with the triangle's
+    /// (unnormalised) face normal already known.</summary>
+    internal static bool FacesEye(Vector3 normal, Vector3 a, Vector3 eye, float w)
     {
-        Vector3 normal = Vector3.Cross(b - a, c - a);
         Vector3 toEye = eye - a * w;
         float d = Vector3.Dot(normal, toEye);
         return d >= 0f || d * d <= 1e-8f * normal.LengthSquared() * toEye.LengthSquared();

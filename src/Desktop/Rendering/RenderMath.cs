@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvane.Engine;
 
 namespace Quorvane.Desktop;
 
@@ -14,6 +15,29 @@ public static class RenderMath
 
     /// <summary>The OpenGL view-projection (row-vector convention) of a camera's engine view-projection.</summary>
     public static Matrix4x4 ToGl(in Matrix4x4 engineViewProjection) => engineViewProjection * DepthToGl;
+
+    /// <summary>Screen pixels per world unit across the view: at unit depth for a perspective camera (divide
+    /// by the depth), everywhere for a parallel one. No camera: the fallback view's 60 degrees.</summary>
+    public static float PixelScale(Camera? camera, int screenHeight)
+    {
+        float height = Math.Max(screenHeight, 1);
+        return camera is { Orthographic: true }
+            ? height / (2f * camera.OrthographicSize)
+            : height / (2f * MathF.Tan(0.5f * (camera?.FieldOfView ?? 60f) * NodeMath.Deg2Rad));
+    }
+
+    /// <summary>Screen pixels that a world unit across the view covers at <paramref name="point"/>, seen
+    /// from <paramref name="eye"/> looking along <paramref name="forward"/>; infinite behind the eye.</summary>
+    public static float PixelsPerWorldUnit(Vector3 point, Vector3 eye, Vector3 forward, float pixelScale, bool parallel)
+    {
+        if (parallel) return pixelScale;
+        float depth = Vector3.Dot(point - eye, forward);
+        return depth > 1e-4f ? pixelScale / depth : float.PositiveInfinity;
+    }
+
+    /// <summary>The longest of a matrix's three local axes: how much it scales a sphere's radius at most.</summary>
+    public static float MaxAxisScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+        MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
 
     /// <summary>The matrix that carries normals of a model matrix: the inverse transpose, so non-uniform
     /// scale keeps normals perpendicular to their faces.</summary>

@@ -38,7 +38,7 @@ internal sealed partial class SceneRenderer
             }
         }
         if (ui.FocusedInput is { TextLabel: { } caretLabel } input && caretLabel.IsActiveAndEnabled) DrawCaret(input, caretLabel, height);
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -227,33 +227,80 @@ internal sealed partial class SceneRenderer
         Raylib.DrawRectangleRec(new Rectangle(x, y + size * 0.1f, MathF.Max(1.5f, size / 16f), size * 0.8f), ToRl(label.DrawColor));
     }
 
+    /// <summary>Text on a world canvas smaller than this many pixels a line is left out: a continent of
+    /// unreadable labels would cost as much as readable ones.</summary>
+    internal const float MinReadableTextPixels = 6f;
+
+    /// <summary>An image of a world canvas covering less than this many square pixels is left out: at the
+    /// map's farthest zoom a meter is a fraction of a pixel.</summary>
+    internal const float MinVisibleImagePixels = 1f;
+
+    /// <summary>World canvases drawn and left out (outside the view) in the last frame, for the overlay.</summary>
+    public int WorldCanvasesDrawn { get; private set; }
+
+    public int WorldCanvasesCulled { get; private set; }
+
     /// <summary>World-space canvases (meters and tags over objects), flat in their object's plane, drawn
-    /// after the opaque scene with depth test but without depth writes, in element order.</summary>
+    /// after the opaque scene with depth test but without depth writes, in element order. Canvases
+    /// wholly outside the view are skipped; every image and label of the rest goes into one batch of
+    /// quads on the font atlas (images sample its white block), so the driver sees one draw. Text too
+    /// small to read and images smaller than a pixel are left out.</summary>
     private void DrawWorldCanvases(World world, in View view)
     {
+        WorldCanvasesDrawn = WorldCanvasesCulled = 0;
         if (!world.TryGetSystem(out UISystem? ui) || ui is null) return;
         ReadOnlySpan<Canvas> canvases = ui.WorldCanvases;
         if (canvases.Length == 0) return;
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        bool oneBatch = text.AtlasHasWhite;
+        if (oneBatch)
+        {
+            Rlgl.SetTexture(text.AtlasId);
+            Rlgl.Begin(DrawMode.Quads);
+        }
+        Span<Vector2> flat = stackalloc Vector2[4];
         foreach (Canvas canvas in canvases)
         {
             if (!canvas.IsActiveAndEnabled || !Layers.InMask(canvas.SceneObject.Layer, view.CullingMask)) continue;
+            Matrix4x4 toWorld = canvas.CanvasToWorldMatrix;
+            RectF bounds = canvas.ContentBounds;
+            Vector3 centre = Vector3.Transform(new Vector3(bounds.Center, 0f), toWorld);
+            float unit = RenderMath.MaxAxisScale(toWorld);
+            float radius = 0.5f * bounds.Size.Length() * unit;
+            if (!view.Frustum.Intersects(centre, radius))
+            {
+                WorldCanvasesCulled++;
+                continue;
+            }
+            WorldCanvasesDrawn++;
+            // Pixels one canvas unit covers on screen near the canvas, for the readable-size test.
+            float pixelsPerUnit = unit * view.PixelsPerWorldUnit(centre);
             foreach (UIElement e in canvas.DrawOrder)
             {
                 EngineColor colour = e.DrawColor;
                 if (colour.A <= 0f) continue;
-                e.Rect.GetWorldCorners(worldCorners);
-                if (e is UIImage image) DrawImage3D(image, colour);
-                else if (e is UILabel label) DrawLabel3D(label, colour);
+                if (e is UILabel label && label.FontSize * NodeScale(label) * pixelsPerUnit < MinReadableTextPixels) continue;
+                if (e is UIImage && AreaOf(e.Rect.CanvasBounds) * pixelsPerUnit * pixelsPerUnit < MinVisibleImagePixels) continue;
+                e.Rect.GetCanvasCorners(flat);
+                for (int i = 0; i < 4; i++) worldCorners[i] = Vector3.Transform(new Vector3(flat[i], 0f), toWorld);
+                if (e is UIImage image) DrawImage3D(image, colour, oneBatch);
+                else if (e is UILabel l) DrawLabel3D(l, colour, oneBatch);
             }
         }
-        Rlgl.DrawRenderBatchActive();
+        if (oneBatch)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        FlushBatch();
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawImage3D(UIImage image, EngineColor colour)
+    private static float AreaOf(RectF r) => r.Width * r.Height;
+
+    private void DrawImage3D(UIImage image, EngineColor colour, bool inBatch)
     {
         Vector3 c0 = worldCorners[0], c1 = worldCorners[1], c2 = worldCorners[2], c3 = worldCorners[3];
         float fill = image.FillMethod == ImageFillMethod.None ? 1f : image.FillAmount;
@@ -271,7 +318,12 @@ internal sealed partial class SceneRenderer
         RlColor c = ToRl(colour);
         if (sprites is not null && sprites.TryGet(image.Sprite, out Rectangle source))
         {
-            DrawSprite3D(source, c0, c1, c2, c3, c);
+            DrawSprite3D(source, c0, c1, c2, c3, c, inBatch);
+            return;
+        }
+        if (inBatch)
+        {
+            text.WhiteQuad3D(c0, c1, c2, c3, c);
             return;
         }
         Rlgl.Begin(DrawMode.Triangles);
@@ -280,13 +332,16 @@ internal sealed partial class SceneRenderer
         Rlgl.End();
     }
 
-    /// <summary>An icon on a world canvas, over the whole rectangle (corners from the bottom left, anticlockwise).</summary>
-    private void DrawSprite3D(Rectangle source, Vector3 c0, Vector3 c1, Vector3 c2, Vector3 c3, RlColor tint)
+    /// <summary>An icon on a world canvas, over the whole rectangle (corners from the bottom left,
+    /// anticlockwise). Inside the canvas batch it only switches texture, which the library keeps as
+    /// another draw of the same batch, so the order of elements holds.</summary>
+    private void DrawSprite3D(Rectangle source, Vector3 c0, Vector3 c1, Vector3 c2, Vector3 c3, RlColor tint, bool inBatch)
     {
         Texture2D texture = sprites!.Texture;
         float u0 = source.X / texture.Width, u1 = (source.X + source.Width) / texture.Width;
         float v0 = source.Y / texture.Height, v1 = (source.Y + source.Height) / texture.Height;
-        Rlgl.DrawRenderBatchActive();
+        if (inBatch) Rlgl.End();
+        else FlushBatch();
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
@@ -296,10 +351,15 @@ internal sealed partial class SceneRenderer
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(c2.X, c2.Y, c2.Z);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(c3.X, c3.Y, c3.Z);
         Rlgl.End();
-        Rlgl.SetTexture(0);
+        if (inBatch)
+        {
+            Rlgl.SetTexture(text.AtlasId);
+            Rlgl.Begin(DrawMode.Quads);
+        }
+        else Rlgl.SetTexture(0);
     }
 
-    private void DrawLabel3D(UILabel label, EngineColor colour)
+    private void DrawLabel3D(UILabel label, EngineColor colour, bool inBatch)
     {
         if (label.Text.Length == 0) return;
         Vector3 c0 = worldCorners[0];
@@ -309,7 +369,7 @@ internal sealed partial class SceneRenderer
         float unitsPerCanvasUnit = upward.Length() / rectHeight;
         float h = label.Alignment.Horizontal(), v = label.Alignment.Vertical();
         Vector3 anchor = c0 + across * h + upward * v;
-        Rlgl.DrawRenderBatchActive();
-        text.Draw3D(label.Text, anchor, Vector3.Normalize(across), Vector3.Normalize(upward), label.FontSize * unitsPerCanvasUnit, label.Alignment, colour);
+        if (inBatch) text.Quads3D(label.Text, anchor, Vector3.Normalize(across), Vector3.Normalize(upward), label.FontSize * unitsPerCanvasUnit, label.Alignment, colour);
+        else text.Draw3D(label.Text, anchor, Vector3.Normalize(across), Vector3.Normalize(upward), label.FontSize * unitsPerCanvasUnit, label.Alignment, colour);
     }
 }

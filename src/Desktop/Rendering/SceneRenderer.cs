@@ -43,9 +43,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draw calls of meshes in the last frame, for the bench.</summary>
     public int MeshDrawCalls { get; private set; }
 
+    /// <summary>Batches of lines, text, world canvases and the interface handed to the driver in the
+    /// last frame (each at least one draw call; a batch that switches texture makes more).</summary>
+    public int Batches { get; private set; }
+
+    private int batches;
+
+    /// <summary>Hands the library's pending batch to the driver.</summary>
+    private void FlushBatch()
+    {
+        Rlgl.DrawRenderBatchActive();
+        batches++;
+    }
+
     private struct DrawItem
     {
         public GpuMeshes.Entry Gpu;
+        public MeshRenderer Renderer;
+        public int PlacementVersion;
         public Material Material;
         public Matrix4x4 Model;
         public long Key;
@@ -73,6 +88,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         /// <summary>Where the eye is for back faces: (position, 1) in perspective, (-forward, 0) in a parallel view.</summary>
         public Vector4 Eye;
+
+        /// <summary>Screen pixels a world unit across the view covers at <paramref name="point"/>.</summary>
+        public readonly float PixelsPerWorldUnit(Vector3 point) => RenderMath.PixelsPerWorldUnit(point, Position, Forward, PixelsPerUnit, Orthographic);
     }
 
     public void Draw(World world)
@@ -84,6 +102,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToRl(clear));
 
         View view = MakeView(camera, world.Screen);
+        batches = 0;
         Begin3D(view);
         // Each draw of a frame gets its own chunk: refilling one the rasteriser has not finished
         // reading would make the driver wait for it.
@@ -101,7 +120,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         GlFlush.Submit();
 
         DrawInterface(world);
+        Batches = batches;
         meshes.EndFrame();
+        merged.EndFrame();
     }
 
     private static View MakeView(Camera? camera, ScreenInfo screen)
@@ -109,9 +130,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         View v = MakeViewCore(camera, screen);
         v.Frustum = new Frustum(v.GlViewProjection);
         v.Orthographic = camera is { Orthographic: true };
-        float halfHeight = camera is null ? MathF.Tan(30f * MathF.PI / 180f)
-            : v.Orthographic ? camera.OrthographicSize : MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
-        v.PixelsPerUnit = screen.Height * 0.5f / MathF.Max(halfHeight, 1e-4f);
+        v.PixelsPerUnit = RenderMath.PixelScale(camera, screen.Height);
         v.Eye = camera is { Orthographic: true } ? new Vector4(-v.Forward, 0f) : new Vector4(v.Position, 1f);
         return v;
     }
@@ -181,9 +200,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private static void End3D()
+    private void End3D()
     {
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -211,12 +230,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (gpu is null) continue;
             Material m = r.DrawnMaterial;
             if (m.Color.A <= 0f) continue;
-            var item = new DrawItem { Gpu = gpu, Material = m, Model = r.LocalToWorld };
+            var item = new DrawItem { Gpu = gpu, Renderer = r, Material = m, Model = r.LocalToWorld, PlacementVersion = r.Node.Version };
             // What lies wholly outside the view is skipped: a zoomed-in map shows a few states of many.
             Vector3 centre = Vector3.Transform(gpu.BoundsCentre, item.Model);
-            float scale = MathF.Sqrt(MathF.Max(item.Model.M11 * item.Model.M11 + item.Model.M12 * item.Model.M12 + item.Model.M13 * item.Model.M13,
-                MathF.Max(item.Model.M21 * item.Model.M21 + item.Model.M22 * item.Model.M22 + item.Model.M23 * item.Model.M23,
-                    item.Model.M31 * item.Model.M31 + item.Model.M32 * item.Model.M32 + item.Model.M33 * item.Model.M33)));
+            float scale = RenderMath.MaxAxisScale(item.Model);
             if (!view.Frustum.Intersects(centre, gpu.BoundsRadius * scale)) continue;
             if (m.Transparent)
             {
@@ -312,7 +329,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!transparentPass) MeshDrawCalls = 0;
             return;
         }
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         if (transparentPass) Rlgl.DisableDepthMask();
         // Only front faces are drawn: half the triangles for the software rasteriser, and a see-through
         // solid shows only its near side. The engine's view is left-handed, so front faces wind
@@ -346,7 +363,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                     SetMaterial(worldShader, m);
                     mergedMaterial = m;
                 }
-                for (int i = start; i < end; i++) merged.Add(items[i].Gpu, items[i].Model, view.Eye);
+                for (int i = start; i < end; i++) merged.Add(items[i].Gpu, items[i].Model, view.Eye, items[i].Renderer, items[i].PlacementVersion);
                 start = end;
                 continue;
             }
@@ -441,7 +458,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         ReadOnlySpan<WorldText> texts = registry.Texts;
         if (texts.Length == 0) return;
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         Rlgl.DisableBackfaceCulling();
         if (onTop) Rlgl.DisableDepthTest();
         for (int i = 0; i < texts.Length; i++)
@@ -467,7 +484,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             text.Draw3D(t.Text, position, right, up, lineHeight, t.Alignment, t.Color);
         }
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         if (onTop) Rlgl.EnableDepthTest();
     }
 

@@ -39,7 +39,15 @@ internal sealed class TextPainter : IDisposable
             previousShapesRectangle = Raylib.GetShapesTextureRectangle();
             Raylib.SetShapesTexture(font.Texture, whiteBlock);
         }
+        // The library's own font has a white block too, which it draws its shapes from.
+        atlasHasWhite = Raylib.GetShapesTexture().Id == font.Texture.Id;
+        Rectangle white = Raylib.GetShapesTextureRectangle();
+        float atlasW = Math.Max(font.Texture.Width, 1), atlasH = Math.Max(font.Texture.Height, 1);
+        whiteUv = new Vector2((white.X + white.Width * 0.5f) / atlasW, (white.Y + white.Height * 0.5f) / atlasH);
     }
+
+    private readonly bool atlasHasWhite;
+    private readonly Vector2 whiteUv;
 
     private readonly Texture2D previousShapesTexture;
     private readonly Rectangle previousShapesRectangle;
@@ -169,7 +177,24 @@ internal sealed class TextPainter : IDisposable
 
     /// <summary>Draws the lines of <paramref name="text"/> in the plane of <paramref name="right"/> and
     /// <paramref name="up"/> (world units), with the point of <paramref name="alignment"/> at <paramref name="anchor"/>.</summary>
-    public unsafe void Draw3D(ReadOnlySpan<char> text, Vector3 anchor, Vector3 right, Vector3 up, float lineHeight, TextAlignment alignment, EngineColor color)
+    public void Draw3D(ReadOnlySpan<char> text, Vector3 anchor, Vector3 right, Vector3 up, float lineHeight, TextAlignment alignment, EngineColor color)
+    {
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Quads3D(text, anchor, right, up, lineHeight, alignment, color);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The font atlas: what <see cref="Quads3D"/> and <see cref="WhiteQuad3D"/> draw from.</summary>
+    public uint AtlasId => font.Texture.Id;
+
+    /// <summary>True when shapes can be drawn from the font atlas, so text and flat shapes share one batch.</summary>
+    public bool AtlasHasWhite => atlasHasWhite;
+
+    /// <summary>Adds the quads of <see cref="Draw3D"/> to a quad batch the caller has begun with
+    /// <see cref="AtlasId"/> bound: many labels then go to the driver as one draw.</summary>
+    public unsafe void Quads3D(ReadOnlySpan<char> text, Vector3 anchor, Vector3 right, Vector3 up, float lineHeight, TextAlignment alignment, EngineColor color)
     {
         Vector2 size = Measure(text, lineHeight);
         float scale = lineHeight / font.BaseSize;
@@ -179,8 +204,6 @@ internal sealed class TextPainter : IDisposable
         float texW = font.Texture.Width, texH = font.Texture.Height;
         float pad = font.GlyphPadding;
 
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         float penX = 0, penY = 0;
         for (int i = 0; i < text.Length; i++)
@@ -214,8 +237,18 @@ internal sealed class TextPainter : IDisposable
             }
             penX += (glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width) * scale + Spacing * scale;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Adds a flat quad in one colour to a quad batch begun with <see cref="AtlasId"/>, sampling
+    /// the atlas's white block (only when <see cref="AtlasHasWhite"/>).</summary>
+    public void WhiteQuad3D(Vector3 c0, Vector3 c1, Vector3 c2, Vector3 c3, RlColor colour)
+    {
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        Rlgl.TexCoord2f(whiteUv.X, whiteUv.Y);
+        Rlgl.Vertex3f(c0.X, c0.Y, c0.Z);
+        Rlgl.Vertex3f(c1.X, c1.Y, c1.Z);
+        Rlgl.Vertex3f(c2.X, c2.Y, c2.Z);
+        Rlgl.Vertex3f(c3.X, c3.Y, c3.Z);
     }
 
     /// <summary>A plate with rounded corners behind the text that <see cref="Draw3D"/> would draw with the

@@ -23,16 +23,17 @@ internal static class HostOptions
     public static readonly HostOption DataDir = new("--data-dir", "dataDir", "DIR", "Saves and screenshots.", "$XDG_DATA_HOME/quorvane, else ~/.local/share/quorvane");
     public static readonly HostOption ConfigDir = new("--config-dir", "configDir", "DIR", "Where quorvane.json and the preferences live (not read from quorvane.json).", "$XDG_CONFIG_HOME/quorvane, else ~/.config/quorvane");
     public static readonly HostOption LogDir = new("--log-dir", "logDir", "DIR", "Rotating log file quorvane.log.", "$XDG_STATE_HOME/quorvane, else ~/.local/state/quorvane");
-    public static readonly HostOption Font = new("--font", "font", "FILE", "TrueType font for the interface.", "found with fc-match (DejaVu Sans, Noto Sans), else the library's own");
+    public static readonly HostOption Font = new("--font", "font", "FILE", "TrueType font for the interface.", "the game's own Nunito Bold (content/fonts), else fc-match (DejaVu Sans, Noto Sans), else the library's own");
     public static readonly HostOption Level = new("--level", "level", "NAME", "Level to load first.", "Startup when the game registers it, else Demo");
     public static readonly HostOption Screenshot = new("--screenshot", "screenshot", "FILE", "Save a PNG of the window after --frames frames, then exit.", "none", CommandLineOnly: true);
     public static readonly HostOption Frames = new("--frames", "frames", "N", "Run N frames, then exit.", "run until closed (60 with --screenshot or --headless)", CommandLineOnly: true);
     public static readonly HostOption Headless = new("--headless", "headless", null, "No window: run the same loop through the headless host.", "false", CommandLineOnly: true);
     public static readonly HostOption Verbose = new("--verbose", "verbose", null, "Also log the window library's information lines.", "false");
+    public static readonly HostOption Stats = new("--stats", "stats", null, "Show the frame budget in a corner: frame time, world step and drawing, draw calls, bytes allocated a frame (F3 switches it).", "false");
     public static readonly HostOption GrantMoney = new("--grant-money", "grant-money", "AMOUNT", "Debug: add AMOUNT to the player's money once the map is up.", "none", CommandLineOnly: true);
     public static readonly HostOption Debug = new("--debug", "debug", null, "Debug: F9 shows a panel to set the level, the money and upgrades.", "false", CommandLineOnly: true);
     public static readonly HostOption Drive = new("--drive", "drive", null, "Debug (with --debug): take the first company truck on the road into the driving scene.", "false", CommandLineOnly: true);
     public static readonly HostOption Set = new("--set", "set", "KEY=VALUE", "Any other setting, for example a game setting; repeatable.", "", CommandLineOnly: true);
 
-    public static readonly HostOption[] All = [Width, Height, Fullscreen, Msaa, Fps, DataDir, ConfigDir, LogDir, Font, Level, Screenshot, Frames, Headless, Verbose, GrantMoney, Debug, Drive, Set];
+    public static readonly HostOption[] All = [Width, Height, Fullscreen, Msaa, Fps, DataDir, ConfigDir, LogDir, Font, Level, Screenshot, Frames, Headless, Verbose, Stats, GrantMoney, Debug, Drive, Set];
 }

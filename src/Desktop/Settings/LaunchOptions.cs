@@ -22,6 +22,9 @@ public sealed class LaunchOptions
 
     /// <summary>Also log the window library's information lines.</summary>
     public bool Verbose { get; init; }
+
+    /// <summary>Show the frame-budget overlay from the start (F3 switches it).</summary>
+    public bool Stats { get; init; }
     public required string DataDir { get; init; }
     public required string ConfigDir { get; init; }
     public required string LogDir { get; init; }

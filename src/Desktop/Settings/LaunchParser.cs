@@ -36,6 +36,7 @@ public static class LaunchParser
         public readonly Option<string?> FramesOption = new(HostOptions.Frames.Option);
         public readonly Option<bool> HeadlessOption = new(HostOptions.Headless.Option);
         public readonly Option<bool> VerboseOption = new(HostOptions.Verbose.Option);
+        public readonly Option<bool> StatsOption = new(HostOptions.Stats.Option);
         public readonly Option<string?> GrantMoneyOption = new(HostOptions.GrantMoney.Option);
         public readonly Option<bool> DebugOption = new(HostOptions.Debug.Option);
         public readonly Option<bool> DriveOption = new(HostOptions.Drive.Option);
@@ -44,7 +45,7 @@ public static class LaunchParser
         public readonly Option<bool> VersionOption = new("--version");
 
         public Option[] All => [WidthOption, HeightOption, FullscreenOption, MsaaOption, FpsOption, DataDirOption, ConfigDirOption, LogDirOption,
-            FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, VerboseOption, GrantMoneyOption, DebugOption, DriveOption, SetOption, HelpOption, VersionOption];
+            FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, VerboseOption, StatsOption, GrantMoneyOption, DebugOption, DriveOption, SetOption, HelpOption, VersionOption];
     }
 
 
@@ -131,6 +132,7 @@ public static class LaunchParser
         FromCommandLine(cl.FontOption, HostOptions.Font, v => v);
         FromCommandLine(cl.LevelOption, HostOptions.Level, v => v);
         FromCommandLine(cl.VerboseOption, HostOptions.Verbose, v => v ? "true" : "false");
+        FromCommandLine(cl.StatsOption, HostOptions.Stats, v => v ? "true" : "false");
         FromCommandLine(cl.GrantMoneyOption, HostOptions.GrantMoney, v => v);
         FromCommandLine(cl.DebugOption, HostOptions.Debug, v => v ? "true" : "false");
         FromCommandLine(cl.DriveOption, HostOptions.Drive, v => v ? "true" : "false");
@@ -194,6 +196,7 @@ public static class LaunchParser
             Frames = frames,
             Headless = headless,
             Verbose = Boolean(settings, HostOptions.Verbose, false, warnings),
+            Stats = Boolean(settings, HostOptions.Stats, false, warnings),
             Settings = settings,
             Warnings = warnings,
         };

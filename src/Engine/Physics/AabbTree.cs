@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quorvane.Engine;
 
 /// <summary>
@@ -54,12 +56,15 @@ internal sealed class AabbTree
         LeafCount--;
     }
 
-    /// <summary>Moves a leaf to a new box; false when the old (enlarged) box still contained it.</summary>
-    public bool Update(int leaf, in Aabb tight, float margin)
+    /// <summary>Moves a leaf to a new box; false when the old (enlarged) box still contained it. The
+    /// new box is enlarged by <paramref name="margin"/> all round and stretched by <paramref name="ahead"/>
+    /// (where the item is expected to go).</summary>
+    public bool Update(int leaf, in Aabb tight, float margin, Vector3 ahead = default)
     {
         if (Nodes[leaf].Box.Contains(tight)) return false;
         RemoveLeaf(leaf);
-        Nodes[leaf].Box = tight.Expanded(margin);
+        Aabb fat = tight.Expanded(margin);
+        Nodes[leaf].Box = new Aabb(fat.Min + Vector3.Min(ahead, Vector3.Zero), fat.Max + Vector3.Max(ahead, Vector3.Zero));
         InsertLeaf(leaf);
         return true;
     }

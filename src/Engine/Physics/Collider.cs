@@ -26,15 +26,23 @@ public abstract class Collider : Component, INodeObserver
     [NotCloned] internal int Leaf = AabbTree.Null;
     [NotCloned] internal bool Moved;
     [NotCloned] internal bool QueuedForSync;
+    [NotCloned] internal bool QueuedForPairs;
     [NotCloned] internal RigidBody? Body;
     [NotCloned] internal int BodyListIndex = -1;
+    // The world's hierarchy version when Body was last looked up.
+    [NotCloned] internal int BodyHierarchyVersion = int.MinValue;
 
     /// <summary>A trigger reports contacts (see <see cref="ITriggerListener"/>) and is still found by
     /// queries unless they pass <see cref="QueryTriggers.Ignore"/>.</summary>
     public bool IsTrigger
     {
         get => isTrigger;
-        set => isTrigger = value;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            Registered?.TriggerChanged(this, value);
+        }
     }
 
     /// <summary>Centre of the shape in the node's local space.</summary>

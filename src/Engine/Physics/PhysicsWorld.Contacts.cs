@@ -22,36 +22,69 @@ public sealed partial class PhysicsWorld
     /// <summary>Trigger contacts in progress.</summary>
     public int ContactCount => currentPairs.Count;
 
+    /// <summary>The pairs in contact now (for tests).</summary>
+    internal void CollectContacts(List<(Collider A, Collider B)> into)
+    {
+        foreach (long key in currentPairs) into.Add((contacts[key].First, contacts[key].Second));
+    }
+
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    // Pairs whose tree boxes overlap and that could touch (a trigger on one side, a body on at least one,
+    // not one body): the only pairs tested each step. A collider looks for new ones when its tree box
+    // changes (inserted, or moved out of its room) or its body or trigger flag changes.
+    private readonly struct Candidate(Collider a, Collider b, long key)
+    {
+        public Collider A { get; } = a;
+        public Collider B { get; } = b;
+        public long Key { get; } = key;
+    }
+
+    private readonly List<Candidate> candidatePairs = new();
+    private readonly HashSet<long> candidateKeys = new();
+    private readonly List<Collider> lookAgain = new();
+
+    /// <summary>The collider's tree box, body or trigger flag changed: it looks for candidates next step.</summary>
+    internal void LookForPairs(Collider c)
+    {
+        if (c.QueuedForPairs) return;
+        c.QueuedForPairs = true;
+        lookAgain.Add(c);
+    }
+
+    private static bool CouldTouch(Collider a, Collider b) => a.Body != b.Body && (a.IsTrigger || b.IsTrigger);
 
     /// <summary>
     /// Finds the pairs that touch now: a trigger and another collider, at least one of them on a rigid
-    /// body, not both on the same body. Only colliders on bodies are walked, so thousands of static
-    /// colliders cost nothing here.
+    /// body, not both on the same body. Only candidate pairs are tested, and only colliders whose tree
+    /// box changed look for new ones, so a fleet driving among thousands of static colliders costs a
+    /// few tree walks a step.
     /// </summary>
     private void EvaluateContacts()
     {
+        FindCandidates();
         nextPairs.Clear();
-        for (int i = 0; i < bodyColliders.Count; i++)
+        int write = 0;
+        for (int i = 0; i < candidatePairs.Count; i++)
         {
-            Collider a = bodyColliders[i];
-            if (!a.SyncedUsable || a.Leaf == AabbTree.Null) continue;
-            candidates.Clear();
-            tree.Query(a.SyncedBounds, candidates);
-            for (int j = 0; j < candidates.Count; j++)
+            Candidate pair = candidatePairs[i];
+            Collider a = pair.A, b = pair.B;
+            bool keep = a.Registered == this && b.Registered == this && a.Leaf != AabbTree.Null && b.Leaf != AabbTree.Null
+                && CouldTouch(a, b) && tree.BoxOf(a.Leaf).Overlaps(tree.BoxOf(b.Leaf));
+            if (!keep)
             {
-                Collider b = candidates[j];
-                if (b == a || (!a.IsTrigger && !b.IsTrigger) || b.Body == a.Body) continue;
-                long key = PairKey(a.Id, b.Id);
-                if (nextPairs.Contains(key) || !Collider.Overlap(a, b)) continue;
-                nextPairs.Add(key);
-                if (!contacts.ContainsKey(key))
-                {
-                    contacts[key] = a.Id < b.Id ? new Contact(a, a.Body, b, b.Body) : new Contact(b, b.Body, a, a.Body);
-                }
+                candidateKeys.Remove(pair.Key);
+                continue;
+            }
+            candidatePairs[write++] = pair;
+            if (!a.SyncedUsable || !b.SyncedUsable || !Collider.Overlap(a, b)) continue;
+            nextPairs.Add(pair.Key);
+            if (!contacts.ContainsKey(pair.Key))
+            {
+                contacts[pair.Key] = a.Id < b.Id ? new Contact(a, a.Body, b, b.Body) : new Contact(b, b.Body, a, a.Body);
             }
         }
-        candidates.Clear();
+        candidatePairs.RemoveRange(write, candidatePairs.Count - write);
 
         events.Clear();
         foreach (long key in currentPairs)
@@ -66,6 +99,29 @@ public sealed partial class PhysicsWorld
         }
         (currentPairs, nextPairs) = (nextPairs, currentPairs);
         SortUtil.Sort(CollectionsMarshal.AsSpan(events), default(EventOrder));
+    }
+
+    private void FindCandidates()
+    {
+        // Without a trigger, or without a body, no pair can touch; whoever changes that looks then.
+        bool possible = triggerCount > 0 && bodyColliders.Count > 0;
+        for (int i = 0; i < lookAgain.Count; i++)
+        {
+            Collider m = lookAgain[i];
+            m.QueuedForPairs = false;
+            if (!possible || m.Registered != this || m.Leaf == AabbTree.Null) continue;
+            candidates.Clear();
+            tree.Query(tree.BoxOf(m.Leaf), candidates);
+            for (int j = 0; j < candidates.Count; j++)
+            {
+                Collider b = candidates[j];
+                if (b == m || !CouldTouch(m, b)) continue;
+                long key = PairKey(m.Id, b.Id);
+                if (candidateKeys.Add(key)) candidatePairs.Add(new Candidate(m, b, key));
+            }
+        }
+        lookAgain.Clear();
+        candidates.Clear();
     }
 
     private void DispatchContacts()

@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     private readonly List<RigidBody> bodies = new();
     private readonly List<Collider> candidates = new();
     private int nextId;
+    private int triggerCount;
 
     public PhysicsWorld(World world)
     {
@@ -47,7 +48,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
         if (collider.Id < 0) collider.Id = nextId++;
         collider.Registered = this;
         collider.Moved = false;
+        collider.BodyHierarchyVersion = int.MinValue;
         ColliderCount++;
+        if (collider.IsTrigger) triggerCount++;
         collider.Node.AddObserver(collider);
         collider.MarkShapeDirty();
         // Built at the next query or step, so a collider configured right after it was added (an
@@ -68,6 +71,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         UpdateBody(collider, null);
         collider.Registered = null;
         ColliderCount--;
+        if (collider.IsTrigger) triggerCount--;
     }
 
     internal void Register(RigidBody body)
@@ -94,6 +98,12 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     internal void QueueSync(Collider collider) => syncQueue.Add(collider);
 
+    internal void TriggerChanged(Collider collider, bool nowTrigger)
+    {
+        triggerCount += nowTrigger ? 1 : -1;
+        LookForPairs(collider);
+    }
+
     /// <summary>Called by a collider after it rebuilt its world shape: keeps its tree leaf in step.</summary>
     internal void ShapeSynced(Collider collider, bool usable)
     {
@@ -110,8 +120,16 @@ public sealed partial class PhysicsWorld : IWorldSystem
         // Things that have moved once are likely to move again: give them room so that small moves
         // leave the tree alone. Things that never moved keep a tight box.
         float margin = collider.Moved ? MathF.Max(0.25f, 0.1f * MathF.Max(box.Size.X, MathF.Max(box.Size.Y, box.Size.Z))) : 0f;
-        if (collider.Leaf == AabbTree.Null) collider.Leaf = tree.Insert(collider, box.Expanded(margin));
-        else tree.Update(collider.Leaf, box, margin);
+        if (collider.Leaf == AabbTree.Null)
+        {
+            collider.Leaf = tree.Insert(collider, box.Expanded(margin));
+            LookForPairs(collider);
+            return;
+        }
+        // A collider carried by a body gets room ahead of it for the next dozen steps too, so a truck
+        // driving along leaves the tree alone most steps instead of being reinserted every one.
+        Vector3 ahead = collider.Body is { IsKinematic: false } body ? body.Velocity * (PredictedSteps * World.Time.FixedDeltaTime) : Vector3.Zero;
+        if (tree.Update(collider.Leaf, box, margin, ahead)) LookForPairs(collider);
     }
 
     /// <summary>Brings every collider whose node moved (or whose shape changed) up to date.</summary>
@@ -124,7 +142,11 @@ public sealed partial class PhysicsWorld : IWorldSystem
             c.QueuedForSync = false;
             if (c.Registered != this) continue;
             c.Sync();
-            // A move may have been a change of parent, which can change the body it belongs to.
+            // A move may have been a change of parent, which can change the body it belongs to; most
+            // moves are not, and the body found last time stands until some object changes parent.
+            int hierarchy = World.HierarchyVersion;
+            if (c.BodyHierarchyVersion == hierarchy) continue;
+            c.BodyHierarchyVersion = hierarchy;
             UpdateBody(c, RigidBody.FindFor(c.SceneObject, null));
         }
         syncQueue.Clear();
@@ -135,6 +157,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         if (collider.Body == body) return;
         bool had = collider.Body is not null;
         collider.Body = body;
+        if (body is not null) LookForPairs(collider);
         if (body is not null && !had)
         {
             collider.BodyListIndex = bodyColliders.Count;
@@ -156,10 +179,16 @@ public sealed partial class PhysicsWorld : IWorldSystem
         IReadOnlyList<Component> components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is Collider c && c.Registered == this) UpdateBody(c, RigidBody.FindFor(obj, null));
+            if (components[i] is Collider c && c.Registered == this)
+            {
+                UpdateBody(c, RigidBody.FindFor(obj, null));
+                c.BodyHierarchyVersion = World.HierarchyVersion;
+            }
         }
         for (int i = 0; i < obj.Node.ChildCount; i++) RefreshBodiesUnder(obj.Node.GetChild(i).SceneObject);
     }
+
+    private const float PredictedSteps = 12f;
 
     // ---- the physics step ----
 

@@ -207,6 +207,7 @@ public sealed class Node
         Vector3 worldScale = LossyScale;
         bool wasActive = SceneObject.ActiveInHierarchy;
         // Interface trees on both sides lay out again (a canvas may also have become nested or free).
+        if (SceneObject.World is { } oldWorld) oldWorld.HierarchyVersion++;
         UISystem? ui = SceneObject.World?.UIIfCreated;
         if (ui is not null && Parent is not null) ui.TreeReshaped(Parent.SceneObject);
 

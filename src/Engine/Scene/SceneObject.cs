@@ -41,6 +41,9 @@ public sealed class SceneObject
 
     internal bool DestroyQueued { get; set; }
 
+    /// <summary>Place in the world's list of top-level objects; -1 when not at the top.</summary>
+    internal int RootSlot = -1;
+
     /// <summary>Loading a level keeps this object and its children. One that sits under an object
     /// without the mark is moved to the top level (keeping its world placement) when a level loads.</summary>
     public bool SurvivesLevelLoad { get; set; }

@@ -89,7 +89,18 @@ public sealed partial class World
     public RoutineScheduler Routines { get; }
 
     /// <summary>The level's top-level objects, in order.</summary>
-    public IReadOnlyList<SceneObject> Roots => roots;
+    public IReadOnlyList<SceneObject> Roots
+    {
+        get
+        {
+            CompactRoots();
+            return roots;
+        }
+    }
+
+    /// <summary>Grows whenever an object of this world changes parent, so that what is cached about an
+    /// object's ancestors (the body a collider moves with) is looked up again only then.</summary>
+    internal int HierarchyVersion;
 
     /// <summary>Components created and not destroyed, in creation order.</summary>
     public int LiveComponentCount => liveCount;
@@ -193,6 +204,7 @@ public sealed partial class World
             if (c is T t && !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy)) return t;
         }
         if (!includeInactive) return null;
+        CompactRoots();
         foreach (SceneObject root in roots)
         {
             T? found = root.GetComponentInChildren<T>(includeInactive: true);
@@ -205,6 +217,7 @@ public sealed partial class World
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var results = new List<T>();
+        CompactRoots();
         foreach (SceneObject root in roots)
         {
             if (!root.IsDestroyed) root.CollectInChildren(results, includeInactive);
@@ -220,6 +233,7 @@ public sealed partial class World
         int slash = rest.IndexOf('/');
         ReadOnlySpan<char> name = slash < 0 ? rest : rest[..slash];
         SceneObject? obj = null;
+        CompactRoots();
         for (int i = 0; i < roots.Count; i++)
         {
             if (!roots[i].IsDestroyed && name.SequenceEqual(roots[i].Name)) { obj = roots[i]; break; }
@@ -294,20 +308,56 @@ public sealed partial class World
         }
     }
 
+    // Each top-level object knows its place in the list, and leaving it leaves a hole closed up on the
+    // next read, so that destroying or re-parenting one of thousands of trucks costs the same as one.
+    private int rootHoles;
+
+    private bool IsRoot(SceneObject obj) => (uint)obj.RootSlot < (uint)roots.Count && ReferenceEquals(roots[obj.RootSlot], obj);
+
     internal void AddRoot(SceneObject obj)
     {
-        if (!roots.Contains(obj)) roots.Add(obj);
+        if (IsRoot(obj)) return;
+        obj.RootSlot = roots.Count;
+        roots.Add(obj);
     }
 
-    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        if (!IsRoot(obj)) return;
+        roots[obj.RootSlot] = null!;
+        obj.RootSlot = -1;
+        rootHoles++;
+    }
+
+    private void CompactRoots()
+    {
+        if (rootHoles == 0) return;
+        int write = 0;
+        for (int read = 0; read < roots.Count; read++)
+        {
+            SceneObject? r = roots[read];
+            if (r is null) continue;
+            r.RootSlot = write;
+            roots[write++] = r;
+        }
+        roots.RemoveRange(write, roots.Count - write);
+        rootHoles = 0;
+    }
 
     internal void MoveRoot(SceneObject obj, int index)
     {
-        if (!roots.Remove(obj)) return;
+        CompactRoots();
+        if (!IsRoot(obj)) return;
+        roots.RemoveAt(obj.RootSlot);
         roots.Insert(Math.Clamp(index, 0, roots.Count), obj);
+        for (int i = 0; i < roots.Count; i++) roots[i].RootSlot = i;
     }
 
-    internal int RootIndexOf(SceneObject obj) => roots.IndexOf(obj);
+    internal int RootIndexOf(SceneObject obj)
+    {
+        CompactRoots();
+        return IsRoot(obj) ? obj.RootSlot : -1;
+    }
 
     /// <summary>A detached tree has joined the level: its active components are created now.</summary>
     internal void Adopted(SceneObject obj)
@@ -571,7 +621,7 @@ public sealed partial class World
         if (obj.IsDestroyed) return;
         DestroyTree(obj);
         obj.Node.DetachForDestroy();
-        roots.Remove(obj);
+        RemoveRoot(obj);
         MarkTree(obj);
     }
 
@@ -657,12 +707,14 @@ public sealed partial class World
         // An object marked to survive that sits under one that does not is lifted to the top first,
         // keeping its world placement, so that the mark keeps it (and its children) alive.
         var survivors = new List<SceneObject>();
+        CompactRoots();
         foreach (SceneObject root in roots)
         {
             if (!root.SurvivesLevelLoad) CollectNestedSurvivors(root, survivors);
         }
         foreach (SceneObject survivor in survivors) survivor.Node.SetParent(null, keepWorldPlacement: true);
 
+        CompactRoots();
         foreach (SceneObject root in roots.ToArray())
         {
             if (!root.SurvivesLevelLoad) Destroy(root);

@@ -20,6 +20,10 @@ public static class RoadLook
 
     public const int LaneCount = 4;
 
+    /// <summary>The vehicle templates are made to the map's scale; on the road they are this much
+    /// bigger: a car about one and a half units wide, a truck and trailer about eight long.</summary>
+    public const float VehicleScale = 3f;
+
     public const float LaneWidth = HalfWidth * 2f / LaneCount;
 
     /// <summary>Half the width of the asphalt, shoulders included.</summary>

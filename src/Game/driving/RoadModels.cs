@@ -23,6 +23,25 @@ public static class RoadModels
         (ScenePartType.City, 1, CityCrossing()),
     ];
 
+    /// <summary>Decorations made when the decoration pool is set up, per kind: about what the first
+    /// drive's parts take, so the pool is warm before the road is.</summary>
+    public const int StartingRailings = 400;
+    public const int StartingTrees = 160;
+
+    private static readonly Lazy<ScenParts[]> PartEntries = new(() =>
+        Parts().Select(p => new ScenParts { scenePartType = p.Type, partIndex = p.Index, objectTemplate = p.Template }).ToArray());
+
+    /// <summary>The road-part pool's entries, built once: the templates are only read when cloned.</summary>
+    public static ScenParts[] ScenePartEntries => PartEntries.Value;
+
+    /// <summary>The decoration pool's entries: railings and both kinds of tree.</summary>
+    public static List<PooledObject> DecorationEntries() =>
+    [
+        new() { poolType = PoolType.Railing, startingCreateCount = StartingRailings, objectTemplates = [Railing()] },
+        new() { poolType = PoolType.SlimTree, startingCreateCount = StartingTrees, objectTemplates = [SlimTree()] },
+        new() { poolType = PoolType.WiderTree, startingCreateCount = StartingTrees, objectTemplates = [WiderTree()] },
+    ];
+
     // ---- road parts ----
 
     /// <summary>Countryside: wheat and grass fields, a red barn with its silo, a shelter belt of trees.</summary>
@@ -346,9 +365,8 @@ public static class RoadModels
 
     private static WorldText Lettering(SceneObject root, string name, Vector3 position, float size)
     {
+        // In the sign's own x/y plane, read by the trucks coming along +z.
         SceneObject obj = root.CreateChild(name, position);
-        // Turned to face down the road, towards the trucks coming along +z.
-        obj.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var text = obj.AddComponent<WorldText>();
         text.FaceCamera = false;
         text.Size = size;

@@ -14,6 +14,7 @@ public sealed class FleetPointer : Component
     public int layerMask = 1 << Layers.Vehicle;
 
     [NotCloned] private Vehicle? pressed;
+    [NotCloned] private System.Numerics.Vector2 pressedAt;
     [NotCloned] private Vehicle? hovered;
     [NotCloned] private Vehicle? followed;
     [NotCloned] private VehicleLine? strongHover;
@@ -41,9 +42,13 @@ public sealed class FleetPointer : Component
         if (input.PointerDown && hovered is not null)
         {
             pressed = hovered;
+            pressedAt = input.PointerPosition;
             pressed.PointerPressed();
         }
-        if (input.PointerUp && pressed is not null)
+        // A press that travels as far as a drag is the map's: the truck lets it go (a drive meter it
+        // started empties), also where the camera may not move.
+        bool dragged = pressed is not null && PointerDrag.IsDrag(pressedAt, input.PointerPosition, W.Screen.Height);
+        if ((input.PointerUp || dragged) && pressed is not null)
         {
             Vehicle released = pressed;
             pressed = null;

@@ -11,7 +11,6 @@ namespace Quorvane.Game;
 public static class VehicleCanvasModel
 {
     private const float RowY = 6f;
-    private const float IconSize = 36f;
 
     // The icon set's sprites of the three meters.
     public const string FuelIcon = "icons/fuel";
@@ -80,17 +79,19 @@ public static class VehicleCanvasModel
         return image;
     }
 
-    // An icon badge: the meter's colour with its icon from the icon set in white on it.
+    // An icon badge: the meter's icon from the icon set, dark on the meter's colour (the contrast rule).
     private static void Badge(SceneObject parent, string sprite, Color color, Vector2 size)
     {
         UIImage badge = UIBuild.Image(parent, "Badge", new Vector2(4f, 4f), size, color);
         badge.CornerRadius = size.Y * 0.5f;
+        float side = MathF.Min(size.X, size.Y) * 0.78f;
         var centre = new Vector2(0.5f, 0.5f);
-        UIRect box = UIBuild.Rect(badge.SceneObject, "Icon", centre, centre, centre, Vector2.Zero, new Vector2(IconSize, IconSize));
+        UIRect box = UIBuild.Rect(badge.SceneObject, "Icon", centre, centre, centre, Vector2.Zero, new Vector2(side, side));
         UIImage icon = box.SceneObject.AddComponent<UIImage>();
         icon.Sprite = sprite;
-        icon.Color = FleetLook.PanelText;
+        icon.Color = FleetLook.Panel;
         icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
     }
 
     private static UIImage Meter(SceneObject parent, Vector2 position, Vector2 size, Color color)

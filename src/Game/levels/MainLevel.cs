@@ -132,6 +132,7 @@ public static partial class MainLevel
             }
 
             BuildLockedDisplay(countryObject, country, asset, coverMaterial);
+            labels.AddScaled(country.closeStatesParent!.Node);
             if (!asset.UnlockedAtStart) BuildFerries(open, map, c);
             countries[c] = country;
         }
@@ -152,6 +153,7 @@ public static partial class MainLevel
             if (state >= 0) point.stateController = controllers[state];
         }
         manager.countries = countries;
+        MapScenery.Build(mapObject, map, labels);
         mapObject.AddComponent<StateHover>();
         return manager;
     }

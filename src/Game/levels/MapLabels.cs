@@ -6,7 +6,7 @@ namespace Quorvane.Game;
 /// <summary>
 /// Keeps the map's labels readable across the zoom range: as the view widens, names and prices grow
 /// (less than the view does, so neighbours stay apart) and prices keep their place below the
-/// name. What still comes out smaller than the threshold on screen is hidden by the renderer.
+/// name; close-up scenery shows only when zoomed in. What still comes out smaller than the threshold on screen is hidden by the renderer.
 /// </summary>
 public sealed class MapLabels : Component
 {
@@ -20,15 +20,23 @@ public sealed class MapLabels : Component
 
     private readonly List<(WorldText Text, float Size)> labels = new();
     private readonly List<(Node Tag, Vector3 Position)> tags = new();
-    private readonly List<Node> scaled = new();
+    private readonly List<(Node Node, Vector3 Scale)> scaled = new();
+    private readonly List<SceneObject> closeUp = new();
     private float lastFieldOfView = float.NaN;
+
+    /// <summary>The widest view in which the close-up scenery (city names, trees, mountains) shows.</summary>
+    public const float CloseUpFieldOfView = 34f;
 
     public void Add(WorldText text) => labels.Add((text, text.Size));
 
     public void AddTag(Node tag) => tags.Add((tag, tag.LocalPosition));
 
-    /// <summary>A node that grows with the labels (a price tag's hit box, its leader line).</summary>
-    public void AddScaled(Node node) => scaled.Add(node);
+    /// <summary>Scenery shown only at close zoom, where it has room.</summary>
+    public void AddCloseUp(SceneObject scenery) => closeUp.Add(scenery);
+
+    /// <summary>A node that grows with the labels, from its own scale: a price tag's hit box or its
+    /// leader line, a whole country card.</summary>
+    public void AddScaled(Node node) => scaled.Add((node, node.LocalScale));
 
     /// <summary>The size factor at a field of view, in degrees.</summary>
     public static float Growth(float fieldOfView)
@@ -45,6 +53,11 @@ public sealed class MapLabels : Component
         float k = Growth(lastFieldOfView);
         foreach ((WorldText text, float size) in labels) text.Size = size * k;
         foreach ((Node tag, Vector3 position) in tags) tag.LocalPosition = position * k;
-        foreach (Node node in scaled) node.LocalScale = new Vector3(k);
+        foreach ((Node node, Vector3 scale) in scaled) node.LocalScale = scale * k;
+        bool close = lastFieldOfView <= CloseUpFieldOfView;
+        foreach (SceneObject scenery in closeUp)
+        {
+            if (scenery.ActiveSelf != close) scenery.SetActive(close);
+        }
     }
 }

@@ -15,7 +15,8 @@ public sealed record MapAsset(
     RoadSurfaceAsset[] RoadSurfaces,
     CountryAsset[] Countries,
     CameraAsset Camera,
-    RoadAsset[]? Roads = null)
+    RoadAsset[]? Roads = null,
+    CityAsset[]? Cities = null)
 {
     public const int SupportedFormat = 1;
 }
@@ -53,6 +54,9 @@ public sealed record LandAsset(string Name, PolygonAsset[] Polygons);
 
 /// <summary>A road point and the state below it (-1 over water).</summary>
 public sealed record RoadPointAsset(float[] Position, int State);
+
+/// <summary>A city named on the map at close zoom: [x, z] and the state it lies in.</summary>
+public sealed record CityAsset(string Name, int State, float[] Position, float Population);
 
 /// <summary>A road between junctions: the road points it runs through, in order.</summary>
 public sealed record RoadAsset(string Kind, int[] Points);

@@ -178,6 +178,11 @@ public static class MapAssetLoader
             || cam.MaxZoom is { } max && (!float.IsFinite(max) || max <= 0f || max >= 180f)
             || cam.MinZoom > cam.MaxZoom)
             return $"the camera's zoom range {cam.MinZoom}..{cam.MaxZoom} is not a range of angles between 0 and 180 degrees";
+        foreach (CityAsset? city in map.Cities ?? [])
+        {
+            if (city is null || string.IsNullOrWhiteSpace(city.Name) || (uint)city.State >= (uint)stateCount || !IsPoint(city.Position, 2))
+                return "a city has no name, no place or a state that does not exist";
+        }
         foreach (RoadAsset? road in map.Roads ?? [])
         {
             if (road?.Points is null || road.Points.Length < 2 || road.Points.Any(p => (uint)p >= (uint)map.RoadPoints.Length))

@@ -5,9 +5,12 @@ namespace Quorvane.Game;
 
 /// <summary>
 /// The road network of the unlocked countries and its one query: the shortest route between two road
-/// points, by an A* search over the points' links with straight-line distances.
+/// points, by an A* search over the points' links with straight-line distances. Once the network is
+/// linked (<see cref="Initialize"/>) the links are kept as a compact table with their lengths, and the
+/// estimate also uses distances to a few far-apart landmark points, which never overestimate either,
+/// so far fewer points are opened on long routes and the routes stay the shortest.
 /// </summary>
-public sealed class PathFinder : MonoSingleton<PathFinder>
+public sealed partial class PathFinder : MonoSingleton<PathFinder>
 {
     [NotCloned] public List<StatePoint> roadPoints = new();
     [NotCloned] private readonly HashSet<StatePoint> listed = new(ReferenceEqualityComparer.Instance);
@@ -34,19 +37,35 @@ public sealed class PathFinder : MonoSingleton<PathFinder>
             roadPoints[i].searchIndex = i;
             roadPoints[i].Initialize(roadPoints);
         }
+        search ??= new Search();
+        search.Link(roadPoints);
     }
 
     /// <summary>
     /// The route from <paramref name="startPoint"/> to <paramref name="targetPoint"/> as the world
     /// positions of the points passed, both ends included; null when the target cannot be reached.
     /// Open points are taken lowest estimate first and, among equal estimates, in the order they were
-    /// found, exactly as a scan of an insertion-ordered open list would take them.
+    /// found, exactly as a scan of an insertion-ordered open list would take them. On a linked network
+    /// the estimate is the larger of the straight line and the landmark bound: the route is as short,
+    /// but of several routes of exactly equal length another may be taken.
     /// </summary>
     public Vector3[]? GetVehiclePath(StatePoint? startPoint, StatePoint? targetPoint)
     {
         if (startPoint is null || targetPoint is null) return null;
         search ??= new Search();
-        return search.Run(roadPoints, startPoint, targetPoint);
+        return search.Run(roadPoints, startPoint, targetPoint, null) ? search.RouteArray() : null;
+    }
+
+    /// <summary>The route of <see cref="GetVehiclePath"/> written into <paramref name="route"/> (cleared
+    /// first; left empty when there is none): allocates nothing once the list has grown. True when the
+    /// target can be reached.</summary>
+    public bool GetVehiclePath(StatePoint? startPoint, StatePoint? targetPoint, List<Vector3> route)
+    {
+        ArgumentNullException.ThrowIfNull(route);
+        route.Clear();
+        if (startPoint is null || targetPoint is null) return false;
+        search ??= new Search();
+        return search.Run(roadPoints, startPoint, targetPoint, route);
     }
 
     [NotCloned] private Search? search;
@@ -57,7 +76,7 @@ public sealed class PathFinder : MonoSingleton<PathFinder>
     /// through links from outside it, get numbers after those); the open points sit in a heap ordered
     /// by (estimate, order of discovery).
     /// </summary>
-    private sealed class Search
+    private sealed partial class Search
     {
         private readonly Dictionary<StatePoint, int> strays = new(ReferenceEqualityComparer.Instance);
         private readonly List<Vector3> route = new();
@@ -80,7 +99,37 @@ public sealed class PathFinder : MonoSingleton<PathFinder>
         private const int NotOpen = -1;
         private const int Closed = -2;
 
-        public Vector3[]? Run(List<StatePoint> roadPoints, StatePoint start, StatePoint targetPoint)
+        /// <summary>Searches; true with the route kept (and copied into <paramref name="into"/> if given)
+        /// when the target is reached.</summary>
+        public bool Run(List<StatePoint> roadPoints, StatePoint start, StatePoint targetPoint, List<Vector3>? into)
+        {
+            route.Clear();
+            if (Linked(roadPoints, start, targetPoint))
+            {
+                if (RunLinked(start.searchIndex, targetPoint.searchIndex))
+                {
+                    into?.AddRange(route);
+                    return true;
+                }
+                if (!linkedOutdated) return false;
+                // A point's links changed since they were tabled: search the links as they are now.
+                linkedOutdated = false;
+                table = null;
+            }
+            int end = RunOpen(roadPoints, start, targetPoint);
+            if (end < 0) return false;
+            for (int at = end; at >= 0; at = cameFrom[at]) route.Add(positions[at]);
+            route.Reverse();
+            into?.AddRange(route);
+            return true;
+        }
+
+        public Vector3[] RouteArray() => route.ToArray();
+
+        private const int Unreached = -1;
+
+        /// <summary>The search over the points' own link lists, for any network.</summary>
+        private int RunOpen(List<StatePoint> roadPoints, StatePoint start, StatePoint targetPoint)
         {
             network = roadPoints;
             known = roadPoints.Count;
@@ -103,7 +152,7 @@ public sealed class PathFinder : MonoSingleton<PathFinder>
             while (heapCount > 0)
             {
                 int current = Pop();
-                if (ReferenceEquals(points[current], targetPoint)) return Build(current);
+                if (ReferenceEquals(points[current], targetPoint)) return current;
                 heapIndex[current] = Closed;
 
                 List<StatePoint> links = points[current].neighbors;
@@ -124,16 +173,7 @@ public sealed class PathFinder : MonoSingleton<PathFinder>
                     else Push(id);
                 }
             }
-            return null;
-        }
-
-        private Vector3[] Build(int end)
-        {
-            route.Clear();
-            for (int at = end; at >= 0; at = cameFrom[at]) route.Add(positions[at]);
-            var result = new Vector3[route.Count];
-            for (int i = 0; i < result.Length; i++) result[i] = route[route.Count - 1 - i];
-            return result;
+            return Unreached;
         }
 
         private int IdOf(StatePoint p)

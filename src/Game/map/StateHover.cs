@@ -19,7 +19,7 @@ public sealed class StateHover : Component
     /// <summary>The tag's corner sits this far right of and below the pointer, in canvas units.</summary>
     public static readonly Vector2 Offset = new(26f, -30f);
 
-    private const float CharacterWidth = FontSize * 0.56f;
+    private const float CharacterWidth = FontSize * 0.5f;
     private const float Padding = Theme.Space3;
 
     /// <summary>The states and their price tags (a tag over a neighbour is its own state's).</summary>

@@ -25,7 +25,7 @@ public abstract class LevelButton : Component
     public UITooltip? buyTooltip;
 
     [NotCloned] private readonly object priceId = new();
-    [NotCloned] private Action? looks;
+    [NotCloned] private bool looksStale = true;
 
     /// <summary>The saved level, or 0 before the save is read.</summary>
     protected abstract int Level { get; }
@@ -48,6 +48,16 @@ public abstract class LevelButton : Component
     protected virtual void BarDone(float target) { }
 
     protected override void OnCreate() => ActionManager.SetMoney += OnMoneyChanged;
+
+    // The money is applied by the time the frame ends: one look refresh however many changes came.
+    protected override void OnLateFrame()
+    {
+        if (!looksStale) return;
+        looksStale = false;
+        ShowAffordable();
+    }
+
+    protected override void OnEnable() => looksStale = true;
 
     /// <summary>Counts the price label to this level's price; the charged price follows at the end.</summary>
     public void UpdatePrice()
@@ -110,11 +120,7 @@ public abstract class LevelButton : Component
         ActionManager.UpdateData.Raise();
     }
 
-    private void OnMoneyChanged(float amount)
-    {
-        looks ??= ShowAffordable;
-        Run.After(UpgradeButton.RefreshDelay, looks);
-    }
+    private void OnMoneyChanged(float amount) => looksStale = true;
 
     private void ShowAffordable()
     {

@@ -16,7 +16,7 @@ public sealed class UpgradeButton : Component
     public const float RefreshDelay = 0.01f;
 
     /// <summary>Growth rates used when the economy has no entry for this upgrade (the economy format's own defaults).</summary>
-    public static readonly UpgradeButtonEconomy Fallback = new();
+    private static readonly UpgradeButtonEconomy Fallback = new();
 
     public float defaultUpgradePrice = 100f;
     [NotCloned] public float upgradePrice;

@@ -63,4 +63,45 @@ public sealed class MergedBatchesTests
         Vector4 clip = Vector4.Transform(new Vector4(p, 1), vp);
         return new Vector2(clip.X / clip.W, clip.Y / clip.W);
     }
+
+    private static GpuMeshes.Entry Entry(Mesh mesh) => new()
+    {
+        Source = mesh,
+        Version = mesh.Version,
+        PackedColors = Enumerable.Repeat(0xFFFFFFFFu, mesh.VertexCount).ToArray(),
+    };
+
+    private static (Vector3[] Positions, Vector3[] Normals, ushort[] Indices) Collect(MergedBatches batches, GpuMeshes.Entry mesh, Matrix4x4 model, Vector4 eye, object? owner, int version)
+    {
+        batches.DropPending();
+        batches.Add(mesh, model, eye, owner, version);
+        return (batches.PendingPositions.ToArray(), batches.PendingNormals.ToArray(), batches.PendingIndices.ToArray());
+    }
+
+    [Fact]
+    public void A_mesh_kept_while_it_stands_still_gives_what_transforming_it_afresh_gives()
+    {
+        var batches = new MergedBatches();
+        GpuMeshes.Entry box = Entry(MeshFactory.Box(new Vector3(1, 2, 3)));
+        object owner = new();
+        Matrix4x4 here = Matrix4x4.CreateScale(1, 2, 1) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(4, 0, -2);
+        Matrix4x4 there = Matrix4x4.CreateRotationY(2.1f) * Matrix4x4.CreateTranslation(-6, 1, 3);
+        Vector4 eye = new(0, 10, -12, 1), otherEye = new(8, -3, 9, 1);
+
+        // Frames of one placement: seen, kept, then reused from another eye (only culling changes).
+        for (int frame = 0; frame < 3; frame++)
+        {
+            Vector4 e = frame == 2 ? otherEye : eye;
+            var kept = Collect(batches, box, here, e, owner, version: 5);
+            var fresh = Collect(batches, box, here, e, null, 0);
+            Assert.Equal(fresh.Positions, kept.Positions);
+            Assert.Equal(fresh.Normals, kept.Normals);
+            Assert.Equal(fresh.Indices, kept.Indices);
+        }
+
+        // Moved: the new placement shows at once, not the kept one.
+        var moved = Collect(batches, box, there, eye, owner, version: 6);
+        Assert.Equal(Collect(batches, box, there, eye, null, 0).Positions, moved.Positions);
+        Assert.Equal(Collect(batches, box, there, eye, owner, version: 6).Indices, Collect(batches, box, there, eye, null, 0).Indices);
+    }
 }

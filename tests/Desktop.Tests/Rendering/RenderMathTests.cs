@@ -94,4 +94,35 @@ public sealed class RenderMathTests
         Rectangle part = SceneRenderer.FillPart(new Rectangle(10, 20, 100, 40), method, origin, fill);
         Assert.Equal(new[] { x, y, w, h }, new[] { part.X, part.Y, part.Width, part.Height });
     }
+
+    [Theory]
+    [InlineData(60f, 10f, false)]
+    [InlineData(140f, 80f, false)]
+    [InlineData(20f, 300f, false)]
+    [InlineData(0f, 25f, true)]
+    public void The_pixels_a_world_unit_covers_match_the_camera_projection(float fov, float distance, bool orthographic)
+    {
+        var world = new World();
+        world.Screen.Width = 1280;
+        world.Screen.Height = 720;
+        SceneObject obj = world.CreateObject("Camera");
+        var camera = obj.AddComponent<Quorvane.Engine.Camera>();
+        camera.FarClip = 1000f;
+        if (orthographic)
+        {
+            camera.Orthographic = true;
+            camera.OrthographicSize = 12f;
+        }
+        else camera.FieldOfView = fov;
+        obj.Node.Position = new Vector3(5, 60, -30);
+        obj.Node.Rotation = NodeMath.FromEulerDegrees(new Vector3(60, 0, 0));
+        // A point off the middle of the view, and one world unit above it across the view.
+        Vector3 point = obj.Node.Position + obj.Node.Forward * distance + obj.Node.Right * 0.3f * distance;
+        Vector3 a = camera.WorldToScreenPoint(point), b = camera.WorldToScreenPoint(point + obj.Node.Up);
+
+        float expected = new Vector2(b.X - a.X, b.Y - a.Y).Length();
+        float got = RenderMath.PixelsPerWorldUnit(point, obj.Node.Position, obj.Node.Forward, RenderMath.PixelScale(camera, 720), orthographic);
+
+        Assert.Equal(expected, got, expected * 1e-3f);
+    }
 }

@@ -9,10 +9,13 @@ public sealed class SpriteAtlasTests
     private static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "ui");
 
     [Fact]
-    public void The_shipped_atlas_holds_every_icon_of_the_theme_inside_its_image()
+    public void The_shipped_atlas_holds_every_icon_the_game_names_inside_its_image()
     {
         var sprites = SpriteAtlas.ReadIndex(File.ReadAllText(Path.Combine(Folder, "icons.json")));
-        string[] names = typeof(Theme.Icons).GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => (string)f.GetValue(null)!).ToArray();
+        // Every sprite the game asks for: the theme's, the panels' and the truck meters'.
+        string[] names = typeof(Theme.Icons).GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => (string)f.GetValue(null)!)
+            .Concat(Enum.GetValues<IconId>().Select(Icons.SpriteName))
+            .Concat(["icons/gas", "icons/repair", "icons/drive"]).ToArray();
         Assert.NotEmpty(names);
         foreach (string name in names) Assert.True(sprites.ContainsKey(name), $"{name} is not in the atlas");
 

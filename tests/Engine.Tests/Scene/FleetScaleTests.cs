@@ -87,6 +87,15 @@ public sealed class FleetScaleTests
         Assert.Equal(["Truck0", "Truck2", "Truck4", "Truck1"], w.UI.WorldCanvases.ToArray().Select(c => c.Node.Parent!.SceneObject.Name));
         Assert.Equal(4 * 4, w.Rendering.MeshRenderers.Length);
         Assert.Equal(4 * trucks[0].GetComponentsInChildren<Component>().Count, w.LiveComponentCount);
+
+        // The level's top-level objects keep their order too, and their places follow a move.
+        Assert.Equal(["Truck0", "Truck1", "Truck2", "Truck4"], w.Roots.Select(r => r.Name));
+        Assert.Equal(3, trucks[4].Node.SiblingIndex);
+        trucks[4].Node.SetSiblingIndex(0);
+        trucks[0].Destroy();
+        Assert.Equal(["Truck4", "Truck1", "Truck2"], w.Roots.Select(r => r.Name));
+        Assert.Equal(2, trucks[2].Node.SiblingIndex);
+        Assert.Same(trucks[1], w.Find("Truck1"));
     }
 
     [Fact]

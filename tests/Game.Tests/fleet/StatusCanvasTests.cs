@@ -148,28 +148,15 @@ public sealed class StatusCanvasTests
         (FleetRig rig, Vehicle truck) = Truck();
         using (rig)
         {
-            VehicleMovement m = truck.VehicleMovement!;
-            truck.VehicleTrailerActive(true, true, 0f);
-            m.MoveOnPath(Ahead(truck, 0.5f, 20f, 40f), true, 0f, null);
-            rig.Follow(truck);
+            VehicleMovement m = LoadedAndFollowed(rig, truck);
             Vector2 at = rig.ScreenOfTruck(truck);
 
             // 0.2 s before the meter starts and 1.25 s to fill it: 87 frames.
-            rig.Host.PointerPress(at);
-            rig.Host.Step();
-            for (int i = 0; i < 80; i++)
-            {
-                rig.Host.PointerMove(at);
-                rig.Host.Step();
-            }
+            PressStill(rig, at, 80);
             Assert.False(m.CanMoveVehicle);
             Assert.True(truck.VehicleCanvas!.driveIconArea!.ActiveSelf);
             Assert.Empty(rig.SceneChanges);
-            for (int i = 0; i < 10; i++)
-            {
-                rig.Host.PointerMove(at);
-                rig.Host.Step();
-            }
+            HoldAt(rig, i => at, 10);
             Assert.Equal((SceneType.DrivingScene, truck), rig.SceneChanges.Single());
             Assert.True(truck.TruckDriving);
             rig.Host.PointerRelease(at);
@@ -179,15 +166,61 @@ public sealed class StatusCanvasTests
     }
 
     [Fact]
+    public void ADragThatBeginsOnALoadedTruckNeverTakesItIntoTheDrive()
+    {
+        (FleetRig rig, Vehicle truck) = Truck();
+        using (rig)
+        {
+            VehicleMovement m = LoadedAndFollowed(rig, truck);
+            Vector2 at = rig.ScreenOfTruck(truck);
+
+            // Held still long enough for the meter to start, then dragged well past its fill time.
+            PressStill(rig, at, 30);
+            HoldAt(rig, i => at + new Vector2(2f * i, 0f), 120);
+            Assert.Empty(rig.SceneChanges);
+            Assert.False(truck.TruckDriving);
+            rig.Host.PointerRelease(at + new Vector2(240f, 0f));
+            rig.Host.Step();
+            Assert.False(truck.VehicleCanvas!.driveIconArea!.ActiveSelf);
+            Assert.True(m.CanMoveVehicle);
+        }
+    }
+
+    /// <summary>Gives the truck its trailer and a leg ahead, and lets the camera follow it.</summary>
+    private static VehicleMovement LoadedAndFollowed(FleetRig rig, Vehicle truck)
+    {
+        VehicleMovement m = truck.VehicleMovement!;
+        truck.VehicleTrailerActive(true, true, 0f);
+        m.MoveOnPath(Ahead(truck, 0.5f, 20f, 40f), true, 0f, null);
+        rig.Follow(truck);
+        return m;
+    }
+
+    /// <summary>Presses at <paramref name="at"/> and holds still there for <paramref name="frames"/> frames.</summary>
+    private static void PressStill(FleetRig rig, Vector2 at, int frames)
+    {
+        rig.Host.PointerPress(at);
+        rig.Host.Step();
+        HoldAt(rig, _ => at, frames);
+    }
+
+    /// <summary>The held pointer at <paramref name="at"/>(frame) for <paramref name="frames"/> frames.</summary>
+    private static void HoldAt(FleetRig rig, Func<int, Vector2> at, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            rig.Host.PointerMove(at(i));
+            rig.Host.Step();
+        }
+    }
+
+    [Fact]
     public void ReleasingALoadedTruckEarlyLetsItGoOn()
     {
         (FleetRig rig, Vehicle truck) = Truck();
         using (rig)
         {
-            VehicleMovement m = truck.VehicleMovement!;
-            truck.VehicleTrailerActive(true, true, 0f);
-            m.MoveOnPath(Ahead(truck, 0.5f, 20f, 40f), true, 0f, null);
-            rig.Follow(truck);
+            VehicleMovement m = LoadedAndFollowed(rig, truck);
             rig.Hold(rig.ScreenOfTruck(truck), 45);
             Assert.True(m.CanMoveVehicle);
             Assert.False(truck.TruckDriving);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvane.Engine;
 
 namespace Quorvane.Game.Tests.levels;
@@ -72,5 +73,48 @@ public sealed class MapLooksTests
             .Select(s => s.stateModel!.Node.Find("Surface")!.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!)
             .Distinct().ToList();
         Assert.Equal(Theme.Company, Assert.Single(surfaces).Color);
+    }
+
+    [Theory]
+    [InlineData(StateName.Arizona, MapScenery.Region.Desert)]
+    [InlineData(StateName.Nevada, MapScenery.Region.Desert)]
+    [InlineData(StateName.NorthernMexico, MapScenery.Region.Desert)]
+    [InlineData(StateName.Colorado, MapScenery.Region.Mountains)]
+    [InlineData(StateName.Montana, MapScenery.Region.Mountains)]
+    [InlineData(StateName.Minnesota, MapScenery.Region.Forest)]
+    [InlineData(StateName.Quebec, MapScenery.Region.Forest)]
+    [InlineData(StateName.Kansas, MapScenery.Region.Plains)]
+    [InlineData(StateName.Georgia, MapScenery.Region.Plains)]
+    public void Landmarks_follow_the_regions_of_the_continent(StateName state, MapScenery.Region region)
+    {
+        StateAsset asset = MapAssetLoader.LoadDefault()!.States[(int)state];
+        Assert.Equal(region, MapScenery.RegionOf(MapAssetLoader.Ground(asset.LabelPoint)));
+    }
+
+    [Fact]
+    public void City_names_and_landmarks_show_only_close_up_and_the_same_every_time()
+    {
+        using var rig = new MainMapRig().Load();
+        SceneObject scenery = rig.World.FindComponent<StatesManager>()!.SceneObject.Node.Find("Scenery")!.SceneObject;
+        Camera camera = rig.World.MainCamera!;
+        CameraMovement movement = camera.SceneObject.GetComponent<CameraMovement>()!;
+
+        camera.FieldOfView = movement.activeMaxZoom;
+        rig.Host.Step();
+        Assert.False(scenery.ActiveSelf);
+        camera.FieldOfView = movement.activeMinZoom;
+        rig.Host.Step();
+        Assert.True(scenery.ActiveSelf);
+
+        List<WorldText> names = scenery.GetComponentsInChildren<WorldText>(includeInactive: true).ToList();
+        Assert.Equal(MapAssetLoader.LoadDefault()!.Cities!.Length, names.Count);
+        Assert.All(names, n => Assert.True(n.Halo.A > 0f && n.MinPixelSize >= Theme.MinScreenTextPixels));
+        Vector3[] first = scenery.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.SceneObject.Name.StartsWith("Props_", StringComparison.Ordinal)).SelectMany(r => r.Mesh!.Positions).ToArray();
+        Assert.NotEmpty(first);
+
+        using var again = new MainMapRig().Load();
+        SceneObject other = again.World.FindComponent<StatesManager>()!.SceneObject.Node.Find("Scenery")!.SceneObject;
+        Vector3[] second = other.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.SceneObject.Name.StartsWith("Props_", StringComparison.Ordinal)).SelectMany(r => r.Mesh!.Positions).ToArray();
+        Assert.Equal(first, second);
     }
 }

@@ -48,6 +48,7 @@ public sealed class MapAssetLoaderTests
         { "zoom-inverted", "zoom range" },
         { "zoom-straight-angle", "zoom range" },
         { "road-to-nowhere", "a road has fewer than two points" },
+        { "city-nowhere", "a city has no name" },
     };
 
     [Theory]
@@ -70,6 +71,7 @@ public sealed class MapAssetLoaderTests
             case "zoom-inverted": root["camera"]!["minZoom"] = 90; break;
             case "zoom-straight-angle": root["camera"]!["maxZoom"] = 180; break;
             case "road-to-nowhere": root["roads"]![0]!["points"]!.AsArray().Add(999999); break;
+            case "city-nowhere": root["cities"]![0]!["state"] = 99; break;
         }
         using LogCapture log = Log.Capture();
         Assert.Null(MapAssetLoader.Parse(root.ToJsonString(), "test-map"));

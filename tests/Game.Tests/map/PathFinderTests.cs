@@ -83,6 +83,72 @@ public sealed class PathFinderTests
     }
 
     [Fact]
+    public void OnALinkedGridFullOfEqualRoutesTheTabledSearchFindsRoutesAsShortAsTheScannedLists()
+    {
+        // A grid of points 2 apart: many routes of exactly equal length. The landmark estimate may take
+        // another of them than the straight-line one would, never a longer one.
+        var f = new Fixture();
+        for (int x = 0; x < 6; x++)
+        {
+            for (int z = 0; z < 6; z++) f.Point(x * 2f, z * 2f);
+        }
+        f.Finder.Initialize([Country(f.Points)]);
+        var into = new List<Vector3>();
+        foreach (StatePoint a in f.Points)
+        {
+            foreach (StatePoint b in f.Points)
+            {
+                Vector3[]? expected = ScanSearch(a, b);
+                Vector3[]? route = f.Finder.GetVehiclePath(a, b);
+                Assert.Equal(expected is null, route is null);
+                Assert.Equal(expected is not null, f.Finder.GetVehiclePath(a, b, into));
+                if (expected is null) continue;
+                Assert.Equal(Length(expected), Length(route!), 4);
+                Assert.Equal(expected[0], route![0]);
+                Assert.Equal(expected[^1], route[^1]);
+                Assert.Equal(route, into);
+            }
+        }
+    }
+
+    private static float Length(Vector3[] route)
+    {
+        float total = 0f;
+        for (int i = 1; i < route.Length; i++) total += Vector3.Distance(route[i - 1], route[i]);
+        return total;
+    }
+
+    [Theory]
+    [InlineData("replaced")]
+    [InlineData("grown")]
+    [InlineData("cut off")]
+    public void LinksChangedAfterLinkingAreFollowedAsTheyAreNow(string change)
+    {
+        var f = new Fixture(road: false);
+        StatePoint a = f.Point(0, 0), b = f.Point(1, 0), c = f.Point(2, 0), d = f.Point(3, 0), far = f.Point(1.5f, 4);
+        f.Finder.Initialize([Country(f.Points)]);
+        // Linked by hand afterwards: a chain a-b-c-d, and far reachable only from a.
+        Fixture.Link(a, b, far);
+        Fixture.Link(b, a, c);
+        Fixture.Link(c, b, d);
+        Fixture.Link(d, c);
+        Fixture.Link(far, d);
+        switch (change)
+        {
+            case "replaced": Assert.Equal(new[] { a, b, c, d }.Select(p => p.Node.Position), f.Finder.GetVehiclePath(a, d)!); break;
+            case "grown":
+                b.neighbors.Add(d);
+                Assert.Equal(new[] { a, b, d }.Select(p => p.Node.Position), f.Finder.GetVehiclePath(a, d)!);
+                break;
+            default:
+                a.neighbors.Clear();
+                Assert.Null(f.Finder.GetVehiclePath(a, d));
+                break;
+        }
+        Assert.Equal(ScanSearch(d, a), f.Finder.GetVehiclePath(d, a));
+    }
+
+    [Fact]
     public void TheShortestRouteWinsOverTheFewestHops()
     {
         var f = new Fixture(road: false);
@@ -244,9 +310,18 @@ public sealed class PathFinderTests
         Vector3[] route = finder.GetVehiclePath(from, to)!;
         long reachable = GC.GetAllocatedBytesForCurrentThread() - before;
 
+        var into = new List<Vector3>();
+        finder.GetVehiclePath(from, to, into);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        bool found = finder.GetVehiclePath(from, to, into);
+        long intoList = GC.GetAllocatedBytesForCurrentThread() - before;
+
         Assert.Null(none);
         Assert.Equal(0, unreachable);
         Assert.InRange(reachable, 12L * route.Length, 12L * route.Length + 32);
+        Assert.True(found);
+        Assert.Equal(route, into);
+        Assert.Equal(0, intoList);
     }
 
     [Fact]

@@ -18,7 +18,8 @@ public sealed class RoadLinkingTests
         ValueList<RoadAsset>.Empty,
         surfaces.ToValueList(),
         ValueList<CountryAsset>.Empty,
-        new CameraAsset(new Vec2(0, 0), new Vec2(0, 0), new CameraPose(0, new Vec3(0, 0, 0), new Quat(0, 0, 0, 1), 60), new Vec3(0, 0, 0), 30, 80));
+        new CameraAsset(new Vec2(0, 0), new Vec2(0, 0), new CameraPose(0, new Vec3(0, 0, 0), new Quat(0, 0, 0, 1), 60), new Vec3(0, 0, 0), 30, 80),
+        ValueList<CityAsset>.Empty);
 
     /// <summary>A road surface from (x0, z0) to (x1, z1), as wide as a road.</summary>
     private static RoadSurfaceAsset Road(double x0, double z0, double x1, double z1, double width = 0.8)

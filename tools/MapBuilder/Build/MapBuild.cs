@@ -127,7 +127,8 @@ internal static class MapBuild
             [new LandAsset("Alaska", PolygonsOf(shapes.Decorative), Triangulate(shapes.Decorative)),
                 .. shapes.Neighbouring.Select(n => new LandAsset(n.Name, PolygonsOf(n.Shape), Triangulate(n.Shape)))],
             CountryAnchors(states),
-            tags);
+            tags,
+            CityAssets(cities));
         network.PaveCorners(n => Assemble(n, land, labels, buildings, borders), states, roadSettings);
         var map = Assemble(network, land, labels, buildings, borders);
         var problems = shapes.Problems.Concat(MapChecks.Run(map)).ToList();
@@ -136,7 +137,17 @@ internal static class MapBuild
 
     /// <summary>The parts of the map that do not depend on the roads.</summary>
     private sealed record LandParts(ValueList<PolygonAsset>[] Polygons, MeshAsset[] Meshes, LandAsset[] Decorative, Dictionary<Country, Vec2> Anchors,
-        (Coordinate At, bool Leader)[] Tags);
+        (Coordinate At, bool Leader)[] Tags, ValueList<CityAsset> Cities);
+
+    /// <summary>The cities to name on the map: the most populous first, at most this many per state.</summary>
+    public const int CitiesPerState = 3;
+
+    private static ValueList<CityAsset> CityAssets(List<City> cities) =>
+        cities.GroupBy(c => c.State)
+            .SelectMany(g => g.OrderByDescending(c => c.Population).ThenBy(c => c.Name, StringComparer.Ordinal).Take(CitiesPerState))
+            .OrderByDescending(c => c.Population).ThenBy(c => c.Name, StringComparer.Ordinal)
+            .Select(c => new CityAsset(c.Name, c.State, Vec2.Rounded(c.Position.X, c.Position.Y), c.Population))
+            .ToValueList();
 
     private static Dictionary<Country, Vec2> CountryAnchors(Geometry[] states)
     {
@@ -190,7 +201,8 @@ internal static class MapBuild
             network.Roads.ToValueList(),
             network.Surfaces.ToValueList(),
             countries.ToValueList(),
-            Camera(labels));
+            Camera(labels),
+            land.Cities);
         return map;
     }
 

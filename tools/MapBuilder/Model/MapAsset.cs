@@ -13,7 +13,8 @@ public sealed record MapAsset(
     ValueList<RoadAsset> Roads,
     ValueList<RoadSurfaceAsset> RoadSurfaces,
     ValueList<CountryAsset> Countries,
-    CameraAsset Camera)
+    CameraAsset Camera,
+    ValueList<CityAsset> Cities)
 {
     public const int CurrentFormat = 1;
 }
@@ -71,6 +72,9 @@ public sealed record RoadPointAsset(Vec3 Position, int State);
 
 /// <summary>One road between two junctions, as the road points along it in driving order.</summary>
 public sealed record RoadAsset(string Kind, ValueList<int> Points);
+
+/// <summary>A city named on the map at close zoom: where it lies, the state it lies in and its population.</summary>
+public sealed record CityAsset(string Name, int State, Vec2 Position, double Population);
 
 /// <summary>
 /// A thin box on the road layer under one stretch between two consecutive road points.

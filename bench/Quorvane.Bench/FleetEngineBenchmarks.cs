@@ -1,0 +1,183 @@
+using System.Numerics;
+using Quorvane.Engine;
+
+namespace Quorvane.Bench;
+
+/// <summary>Truck-like objects: a body on a moving trigger, three boxes, a route line and a world canvas
+/// with a panel, two meters and a label (four mesh renderers a truck).</summary>
+internal static class FleetScene
+{
+    private static readonly Mesh BoxMesh = MeshFactory.Box(Vector3.One);
+
+    public static SceneObject Template()
+    {
+        SceneObject truck = SceneObject.CreateDetached("Truck");
+        truck.AddComponent<RigidBody>().Velocity = new Vector3(0, 0, 2);
+        BoxCollider trigger = truck.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(1, 1, 3);
+        trigger.IsTrigger = true;
+        truck.AddComponent<MeshRenderer>().Mesh = BoxMesh;
+        for (int b = 0; b < 3; b++) truck.CreateChild("Box" + b, new Vector3(0, b, 0)).AddComponent<MeshRenderer>().Mesh = BoxMesh;
+        truck.CreateChild("Route").AddComponent<LineRenderer>().SetPositions([Vector3.Zero, new Vector3(0, 0, 10)]);
+        Canvas canvas = UIBuild.WorldCanvas(truck, "VehicleCanvas", new Vector2(200, 70));
+        UIImage panel = UIBuild.Image(canvas.SceneObject, "Panel", Vector2.Zero, new Vector2(200, 70), Color.Black);
+        for (int m = 0; m < 2; m++) UIBuild.Image(panel.SceneObject, "Meter" + m, new Vector2(10, 10 + m * 16), new Vector2(180, 10), Color.White).FillMethod = ImageFillMethod.Horizontal;
+        UIBuild.Label(panel.SceneObject, "Name", "Truck", 26);
+        return truck;
+    }
+
+    public static (HeadlessHost Host, SceneObject Template, List<SceneObject> Trucks) Build(int trucks)
+    {
+        var host = new HeadlessHost(frameTime: 1f / 60f);
+        SceneObject template = Template();
+        var list = new List<SceneObject>(trucks);
+        var random = new Random(3);
+        for (int i = 0; i < trucks; i++)
+        {
+            SceneObject t = host.World.Instantiate(template, new Vector3(random.NextSingle() * 600 - 300, 0, random.NextSingle() * 600 - 300), Quaternion.Identity);
+            list.Add(t);
+        }
+        host.Run(3);
+        return (host, template, list);
+    }
+}
+
+/// <summary>Hiding and showing one truck between frames, in a level of 10,000 mesh renderers (2,500
+/// trucks); the baseline is the same truck in a level of 100 renderers, so x1.00 means the cost does
+/// not grow with the level.</summary>
+public abstract class ShowHideBenchmark : IBenchmark
+{
+    private List<SceneObject> trucks = [];
+    private int next;
+
+    private protected abstract int Trucks { get; }
+
+    public string Name => $"engine/hide-and-show-truck-among-{Trucks * 4}-renderers";
+
+    public string? Baseline => Trucks == 25 ? null : "engine/hide-and-show-truck-among-100-renderers";
+
+    public int OperationsPerRun => 2;
+
+    public void Setup() => (_, _, trucks) = FleetScene.Build(Trucks);
+
+    public long Run()
+    {
+        SceneObject t = trucks[next++ % trucks.Count];
+        t.SetActive(false);
+        t.SetActive(true);
+        return t.Components.Count;
+    }
+}
+
+public sealed class ShowHide100Benchmark : ShowHideBenchmark { private protected override int Trucks => 25; }
+public sealed class ShowHide10000Benchmark : ShowHideBenchmark { private protected override int Trucks => 2_500; }
+
+/// <summary>Destroying one truck between frames and cloning a new one from the template, in a level of
+/// 10,000 mesh renderers; the baseline is the same at 100 renderers.</summary>
+public abstract class DestroyBenchmark : IBenchmark
+{
+    private HeadlessHost host = null!;
+    private SceneObject template = null!;
+    private List<SceneObject> trucks = [];
+    private int next;
+
+    private protected abstract int Trucks { get; }
+
+    public string Name => $"engine/destroy-and-clone-truck-among-{Trucks * 4}-renderers";
+
+    public string? Baseline => Trucks == 25 ? null : "engine/destroy-and-clone-truck-among-100-renderers";
+
+    public void Setup() => (host, template, trucks) = FleetScene.Build(Trucks);
+
+    public long Run()
+    {
+        int at = next++ % trucks.Count;
+        trucks[at].Destroy();
+        trucks[at] = host.World.Instantiate(template);
+        return trucks[at].Components.Count;
+    }
+}
+
+public sealed class Destroy100Benchmark : DestroyBenchmark { private protected override int Trucks => 25; }
+public sealed class Destroy10000Benchmark : DestroyBenchmark { private protected override int Trucks => 2_500; }
+
+/// <summary>The look-ups a truck makes of its parts: the first label below it and every mesh renderer
+/// below it into a kept list. The baseline walks the same tree by hand.</summary>
+public sealed class HierarchyLookUpBenchmark : IBenchmark
+{
+    private SceneObject truck = null!;
+    private readonly List<MeshRenderer> found = new(8);
+
+    public string Name => "engine/hierarchy-look-ups-on-a-truck";
+
+    public string? Baseline => "engine/hierarchy-look-ups-on-a-truck-0-baseline-hand-walk";
+
+    public void Setup() => truck = FleetScene.Build(1).Trucks[0];
+
+    public long Run()
+    {
+        UILabel? label = truck.GetComponentInChildren<UILabel>();
+        found.Clear();
+        truck.CollectInChildren(found, includeInactive: false);
+        return found.Count + (label is null ? 0 : 1);
+    }
+}
+
+public sealed class HierarchyHandWalkBenchmark : IBenchmark
+{
+    private SceneObject truck = null!;
+    private readonly List<MeshRenderer> found = new(8);
+
+    public string Name => "engine/hierarchy-look-ups-on-a-truck-0-baseline-hand-walk";
+
+    public void Setup() => truck = FleetScene.Build(1).Trucks[0];
+
+    public long Run()
+    {
+        UILabel? label = First(truck);
+        found.Clear();
+        Collect(truck);
+        return found.Count + (label is null ? 0 : 1);
+    }
+
+    private static UILabel? First(SceneObject obj)
+    {
+        IReadOnlyList<Component> c = obj.Components;
+        for (int i = 0; i < c.Count; i++)
+        {
+            if (c[i] is UILabel l) return l;
+        }
+        for (int i = 0; i < obj.Node.ChildCount; i++)
+        {
+            if (First(obj.Node.GetChild(i).SceneObject) is { } l) return l;
+        }
+        return null;
+    }
+
+    private void Collect(SceneObject obj)
+    {
+        IReadOnlyList<Component> c = obj.Components;
+        for (int i = 0; i < c.Count; i++)
+        {
+            if (c[i] is MeshRenderer r) found.Add(r);
+        }
+        for (int i = 0; i < obj.Node.ChildCount; i++) Collect(obj.Node.GetChild(i).SceneObject);
+    }
+}
+
+/// <summary>A frame of a level of 500 driving trucks with their canvases (physics step, components,
+/// layout), headless: the engine's share of the frame budget without drawing.</summary>
+public sealed class FleetFrameBenchmark : IBenchmark
+{
+    private HeadlessHost host = null!;
+
+    public string Name => "engine/frame-500-trucks-headless";
+
+    public void Setup() => host = FleetScene.Build(500).Host;
+
+    public long Run()
+    {
+        host.Step();
+        return host.World.Physics.ContactCount;
+    }
+}

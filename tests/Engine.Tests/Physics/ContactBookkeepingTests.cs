@@ -1,0 +1,98 @@
+using System.Numerics;
+using Quorvane.Engine;
+
+namespace Quorvane.Engine.Tests.Physics;
+
+/// <summary>
+/// Contacts are found among candidate pairs kept across steps; whatever happens to the colliders
+/// (moving fast or slowly, teleported, switched off and on, made triggers or solid, moved onto another
+/// body), the contacts must be exactly those a test of every pair gives.
+/// </summary>
+public sealed class ContactBookkeepingTests
+{
+    private static SortedSet<string> Reference(List<BoxCollider> all)
+    {
+        var touching = new SortedSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < all.Count; i++)
+        {
+            for (int j = i + 1; j < all.Count; j++)
+            {
+                BoxCollider a = all[i], b = all[j];
+                if (!a.IsActiveAndEnabled || !b.IsActiveAndEnabled || (!a.IsTrigger && !b.IsTrigger)) continue;
+                RigidBody? ba = a.AttachedRigidBody, bb = b.AttachedRigidBody;
+                if ((ba is null && bb is null) || ba == bb) continue;
+                if (!a.Bounds.Overlaps(b.Bounds) || !a.OverlapsBox(b.Bounds.Center, b.Bounds.Size * 0.5f, Quaternion.Identity)) continue;
+                touching.Add(Key(a, b));
+            }
+        }
+        return touching;
+    }
+
+    private static string Key(Collider a, Collider b) =>
+        string.CompareOrdinal(a.Name, b.Name) < 0 ? a.Name + "+" + b.Name : b.Name + "+" + a.Name;
+
+    private static SortedSet<string> Current(World world)
+    {
+        var pairs = new List<(Collider A, Collider B)>();
+        world.Physics.CollectContacts(pairs);
+        return new SortedSet<string>(pairs.Select(p => Key(p.A, p.B)), StringComparer.Ordinal);
+    }
+
+    [Fact]
+    public void ContactsMatchATestOfEveryPairThroughMovesTeleportsAndSwitches()
+    {
+        var host = new HeadlessHost(frameTime: 0.02f);
+        World world = host.World;
+        var random = new Random(5);
+        var all = new List<BoxCollider>();
+        var bodies = new List<RigidBody>();
+        for (int i = 0; i < 40; i++)
+        {
+            SceneObject obj = world.CreateObject($"b{i:00}");
+            obj.Node.Position = new Vector3(random.NextSingle() * 40 - 20, 0, random.NextSingle() * 40 - 20);
+            if (i % 2 == 0)
+            {
+                RigidBody body = obj.AddComponent<RigidBody>();
+                body.Velocity = new Vector3(random.NextSingle() * 16 - 8, 0, random.NextSingle() * 16 - 8);
+                bodies.Add(body);
+            }
+            BoxCollider box = obj.AddComponent<BoxCollider>();
+            box.Size = new Vector3(2, 1, 2);
+            // Axis-aligned boxes: the reference's box test is then exact.
+            box.IsTrigger = i % 3 != 0;
+            all.Add(box);
+        }
+
+        int compared = 0, touchingSeen = 0;
+        for (int step = 0; step < 300; step++)
+        {
+            host.Step();
+            SortedSet<string> expected = Reference(all);
+            Assert.Equal(expected, Current(world));
+            compared++;
+            touchingSeen += expected.Count;
+
+            BoxCollider pick = all[random.Next(all.Count)];
+            switch (step % 6)
+            {
+                case 0: pick.Node.Position = new Vector3(random.NextSingle() * 40 - 20, 0, random.NextSingle() * 40 - 20); break;
+                case 1: pick.Enabled = !pick.Enabled; break;
+                case 2: pick.IsTrigger = !pick.IsTrigger; break;
+                case 3:
+                    // Onto another object's body, or off any.
+                    SceneObject other = all[random.Next(all.Count)].SceneObject;
+                    if (other != pick.SceneObject && !other.Node.IsChildOf(pick.Node)) pick.Node.SetParent(random.Next(2) == 0 ? other.Node : null, keepWorldPlacement: true);
+                    break;
+                case 4: bodies[random.Next(bodies.Count)].Velocity = new Vector3(random.NextSingle() * 30 - 15, 0, random.NextSingle() * 30 - 15); break;
+                default: pick.SceneObject.SetActive(!pick.SceneObject.ActiveSelf); break;
+            }
+            foreach (RigidBody b in bodies)
+            {
+                Vector3 p = b.Node.Position;
+                if (MathF.Abs(p.X) > 25 || MathF.Abs(p.Z) > 25) b.Node.Position = new Vector3(Math.Clamp(-p.X, -24, 24), p.Y, Math.Clamp(-p.Z, -24, 24));
+            }
+        }
+        Assert.Equal(300, compared);
+        Assert.True(touchingSeen > 100, $"the fixture should make contacts ({touchingSeen})");
+    }
+}
