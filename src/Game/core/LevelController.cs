@@ -42,5 +42,10 @@ public sealed class LevelController : Component
         activeSceneType = sceneType;
     }
 
-    public void OnDrivingEnded(Vehicle? vehicle, bool complated) => vehicle?.ComplateMovement(complated);
+    /// <summary>Hands the outcome to the driven truck, once: a retry after a failure drives the same
+    /// truck again, but its leg on the map has already ended and must not end (and pay) twice.</summary>
+    public void OnDrivingEnded(Vehicle? vehicle, bool complated)
+    {
+        if (vehicle is { TruckDriving: true }) vehicle.ComplateMovement(complated);
+    }
 }

@@ -9,7 +9,7 @@ namespace Quorvane.Game;
 /// back to its pool), spawns traffic at a fixed interval, removes traffic that fell behind, and clears
 /// everything when the scene is left. Road stretches alternate between countryside and town.
 /// </summary>
-public partial class DrivingManager : Component
+public class DrivingManager : Component
 {
     /// <summary>Parts placed when a drive starts; the first trigger adds a seventh.</summary>
     public const int StartPartCount = 6;
@@ -53,6 +53,7 @@ public partial class DrivingManager : Component
     public Camera? mapCamera;
 
     [NotCloned] private readonly List<Collider> overlaps = new();
+    [NotCloned] private readonly List<MeshRenderer> renderers = new();
 
     public Vehicle? ActiveDrivingVehicle => activeDrivingVehicle;
 
@@ -185,8 +186,12 @@ public partial class DrivingManager : Component
         Vector3 forward = lane.Forward;
         car.Node.Rotation = NodeMath.LookRotation(new Vector3(forward.X, 0f, forward.Z), Vector3.UnitY);
         if (onStart) car.Node.Position -= new Vector3(0f, 0f, spawnDistanceAhead / 1.35f);
+        // The templates are the map's size; traffic is destroyed, never pooled again, so it keeps the road's.
+        car.Node.LocalScale = Vector3.One * RoadLook.VehicleScale;
+        RoadLook.ShowOnRoad(car.SceneObject, renderers);
+        car.VehicleMovement?.Initialize(null, this);
+        car.VehicleMovement?.MoveForward(playerController, TrafficSpeed);
         activeCars.Add(car);
-        StartTraffic(car);
     }
 
     /// <summary>(<paramref name="xPos"/>, 0, <paramref name="zPos"/>) if no vehicle stands within a car's
@@ -213,15 +218,10 @@ public partial class DrivingManager : Component
         ActionManager.ReturnScenePart.Raise(part.SceneObject, part.scenePartType, part.PartIndex);
     }
 
-    private void DestroyCar(Vehicle car)
+    // A trailer may live apart from its truck, so it goes on its own.
+    private static void DestroyCar(Vehicle car)
     {
-        DestroyTrailer(car);
+        car.TruckTrailer?.Destroy();
         car.SceneObject.Destroy();
     }
-
-    /// <summary>Sets a traffic car driving forward, given to this manager; filled in with the movement.</summary>
-    partial void StartTraffic(Vehicle car);
-
-    /// <summary>Destroys a traffic car's trailer, which does not live under the car.</summary>
-    partial void DestroyTrailer(Vehicle car);
 }

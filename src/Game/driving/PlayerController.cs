@@ -7,7 +7,7 @@ namespace Quorvane.Game;
 /// accidents up to the limit that fails the drive, and hands its trigger contacts to what it touched
 /// (road-part triggers, traffic).
 /// </summary>
-public partial class PlayerController : Component, ITriggerListener
+public class PlayerController : Component, ITriggerListener
 {
     /// <summary>Seconds before the same car can count as an accident again.</summary>
     public const float AccidentMemory = 1f;
@@ -35,12 +35,10 @@ public partial class PlayerController : Component, ITriggerListener
     {
         this.drivingVehicle = drivingVehicle;
         if (playerMovement is null) return;
-        float totalDistance = 0f;
-        int vehicleIndex = 0;
-        ReadTruck(drivingVehicle, ref vehicleIndex, ref totalDistance);
+        float totalDistance = drivingVehicle?.VehicleMovement?.TotalDistance ?? 0f;
         if (playerMovement.Vehicle is null && drivingVehicle is not null)
         {
-            Vehicle? model = ActionManager.GetVehicle.Raise(VehicleType.Truck, vehicleIndex, Node.Position, Node);
+            Vehicle? model = ActionManager.GetVehicle.Raise(VehicleType.Truck, drivingVehicle.VehicleIndex, Node.Position, Node);
             if (model is not null)
             {
                 model.Node.LocalRotation = System.Numerics.Quaternion.Identity;
@@ -63,7 +61,9 @@ public partial class PlayerController : Component, ITriggerListener
         }
         if (playerMovement?.Vehicle is { } model)
         {
-            DestroyModelTrailer(model);
+            model.TruckTrailer?.Destroy();
+            // The model's route line was set free of it when it was prepared.
+            model.VehicleLine?.SceneObject.Destroy();
             model.SceneObject.Destroy();
             playerMovement.Vehicle = null;
         }
@@ -95,12 +95,22 @@ public partial class PlayerController : Component, ITriggerListener
 
     private static ICollisionPlayer? FindCollisionPlayer(Collider other) => other.SceneObject.GetComponentInParent<ICollisionPlayer>();
 
-    /// <summary>The driven truck's template index and remaining route.</summary>
-    partial void ReadTruck(Vehicle? truck, ref int vehicleIndex, ref float totalDistance);
-
     /// <summary>Turns a pooled truck into a model that only follows this one: no movement, meters,
-    /// route line, body or press of its own.</summary>
-    partial void PrepareModel(Vehicle model);
-
-    partial void DestroyModelTrailer(Vehicle model);
+    /// route line, body or press of its own, at the road's size.</summary>
+    private static void PrepareModel(Vehicle model)
+    {
+        model.Node.LocalScale = System.Numerics.Vector3.One * RoadLook.VehicleScale;
+        // Before its trailer is set free of it.
+        RoadLook.ShowOnRoad(model.SceneObject, new List<MeshRenderer>());
+        model.VehicleMovement?.MovementActive(false, true);
+        model.NpcVehicle = true;
+        model.TruckChoisable = false;
+        model.SetMoving(true);
+        model.Initalize(true);
+        if (model.TruckTrailer?.GetComponentInChildren<Collider>(includeInactive: true) is { } trailerCollider) trailerCollider.Enabled = false;
+        if (model.VehicleMovement is { } movement) movement.Enabled = false;
+        model.VehicleLine?.SceneObject.SetActive(false);
+        model.VehicleCanvas?.SceneObject.SetActive(false);
+        if (model.GetComponent<RigidBody>() is { } body) model.World?.Destroy(body);
+    }
 }

@@ -9,7 +9,7 @@ namespace Quorvane.Game;
 /// driving camera in the third- or first-person view, slows down after an accident, shows the money
 /// the drive is worth so far and ends the drive at its target distance.
 /// </summary>
-public sealed partial class PlayerMovement : Component
+public sealed class PlayerMovement : Component
 {
     /// <summary>The truck's centre stays within this of the road's middle (local x).</summary>
     public const float RoadHalfWidth = RoadLook.HalfWidth;
@@ -42,9 +42,9 @@ public sealed partial class PlayerMovement : Component
     public float sensitivity = 1f;
     public float trailerLookSensitivity = 1.5f;
     [NotCloned] public DrivingCameraType cameraType = DrivingCameraType.ThirdPerson;
-    public Vector3 trpCameraOffset = new(0f, 6f, -12f);
-    public Vector3 trpCameraRotation = new(14f, 0f, 0f);
-    public Vector3 fpCameraOffset = new(-0.45f, 2.35f, 1.2f);
+    public Vector3 trpCameraOffset = new(0f, 6.5f, -14f);
+    public Vector3 trpCameraRotation = new(17f, 0f, 0f);
+    public Vector3 fpCameraOffset = new(-0.3f, 1.95f, 0.55f);
     public Node? driverCameraTransform;
     /// <summary>Shown only in the first-person view: the inside of the cab around the camera.</summary>
     public SceneObject? cabInterior;
@@ -70,6 +70,7 @@ public sealed partial class PlayerMovement : Component
     [NotCloned] public bool canMove;
 
     [NotCloned] private DrivingSounds? sounds;
+    [NotCloned] private readonly List<MeshRenderer> modelRenderers = new();
     [NotCloned] private bool keySteering;
     [NotCloned] private Vector3 keyPointer;
     [NotCloned] private Func<float>? getSpeed;
@@ -116,13 +117,11 @@ public sealed partial class PlayerMovement : Component
         canMove = true;
         passedDistance = 0f;
         this.targetDistance = targetDistance * DistanceFactor;
-        SetTrailerLook(vehicle, trailerLookSensitivity);
+        if (vehicle is not null) vehicle.TrailerLookSensitivity = trailerLookSensitivity;
 
         drivingVehicle = drivingManager?.ActiveDrivingVehicle;
-        float earned = 0f, payout = 0f;
-        ReadEarnings(drivingVehicle, ref earned, ref payout);
-        startMoney = earned;
-        moneyToBeEarned = payout;
+        startMoney = drivingVehicle?.VehicleMovement?.EarningMoney ?? 0f;
+        moneyToBeEarned = TripPay(drivingVehicle);
 
         cameraType = DrivingCameraType.ThirdPerson;
         PrefManager.SetCameraType(DrivingCameraType.ThirdPerson);
@@ -258,7 +257,16 @@ public sealed partial class PlayerMovement : Component
 
     private void PlaceCamera()
     {
-        cabInterior?.SetActive(cameraType == DrivingCameraType.FirstPerson);
+        bool inCab = cameraType == DrivingCameraType.FirstPerson;
+        cabInterior?.SetActive(inCab);
+        // From the driver's seat the model's own body would cover the view; the cab shows instead.
+        if (vehicle is not null)
+        {
+            modelRenderers.Clear();
+            vehicle.SceneObject.CollectInChildren(modelRenderers, includeInactive: true);
+            for (int i = 0; i < modelRenderers.Count; i++) modelRenderers[i].Visible = !inCab;
+            modelRenderers.Clear();
+        }
         if (driverCameraTransform is not { } cam) return;
         if (cameraType == DrivingCameraType.FirstPerson && playerController?.FpsTruckModel is { } cab)
         {
@@ -332,8 +340,7 @@ public sealed partial class PlayerMovement : Component
     private Vector3 ToWorld(Vector2 screen) =>
         orthoCamera is null ? new Vector3(screen, 0f) : orthoCamera.ScreenToWorldPoint(new Vector3(screen, 0f));
 
-    /// <summary>What the map truck had earned on its trip when the drive started, and the trip's full pay.</summary>
-    partial void ReadEarnings(Vehicle? truck, ref float earned, ref float payout);
-
-    partial void SetTrailerLook(Vehicle? model, float sensitivity);
+    /// <summary>What a drive of <paramref name="truck"/> pays: its rate per unit times its trip's length.</summary>
+    public static float TripPay(Vehicle? truck) =>
+        truck?.VehicleMovement is { } m ? m.EarningMoneyAmount * m.StartDistance : 0f;
 }

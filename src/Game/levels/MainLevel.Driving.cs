@@ -10,9 +10,10 @@ public static class DrivingRig
     /// the left, a little into the first part.</summary>
     public static readonly Vector3 TruckStart = new(RoadLook.LaneCentre(1), 0f, 14f);
 
-    /// <summary>The player truck's trigger volume: about a truck's footprint.</summary>
-    public static readonly Vector3 TriggerSize = new(2.3f, 2.6f, 7.2f);
-    public static readonly Vector3 TriggerCentre = new(0f, 1.3f, 0.4f);
+    /// <summary>The player truck's trigger volume: a little inside the truck's footprint, so that a
+    /// truck keeping to its lane passes the traffic beside it.</summary>
+    public static readonly Vector3 TriggerSize = new(1.5f, 2.4f, 6.6f);
+    public static readonly Vector3 TriggerCentre = new(0f, 1.2f, -1.7f);
 
     public const float FieldOfView = 62f;
     public const float FarClip = 420f;
@@ -21,7 +22,7 @@ public static class DrivingRig
 public static partial class MainLevel
 {
     /// <summary>The driving scene under <paramref name="level"/>: its manager with the lanes and the first
-    /// part's point, the road-part pool, and the player truck with the driving camera and the cab of
+    /// part's point, the player truck with the driving camera and the cab of
     /// the first-person view. Hidden until a drive starts.</summary>
     public static DrivingManager BuildDrivingScene(SceneObject level)
     {
@@ -37,8 +38,8 @@ public static partial class MainLevel
         manager.scenePartsParent = scene.CreateChild("SceneParts").Node;
         for (int lane = 0; lane < RoadLook.LaneCount; lane++)
             manager.lanePositions.Add(scene.CreateChild("Lane" + lane, new Vector3(RoadLook.LaneCentre(lane), 0f, 0f)).Node);
-        BuildScenePartPool(scene);
         manager.playerController = BuildPlayerTruck(scene);
+        scene.CreateChild(nameof(DriveShortcut)).AddComponent<DriveShortcut>();
         return manager;
     }
 
@@ -62,7 +63,7 @@ public static partial class MainLevel
         camera.FieldOfView = DrivingRig.FieldOfView;
         camera.FarClip = DrivingRig.FarClip;
         camera.ClearColor = RoadLook.Fog;
-        camera.CullingMask = Layers.Everything & ~(1 << Layers.UI);
+        camera.CullingMask = RoadLook.CameraMask;
 
         var controller = truck.AddComponent<PlayerController>();
         controller.fpsTruckModel = cab.Node;
@@ -71,7 +72,6 @@ public static partial class MainLevel
         movement.driverCameraTransform = cameraObject.Node;
         movement.steeringWheel = wheel;
         movement.cabInterior = interior;
-        movement.fpCameraOffset = new Vector3(-0.45f, 2.35f, 1.0f);
         cameraObject.Node.SetLocalPositionAndRotation(movement.trpCameraOffset, NodeMath.FromEulerDegrees(movement.trpCameraRotation));
         truck.SetActive(false);
         return controller;
@@ -82,25 +82,22 @@ public static partial class MainLevel
     {
         SceneObject interior = cab.CreateChild("Interior");
         new ModelKit()
-            .Box(new Vector3(0f, 1.65f, 1.75f), new Vector3(2.3f, 0.32f, 0.7f), Color.FromHex("#2B2F36"))
-            .Box(new Vector3(0f, 1.83f, 1.5f), new Vector3(2.3f, 0.05f, 0.3f), Color.FromHex("#3A3F47"))
-            .Box(new Vector3(-1.12f, 2.55f, 1.9f), new Vector3(0.12f, 1.6f, 0.12f), Color.FromHex("#2B2F36"))
-            .Box(new Vector3(1.12f, 2.55f, 1.9f), new Vector3(0.12f, 1.6f, 0.12f), Color.FromHex("#2B2F36"))
-            .Box(new Vector3(0f, 3.32f, 1.9f), new Vector3(2.36f, 0.12f, 0.14f), Color.FromHex("#2B2F36"))
+            .Box(new Vector3(0f, 1.45f, 1.3f), new Vector3(1.9f, 0.3f, 0.5f), Color.FromHex("#2B2F36"))
+            .Box(new Vector3(0f, 1.61f, 1.13f), new Vector3(1.9f, 0.04f, 0.2f), Color.FromHex("#3A3F47"))
+            .Box(new Vector3(-0.98f, 1.85f, 1.5f), new Vector3(0.08f, 1.1f, 0.08f), Color.FromHex("#2B2F36"))
+            .Box(new Vector3(0.98f, 1.85f, 1.5f), new Vector3(0.08f, 1.1f, 0.08f), Color.FromHex("#2B2F36"))
+            .Box(new Vector3(0f, 2.42f, 1.5f), new Vector3(2.04f, 0.08f, 0.1f), Color.FromHex("#2B2F36"))
             .AttachTo(interior, "Dashboard");
-        SceneObject column = interior.CreateChild("SteeringColumn", new Vector3(-0.45f, 1.9f, 1.42f));
+        SceneObject column = interior.CreateChild("SteeringColumn", new Vector3(-0.3f, 1.62f, 1.0f));
         column.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -55f * NodeMath.Deg2Rad);
         SceneObject steering = column.CreateChild("SteeringWheel");
         new ModelKit()
-            .Add(MeshFactory.Cylinder(0.5f, 1f, 18, "steering-rim"), Vector3.Zero, new Vector3(0.62f, 0.05f, 0.62f), Color.FromHex("#1E2126"), 0f)
-            .Box(new Vector3(0f, 0.03f, 0f), new Vector3(0.6f, 0.04f, 0.07f), Color.FromHex("#4A4F57"))
+            .Add(MeshFactory.Cylinder(0.5f, 1f, 18, "steering-rim"), Vector3.Zero, new Vector3(0.5f, 0.05f, 0.5f), Color.FromHex("#1E2126"), 0f)
+            .Box(new Vector3(0f, 0.03f, 0f), new Vector3(0.48f, 0.04f, 0.06f), Color.FromHex("#4A4F57"))
             .Box(new Vector3(0f, 0.04f, 0f), new Vector3(0.16f, 0.05f, 0.16f), Color.FromHex("#C0392B"))
             .AttachTo(steering, "Wheel");
         interior.SetActive(false);
         wheel = steering.Node;
         return interior;
     }
-
-    // Filled in with the road-part pool: its entries are the templates of RoadModels.Parts().
-    static partial void BuildScenePartPool(SceneObject scene);
 }

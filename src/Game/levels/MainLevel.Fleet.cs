@@ -33,7 +33,7 @@ public static partial class MainLevel
     {
         SceneObject fleet = world.CreateObject("Fleet");
         fleet.CreateChild(nameof(VehicleSpawner)).AddComponent<VehicleSpawner>().vehicles = VehicleEntries;
-        fleet.CreateChild(nameof(ScenePartSpawner)).AddComponent<ScenePartSpawner>();
+        fleet.CreateChild(nameof(ScenePartSpawner)).AddComponent<ScenePartSpawner>().sceneParts = RoadModels.ScenePartEntries;
         fleet.CreateChild(nameof(CompanyController)).AddComponent<CompanyController>().vehicleDatas = FleetSpeeds();
         fleet.CreateChild(nameof(FleetPointer)).AddComponent<FleetPointer>();
         fleet.CreateChild(nameof(TruckLimitGrant)).AddComponent<TruckLimitGrant>();

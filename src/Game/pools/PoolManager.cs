@@ -18,6 +18,11 @@ public class PoolManager : TypedPoolAsset<PoolType, PooledObject, OnPools>
 
     /// <summary>Creates the parent of idle decorations, the tables and the starting instances, then
     /// answers the two channels.</summary>
+    protected override void OnLoaded()
+    {
+        if (pooledObjects.Count == 0) pooledObjects = RoadModels.DecorationEntries();
+    }
+
     public void Initalize()
     {
         SetUp();

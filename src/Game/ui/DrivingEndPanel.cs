@@ -6,7 +6,7 @@ namespace Quorvane.Game;
 /// The end of a drive: on success the payout and a way back to the map, which credits it; on failure a
 /// retry (the same truck on a fresh road) or the way back without pay.
 /// </summary>
-public sealed partial class DrivingEndPanel : UIPanel
+public sealed class DrivingEndPanel : UIPanel
 {
     public SceneObject? failPanel;
     public SceneObject? complatePanel;
@@ -35,9 +35,7 @@ public sealed partial class DrivingEndPanel : UIPanel
         complatePanel?.SetActive(complated);
         if (complated)
         {
-            float payout = 0f;
-            ReadPayout(drivedVehicle, ref payout);
-            earnedMoney = payout;
+            earnedMoney = PlayerMovement.TripPay(drivedVehicle);
             if (earnedMoneyText is not null) earnedMoneyText.Text = earnedMoney.ToMoney(true);
         }
         PanelActive(true, false, true, 0f);
@@ -58,7 +56,4 @@ public sealed partial class DrivingEndPanel : UIPanel
         ActionManager.ChangeScene.Raise(SceneType.DrivingScene, null);
         PanelActive(false, true, true, 0f);
     }
-
-    /// <summary>The trip's full pay: the driven truck's rate times its trip's length.</summary>
-    partial void ReadPayout(Vehicle? truck, ref float payout);
 }

@@ -18,7 +18,7 @@ public sealed class Toast : MonoSingleton<Toast>
     public const float FontSize = Theme.TypeBody;
     public const float Height = 72f;
 
-    /// <summary>Above the round buttons along the bottom of the map screen.</summary>
+    /// <summary>Well clear of the bottom edge, where the eye finds it without it covering the map's middle.</summary>
     public const float BottomMargin = Theme.RoundButtonSize + 2 * Theme.Space4;
 
     /// <summary>Width of a character of the toast's type, in canvas units, on average: the plate is

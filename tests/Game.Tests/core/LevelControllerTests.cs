@@ -41,16 +41,22 @@ public sealed class LevelControllerTests : IDisposable
     }
 
     [Fact]
-    public void DrivingEndedHandsTheOutcomeToTheDrivenTruck()
+    public void DrivingEndedHandsTheOutcomeToTheDrivenTruckOnce()
     {
         var level = new CoreLevel().Load();
         level.Host.Step();
         RecordingVehicle truck = level.World.CreateObject("truck").AddComponent<RecordingVehicle>();
+        RecordingVehicle other = level.World.CreateObject("other").AddComponent<RecordingVehicle>();
+        truck.truckDriving = true;
 
         ActionManager.DrivingEnded.Raise(truck, false);
+        // A retry of the same truck succeeds: its leg on the map already ended with the failure.
+        truck.truckDriving = false;
         ActionManager.DrivingEnded.Raise(truck, true);
+        ActionManager.DrivingEnded.Raise(other, true);
         ActionManager.DrivingEnded.Raise(null, true);
 
-        Assert.Equal([false, true], truck.Outcomes);
+        Assert.Equal([false], truck.Outcomes);
+        Assert.Empty(other.Outcomes);
     }
 }
