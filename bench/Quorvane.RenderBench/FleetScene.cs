@@ -41,6 +41,7 @@ internal static class FleetScene
         for (int i = 0; i < 60; i++) Frame(world, renderer);
         var times = new double[frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
+        stepMs = drawMs = swapMs = 0;
         for (int i = 0; i < frames; i++)
         {
             long start = Stopwatch.GetTimestamp();
@@ -61,16 +62,25 @@ internal static class FleetScene
         Array.Sort(times);
         CompanyController? company = world.FindComponent<CompanyController>();
         int moving = company?.allVehicles.Count(v => v.VehicleMovement is { Moving: true }) ?? 0;
-        Console.WriteLine($"{$"map with {trucks} trucks ({moving} on the road)",-40} {times[frames / 2],7:0.00} ms {times[Math.Min(frames - 1, (int)(frames * 0.99))],7:0.00} ms   {renderer.MeshDrawCalls,10}   ({allocated / frames} bytes allocated a frame)");
+        Console.WriteLine($"{$"map with {trucks} trucks ({moving} on the road)",-40} {times[frames / 2],7:0.00} ms {times[Math.Min(frames - 1, (int)(frames * 0.99))],7:0.00} ms   {renderer.MeshDrawCalls,10}   (mean: world step {stepMs / frames:0.00} ms, drawing {drawMs / frames:0.00} ms, finishing and swap {swapMs / frames:0.00} ms; {allocated / frames} bytes allocated a frame)");
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
     }
 
+    private static double stepMs, drawMs, swapMs;
+
     private static void Frame(World world, SceneRenderer renderer)
     {
+        long t0 = Stopwatch.GetTimestamp();
         world.Frame(1f / 60f);
+        long t1 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         renderer.Draw(world);
+        long t2 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        long t3 = Stopwatch.GetTimestamp();
+        stepMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        drawMs += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        swapMs += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
     }
 }

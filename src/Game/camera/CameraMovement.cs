@@ -356,7 +356,7 @@ public sealed class CameraMovement : Component
         diff = Vector3.Zero;
 
         Vector3 destination = target is null ? position : position + target.Position;
-        float fovGoal = (activeMinZoom + activeMaxZoom) / (axisType == CameraAxisType.FocusTarget ? 5f : 3f);
+        float fovGoal = axisType == CameraAxisType.FocusTarget ? FocusFieldOfView(activeMinZoom, activeMaxZoom) : (activeMinZoom + activeMaxZoom) / 3f;
         if (!slowly)
         {
             Node.Position = destination;
@@ -370,6 +370,10 @@ public sealed class CameraMovement : Component
         if (axisType == CameraAxisType.Standart) tweens.Rotate(Node, rotation, FlightDuration).SetEase(Ease.OutQuad).SetId(this);
         if (mainCamera is not null) tweens.FieldOfView(mainCamera, fovGoal, ZoomTweenDuration);
     }
+
+    /// <summary>The field of view a flight to a followed truck ends at, in degrees, for a zoom range;
+    /// the per-frame clamp keeps it inside the range.</summary>
+    public static float FocusFieldOfView(float minZoom, float maxZoom) => Math.Clamp((minZoom + maxZoom) / 5f, minZoom, MathF.Max(minZoom, maxZoom));
 
     /// <summary>Tweens the field of view from where it is to <paramref name="fowValue"/> degrees.</summary>
     public void OnSetCamFow(float fowValue)

@@ -38,6 +38,18 @@ public sealed class MapCameraSettings
     /// <summary>The follow mode's offset from the followed truck.</summary>
     public Vector3 FocusOffset { get; init; } = new(0f, 14f, -8f);
 
+    /// <summary>How much ground, in world units from the bottom of the view to its top, the follow mode
+    /// shows around a truck: the truck and the roads about it, not one truck filling the screen.</summary>
+    public const float FocusViewHeight = 26f;
+
+    /// <summary>The offset along <paramref name="direction"/> (from the truck to the camera) at which a
+    /// view of <paramref name="fieldOfView"/> degrees shows <see cref="FocusViewHeight"/> of ground.</summary>
+    public static Vector3 FocusOffsetFor(Vector3 direction, float fieldOfView)
+    {
+        float half = MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * MathF.PI / 360f);
+        return Vector3.Normalize(direction) * (FocusViewHeight / (2f * half));
+    }
+
     /// <summary>The follow mode's rotation (it turns to look at the truck anyway).</summary>
     public Quaternion FocusRotation { get; init; } = NodeMath.FromEulerDegrees(new Vector3(60f, 0f, 0f));
 

@@ -245,7 +245,13 @@ public class Vehicle : Component, ICollisionPlayer
     {
         // Most trucks are not pressed: they skip the two questions below.
         if (!canInteract && !interacting) return;
-        if (ActionManager.CameraIsMoving.Raise() || ActionManager.AnyPanelActive.Raise()) return;
+        if (ActionManager.CameraIsMoving.Raise())
+        {
+            // A press that turns into a drag of the map is no hold on the truck: its drive meter stops.
+            if (interacting) CancelHold();
+            return;
+        }
+        if (ActionManager.AnyPanelActive.Raise()) return;
         if (canInteract && !interacting)
         {
             interacting = true;
@@ -260,6 +266,13 @@ public class Vehicle : Component, ICollisionPlayer
             interacting = false;
             if (vehicleMovement is { Moving: true }) vehicleCanvas?.TruckDriving(false, this, null);
         }
+    }
+
+    private void CancelHold()
+    {
+        canInteract = false;
+        interacting = false;
+        if (vehicleMovement is { Moving: true }) vehicleCanvas?.StopDriveMeter(this);
     }
 
     private void OnDriveMeterFull()

@@ -77,6 +77,7 @@ public static partial class MainLevel
             FieldOfView = asset.Standart.FieldOfView,
             StandartPosition = MapAssetLoader.World(asset.Standart.Position),
             StandartRotation = rotation,
+            FocusOffset = MapCameraSettings.FocusOffsetFor(defaults.FocusOffset, CameraMovement.FocusFieldOfView(asset.MinZoom ?? defaults.MinZoom, asset.MaxZoom ?? defaults.MaxZoom)),
         };
     }
 

@@ -17,7 +17,8 @@ public static class PanelLayout
     public const float IconSize = 128f;
     public const float BarHeight = 22f;
 
-    public static readonly Vector2 SettingsPanelSize = new(780f, 500f);
+    /// <summary>Room for the two switches and the tutorial's restart row.</summary>
+    public static readonly Vector2 SettingsPanelSize = new(780f, 670f);
     public static readonly Vector2 EntryPanelSize = new(900f, 540f);
 
     /// <summary>From the right edge to the column of round panel buttons.</summary>

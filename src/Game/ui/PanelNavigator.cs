@@ -5,8 +5,8 @@ namespace Quorvane.Game;
 /// <summary>
 /// The desktop's ways around the panels: keys U, P, B and O open the upgrades, personnel, buildings
 /// and settings panels while their buttons are shown (closing another one that is open), Escape
-/// closes the panel on top or opens the settings when none is, and a dimmed backdrop behind an open
-/// panel closes it when clicked. Keys are left alone while a text field has the keyboard, while the
+/// closes the panel on top (the help too) or opens the settings when none is, and a dimmed backdrop
+/// behind an open panel closes it when clicked. Keys are left alone while a text field has the keyboard, while the
 /// name entry or a scene change is up, and before the game runs.
 /// </summary>
 public sealed class PanelNavigator : Component
@@ -44,8 +44,14 @@ public sealed class PanelNavigator : Component
     private void OnPanelActived(SceneObject panel, bool opened)
     {
         UIPanel? p = panel.GetComponent<UIPanel>();
-        // Closings are taken off when they start; an opening is already on the list.
-        if (p is null || !IsNavigable(p) || opened) return;
+        if (p is null || !(IsNavigable(p) || p is HelpPanel)) return;
+        // The help opens from its own button or F1: it goes on the list here, so that Escape and
+        // the backdrop close it as they close the others. Closings are taken off when they start.
+        if (opened)
+        {
+            if (p is HelpPanel) Track(p);
+            return;
+        }
         openOrder.Remove(p);
     }
 

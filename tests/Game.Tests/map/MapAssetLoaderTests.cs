@@ -34,6 +34,21 @@ public sealed class MapAssetLoaderTests
         Assert.Equal((defaults.MinZoom, defaults.MaxZoom), (without.MinZoom, without.MaxZoom));
     }
 
+    [Fact]
+    public void FollowingATruckOnTheShippedMapShowsTheGroundAroundIt()
+    {
+        CameraAsset asset = MapAssetLoader.LoadDefault()!.Camera;
+        MapCameraSettings settings = MainLevel.CameraSettings(asset);
+        float fov = CameraMovement.FocusFieldOfView(settings.MinZoom, settings.MaxZoom);
+        float seen = 2f * settings.FocusOffset.Length() * MathF.Tan(fov * MathF.PI / 360f);
+
+        // The longest truck with its trailer, as drawn on the map, is a small part of the view.
+        float truck = VehicleModels.Blueprints.Max(b => b.Chassis.Z + b.Trailer.Z) * VehicleModels.MapScale;
+        Assert.InRange(truck / seen, 0.04f, 0.2f);
+        // Still looking down at the truck from behind, as the map does.
+        Assert.True(settings.FocusOffset.Y > 0f && settings.FocusOffset.Z < 0f, $"offset {settings.FocusOffset}");
+    }
+
     public static TheoryData<string, string> Breakages => new()
     {
         { "format", "format 9" },

@@ -57,6 +57,31 @@ public sealed class PanelNavigatorTests : IDisposable
         Assert.False(ActionManager.AnyPanelActive.Raise());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EscapeOrTheDimmedMapClosesTheHelpAndOpensNothingElse(bool clickBeside)
+    {
+        var t = new TutorialFixture().Start();
+        HelpPanel help = t.World.FindComponents<HelpPanel>(includeInactive: true).Single();
+        t.Host.TapKey(Key.F1);
+        t.Host.RunSeconds(0.3f);
+        Assert.True(help.Active);
+        var beside = new Vector2(60f, 360f);
+        Assert.Equal("PanelBackdrop", t.World.UI.FrontmostAt(beside)!.Name);
+
+        if (clickBeside) t.Host.Click(beside);
+        else t.Host.TapKey(Key.Escape);
+        t.Host.RunSeconds(0.3f);
+        Assert.False(help.Active);
+        Assert.False(ActionManager.AnyPanelActive.Raise());
+
+        // The next Escape is the usual one again: the settings.
+        t.Host.TapKey(Key.Escape);
+        t.Host.RunSeconds(0.3f);
+        Assert.True(t.Map.CanvasManager.settingsPanel!.Active);
+    }
+
     [Fact]
     public void AClickOnTheDimmedMapBehindAPanelClosesIt()
     {
