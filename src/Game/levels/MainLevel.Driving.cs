@@ -16,7 +16,8 @@ public static class DrivingRig
     public static readonly Vector3 TriggerCentre = new(0f, 1.2f, -1.7f);
 
     public const float FieldOfView = 62f;
-    public const float FarClip = 420f;
+    // Just past the end of the fog: what lies further is drawn in the fog colour anyway.
+    public const float FarClip = RoadLook.FogEnd + 15f;
 }
 
 public static partial class MainLevel
