@@ -151,7 +151,7 @@ public static partial class MainCanvas
     }
 
     /// <summary>One item of a list panel: icon, title, two descriptions, a level bar and a buy button.</summary>
-    private sealed record Card(SceneObject Root, UIImage Bar, UILabel Progress, UILabel Level, UIImage BuyPlate, UILabel BuyCaption, UILabel Price, UIButton Buy, UITooltip BuyTooltip);
+    private sealed record Card(SceneObject Root, UIImage Bar, UILabel Progress, UILabel Level, UIImage BuyPlate, UILabel BuyCaption, UILabel Price, UIImage Coin, UIButton Buy, UITooltip BuyTooltip);
 
     private static Card ItemCard(SceneObject list, string name, IconId icon, string title, string description, string description2)
     {
@@ -194,11 +194,15 @@ public static partial class MainCanvas
         buyPlate.Color = Theme.Accent;
         buyPlate.CornerRadius = Theme.RadiusButton;
         UILabel caption = Text(buyRect.SceneObject, "Caption", "Buy for", Theme.TypeCaption, TextAlignment.MiddleCenter, Theme.Paper, new Vector2(0f, -30f), new Vector2(220f, 34f), TopLeft);
-        UILabel price = Text(buyRect.SceneObject, "Price", string.Empty, Theme.TypeBody, TextAlignment.MiddleCenter, Theme.Paper, new Vector2(0f, -70f), new Vector2(220f, 48f), TopLeft);
+        // A coin before the price says it is money; the price follows it on the same line.
+        UIRect coinRect = UIBuild.Rect(buyRect.SceneObject, "Coin", TopLeft, TopLeft, TopLeft, new Vector2(PanelLayout.CoinLeft, -70f - (48f - PanelLayout.CoinSize) / 2f), new Vector2(PanelLayout.CoinSize, PanelLayout.CoinSize));
+        UIImage coin = Icons.Add(coinRect.SceneObject, IconId.Money, PanelLayout.CoinSize, Theme.Money);
+        float priceLeft = PanelLayout.CoinLeft + PanelLayout.CoinSize + PanelLayout.CoinGap;
+        UILabel price = Text(buyRect.SceneObject, "Price", string.Empty, Theme.TypeBody, TextAlignment.MiddleLeft, Theme.Paper, new Vector2(priceLeft, -70f), new Vector2(220f - priceLeft - 8f, 48f), TopLeft);
         price.Bold = true;
         UITooltip tooltip = buyRect.SceneObject.AddComponent<UITooltip>();
         UIButton buy = Clicky(buyRect.SceneObject.AddComponent<UIButton>());
-        return new Card(card, fill, progress, level, buyPlate, caption, price, buy, tooltip);
+        return new Card(card, fill, progress, level, buyPlate, caption, price, coin, buy, tooltip);
     }
 
     // ---- upgrades ----
@@ -228,6 +232,7 @@ public static partial class MainCanvas
             button.buyPlate = card.BuyPlate;
             button.buyCaption = card.BuyCaption;
             button.buyTooltip = card.BuyTooltip;
+            button.buyCoin = card.Coin;
             button.closeImage = LockOverlay(card.Root);
         }
         SceneObject panelObject = body.Node.Parent!.SceneObject;
@@ -330,6 +335,7 @@ public static partial class MainCanvas
         button.buyPlate = card.BuyPlate;
         button.buyCaption = card.BuyCaption;
         button.buyTooltip = card.BuyTooltip;
+        button.buyCoin = card.Coin;
         return button;
     }
 }
