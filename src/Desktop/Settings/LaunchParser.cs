@@ -40,12 +40,13 @@ public static class LaunchParser
         public readonly Option<string?> GrantMoneyOption = new(HostOptions.GrantMoney.Option);
         public readonly Option<bool> DebugOption = new(HostOptions.Debug.Option);
         public readonly Option<bool> DriveOption = new(HostOptions.Drive.Option);
+        public readonly Option<string?> OpenPanelOption = new(HostOptions.OpenPanel.Option);
         public readonly Option<string[]> SetOption = new(HostOptions.Set.Option) { AllowMultipleArgumentsPerToken = false };
         public readonly Option<bool> HelpOption = new("--help", "-h", "-?");
         public readonly Option<bool> VersionOption = new("--version");
 
         public Option[] All => [WidthOption, HeightOption, FullscreenOption, MsaaOption, FpsOption, DataDirOption, ConfigDirOption, LogDirOption,
-            FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, VerboseOption, StatsOption, GrantMoneyOption, DebugOption, DriveOption, SetOption, HelpOption, VersionOption];
+            FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, VerboseOption, StatsOption, GrantMoneyOption, DebugOption, DriveOption, OpenPanelOption, SetOption, HelpOption, VersionOption];
     }
 
 
@@ -136,6 +137,7 @@ public static class LaunchParser
         FromCommandLine(cl.GrantMoneyOption, HostOptions.GrantMoney, v => v);
         FromCommandLine(cl.DebugOption, HostOptions.Debug, v => v ? "true" : "false");
         FromCommandLine(cl.DriveOption, HostOptions.Drive, v => v ? "true" : "false");
+        FromCommandLine(cl.OpenPanelOption, HostOptions.OpenPanel, v => v);
         if (badCommandLine is not null) return Fail(badCommandLine);
         foreach (string pair in parsed.GetValue(cl.SetOption) ?? [])
         {
@@ -152,6 +154,13 @@ public static class LaunchParser
         // A debugging shortcut into the driving scene is only for a debug run.
         if (parsed.GetValue(cl.DriveOption) && !IsTrue(settings.Get(HostOptions.Debug.Key)))
             return Fail("--drive is a debug option: use it together with --debug. Try --help.");
+        // The panel shortcut too, however it was set.
+        if (settings.Get(HostOptions.OpenPanel.Key) is { } panelName)
+        {
+            if (!IsTrue(settings.Get(HostOptions.Debug.Key))) return Fail("--open-panel is a debug option: use it together with --debug. Try --help.");
+            if (!Quorvane.Game.PanelShortcut.Names.Contains(panelName.Trim().ToLowerInvariant()))
+                return Fail($"--open-panel expects one of {string.Join(", ", Quorvane.Game.PanelShortcut.Names)}, not '{settings.Mask(panelName)}'. Try --help.");
+        }
 
         string? dataDir = Folder(settings, HostOptions.DataDir, warnings, home, out string? failure);
         if (failure is not null) return Fail(failure);
