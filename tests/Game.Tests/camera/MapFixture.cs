@@ -41,6 +41,8 @@ internal sealed class MapFixture
     public MapFixture(Action<World>? extra = null, Action<World>? before = null, bool recordingAids = true, IPreferencesStore? preferences = null, bool debug = false)
     {
         ActionManager.ClearActionManagerData();
+        // Random routes, trailers and traffic repeat from run to run, so a test never passes by luck.
+        GameRandom.Seed(TestSeed.Value);
         var settings = new DictionarySettings();
         if (recordingAids) settings.Set(SettingKeys.RecordingAids, "true");
         if (debug) settings.Set(DebugPanel.SettingKey, "true");
