@@ -11,19 +11,8 @@ internal sealed class FleetLevel
 {
     public FleetLevel(int trucks, float frameTime)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "quorvane-bench-" + Guid.NewGuid().ToString("N"));
-        ActionManager.ClearActionManagerData();
-        PlatformServices services = PlatformServices.Headless(dataFolder: Folder);
-        var saved = new GameData();
-        saved.companyData.truckLimit = trucks;
-        foreach (CountryType country in Enum.GetValues<CountryType>()) saved.countryDatas.Add(new CountryData { countryType = country, activated = true });
-        saved.statesManagerData.mainState = StateName.Ohio;
-        saved.statesManagerData.activeStates.Add(StateName.Ohio);
-        for (int s = 0; s < (int)StateName.Empty_Default; s++)
-        {
-            if ((StateName)s != StateName.Ohio) saved.statesManagerData.activeStates.Add((StateName)s);
-        }
-        DataManager.CreateSaveFile(services).WriteToJson(saved);
+        PlatformServices services = OpenMap.Services(trucks, out string folder);
+        Folder = folder;
         Host = new HeadlessHost(new World(services), frameTime);
         MainLevel.Register(Host.World);
         Host.World.LoadLevelNow(MainLevel.Name);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quorvane.Desktop;
 using Quorvane.Engine;
 using Quorvane.Game;
@@ -15,20 +14,7 @@ internal static class FleetScene
 {
     public static void Measure(SceneRenderer renderer, int trucks, int frames, string? shot)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "quorvane-renderbench-" + Guid.NewGuid().ToString("N"));
-        ActionManager.ClearActionManagerData();
-        PlatformServices services = PlatformServices.Headless(dataFolder: folder);
-        var saved = new GameData();
-        saved.companyData.truckLimit = trucks;
-        foreach (CountryType country in Enum.GetValues<CountryType>()) saved.countryDatas.Add(new CountryData { countryType = country, activated = true });
-        saved.statesManagerData.mainState = StateName.Ohio;
-        saved.statesManagerData.activeStates.Add(StateName.Ohio);
-        for (int s = 0; s < (int)StateName.Empty_Default; s++)
-        {
-            if ((StateName)s != StateName.Ohio) saved.statesManagerData.activeStates.Add((StateName)s);
-        }
-        DataManager.CreateSaveFile(services).WriteToJson(saved);
-
+        PlatformServices services = Quorvane.Bench.OpenMap.Services(trucks, out string folder);
         var world = new World(services);
         world.Screen.Width = Raylib.GetScreenWidth();
         world.Screen.Height = Raylib.GetScreenHeight();
@@ -38,39 +24,10 @@ internal static class FleetScene
         // Pulled back to see most of the continent, and with it most of the fleet.
         if (world.MainCamera is { } camera) camera.FieldOfView = 100f;
 
-        for (int i = 0; i < 60; i++) Frame(world, renderer);
-        var times = new double[frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            Frame(world, renderer);
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        if (shot is not null)
-        {
-            world.Frame(1f / 60f);
-            Raylib.BeginDrawing();
-            renderer.Draw(world);
-            Image image = Raylib.LoadImageFromScreen();
-            Raylib.ExportImage(image, shot);
-            Raylib.UnloadImage(image);
-            Raylib.EndDrawing();
-        }
-        Array.Sort(times);
         CompanyController? company = world.FindComponent<CompanyController>();
         int moving = company?.allVehicles.Count(v => v.VehicleMovement is { Moving: true }) ?? 0;
-        Console.WriteLine($"{$"map with {trucks} trucks ({moving} on the road)",-40} {times[frames / 2],7:0.00} ms {times[Math.Min(frames - 1, (int)(frames * 0.99))],7:0.00} ms   {renderer.MeshDrawCalls,10}   ({allocated / frames} bytes allocated a frame)");
+        Program.Measure($"map with {trucks} trucks ({moving} on the road)", world, renderer, frames, shot);
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
-    }
-
-    private static void Frame(World world, SceneRenderer renderer)
-    {
-        world.Frame(1f / 60f);
-        Raylib.BeginDrawing();
-        renderer.Draw(world);
-        Raylib.EndDrawing();
     }
 }

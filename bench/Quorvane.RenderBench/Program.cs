@@ -90,6 +90,12 @@ internal static class Program
         world.Screen.Height = Raylib.GetScreenHeight();
         world.Levels.Register(name, build);
         world.LoadLevel(name);
+        return Measure(name, world, renderer, frames, shot);
+    }
+
+    /// <summary>Times <paramref name="frames"/> whole frames of a world that is already built.</summary>
+    internal static (double Median, double P99) Measure(string name, World world, SceneRenderer renderer, int frames, string? shot = null)
+    {
 
         for (int i = 0; i < 60; i++) Frame(world, renderer, 1f / 60f);
         var times = new double[frames];

@@ -43,6 +43,7 @@ public static class Program
         ("icons/dice", "dice-5"),
         ("icons/sound", "volume"),
         ("icons/vibration", "device-mobile-vibration"),
+        ("icons/hand", "hand-finger"),
     ];
 
     /// <summary>The icons of the set, each once, in order of first use: one cell each.</summary>

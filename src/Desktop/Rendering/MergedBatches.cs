@@ -192,6 +192,57 @@ internal sealed unsafe class MergedBatches : IDisposable
         }
     }
 
+    /// <summary>Adds a polyline as flat ribbons of <paramref name="width"/> turned towards
+    /// <paramref name="eyePosition"/>, one quad per segment, in one colour (see <see cref="Pack"/>).
+    /// A point closer than <paramref name="minStep"/> world units to the last one kept is left out
+    /// (the caller gives a pixel or two at the line's distance), so a long route seen from afar costs a
+    /// few dozen quads. Draws what was collected first when it would not fit.</summary>
+    public void AddRibbon(ReadOnlySpan<Vector3> points, bool loop, float width, uint colour, Vector3 eyePosition, float minStep)
+    {
+        int n = points.Length;
+        if (n < 2) return;
+        int segments = loop ? n : n - 1;
+        float half = width * 0.5f;
+        float minStep2 = minStep * minStep;
+        Vector3 a = points[0];
+        for (int s = 0; s < segments; s++)
+        {
+            Vector3 b = points[(s + 1) % n];
+            bool last = s == segments - 1;
+            if (!last && Vector3.DistanceSquared(a, b) < minStep2) continue;
+            Vector3 side = Vector3.Cross(b - a, eyePosition - (a + b) * 0.5f);
+            float length2 = side.LengthSquared();
+            if (length2 <= 1e-12f)
+            {
+                a = b;
+                continue;
+            }
+            if (vertexCount + 4 > ChunkVertices) Flush();
+            Ensure(vertexCount + 4, indexCount + 6);
+            side *= half / MathF.Sqrt(length2);
+            Vector3 normal = Vector3.Normalize(eyePosition - a);
+            int v = vertexCount;
+            positions[v] = a - side;
+            positions[v + 1] = a + side;
+            positions[v + 2] = b + side;
+            positions[v + 3] = b - side;
+            for (int k = 0; k < 4; k++)
+            {
+                normals[v + k] = normal;
+                colors[v + k] = colour;
+            }
+            indices[indexCount] = (ushort)v;
+            indices[indexCount + 1] = (ushort)(v + 1);
+            indices[indexCount + 2] = (ushort)(v + 2);
+            indices[indexCount + 3] = (ushort)v;
+            indices[indexCount + 4] = (ushort)(v + 2);
+            indices[indexCount + 5] = (ushort)(v + 3);
+            vertexCount += 4;
+            indexCount += 6;
+            a = b;
+        }
+    }
+
     /// <summary>False only when the world-space triangle (a, b, c) plainly turns its back on the eye:
     /// <paramref name="w"/> 1 for a point eye at <paramref name="eye"/>, 0 for a parallel view looking
     /// along minus <paramref name="eye"/>. Front faces wind so that Cross(b - a, c - a) points at the eye,

@@ -387,49 +387,80 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         MeshDrawCalls = transparentPass ? MeshDrawCalls + calls : calls;
     }
 
-    private static void DrawLines(RenderRegistry registry, in View view)
+    // Ribbons are unlit and take their colour from their vertices.
+    private static readonly Material LineMaterial = new("lines", EngineColor.White) { Unlit = true };
+    private Vector3[] linePoints = new Vector3[64];
+
+    /// <summary>Pixels a route may skip between kept points when seen from afar.</summary>
+    internal const float LineStepPixels = 1.5f;
+
+    /// <summary>Hairlines through the library's own lines, then every ribbon as camera-facing quads merged
+    /// into a few draws of the world shader (points closer than a pixel and a half on screen are
+    /// merged), each decal layer drawn with its pull towards the eye.</summary>
+    private void DrawLines(RenderRegistry registry, in View view)
     {
         ReadOnlySpan<LineRenderer> lines = registry.LineRenderers;
         if (lines.Length == 0) return;
         Rlgl.DisableBackfaceCulling();
         int layer = 0;
+        bool anyRibbon = false;
         for (int i = 0; i < lines.Length; i++)
         {
             LineRenderer line = lines[i];
-            int n = line.PositionCount;
-            if (n < 2 || (line.Width <= 0 && !line.Hairline) || !Layers.InMask(line.SceneObject.Layer, view.CullingMask)) continue;
+            if (!Drawn(line, view)) continue;
+            if (!line.Hairline)
+            {
+                anyRibbon = true;
+                continue;
+            }
             if (line.DecalLayer != layer)
             {
                 layer = line.DecalLayer;
                 LoadProjection(view, layer * DecalDepthBias);
             }
-            RlColor c = ToRl(line.Color);
-            if (line.Hairline)
-            {
-                DrawHairline(line, n, c);
-                continue;
-            }
-            float half = line.Width * 0.5f;
-            int segments = line.Loop ? n : n - 1;
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Vector3 a = line.GetWorldPosition(0);
-            for (int s = 0; s < segments; s++)
-            {
-                Vector3 b = line.GetWorldPosition((s + 1) % n);
-                Vector3 dir = b - a;
-                Vector3 side = Vector3.Cross(dir, view.Position - (a + b) * 0.5f);
-                if (side.LengthSquared() > 1e-12f)
-                {
-                    side = Vector3.Normalize(side) * half;
-                    Quad(a - side, a + side, b + side, b - side);
-                }
-                a = b;
-            }
-            Rlgl.End();
+            DrawHairline(line, line.PositionCount, ToRl(line.Color));
         }
         if (layer != 0) LoadProjection(view, 0f);
+        if (!anyRibbon || !worldShader.Ok) return;
+
+        FlushBatch();
+        Rlgl.EnableShader(worldShader.Shader.Id);
+        SetFrameUniforms(worldShader, view, registry.Lighting, registry.Fog);
+        SetMaterial(worldShader, LineMaterial);
+        int calls = 0;
+        layer = 0;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            LineRenderer line = lines[i];
+            if (line.Hairline || !Drawn(line, view)) continue;
+            if (line.DecalLayer != layer)
+            {
+                calls += merged.Flush();
+                layer = line.DecalLayer;
+                LitShader.SetFloat(worldShader.DepthBias, layer * DecalDepthBias);
+            }
+            int n = line.PositionCount;
+            ReadOnlySpan<Vector3> points = line.Positions;
+            if (!line.UseWorldSpace)
+            {
+                if (linePoints.Length < n) linePoints = new Vector3[Math.Max(n, linePoints.Length * 2)];
+                Matrix4x4 toWorld = line.Node.LocalToWorld;
+                for (int p = 0; p < n; p++) linePoints[p] = Vector3.Transform(points[p], toWorld);
+                points = linePoints.AsSpan(0, n);
+            }
+            // The step is judged at the nearer end of the line, where a world unit covers the most pixels.
+            float pixels = MathF.Max(view.PixelsPerWorldUnit(points[0]), view.PixelsPerWorldUnit(points[n - 1]));
+            float minStep = float.IsFinite(pixels) && pixels > 0 ? LineStepPixels / pixels : 0f;
+            merged.AddRibbon(points, line.Loop, line.Width, MergedBatches.Pack(line.Color), view.Position, minStep);
+        }
+        calls += merged.Flush();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        MeshDrawCalls += calls;
     }
+
+    private static bool Drawn(LineRenderer line, in View view) =>
+        line.PositionCount >= 2 && (line.Width > 0 || line.Hairline) && Layers.InMask(line.SceneObject.Layer, view.CullingMask);
 
     private static void DrawHairline(LineRenderer line, int n, RlColor c)
     {

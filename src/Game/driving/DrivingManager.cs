@@ -53,6 +53,7 @@ public class DrivingManager : Component
     public Camera? mapCamera;
 
     [NotCloned] private readonly List<Collider> overlaps = new();
+    [NotCloned] private readonly List<MeshRenderer> renderers = new();
 
     public Vehicle? ActiveDrivingVehicle => activeDrivingVehicle;
 
@@ -187,6 +188,7 @@ public class DrivingManager : Component
         if (onStart) car.Node.Position -= new Vector3(0f, 0f, spawnDistanceAhead / 1.35f);
         // The templates are the map's size; traffic is destroyed, never pooled again, so it keeps the road's.
         car.Node.LocalScale = Vector3.One * RoadLook.VehicleScale;
+        RoadLook.ShowOnRoad(car.SceneObject, renderers);
         car.VehicleMovement?.Initialize(null, this);
         car.VehicleMovement?.MoveForward(playerController, TrafficSpeed);
         activeCars.Add(car);

@@ -65,6 +65,7 @@ public sealed class ModelKit
     public SceneObject AttachTo(SceneObject parent, string name)
     {
         SceneObject obj = parent.CreateChild(name);
+        if (parent.Layer == Layers.Default) obj.Layer = RoadLook.SceneLayer;
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.Mesh = ToMesh(parent.Name + "-" + name);
         renderer.SharedMaterial = Painted;
@@ -75,6 +76,7 @@ public sealed class ModelKit
     public SceneObject ToTemplate(string name)
     {
         SceneObject root = SceneObject.CreateDetached(name);
+        root.Layer = RoadLook.SceneLayer;
         var renderer = root.AddComponent<MeshRenderer>();
         renderer.Mesh = ToMesh(name);
         renderer.SharedMaterial = Painted;

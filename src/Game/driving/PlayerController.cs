@@ -100,6 +100,8 @@ public class PlayerController : Component, ITriggerListener
     private static void PrepareModel(Vehicle model)
     {
         model.Node.LocalScale = System.Numerics.Vector3.One * RoadLook.VehicleScale;
+        // Before its trailer is set free of it.
+        RoadLook.ShowOnRoad(model.SceneObject, new List<MeshRenderer>());
         model.VehicleMovement?.MovementActive(false, true);
         model.NpcVehicle = true;
         model.TruckChoisable = false;

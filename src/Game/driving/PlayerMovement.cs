@@ -44,7 +44,7 @@ public sealed class PlayerMovement : Component
     [NotCloned] public DrivingCameraType cameraType = DrivingCameraType.ThirdPerson;
     public Vector3 trpCameraOffset = new(0f, 6.5f, -14f);
     public Vector3 trpCameraRotation = new(17f, 0f, 0f);
-    public Vector3 fpCameraOffset = new(-0.35f, 1.85f, 0.55f);
+    public Vector3 fpCameraOffset = new(-0.3f, 1.95f, 0.55f);
     public Node? driverCameraTransform;
     /// <summary>Shown only in the first-person view: the inside of the cab around the camera.</summary>
     public SceneObject? cabInterior;

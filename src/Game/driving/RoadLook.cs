@@ -12,6 +12,24 @@ public static class RoadLook
     /// <summary>Where the driving scene stands, far from the map so neither camera sees the other.</summary>
     public static readonly Vector3 SceneOrigin = new(0f, 0f, 6000f);
 
+    /// <summary>The layer of the road's own looks (parts, decorations, signs). The driving camera draws
+    /// only it and the vehicles, so the map's borders and labels cost it nothing.</summary>
+    public const int SceneLayer = Layers.Decoration;
+
+    /// <summary>What the driving camera draws: the road with its vehicles, and the player's truck.</summary>
+    public const int CameraMask = (1 << SceneLayer) | (1 << Layers.Player);
+
+    /// <summary>Puts every renderer of a vehicle taken onto the road on <see cref="SceneLayer"/>, so the
+    /// driving camera draws it (the vehicle's colliders keep their layers). <paramref name="scratch"/>
+    /// is a list to reuse.</summary>
+    public static void ShowOnRoad(SceneObject vehicle, List<MeshRenderer> scratch)
+    {
+        scratch.Clear();
+        vehicle.CollectInChildren(scratch, includeInactive: true);
+        for (int i = 0; i < scratch.Count; i++) scratch[i].SceneObject.Layer = SceneLayer;
+        scratch.Clear();
+    }
+
     /// <summary>Length of one road part along z; the next part starts where this one ends.</summary>
     public const float PartLength = 80f;
 

@@ -124,19 +124,23 @@ public static class RoadModels
 
     /// <summary>A slim pine: three stacked cones on a short trunk.</summary>
     public static SceneObject SlimTree() => new ModelKit()
-        .Post(Vector3.Zero, 0.35f, 1.4f, RoadLook.Bark)
-        .Cone(new Vector3(0f, 1.0f, 0f), 2.4f, 2.8f, RoadLook.Pine)
-        .Cone(new Vector3(0f, 2.4f, 0f), 1.9f, 2.4f, RoadLook.Pine)
-        .Cone(new Vector3(0f, 3.7f, 0f), 1.3f, 2.1f, RoadLook.Pine)
+        .Add(TreeTrunk, new Vector3(0f, 0.7f, 0f), new Vector3(0.35f, 1.4f, 0.35f), RoadLook.Bark, 0f)
+        .Add(TreeCone, new Vector3(0f, 2.4f, 0f), new Vector3(2.4f, 2.8f, 2.4f), RoadLook.Pine, 0f)
+        .Add(TreeCone, new Vector3(0f, 4.1f, 0f), new Vector3(1.7f, 2.6f, 1.7f), RoadLook.Pine, 30f)
         .ToTemplate("SlimTree");
+
+    // Decorations are many and small: they are merged on the CPU every frame, so they keep few vertices.
+    private static readonly Mesh TreeTrunk = MeshFactory.Cylinder(0.5f, 1f, 5, "tree-trunk");
+    private static readonly Mesh TreeCone = MeshFactory.Cone(0.5f, 1f, 6, "tree-cone");
 
     /// <summary>A wide leafy tree: a trunk under a round crown.</summary>
     public static SceneObject WiderTree() => new ModelKit()
-        .Post(Vector3.Zero, 0.5f, 2.2f, RoadLook.Bark)
-        .Add(MeshFactory.Cylinder(0.5f, 1f, 10, "tree-crown"), new Vector3(0f, 3.4f, 0f), new Vector3(3.6f, 1.8f, 3.6f), RoadLook.Leaf, 0f)
-        .Cone(new Vector3(0f, 4.3f, 0f), 3.4f, 1.5f, RoadLook.LeafLight, 18f)
-        .Add(MeshFactory.Cone(0.5f, 1f, 10, "tree-under"), new Vector3(0f, 2.2f, 0f), new Vector3(3.4f, 0.8f, 3.4f), RoadLook.Leaf, 0f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI))
+        .Add(TreeTrunk, new Vector3(0f, 1.1f, 0f), new Vector3(0.5f, 2.2f, 0.5f), RoadLook.Bark, 0f)
+        .Add(TreeCrown, new Vector3(0f, 3.4f, 0f), new Vector3(3.6f, 1.8f, 3.6f), RoadLook.Leaf, 0f)
+        .Add(TreeCone, new Vector3(0f, 5.05f, 0f), new Vector3(3.4f, 1.5f, 3.4f), RoadLook.LeafLight, 18f)
         .ToTemplate("WiderTree");
+
+    private static readonly Mesh TreeCrown = MeshFactory.Cylinder(0.5f, 1f, 7, "tree-crown");
 
     /// <summary>One segment of steel crash barrier: two posts and a rail along z.</summary>
     public static SceneObject Railing() => new ModelKit()
@@ -207,8 +211,12 @@ public static class RoadModels
     {
         var kit = new ModelKit();
         float length = RoadLook.PartLength;
-        kit.Patch(-RoadLook.GroundHalfWidth, RoadLook.GroundHalfWidth, 0f, length, -0.02f, ground)
-            .Patch(-RoadLook.AsphaltHalfWidth - 0.8f, RoadLook.AsphaltHalfWidth + 0.8f, 0f, length, 0f, RoadLook.Shoulder)
+        // Side by side rather than stacked: a software rasteriser pays for every layer it paints.
+        float shoulder = RoadLook.AsphaltHalfWidth + 0.8f;
+        kit.Patch(-RoadLook.GroundHalfWidth, -shoulder, 0f, length, -0.02f, ground)
+            .Patch(shoulder, RoadLook.GroundHalfWidth, 0f, length, -0.02f, ground)
+            .Patch(-shoulder, -RoadLook.AsphaltHalfWidth, 0f, length, 0f, RoadLook.Shoulder)
+            .Patch(RoadLook.AsphaltHalfWidth, shoulder, 0f, length, 0f, RoadLook.Shoulder)
             .Patch(-RoadLook.AsphaltHalfWidth, RoadLook.AsphaltHalfWidth, 0f, length, 0.01f, RoadLook.Asphalt);
         // Solid edge lines at the half width, dashes between the lanes.
         kit.Patch(-RoadLook.HalfWidth - RoadLook.MarkingWidth, -RoadLook.HalfWidth, 0f, length, 0.02f, RoadLook.EdgeMarking)
@@ -225,6 +233,7 @@ public static class RoadModels
     private static SceneObject Part(string name, ScenePartType type, ModelKit kit, float[] railings, (float X, float From, float To)[] trees)
     {
         SceneObject root = SceneObject.CreateDetached(name);
+        root.Layer = RoadLook.SceneLayer;
         kit.AttachTo(root, "Body");
         var part = root.AddComponent<DrivingScenePart>();
         part.scenePartType = type;

@@ -21,17 +21,18 @@ public static class FleetLook
     public const float FaintLineWidth = 0.1f;
     public const float FaintMarkerScale = 0.5f;
 
-    public static readonly Color LineColor = Color.FromHex("#FFD166");
+    public static readonly Color LineColor = Theme.Money;
     /// <summary>The routes of the trucks nobody is looking at: thin and see-through, so a big fleet's
     /// lines do not bury the map.</summary>
     public static readonly Color FaintLineColor = new(1f, 0.82f, 0.4f, 0.22f);
 
-    public static readonly Color Panel = Color.FromHex("#2B2D42");
-    public static readonly Color PanelText = Color.FromHex("#FFFFFF");
-    public static readonly Color Money = Color.FromHex("#FFD166");
-    public static readonly Color Gas = Color.FromHex("#F4A261");
-    public static readonly Color Repair = Color.FromHex("#E76F51");
-    public static readonly Color Drive = Color.FromHex("#2A9D8F");
-    public static readonly Color MeterTrack = Color.FromHex("#4A4E69");
-    public static readonly Color ButtonColor = Color.FromHex("#2A9D8F");
+    // The canvas in the theme's colours: meters carry their icon as well as their colour.
+    public static readonly Color Panel = Theme.Panel;
+    public static readonly Color PanelText = Theme.Paper;
+    public static readonly Color Money = Theme.Money;
+    public static readonly Color Gas = Theme.Warning;
+    public static readonly Color Repair = Theme.Danger;
+    public static readonly Color Drive = Theme.Accent;
+    public static readonly Color MeterTrack = Theme.PanelRaised;
+    public static readonly Color ButtonColor = Theme.Accent;
 }

@@ -52,6 +52,7 @@ public class Vehicle : Component, ICollisionPlayer
     [NotCloned] private Action? breakDown;
     [NotCloned] private Action? repaired;
     [NotCloned] private bool initialized;
+    [NotCloned] private List<Collider> trailerColliders = new();
 
     public bool NpcVehicle
     {
@@ -134,6 +135,7 @@ public class Vehicle : Component, ICollisionPlayer
         point.Node.LocalEulerAngles = Vector3.Zero;
         trailerPoint = point;
         truckTrailer.Node.SetParent(null, keepWorldPlacement: true);
+        truckTrailer.CollectInChildren(trailerColliders, includeInactive: true);
     }
 
     /// <summary>Shows (attaches, with a fresh colour) or hides (detaches) the trailer, scaling it over
@@ -150,14 +152,22 @@ public class Vehicle : Component, ICollisionPlayer
             Material? material = (materialManager ??= VornManagers.Instance.MaterialManager)?.GetTrailerMaterial();
             if (truckTrailerRenderer is not null && material is not null) truckTrailerRenderer.SharedMaterial = material;
             trailerActive = true;
+            SetTrailerColliders(true);
             PlaceTrailer();
             tweens.Scale(trailer, defaultScale, seconds).From(Vector3.Zero, applyNow: delayTime <= 0f).SetEase(Ease.OutBack).SetDelay(delayTime).SetId(this);
         }
         else
         {
             trailerActive = false;
+            // A hidden trailer takes no presses, and its colliders need not follow the truck.
+            SetTrailerColliders(false);
             tweens.Scale(trailer, Vector3.Zero, seconds).From(defaultScale, applyNow: delayTime <= 0f).SetEase(Ease.InBack).SetDelay(delayTime).SetId(this);
         }
+    }
+
+    private void SetTrailerColliders(bool active)
+    {
+        for (int i = 0; i < trailerColliders.Count; i++) trailerColliders[i].Enabled = active;
     }
 
     /// <summary>Called whenever a leg starts or ends: counts finished legs and, at the start of a leg
@@ -245,7 +255,13 @@ public class Vehicle : Component, ICollisionPlayer
     {
         // Most trucks are not pressed: they skip the two questions below.
         if (!canInteract && !interacting) return;
-        if (ActionManager.CameraIsMoving.Raise() || ActionManager.AnyPanelActive.Raise()) return;
+        if (ActionManager.CameraIsMoving.Raise())
+        {
+            // A press that turns into a drag of the map is no hold on the truck: its drive meter stops.
+            if (interacting) CancelHold();
+            return;
+        }
+        if (ActionManager.AnyPanelActive.Raise()) return;
         if (canInteract && !interacting)
         {
             interacting = true;
@@ -260,6 +276,13 @@ public class Vehicle : Component, ICollisionPlayer
             interacting = false;
             if (vehicleMovement is { Moving: true }) vehicleCanvas?.TruckDriving(false, this, null);
         }
+    }
+
+    private void CancelHold()
+    {
+        canInteract = false;
+        interacting = false;
+        if (vehicleMovement is { Moving: true }) vehicleCanvas?.StopDriveMeter(this);
     }
 
     private void OnDriveMeterFull()

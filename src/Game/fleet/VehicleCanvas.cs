@@ -247,6 +247,14 @@ public sealed class VehicleCanvas : Component
 
         if (vehicle.TruckDriving) return;
         if ((driveFillingImage?.FillAmount ?? 0f) < TapShare) ActionManager.SetCameraTarget.Raise(Node, CameraAxisType.FocusTarget);
+        StopDriveMeter(vehicle);
+    }
+
+    /// <summary>Stops the drive meter and lets the truck move on, without the tap's focus: the press
+    /// became a drag of the map.</summary>
+    public void StopDriveMeter(Vehicle vehicle)
+    {
+        if (vehicle.TruckDriving) return;
         driveMeter.Kill();
         driveCallback = null;
         driveIconArea?.SetActive(false);

@@ -11,6 +11,11 @@ namespace Quorvane.Game;
 public static class VehicleCanvasModel
 {
     private const float RowY = 6f;
+
+    // The icon set's sprites of the three meters.
+    public const string FuelIcon = "icons/fuel";
+    public const string RepairIcon = "icons/wrench";
+    public const string DriveIcon = "icons/steering";
     private const float RowHeight = 58f;
 
     public static VehicleCanvas Build(SceneObject vehicleRoot, Vehicle vehicle, float height)
@@ -30,20 +35,20 @@ public static class VehicleCanvasModel
         vc.earningMoneyArea = money.SceneObject;
         vehicle.earningMoneyText = moneyText;
 
-        (vc.gasIconArea, vc.gasFillingImage, vc.fastRefillPriceText) = MeterRow(root, vc, "GasIconArea", "FUEL", "icons/gas", FleetLook.Gas, VehicleCanvasButtonType.RefillGas);
-        (vc.repairIconArea, vc.repairingImage, vc.fastRepairPriceText) = MeterRow(root, vc, "RepairIconArea", "FIX", "icons/repair", FleetLook.Repair, VehicleCanvasButtonType.Repair);
+        (vc.gasIconArea, vc.gasFillingImage, vc.fastRefillPriceText) = MeterRow(root, vc, "GasIconArea", FuelIcon, FleetLook.Gas, VehicleCanvasButtonType.RefillGas);
+        (vc.repairIconArea, vc.repairingImage, vc.fastRepairPriceText) = MeterRow(root, vc, "RepairIconArea", RepairIcon, FleetLook.Repair, VehicleCanvasButtonType.Repair);
 
         UIImage drive = Pill(root, "DriveIconArea", new Vector2(10f, RowY), new Vector2(220f, RowHeight), FleetLook.Panel);
-        Badge(drive.SceneObject, "DRIVE", "icons/drive", FleetLook.Drive, new Vector2(70f, RowHeight - 8f));
+        Badge(drive.SceneObject, DriveIcon, FleetLook.Drive, new Vector2(70f, RowHeight - 8f));
         vc.driveFillingImage = Meter(drive.SceneObject, new Vector2(84f, 18f), new Vector2(126f, 22f), FleetLook.Drive);
         vc.driveIconArea = drive.SceneObject;
         return vc;
     }
 
-    private static (SceneObject Area, UIImage Meter, UILabel Price) MeterRow(SceneObject root, VehicleCanvas vc, string name, string badge, string sprite, Color color, VehicleCanvasButtonType type)
+    private static (SceneObject Area, UIImage Meter, UILabel Price) MeterRow(SceneObject root, VehicleCanvas vc, string name, string sprite, Color color, VehicleCanvasButtonType type)
     {
         UIImage area = Pill(root, name, new Vector2(0f, RowY), new Vector2(240f, RowHeight), FleetLook.Panel);
-        Badge(area.SceneObject, badge, sprite, color, new Vector2(58f, RowHeight - 8f));
+        Badge(area.SceneObject, sprite, color, new Vector2(58f, RowHeight - 8f));
         UIImage meter = Meter(area.SceneObject, new Vector2(68f, 18f), new Vector2(80f, 22f), color);
 
         var buttonPosition = new Vector2(154f, 4f);
@@ -74,19 +79,18 @@ public static class VehicleCanvasModel
         return image;
     }
 
-    // An icon badge: the meter's icon from the icon atlas, dark on the meter's colour; the word names
-    // the badge's object.
-    private static void Badge(SceneObject parent, string word, string sprite, Color color, Vector2 size)
+    // An icon badge: the meter's icon from the icon set, dark on the meter's colour (the contrast rule).
+    private static void Badge(SceneObject parent, string sprite, Color color, Vector2 size)
     {
-        UIImage badge = UIBuild.Image(parent, "Icon", new Vector2(4f, 4f), size, color);
-        badge.CornerRadius = 10f;
-        badge.SceneObject.Name = "Icon" + word;
+        UIImage badge = UIBuild.Image(parent, "Badge", new Vector2(4f, 4f), size, color);
+        badge.CornerRadius = size.Y * 0.5f;
         float side = MathF.Min(size.X, size.Y) * 0.78f;
         var centre = new Vector2(0.5f, 0.5f);
-        UIRect glyph = UIBuild.Rect(badge.SceneObject, "Glyph", centre, centre, centre, Vector2.Zero, new Vector2(side, side));
-        UIImage icon = glyph.SceneObject.AddComponent<UIImage>();
+        UIRect box = UIBuild.Rect(badge.SceneObject, "Icon", centre, centre, centre, Vector2.Zero, new Vector2(side, side));
+        UIImage icon = box.SceneObject.AddComponent<UIImage>();
         icon.Sprite = sprite;
         icon.Color = FleetLook.Panel;
+        icon.PreserveAspect = true;
         icon.RaycastTarget = false;
     }
 

@@ -131,7 +131,7 @@ public static class VehicleModels
         BoxCollider collider = root.AddComponent<BoxCollider>();
         collider.Size = b.BodyBounds;
         collider.Center = new Vector3(0f, b.BodyBounds.Y * 0.5f, b.Front - b.Chassis.Z * 0.5f);
-        TapShield(root, collider.Size, collider.Center);
+        root.AddComponent<VehicleTapGuard>();
 
         if (b.Trailer != Vector3.Zero) BuildTrailer(root, vehicle, b);
         vehicle.vehicleCanvas = VehicleCanvasModel.Build(root, vehicle, b.ChassisLift + b.Chassis.Y + MathF.Max(b.Cab.Y, b.Cargo.Y) + FleetLook.CanvasHeight);
@@ -231,14 +231,14 @@ public static class VehicleModels
         return wheels;
     }
 
-    /// <summary>A tyre with a light hub and a dark bar across it, so that a rolling wheel shows it.</summary>
+    /// <summary>A tyre with a light bar across its hub, so that a rolling wheel shows it. Kept to a few
+    /// dozen triangles: a fleet of hundreds of trucks has thousands of wheels.</summary>
     public static Mesh WheelMesh(float radius, float width)
     {
         var mesh = new MeshBuilder();
         Matrix4x4 lying = Matrix4x4.CreateRotationZ(MathF.PI / 2f);
         mesh.Append(UnitCylinder, Matrix4x4.CreateScale(radius * 2f, width, radius * 2f) * lying, Tire);
-        mesh.Append(UnitCylinder, Matrix4x4.CreateScale(radius * 1.1f, width * 1.08f, radius * 1.1f) * lying, Hub);
-        mesh.Append(UnitBox, Matrix4x4.CreateScale(width * 1.12f, radius * 0.95f, radius * 0.22f), Frame);
+        mesh.Append(UnitBox, Matrix4x4.CreateScale(width * 1.1f, radius * 1.1f, radius * 0.3f), Hub);
         return mesh.ToMesh("wheel");
     }
 
@@ -268,22 +268,11 @@ public static class VehicleModels
         BoxCollider collider = trailer.AddComponent<BoxCollider>();
         collider.Size = new Vector3(t.X, floor + t.Y, t.Z);
         collider.Center = new Vector3(0f, (floor + t.Y) * 0.5f, front - b.Hitch - t.Z * 0.5f);
-        TapShield(trailer, collider.Size, collider.Center);
+        trailer.AddComponent<VehicleTapGuard>();
         trailer.AddComponent<TruckTrailer>().vehicle = vehicle;
 
         vehicle.truckTrailer = trailer;
         vehicle.truckTrailerRenderer = box;
-    }
-
-    /// <summary>A copy of a collider on the taps' layer: a tap on a truck never reaches the state below it.</summary>
-    private static void TapShield(SceneObject parent, Vector3 size, Vector3 center)
-    {
-        SceneObject shield = parent.CreateChild("TapShield");
-        shield.Layer = MapLook.TapShieldLayer;
-        BoxCollider box = shield.AddComponent<BoxCollider>();
-        box.Size = size;
-        box.Center = center;
-        shield.AddComponent<TapShield>();
     }
 
     /// <summary>The route line child with its end marker: a pin standing on the route's end.</summary>

@@ -46,6 +46,8 @@ public partial class VehicleMovement : Component
     [NotCloned] public Vehicle? vehicle;
     [NotCloned] public Vector3 targetPosition;
     [NotCloned] public List<Vector3> activePath = new(PathCapacity);
+    // Reached positions are passed over rather than removed, so a long route costs nothing to shorten.
+    [NotCloned] private int pathCursor;
     [NotCloned] public bool movingComplatingOnEnd;
     [NotCloned] public Action? deliverTakedAction;
     [NotCloned] public float activeDelayTime;
@@ -125,8 +127,8 @@ public partial class VehicleMovement : Component
 
     public bool CanMoveVehicle => canMoveVehicle;
 
-    /// <summary>The positions still to reach on the current leg.</summary>
-    public IReadOnlyList<Vector3> ActivePath => activePath;
+    /// <summary>The positions still to reach on the current leg, in order.</summary>
+    public ReadOnlySpan<Vector3> ActivePath => CollectionsMarshal.AsSpan(activePath)[pathCursor..];
 
     /// <summary>The current leg ends in a delivery.</summary>
     public bool OnLoadedLeg => movingComplatingOnEnd;
@@ -263,6 +265,7 @@ public partial class VehicleMovement : Component
 
         activePath.Clear();
         activePath.AddRange(path);
+        pathCursor = 0;
         targetPosition = path[^1];
         deliverTakedAction = callbackAction;
         vehicle?.VehicleLine?.UpdateVehicleLine(path);
@@ -290,7 +293,7 @@ public partial class VehicleMovement : Component
             StepForward(dt);
             return;
         }
-        if (!canMoveVehicle || !moving || activePath.Count == 0) return;
+        if (!canMoveVehicle || !moving || pathCursor >= activePath.Count) return;
         if (activeDelayTime < movementDelayTime)
         {
             activeDelayTime += dt;
@@ -298,7 +301,7 @@ public partial class VehicleMovement : Component
         }
 
         Node node = Node;
-        Vector3 target = activePath[0];
+        Vector3 target = activePath[pathCursor];
         Vector3 position = MoveTowards(node.Position, target, activeSpeed * moveTimeScale * dt);
         Vector3 ahead = target - position;
         Quaternion rotation = node.Rotation;
@@ -315,15 +318,15 @@ public partial class VehicleMovement : Component
 
         if (Vector3.Distance(position, target) > ReachRadius) return;
         // A segment is credited when its start is reached.
-        if (activePath.Count > 1)
+        if (activePath.Count - pathCursor > 1)
         {
-            float d = Vector3.Distance(target, activePath[1]);
+            float d = Vector3.Distance(target, activePath[pathCursor + 1]);
             passedDistance += d;
             totalDistance = MathF.Max(0f, totalDistance - d);
         }
-        activePath.RemoveAt(0);
-        vehicle?.VehicleLine?.UpdateVehicleLine(CollectionsMarshal.AsSpan(activePath));
-        if (activePath.Count == 0) DrivingComplated(true);
+        pathCursor++;
+        vehicle?.VehicleLine?.UpdateVehicleLine(ActivePath);
+        if (pathCursor >= activePath.Count) DrivingComplated(true);
     }
 
     /// <summary>The end of a leg. At the end of a company truck's loaded leg the trip is paid (only
@@ -334,6 +337,7 @@ public partial class VehicleMovement : Component
         moving = false;
         vehicle?.SetMoving(false);
         activePath.Clear();
+        pathCursor = 0;
 
         if (movingComplatingOnEnd && IsCompanyVehicle && vehicle is not null)
         {

@@ -16,7 +16,8 @@ public static class DrivingRig
     public static readonly Vector3 TriggerCentre = new(0f, 1.2f, -1.7f);
 
     public const float FieldOfView = 62f;
-    public const float FarClip = 420f;
+    // Just past the end of the fog: what lies further is drawn in the fog colour anyway.
+    public const float FarClip = RoadLook.FogEnd + 15f;
 }
 
 public static partial class MainLevel
@@ -63,7 +64,7 @@ public static partial class MainLevel
         camera.FieldOfView = DrivingRig.FieldOfView;
         camera.FarClip = DrivingRig.FarClip;
         camera.ClearColor = RoadLook.Fog;
-        camera.CullingMask = Layers.Everything & ~(1 << Layers.UI);
+        camera.CullingMask = RoadLook.CameraMask;
 
         var controller = truck.AddComponent<PlayerController>();
         controller.fpsTruckModel = cab.Node;
@@ -82,19 +83,27 @@ public static partial class MainLevel
     {
         SceneObject interior = cab.CreateChild("Interior");
         new ModelKit()
-            .Box(new Vector3(0f, 1.25f, 1.35f), new Vector3(1.7f, 0.3f, 0.5f), Color.FromHex("#2B2F36"))
-            .Box(new Vector3(0f, 1.41f, 1.18f), new Vector3(1.7f, 0.04f, 0.2f), Color.FromHex("#3A3F47"))
-            .Box(new Vector3(-0.82f, 1.85f, 1.5f), new Vector3(0.1f, 1.1f, 0.1f), Color.FromHex("#2B2F36"))
-            .Box(new Vector3(0.82f, 1.85f, 1.5f), new Vector3(0.1f, 1.1f, 0.1f), Color.FromHex("#2B2F36"))
-            .Box(new Vector3(0f, 2.38f, 1.5f), new Vector3(1.74f, 0.1f, 0.12f), Color.FromHex("#2B2F36"))
+            .Box(new Vector3(0f, 1.45f, 1.3f), new Vector3(1.9f, 0.3f, 0.5f), Color.FromHex("#2B2F36"))
+            .Box(new Vector3(0f, 1.61f, 1.13f), new Vector3(1.9f, 0.04f, 0.2f), Color.FromHex("#3A3F47"))
+            .Box(new Vector3(-0.98f, 1.85f, 1.5f), new Vector3(0.08f, 1.1f, 0.08f), Color.FromHex("#2B2F36"))
+            .Box(new Vector3(0.98f, 1.85f, 1.5f), new Vector3(0.08f, 1.1f, 0.08f), Color.FromHex("#2B2F36"))
+            .Box(new Vector3(0f, 2.42f, 1.5f), new Vector3(2.04f, 0.08f, 0.1f), Color.FromHex("#2B2F36"))
             .AttachTo(interior, "Dashboard");
-        SceneObject column = interior.CreateChild("SteeringColumn", new Vector3(-0.35f, 1.45f, 1.08f));
+        SceneObject column = interior.CreateChild("SteeringColumn", new Vector3(-0.3f, 1.62f, 1.0f));
         column.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -55f * NodeMath.Deg2Rad);
         SceneObject steering = column.CreateChild("SteeringWheel");
-        new ModelKit()
-            .Add(MeshFactory.Cylinder(0.5f, 1f, 18, "steering-rim"), Vector3.Zero, new Vector3(0.5f, 0.05f, 0.5f), Color.FromHex("#1E2126"), 0f)
-            .Box(new Vector3(0f, 0.03f, 0f), new Vector3(0.48f, 0.04f, 0.06f), Color.FromHex("#4A4F57"))
-            .Box(new Vector3(0f, 0.04f, 0f), new Vector3(0.16f, 0.05f, 0.16f), Color.FromHex("#C0392B"))
+        // A rim of short segments round the column (in its x/z plane), two spokes and a red hub.
+        var rim = new ModelKit();
+        const int segments = 14;
+        const float radius = 0.23f;
+        for (int i = 0; i < segments; i++)
+        {
+            float angle = i * MathF.Tau / segments;
+            var at = new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius);
+            rim.Box(at, new Vector3(0.05f, 0.05f, 2f * MathF.PI * radius / segments + 0.01f), Color.FromHex("#1E2126"), -angle * NodeMath.Rad2Deg);
+        }
+        rim.Box(new Vector3(0f, 0.01f, 0f), new Vector3(2f * radius, 0.03f, 0.05f), Color.FromHex("#4A4F57"))
+            .Box(new Vector3(0f, 0.02f, 0f), new Vector3(0.12f, 0.05f, 0.12f), Color.FromHex("#C0392B"))
             .AttachTo(steering, "Wheel");
         interior.SetActive(false);
         wheel = steering.Node;

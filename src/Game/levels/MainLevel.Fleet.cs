@@ -37,5 +37,11 @@ public static partial class MainLevel
         fleet.CreateChild(nameof(CompanyController)).AddComponent<CompanyController>().vehicleDatas = FleetSpeeds();
         fleet.CreateChild(nameof(FleetPointer)).AddComponent<FleetPointer>();
         fleet.CreateChild(nameof(TruckLimitGrant)).AddComponent<TruckLimitGrant>();
+
+        // The tap routing reaches the trucks too, and stops at their guard: see VehicleTapGuard.
+        foreach (SceneObject root in world.Roots)
+        {
+            if (root.GetComponentInChildren<InputController>(includeInactive: true) is { } input) input.layerMask |= 1 << Layers.Vehicle;
+        }
     }
 }

@@ -21,7 +21,7 @@ public sealed class HelpPanel : UIPanel
         ("Upgrades", "More trucks, faster trucks and bigger loads."),
         ("Staff", "Hire assistants, managers and repairmen."),
         ("Buildings", "Your head office, gas stations for quicker refuelling and garages for quicker repairs."),
-        ("Settings", "Sound and vibration on or off."),
+        ("Settings", "Sound and vibration on or off, and the tutorial once more."),
         ("Controls", "Click a state to buy it. Drag the map or use W/A/S/D and the arrow keys to pan; scroll the mouse wheel towards a place, or press + and −, to zoom. Hold the mouse button on a loaded truck to drive it; drag or use A/D to steer. F1 opens this help."),
     ];
 
@@ -46,15 +46,16 @@ public sealed class HelpPanel : UIPanel
         ArgumentNullException.ThrowIfNull(canvasRoot);
         ArgumentNullException.ThrowIfNull(buttonParent);
         var middle = new Vector2(0.5f, 0.5f);
+        // Clear of the money at the top and of the tutorial's text at the bottom.
         UIRect rect = UIBuild.Rect(canvasRoot, "HelpPanel", middle, middle, middle, Vector2.Zero, HelpLook.PanelSize);
         var plate = rect.SceneObject.AddComponent<UIImage>();
-        plate.Color = InterfaceLook.Panel;
-        plate.CornerRadius = HelpLook.Radius;
+        plate.Color = Theme.Panel;
+        plate.CornerRadius = Theme.RadiusPanel;
 
         var top = new Vector2(0.5f, 1f);
         UIRect titleArea = UIBuild.Rect(rect.SceneObject, "Title", top, top, top, new Vector2(0f, -HelpLook.Padding), new Vector2(HelpLook.PanelSize.X - 2f * HelpLook.Padding, HelpLook.TitleHeight));
         UILabel title = UIBuild.Label(titleArea.SceneObject, "Text", Title, HelpLook.TitleFontSize);
-        title.Color = InterfaceLook.Money;
+        title.Color = Theme.Money;
         title.Bold = true;
 
         float y = -HelpLook.Padding - HelpLook.TitleHeight - HelpLook.Gap;
@@ -66,18 +67,18 @@ public sealed class HelpPanel : UIPanel
             UIRect row = UIBuild.Rect(rect.SceneObject, "Section_" + heading, topLeft, topLeft, topLeft, new Vector2(HelpLook.Padding, y), new Vector2(HelpLook.PanelSize.X - 2f * HelpLook.Padding, height));
             UIRect headArea = UIBuild.Rect(row.SceneObject, "Heading", topLeft, topLeft, topLeft, Vector2.Zero, new Vector2(HelpLook.HeadingWidth, HelpLook.LineHeight));
             UILabel head = UIBuild.Label(headArea.SceneObject, "Text", heading, HelpLook.FontSize, TextAlignment.MiddleLeft);
-            head.Color = InterfaceLook.Money;
+            head.Color = Theme.Money;
             head.Bold = true;
             UIRect bodyArea = UIBuild.Rect(row.SceneObject, "Body", topLeft, topLeft, topLeft, new Vector2(HelpLook.HeadingWidth, 0f), new Vector2(bodyWidth, height));
             UILabel body = UIBuild.Label(bodyArea.SceneObject, "Text", text, HelpLook.FontSize, TextAlignment.UpperLeft);
-            body.Color = InterfaceLook.Text;
+            body.Color = Theme.Paper;
             body.WordWrap = true;
             y -= height + HelpLook.Gap;
         }
 
         var bottom = new Vector2(0.5f, 0f);
-        UIButton restart = Button(rect.SceneObject, "RestartTutorialButton", bottom, new Vector2(-HelpLook.ButtonSize.X / 2f - HelpLook.Gap, HelpLook.Padding), HelpLook.ButtonSize, RestartText, InterfaceLook.BarFill);
-        UIButton close = Button(rect.SceneObject, "CloseButton", bottom, new Vector2(HelpLook.ButtonSize.X / 2f + HelpLook.Gap, HelpLook.Padding), HelpLook.ButtonSize, "Close", InterfaceLook.BarBack);
+        UIButton restart = Button(rect.SceneObject, "RestartTutorialButton", bottom, new Vector2(-HelpLook.ButtonSize.X / 2f - HelpLook.Gap, HelpLook.Padding), HelpLook.ButtonSize, RestartText, Theme.Accent);
+        UIButton close = Button(rect.SceneObject, "CloseButton", bottom, new Vector2(HelpLook.ButtonSize.X / 2f + HelpLook.Gap, HelpLook.Padding), HelpLook.ButtonSize, "Close", Theme.PanelRaised);
 
         var panel = rect.SceneObject.AddComponent<HelpPanel>();
         panel.closeButton = close;
@@ -87,8 +88,7 @@ public sealed class HelpPanel : UIPanel
         rect.SceneObject.SetActive(false);
 
         var topLeftCorner = new Vector2(0f, 1f);
-        UIButton help = Button(buttonParent, "HelpButton", topLeftCorner, new Vector2(HelpLook.ButtonMargin, -HelpLook.ButtonMargin), new Vector2(HelpLook.HelpButtonSize), "?", InterfaceLook.Panel);
-        help.GetComponent<UIRect>()!.Pivot = topLeftCorner;
+        UIButton help = Button(buttonParent, "HelpButton", topLeftCorner, topLeftCorner, new Vector2(HelpLook.ButtonMargin, -HelpLook.ButtonMargin), new Vector2(HelpLook.HelpButtonSize), "?", Theme.Panel);
         help.GetComponent<UIImage>()!.CornerRadius = HelpLook.HelpButtonSize / 2f;
         UILabel? mark = help.SceneObject.GetComponentInChildren<UILabel>();
         if (mark is not null) mark.FontSize = HelpLook.TitleFontSize;
@@ -96,15 +96,19 @@ public sealed class HelpPanel : UIPanel
         return panel;
     }
 
-    private static UIButton Button(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, Color colour)
+    private static UIButton Button(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, Color colour) =>
+        Button(parent, name, anchor, new Vector2(0.5f, 0f), position, size, text, colour);
+
+    /// <summary>A rounded button with a bold caption, in the theme's type and radius.</summary>
+    internal static UIButton Button(SceneObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, string text, Color colour)
     {
-        UIRect rect = UIBuild.Rect(parent, name, anchor, anchor, new Vector2(0.5f, 0f), position, size);
+        UIRect rect = UIBuild.Rect(parent, name, anchor, anchor, pivot, position, size);
         var image = rect.SceneObject.AddComponent<UIImage>();
         image.Color = colour;
-        image.CornerRadius = size.Y / 2f;
+        image.CornerRadius = Theme.RadiusButton;
         var button = rect.SceneObject.AddComponent<UIButton>();
-        UILabel label = UIBuild.Label(rect.SceneObject, "Label", text, HelpLook.FontSize);
-        label.Color = InterfaceLook.Text;
+        UILabel label = UIBuild.Label(rect.SceneObject, "Label", text, Theme.TypeBody);
+        label.Color = Theme.Paper;
         label.Bold = true;
         return button;
     }
@@ -113,20 +117,19 @@ public sealed class HelpPanel : UIPanel
 /// <summary>Sizes of the help panel, in canvas units of the 1920 x 1080 reference.</summary>
 public static class HelpLook
 {
-    public static readonly Vector2 PanelSize = new(1180f, 820f);
-    public const float Radius = 36f;
-    public const float Padding = 44f;
-    public const float Gap = 14f;
+    public static readonly Vector2 PanelSize = new(1220f, 720f);
+    public const float Padding = Theme.Space4;
+    public const float Gap = Theme.Space2;
     public const float TitleHeight = 64f;
-    public const float TitleFontSize = 48f;
-    public const float FontSize = 28f;
-    public const float LineHeight = 36f;
-    public const float HeadingWidth = 210f;
+    public const float TitleFontSize = Theme.TypeTitle;
+    public const float FontSize = Theme.TypeSmall;
+    public const float LineHeight = 34f;
+    public const float HeadingWidth = 220f;
     /// <summary>Characters of body text that fit on one line, to size the rows.</summary>
-    public const int CharactersPerLine = 66;
-    public static readonly Vector2 ButtonSize = new(360f, 76f);
+    public const int CharactersPerLine = 80;
+    public static readonly Vector2 ButtonSize = new(380f, Theme.ButtonHeight);
     public const float HelpButtonSize = 84f;
-    public const float ButtonMargin = 24f;
+    public const float ButtonMargin = Theme.Space3;
 
     public static float RowHeight(string text) => LineHeight * MathF.Max(1f, MathF.Ceiling(text.Length / (float)CharactersPerLine));
 }

@@ -22,7 +22,8 @@ public static class PanelLayout
     public const float CoinLeft = 44f;
     public const float CoinGap = 10f;
 
-    public static readonly Vector2 SettingsPanelSize = new(780f, 500f);
+    /// <summary>Room for the two switches and the tutorial's restart row.</summary>
+    public static readonly Vector2 SettingsPanelSize = new(780f, 670f);
     public static readonly Vector2 EntryPanelSize = new(900f, 540f);
 
     /// <summary>From the right edge to the column of round panel buttons.</summary>

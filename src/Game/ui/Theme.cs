@@ -214,5 +214,6 @@ public static class Theme
         public const string Dice = "icons/dice";
         public const string Sound = "icons/sound";
         public const string Vibration = "icons/vibration";
+        public const string Hand = "icons/hand";
     }
 }

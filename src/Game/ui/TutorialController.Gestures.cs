@@ -140,6 +140,8 @@ public sealed partial class TutorialController
             {
                 TransformActive(hand, true, true);
                 HandClick(true);
+                // Also after a restart of the program in this step, which shows no text by itself.
+                ShowText(DriveText);
             }
             HoldStill(activeFollowingTruck);
             if (RectOf(tutorialHand) is { } rect)
@@ -158,15 +160,13 @@ public sealed partial class TutorialController
         activeFollowingTruck = null;
     }
 
-    private static bool CarriesTrailer(Vehicle truck)
-    {
-        _ = truck;
-        return false;
-    }
+    // A truck returned to its pool has gone from the road, loaded or not.
+    private static bool CarriesTrailer(Vehicle truck) => !truck.IsDestroyed && truck.SceneObject.ActiveInHierarchy && truck.TrailerActive;
 
+    // Paused every frame while it waits under the hand: its movement stays flagged as moving.
     private static void HoldStill(Vehicle truck)
     {
-        _ = truck;
+        if (truck.VehicleMovement is { Moving: true } movement) movement.MovementActive(false, false);
     }
 
     /// <summary>Right after the drive starts: the hand sweeps left and right as a reminder of how to

@@ -14,7 +14,7 @@ public sealed partial class TutorialController : Component
     public const string ChooseStateText = "Choose your first state: it's free";
     public const string WatchTruckText = "Your truck picks up a load and delivers it for money";
     public const string OpenUpgradesText = "Open the upgrades";
-    public const string BuyTruckText = "Buy one more truck with your gift";
+    public const string BuyTruckText = "Buy truck upgrades with your gift: a full bar adds a truck";
     public const string ClosePanelText = "Close the panel to go on";
     public const string ZoomOutText = "Scroll the mouse wheel to zoom out";
     public const string DriveText = "Hold the mouse button on a loaded truck";
@@ -35,7 +35,7 @@ public sealed partial class TutorialController : Component
     /// <summary>Where the drive lesson's hand hovers over its truck: up and back from it, world units.</summary>
     public static readonly Vector3 TruckHandOffset = new(0f, 1.5f, -0.5f);
 
-    public UIPanel? upgradesPanel;
+    public UpgradePanel? upgradesPanel;
     /// <summary>The truck-count upgrade button inside the upgrades panel; found in the panel when not set.</summary>
     public SceneObject? truckCountUpgradeButton;
     public SceneObject? hrPanelButton;
@@ -57,6 +57,8 @@ public sealed partial class TutorialController : Component
     [NotCloned] private GameManager? gameManager;
     [NotCloned] private bool subscribed;
     [NotCloned] private bool restartPending;
+    // The first truck may start its trip only after the focus delay: it is looked for until then.
+    [NotCloned] private bool lookForFirstTruck;
     // A tutorial run again gives no second gift.
     [NotCloned] private bool replaying;
 
@@ -100,6 +102,7 @@ public sealed partial class TutorialController : Component
     {
         if (gameManager is not { ExecuteGame: true }) return;
         if (restartPending) BeginAgain();
+        if (lookForFirstTruck && activeStepType == TutorialStepType.ShowTheTruck) FocusFirstTruck();
         if (activeStepType == TutorialStepType.ShowZoomOut) CheckZoom();
         else if (activeStepType == TutorialStepType.ShowHowToDrive) FollowDrivingTruck();
     }
@@ -127,7 +130,6 @@ public sealed partial class TutorialController : Component
                 break;
             case TutorialStepType.ShowTheTruck:
                 ActionManager.CanMoveCamera = new Lookup<bool>(static () => false);
-                ShowText(WatchTruckText);
                 Run.After(FocusDelay, FocusFirstTruck);
                 break;
             case TutorialStepType.ShowUpgradePanel:
@@ -158,7 +160,8 @@ public sealed partial class TutorialController : Component
 
     public void OnStateActived(StateController controller)
     {
-        if (activeStepType != TutorialStepType.ChoiseFirstState) return;
+        // The states a saved game restores open before the game runs; only the player's choice counts.
+        if (activeStepType != TutorialStepType.ChoiseFirstState || !(gameManager ?? GameManager.Instance).ExecuteGame) return;
         TransformActive(TextNode, false, false);
         StepComplated(true);
     }
@@ -173,7 +176,7 @@ public sealed partial class TutorialController : Component
     {
         if (active && activeStepType == TutorialStepType.ShowUpgradePanel && upgradesPanel is not null && panelObj == upgradesPanel.SceneObject)
         {
-            TransformActive(upgradesPanel.closeButton?.Node, false, true);
+            TransformActive(upgradesPanel.CloseButton?.Node, false, true);
             UpgradesActive(1);
             if (!replaying) ActionManager.SetMoney.Raise(UpgradeGift);
             StepComplated(true);
@@ -187,7 +190,7 @@ public sealed partial class TutorialController : Component
     public void OnUpgradePlayer(UpgradeType type)
     {
         if (activeStepType != TutorialStepType.ShowHowToUpgrade || type != UpgradeType.CarLimit) return;
-        TransformActive(upgradesPanel?.closeButton?.Node, true, false);
+        TransformActive(upgradesPanel?.CloseButton?.Node, true, false);
         UpgradesActive(3);
         TransformActive(tutorialHand, false, false);
         ShowText(ClosePanelText);
@@ -198,6 +201,8 @@ public sealed partial class TutorialController : Component
     public void OnSceneChanged(SceneType type, Vehicle? vehicle)
     {
         if (activeStepType != TutorialStepType.ShowHowToDrive) return;
+        // A truck held for the lesson but not the one taken for the drive would stand still for good.
+        if (activeFollowingTruck is { IsDestroyed: false } held && held != vehicle) held.VehicleMovement?.MovementActive(true, false);
         // The tutorial's object goes as the step ends; the hint runs on without it.
         TweenSystem tweens = W.Tweens;
         TransformActive(TextNode, false, true);
@@ -226,7 +231,9 @@ public sealed partial class TutorialController : Component
     private void FocusFirstTruck()
     {
         if (IsDestroyed || activeStepType != TutorialStepType.ShowTheTruck) return;
+        ShowText(WatchTruckText);
         firstFollowingTruck = ActionManager.GetAnyMovingVehicle.Raise(false);
+        lookForFirstTruck = firstFollowingTruck is null;
         if (firstFollowingTruck is null) return;
         SetTruckInput(firstFollowingTruck, false);
         ActionManager.SetCameraTarget.Raise(firstFollowingTruck.Node, CameraAxisType.FocusTarget);
@@ -288,18 +295,25 @@ public sealed partial class TutorialController : Component
     }
 
     /// <summary>Only the first <paramref name="activeUpgradeCount"/> upgrade buttons take purchases.</summary>
-    private void UpgradesActive(int activeUpgradeCount)
+    private void UpgradesActive(int activeUpgradeCount) => upgradesPanel?.UpgradesActive(activeUpgradeCount);
+
+    private SceneObject? TruckCountUpgradeButton
     {
-        _ = activeUpgradeCount;
+        get
+        {
+            if (truckCountUpgradeButton is not null || upgradesPanel is null) return truckCountUpgradeButton;
+            foreach (UpgradeButton button in upgradesPanel.upgradeButtons)
+            {
+                if (button.upgradeData.upgradeType != UpgradeType.CarLimit) continue;
+                // The hand points at what the player presses: the button's buy control.
+                truckCountUpgradeButton = button.upgradeButton?.SceneObject ?? button.SceneObject;
+                break;
+            }
+            return truckCountUpgradeButton;
+        }
     }
 
-    private SceneObject? TruckCountUpgradeButton => truckCountUpgradeButton;
-
-    private static void SetTruckInput(Vehicle truck, bool canInput)
-    {
-        _ = truck;
-        _ = canInput;
-    }
+    private static void SetTruckInput(Vehicle truck, bool canInput) => truck.SetCanInput(canInput);
 
     private Node? TextNode => tutorialTextPanel ?? tutorialText?.Node;
 

@@ -104,4 +104,26 @@ public sealed class MergedBatchesTests
         Assert.Equal(Collect(batches, box, there, eye, null, 0).Positions, moved.Positions);
         Assert.Equal(Collect(batches, box, there, eye, owner, version: 6).Indices, Collect(batches, box, there, eye, null, 0).Indices);
     }
+
+    [Theory]
+    [InlineData(0f, 99)]
+    [InlineData(0.35f, 30)]
+    [InlineData(100f, 1)]
+    public void A_route_seen_from_afar_keeps_only_points_a_step_apart_and_both_ends(float minStep, int quads)
+    {
+        var batches = new MergedBatches();
+        Vector3[] route = Enumerable.Range(0, 100).Select(i => new Vector3(i * 0.1f, 0, MathF.Sin(i * 0.1f))).ToArray();
+
+        batches.AddRibbon(route, loop: false, width: 0.2f, colour: 0xFFFFFFFF, eyePosition: new Vector3(5, 40, -10), minStep);
+
+        ReadOnlySpan<Vector3> p = batches.PendingPositions;
+        Assert.Equal(quads * 4, p.Length);
+        Assert.Equal(quads * 6, batches.PendingIndices.Length);
+        // The ribbon starts at the first point and ends at the last, half its width to either side.
+        Assert.Equal(route[0], (p[0] + p[1]) * 0.5f);
+        Assert.True(Vector3.Distance(route[^1], (p[^1] + p[^2]) * 0.5f) < 1e-4f);
+        Assert.Equal(0.2f, Vector3.Distance(p[0], p[1]), 4);
+        // Every quad but the last spans at least the step.
+        for (int q = 0; q + 1 < quads; q++) Assert.True(Vector3.Distance(p[q * 4], p[q * 4 + 3]) >= minStep - 1e-4f);
+    }
 }

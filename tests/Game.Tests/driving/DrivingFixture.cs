@@ -14,12 +14,14 @@ internal sealed class DrivingFixture
     private readonly Dictionary<(ScenePartType, int), Queue<DrivingScenePart>> idleParts = new();
     private readonly (ScenePartType Type, int Index, SceneObject Template)[] templates = RoadModels.Parts();
 
-    public DrivingFixture()
+    /// <param name="traffic">With the level's vehicle pool and its templates, so that traffic drives.</param>
+    public DrivingFixture(bool traffic = false)
     {
         Map = new MapFixture(extra: w =>
         {
             SceneObject level = w.Roots.First(r => r.Name == "Level");
             level.GetComponent<LevelController>()!.drivingManager = MainLevel.BuildDrivingScene(level);
+            if (traffic) w.CreateObject(nameof(VehicleSpawner)).AddComponent<VehicleSpawner>().vehicles = MainLevel.VehicleEntries;
         });
         ActionManager.GetScenePart += TakePart;
         ActionManager.ReturnScenePart += (obj, type, index) =>
@@ -63,7 +65,7 @@ internal sealed class DrivingFixture
         // Without a map truck a drive would have no length: every drive started here gets RoadLength.
         ActionManager.SceneChanged += (type, _) =>
         {
-            if (type == SceneType.DrivingScene) Movement.targetDistance = RoadLength;
+            if (type == SceneType.DrivingScene && Movement.drivingVehicle is null) Movement.targetDistance = RoadLength;
         };
         return this;
     }
@@ -78,6 +80,21 @@ internal sealed class DrivingFixture
         RoadLength = length;
         ActionManager.SceneChanged.Raise(SceneType.DrivingScene, null);
         return this;
+    }
+
+    /// <summary>A map truck on a trip: <paramref name="route"/> units still to go, <paramref name="earned"/>
+    /// earned so far of a trip worth <paramref name="worth"/>.</summary>
+    public Vehicle Truck(float route, float earned, float worth)
+    {
+        SceneObject obj = World.CreateObject("MapTruck");
+        var movement = obj.AddComponent<VehicleMovement>();
+        Vehicle truck = obj.AddComponent<Vehicle>();
+        movement.totalDistance = route;
+        movement.earningMoney = earned;
+        movement.earningMoneyAmount = 2.5f;
+        movement.startDistance = worth / 2.5f;
+        truck.truckDriving = true;
+        return truck;
     }
 
     public ScenePartType[] PartTypes => Manager.sceneParts.Select(p => p.scenePartType).ToArray();

@@ -230,4 +230,43 @@ public sealed class PlayerTruckTests : IDisposable
         drive.Host.Step();
         Assert.All(engine, e => Assert.False(e.IsPlaying));
     }
+
+    [Fact]
+    public void ADriveIsTenTimesTheRouteLeftAndItsMoneyRisesFromWhatTheTripHadEarned()
+    {
+        var drive = new DrivingFixture().Start();
+        Vehicle truck = drive.Truck(route: 40f, earned: 20f, worth: 100f);
+        var shown = new List<(float Passed, float Money)>();
+        ActionManager.SetEarningMoney += m => shown.Add((drive.Movement.passedDistance, m));
+        var ends = RecordEnds();
+
+        ActionManager.SceneChanged.Raise(SceneType.DrivingScene, truck);
+        Assert.Equal(400f, drive.Movement.targetDistance);
+        Assert.True(drive.Host.RunUntil(() => ends.Count > 0, 60 * 40));
+
+        Assert.Equal([(truck, true)], ends);
+        Assert.Equal(20f, shown[0].Money, 2);
+        (float passed, float money) half = shown.First(s => s.Passed >= 200f);
+        Assert.Equal(20f + 80f * half.passed / 400f, half.money, 2);
+        Assert.InRange(half.money, 60f, 61f);
+        Assert.Equal(100f, shown[^1].Money, 2);
+        // The end panel offers the trip's worth, and the truck's leg on the map ends once.
+        DrivingEndPanel end = drive.World.FindComponent<DrivingEndPanel>()!;
+        Assert.Equal(100f, end.earnedMoney, 2);
+        Assert.False(truck.TruckDriving);
+    }
+
+    [Fact]
+    public void ASteadyFrameOfADriveAllocatesNothingWhileSteering()
+    {
+        var drive = new DrivingFixture().Start().Drive();
+        // Between two road-part triggers (the next is some 3 s ahead), with a steering key held.
+        drive.Host.RunSeconds(4f);
+        drive.Host.BeforeNextFrame(i => i.PressKey(Key.D));
+        drive.Host.Run(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        drive.Host.Run(90);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(drive.Movement.diff.X > 0f);
+    }
 }

@@ -56,13 +56,13 @@ public sealed class CompanyTests
         // Each truck gets its own state, so that the order of the questions shows the order of departure.
         StateController[] homes = [rig.Map.State(StateName.Ohio), rig.Map.State(StateName.Michigan), rig.Map.State(StateName.Kentucky)];
         for (int i = 0; i < 3; i++) company.waitingVehicles[i].VehicleMovement!.SetMainState(homes[i]);
-        List<Vehicle> queue = company.waitingVehicles.ToList();
         asked.Clear();
 
         rig.Host.Step();
 
+        // Two questions per truck (its delivery state, then its pick-up state), all three in this frame.
         Assert.Empty(company.waitingVehicles);
-        Assert.All(queue, t => Assert.True(t.VehicleMovement!.Moving));
+        Assert.Equal(6, asked.Count);
         Assert.Equal(homes, asked.Where((_, i) => i % 2 == 0));
     }
 

@@ -83,12 +83,12 @@ public sealed class MovementTests
                 rig.Host.Step();
                 float x = truck.Node.Position.X;
                 Assert.True(x <= 6f + 1e-4f, $"past the end at {x}");
-                if (m.ActivePath.Count > 0) Assert.True(x <= m.ActivePath[0].X + 1e-4f, $"past {m.ActivePath[0].X} at {x}");
-                if (m.ActivePath.Count < remaining)
+                if (m.ActivePath.Length > 0) Assert.True(x <= m.ActivePath[0].X + 1e-4f, $"past {m.ActivePath[0].X} at {x}");
+                if (m.ActivePath.Length < remaining)
                 {
                     Vector3 reached = path[path.Length - remaining];
                     Assert.True(Vector3.Distance(reached, truck.Node.Position) <= VehicleMovement.ReachRadius + step + 1e-4f);
-                    remaining = m.ActivePath.Count;
+                    remaining = m.ActivePath.Length;
                 }
             }
             Assert.False(m.Moving);

@@ -344,4 +344,18 @@ public sealed class StatusCanvasTests
             Assert.DoesNotContain(rig.Map.MoneyRaises, m => m < 0f);
         }
     }
+
+    [Fact]
+    public void AClickOnARefuellingTrucksBodyBuysNoFinish()
+    {
+        (FleetRig rig, Vehicle truck) = Truck(money: 500f);
+        using (rig)
+        {
+            Deliver(rig, truck);
+            rig.Follow(truck);
+            rig.Host.Click(rig.ScreenOfTruck(truck));
+            Assert.Empty(Charges(rig));
+            Assert.True(truck.VehicleCanvas!.Refilling);
+        }
+    }
 }

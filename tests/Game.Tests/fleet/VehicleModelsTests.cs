@@ -65,6 +65,10 @@ public sealed class VehicleModelsTests
             Assert.True(Layers.InMask(x.SceneObject.Layer, new MapCameraSettings().TapLayerMask), "a canvas button is on a layer the taps reach");
         });
 
+        // Each meter shows its own icon besides its colour.
+        foreach ((SceneObject? area, string sprite) in new[] { (canvas.gasIconArea, VehicleCanvasModel.FuelIcon), (canvas.repairIconArea, VehicleCanvasModel.RepairIcon), (canvas.driveIconArea, VehicleCanvasModel.DriveIcon) })
+            Assert.Contains(area!.GetComponentsInChildren<UIImage>(includeInactive: true), i => i.Sprite == sprite);
+
         VehicleLine line = t.GetComponentInChildren<VehicleLine>(includeInactive: true)!;
         Assert.NotNull(line.GetComponent<LineRenderer>());
         Assert.NotNull(line.targetMapPoint);
@@ -96,5 +100,13 @@ public sealed class VehicleModelsTests
         var manager = new MaterialManager { truckTrailerMaterials = VehicleModels.TrailerMaterials()[..count] };
         manager.Initialize();
         for (int i = 0; i < 20; i++) Assert.Equal(count > 0, manager.GetTrailerMaterial() is not null);
+    }
+
+    [Fact]
+    public void TheMetersIconsAreInTheShippedIconSet()
+    {
+        string index = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "ui", "icons.json"));
+        foreach (string sprite in new[] { VehicleCanvasModel.FuelIcon, VehicleCanvasModel.RepairIcon, VehicleCanvasModel.DriveIcon })
+            Assert.Contains("\"" + sprite + "\"", index, StringComparison.Ordinal);
     }
 }

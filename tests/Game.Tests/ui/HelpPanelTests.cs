@@ -18,7 +18,7 @@ public sealed class HelpPanelTests : IDisposable
 
     /// <summary>Where a player sees the named button: the centre of its image.</summary>
     private static Vector2 CentreOf(World world, string name) =>
-        MapFixture.Centre(world.FindComponents<UIButton>().Single(b => b.Name == name).GetComponent<UIImage>()!);
+        world.FindComponents<UIButton>().Single(b => b.Name == name).GetComponent<UIRect>()!.ScreenRect.Center;
 
     private static HelpPanel Panel(World world) => world.FindComponents<HelpPanel>(includeInactive: true).Single();
 
@@ -65,8 +65,12 @@ public sealed class HelpPanelTests : IDisposable
         Assert.Equal([(30f, false, 75f, false)], t.ZoomRanges);
     }
 
-    [Fact]
-    public void TheRestartButtonRunsTheTutorialAgainFromTheTruckForAPlayerWithAState()
+    public enum RestartFrom { HelpPanel, SettingsPanel }
+
+    [Theory]
+    [InlineData(RestartFrom.HelpPanel)]
+    [InlineData(RestartFrom.SettingsPanel)]
+    public void TheRestartButtonRunsTheTutorialAgainFromTheTruckForAPlayerWithAState(RestartFrom from)
     {
         using var rig = new MainMapRig();
         rig.Load();
@@ -76,16 +80,38 @@ public sealed class HelpPanelTests : IDisposable
         rig.ChooseFirst(StateName.Ohio);
         rig.Seconds(1f);
 
-        rig.Host.Click(CentreOf(rig.World, "HelpButton"));
-        rig.Seconds(0.3f);
-        rig.Host.Click(CentreOf(rig.World, "RestartTutorialButton"));
+        if (from == RestartFrom.HelpPanel)
+        {
+            rig.Host.Click(CentreOf(rig.World, "HelpButton"));
+            rig.Seconds(0.3f);
+            rig.Host.Click(MapFixture.Centre(Panel(rig.World).restartTutorialButton!.GetComponent<UIImage>()!));
+        }
+        else
+        {
+            rig.Host.Click(CentreOf(rig.World, "SettingsButton"));
+            rig.Seconds(0.3f);
+            UIButton restart = rig.World.FindComponent<CanvasManager>()!.settingsPanel!.SceneObject.GetComponentsInChildren<UIButton>().Single(b => b.Name == "RestartTutorialButton");
+            rig.Host.Click(restart.GetComponent<UIRect>()!.ScreenRect.Center);
+        }
 
         TutorialController? Tutorial() => rig.World.FindComponent<TutorialController>();
         Assert.True(rig.Host.RunUntil(() => Tutorial() is { ActiveStepType: TutorialStepType.ShowTheTruck }, 400));
         Assert.Equal(1, rig.World.Services.Preferences.GetInt(StringUtil.PREF_TUTORIALINDEX, 0));
         Assert.Equal(StateName.Ohio, rig.MapData.mainState);
         Assert.False(ActionManager.CanMoveCamera.Raise());
+        rig.Seconds(1.1f);
         Assert.Equal(TutorialController.WatchTruckText, Tutorial()!.tutorialText!.Text);
+    }
+
+    [Fact]
+    public void StatesRestoredFromASaveDoNotCountAsTheFirstChoice()
+    {
+        using var rig = new MainMapRig(MainMapRig.SavedGame(100f, StateName.Ohio, StateName.Michigan)).Load();
+        Assert.True(rig.Host.RunUntil(() => GameManager.Instance.ExecuteGame, 400));
+        rig.Seconds(1.5f);
+        Assert.Equal(TutorialStepType.ChoiseFirstState, rig.World.FindComponent<TutorialController>()!.ActiveStepType);
+        Assert.Equal(0, rig.World.Services.Preferences.GetInt(StringUtil.PREF_TUTORIALINDEX, 0));
+        Assert.True(ActionManager.CanMoveCamera.Raise());
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public sealed class TutorialControllerTests : IDisposable
         ActionManager.StateActived.Raise(null!);
         Assert.Equal(TutorialStepType.ShowTheTruck, t.Tutorial.ActiveStepType);
         Assert.Equal(1, t.StoredStep);
-        Assert.NotEqual("Choose your first state: it's free", t.Text.Text);
+        Assert.False(t.TextShown);
         // The map stays where the truck is shown.
         Assert.False(ActionManager.CanMoveCamera.Raise());
 
@@ -45,17 +45,30 @@ public sealed class TutorialControllerTests : IDisposable
 
         t.Host.RunSeconds(0.9f);
         Assert.Empty(t.CameraTargets);
+        Assert.False(t.TextShown);
         t.Host.RunSeconds(0.2f);
         Assert.Equal([(truck.Node, CameraAxisType.FocusTarget)], t.CameraTargets);
+        Assert.True(t.TextShown);
+        Assert.Equal(TutorialController.WatchTruckText, t.Text.Text);
     }
 
     [Fact]
-    public void WithoutAMovingTruckTheCameraIsNotFocusedAndTheFirstDeliveryStillEndsTheStep()
+    public void WithoutAMovingTruckTheCameraWaitsForOneAndTheFirstDeliveryEndsTheStepAnyway()
     {
         var t = new TutorialFixture(storedStep: 1).Start();
         ActionManager.UpdateTutorialStep.Raise(TutorialStepType.ShowTheTruck);
+        Vehicle? moving = null;
+        ActionManager.GetAnyMovingVehicle = new Lookup<bool, Vehicle?>(_ => moving);
         t.Host.RunSeconds(1.5f);
         Assert.Empty(t.CameraTargets);
+        Assert.Equal(TutorialController.WatchTruckText, t.Text.Text);
+
+        // A truck setting off late is still shown.
+        moving = t.Truck();
+        t.Host.Step();
+        Assert.Equal([(moving.Node, CameraAxisType.FocusTarget)], t.CameraTargets);
+        Assert.False(moving.CanInputVehicle);
+        t.CameraTargets.Clear();
 
         ActionManager.CargoDelivered.Raise(t.Truck());
         Assert.Equal(TutorialStepType.ShowUpgradePanel, t.Tutorial.ActiveStepType);
@@ -72,7 +85,7 @@ public sealed class TutorialControllerTests : IDisposable
         var t = new TutorialFixture(storedStep: 2).Start();
         ActionManager.UpdateTutorialStep.Raise(TutorialStepType.ShowUpgradePanel);
         UIRect hand = t.Tutorial.tutorialHand!.SceneObject.GetComponent<UIRect>()!;
-        System.Numerics.Vector2 button = t.Tutorial.PositionOf(t.Map.Button.Node);
+        System.Numerics.Vector2 button = t.Tutorial.PositionOf(t.UpgradesButton.Node);
 
         // From the centre of the gestures to the button.
         var path = new List<System.Numerics.Vector2>();
@@ -95,42 +108,66 @@ public sealed class TutorialControllerTests : IDisposable
     }
 
     [Fact]
-    public void OpeningTheUpgradesGivesTheGiftOnceAndHidesTheirCloseButtonUntilATruckIsBought()
+    public void OpeningTheUpgradesGivesTheGiftOnceAndOnlyTheTruckCountUntilATruckIsBought()
     {
         var t = new TutorialFixture(storedStep: 2).Start();
         ActionManager.UpdateTutorialStep.Raise(TutorialStepType.ShowUpgradePanel);
+        PlayerData player = ActionManager.GameData.Raise()!.playerData;
 
         t.OpenUpgrades();
         Assert.Equal([TutorialController.UpgradeGift], t.Money);
         Assert.Equal(TutorialStepType.ShowHowToUpgrade, t.Tutorial.ActiveStepType);
-        Assert.False(t.Map.PanelCloseButton.SceneObject.ActiveSelf);
-        Assert.Equal("Buy one more truck with your gift", t.Text.Text);
+        Assert.False(t.UpgradesCloseButton.SceneObject.ActiveSelf);
+        Assert.Equal(TutorialController.BuyTruckText, t.Text.Text);
+        Assert.True(t.Upgrade(UpgradeType.CarLimit).buttonActive);
+        Assert.False(t.Upgrade(UpgradeType.CarSpeed).buttonActive);
+        Assert.False(t.Upgrade(UpgradeType.CarCarryingCapacity).buttonActive);
 
-        // Another upgrade type does not end the lesson; the truck count does.
+        // The other upgrades are locked: pressing them buys nothing.
+        player.playerMoney = 10_000f;
+        t.Buy(UpgradeType.CarSpeed);
+        t.Buy(UpgradeType.CarCarryingCapacity);
+        Assert.Equal(10_000f, player.playerMoney);
+        // Another upgrade type reaching its level does not end the lesson.
         ActionManager.UpgradePlayer.Raise(UpgradeType.CarSpeed);
-        ActionManager.UpgradePlayer.Raise(UpgradeType.CarCarryingCapacity);
         Assert.Equal(3, t.StoredStep);
-        Assert.False(t.Map.PanelCloseButton.SceneObject.ActiveSelf);
 
-        ActionManager.UpgradePlayer.Raise(UpgradeType.CarLimit);
+        // Buying the truck count until its bar is full adds a truck and ends the lesson.
+        for (int i = 0; i < 40 && t.StoredStep == 3; i++) t.Buy(UpgradeType.CarLimit);
         Assert.Equal(4, t.StoredStep);
-        Assert.True(t.Map.PanelCloseButton.SceneObject.ActiveSelf);
+        Assert.True(t.UpgradesCloseButton.SceneObject.ActiveSelf);
         Assert.False(t.HandShown);
+        Assert.True(t.Upgrade(UpgradeType.CarSpeed).buttonActive);
+        Assert.True(t.Upgrade(UpgradeType.CarCarryingCapacity).buttonActive);
         // The zoom lesson waits for the panel to close.
         Assert.Empty(t.ZoomRanges);
 
         t.CloseUpgradesByButton();
+        Assert.Single(t.ZoomRanges);
         t.OpenUpgrades();
-        Assert.Equal([TutorialController.UpgradeGift], t.Money);
+        Assert.Equal(1, t.Money.Count(m => m == TutorialController.UpgradeGift));
+    }
+
+    [Fact]
+    public void TheHandMovesFromTheUpgradesButtonToTheTruckCountUpgrade()
+    {
+        var t = new TutorialFixture(storedStep: 2).Start();
+        ActionManager.UpdateTutorialStep.Raise(TutorialStepType.ShowUpgradePanel);
+        t.OpenUpgrades();
+        t.Host.RunSeconds(1.5f);
+        UIRect hand = t.Tutorial.tutorialHand!.SceneObject.GetComponent<UIRect>()!;
+        Assert.Equal(t.Tutorial.PositionOf(t.Upgrade(UpgradeType.CarLimit).upgradeButton!.Node), hand.AnchoredPosition, new Vector2Near(1f));
     }
 
     [Fact]
     public void ClosingAnyPanelStartsTheZoomLessonWithTwoHandsAndANarrowedZoom()
     {
         var t = new TutorialFixture(storedStep: 4).Start();
-        t.OpenUpgrades();
+        t.Map.Panel.PanelActive(true, false, true, 0f);
+        t.Host.RunSeconds(0.3f);
         Assert.Empty(t.ZoomRanges);
-        t.CloseUpgradesByButton();
+        t.Host.Click(Quorvane.Game.Tests.camera.MapFixture.Centre(t.Map.PanelCloseButton.GetComponent<UIImage>()!));
+        t.Host.RunSeconds(0.3f);
 
         Assert.Equal([(30f, false, 75f, false)], t.ZoomRanges);
         Assert.True(t.HandShown);

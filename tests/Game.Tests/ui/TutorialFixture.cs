@@ -6,9 +6,8 @@ using Quorvane.Game.Tests.core;
 namespace Quorvane.Game.Tests.ui;
 
 /// <summary>
-/// The map fixture with the tutorial built on its canvas: the fixture's button stands for the
-/// upgrades button and its test panel for the upgrades panel; two more objects stand for the staff
-/// and buildings buttons. Records what the tutorial raises.
+/// The map fixture with its real panels and the tutorial built on its canvas, wired to the canvas
+/// manager's buttons and upgrades panel as in the game. Records what the tutorial raises.
 /// </summary>
 internal sealed class TutorialFixture
 {
@@ -16,14 +15,7 @@ internal sealed class TutorialFixture
     {
         Map = new MapFixture(w =>
         {
-            SceneObject overlay = Map!.CanvasManager.worldMapPanel!;
-            StaffButton = UIBuild.Button(overlay, "StaffButton", new Vector2(100f, 100f), new Vector2(100f, 100f), Color.White).SceneObject;
-            BuildingsButton = UIBuild.Button(overlay, "BuildingsButton", new Vector2(300f, 100f), new Vector2(100f, 100f), Color.White).SceneObject;
-            Tutorial = TutorialCanvas.Build(w, Map.Canvas);
-            Tutorial.upgradesPanel = Map.Panel;
-            Tutorial.upgradesPanelButton = Map.Button.Node;
-            Tutorial.hrPanelButton = StaffButton;
-            Tutorial.buildingsPanelButton = BuildingsButton;
+            Tutorial = TutorialCanvas.Build(w, Map!.Canvas);
             extra?.Invoke(w);
         });
         if (storedStep != 0) Map.World.Services.Preferences.SetInt(StringUtil.PREF_TUTORIALINDEX, storedStep);
@@ -33,8 +25,12 @@ internal sealed class TutorialFixture
     public HeadlessHost Host => Map.Host;
     public World World => Map.World;
     public TutorialController Tutorial { get; private set; } = null!;
-    public SceneObject StaffButton { get; private set; } = null!;
-    public SceneObject BuildingsButton { get; private set; } = null!;
+    public SceneObject StaffButton => Map.CanvasManager.hrPanelButton!.SceneObject;
+    public SceneObject BuildingsButton => Map.CanvasManager.buildingPanelButton!.SceneObject;
+    public UIButton UpgradesButton => Map.CanvasManager.upgradeButton!;
+    public UpgradePanel Upgrades => (UpgradePanel)Map.CanvasManager.upgradePanel!;
+    public UIButton UpgradesCloseButton => Upgrades.CloseButton!;
+    public UpgradeButton Upgrade(UpgradeType type) => Upgrades.upgradeButtons.Single(b => b.Type == type);
 
     public List<float> Money { get; } = new();
     public List<(Node? Target, CameraAxisType Axis)> CameraTargets { get; } = new();
@@ -47,7 +43,7 @@ internal sealed class TutorialFixture
     public bool TextShown => Tutorial.tutorialTextPanel!.SceneObject.ActiveInHierarchy;
     public bool HandShown => Tutorial.tutorialHand!.SceneObject.ActiveInHierarchy;
     public bool SecondHandShown => Tutorial.secondTutorialHand!.SceneObject.ActiveInHierarchy;
-    public bool UpgradesButtonShown => Map.Button.SceneObject.ActiveInHierarchy;
+    public bool UpgradesButtonShown => UpgradesButton.SceneObject.ActiveInHierarchy;
 
     /// <summary>Loads the level, lets the game start and starts recording.</summary>
     public TutorialFixture Start()
@@ -68,20 +64,29 @@ internal sealed class TutorialFixture
         return obj.AddComponent<RecordingVehicle>();
     }
 
-    /// <summary>Opens the stand-in upgrades panel and waits for its animation to end.</summary>
+    /// <summary>Clicks where the button is drawn, as a player does.</summary>
+    public void Click(UIButton button) => Host.Click(button.GetComponent<UIRect>()!.ScreenRect.Center);
+
+    /// <summary>Opens the upgrades with their button (once it has grown in) and waits for the animation to end.</summary>
     public void OpenUpgrades()
     {
-        Map.Panel.PanelActive(true, false, true, 0f);
+        Host.RunSeconds(0.3f);
+        Click(UpgradesButton);
         Host.RunSeconds(0.3f);
     }
 
-    /// <summary>Closes the stand-in upgrades panel with its close button, as a player does.</summary>
+    /// <summary>Closes the upgrades with their close button.</summary>
     public void CloseUpgradesByButton()
     {
-        Vector2 close = MapFixture.Centre(Map.PanelCloseButton.GetComponent<UIImage>()!);
-        Map.Press(close);
-        Map.Release(close);
+        Click(UpgradesCloseButton);
         Host.RunSeconds(0.3f);
+    }
+
+    /// <summary>Presses an upgrade's buy button and lets the money count.</summary>
+    public void Buy(UpgradeType type)
+    {
+        Click(Upgrade(type).upgradeButton!);
+        Host.RunSeconds(0.05f);
     }
 
     /// <summary>One frame of the mouse wheel, as the desktop reports it.</summary>

@@ -1,0 +1,60 @@
+using Quorvane.Engine;
+
+namespace Quorvane.Game.Tests.levels;
+
+public sealed class FirstMinutesTests : IDisposable
+{
+    public void Dispose() => ActionManager.ClearActionManagerData();
+
+    /// <summary>Game seconds from launch by which a newcomer sees the first delivery paid.</summary>
+    private const float FirstPayLimit = 90f;
+
+    [Fact]
+    public void FromAFreshLaunchANewcomerIsPaidForTheFirstDeliveryWithinNinetySeconds()
+    {
+        ActionManager.ClearActionManagerData();
+        using var folder = new TempFolder();
+        var host = new HeadlessHost(new World(PlatformServices.Headless(dataFolder: folder.Path)));
+        StartupLevel.Register(host.World);
+        MainLevel.Register(host.World);
+        var player = new ScriptedPlayer(host);
+        TutorialController Tutorial() => host.World.FindComponent<TutorialController>()!;
+        EntryPanel? Entry() => host.World.FindComponent<EntryPanel>(includeInactive: true);
+        string MoneyShown() => host.World.FindComponent<CanvasManager>()!.moneyText!.Text;
+        var delivered = new List<Vehicle>();
+        ActionManager.CargoDelivered += delivered.Add;
+        float paidAt = float.NaN;
+
+        host.Scenario()
+            .Do("launch", () => host.World.LoadLevelNow(StartupLevel.Name))
+            .WaitUntil("the map is up", () => host.World.CurrentLevel == MainLevel.Name && GameManager.Instance.ExecuteGame, 900)
+            .WaitUntil("the loading screen is gone", () => host.World.FindComponent<LoadingScreen>(includeInactive: true) is { Node.LocalScale.X: 0f }, 30)
+            .WaitUntil("the name entry is open", () => Entry() is { Active: true } e && e.Node.LocalScale.X >= 0.999f, 120)
+            .Do("the player names the company", () =>
+            {
+                player.TypeInto(Entry()!.nameInputField!, "Bluebird Haulage");
+                player.Click(Entry()!.saveButton!);
+            })
+            .WaitUntil("the name entry has closed", () => Entry() is { Active: false }, 120)
+            .Assert("the lesson says the first state is free", () => Tutorial().tutorialText!.Text == TutorialController.ChooseStateText
+                && Tutorial().tutorialTextPanel!.SceneObject.ActiveInHierarchy)
+            .WaitUntil("the map is clear to click (no dimming left)", () => player.StateNearTheMiddle() is not null, 120)
+            .Do("the player clicks the state in the middle", () => player.Click(player.StateNearTheMiddle()!.Value.Pixel))
+            .WaitUntil("the state opens", () => ActionManager.GetMainState.Raise() is not null, 120)
+            .Assert("the lesson goes on to the truck", () => Tutorial().ActiveStepType == TutorialStepType.ShowTheTruck)
+            .Assert("the company has its name", () => ActionManager.GameData.Raise()!.companyData.companyName == "Bluebird Haulage")
+            .Assert("the map is held still for the truck", () => !ActionManager.CanMoveCamera.Raise())
+            .WaitUntil("a second later the truck lesson speaks", () => Tutorial().tutorialText!.Text == TutorialController.WatchTruckText
+                && Tutorial().tutorialTextPanel!.SceneObject.ActiveInHierarchy, 90)
+            .WaitUntil("the camera follows the truck once it sets off", () => host.World.FindComponent<CameraMovement>()!.activeAxisType == CameraAxisType.FocusTarget, 600)
+            .WaitUntil("the money shown grows with the first delivery", () => delivered.Count > 0 && MoneyShown() != 0f.ToMoney(true)
+                && MoneyShown() == ActionManager.GameData.Raise()!.playerData.playerMoney.ToMoney(true), (int)(FirstPayLimit * 60f))
+            .Do("note the time", () => paidAt = host.World.Time.Time)
+            .Assert($"within {FirstPayLimit} s of game time", () => paidAt <= FirstPayLimit)
+            .Assert("the lesson goes on to the upgrades", () => Tutorial().ActiveStepType == TutorialStepType.ShowUpgradePanel
+                && Tutorial().tutorialHand!.SceneObject.ActiveInHierarchy && ActionManager.CanMoveCamera.Raise())
+            .Run();
+        // Shown on failure only through the steps; kept for a look in the test log.
+        Console.WriteLine($"First delivery paid after {paidAt:0.0} s of game time.");
+    }
+}
