@@ -373,11 +373,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!ReferenceEquals(bound, shader)) Rlgl.EnableShader(shader.Shader.Id);
             bound = shader;
             SetMaterial(shader, m);
-            Rlgl.EnableVertexArray(first.Gpu.Mesh.VaoId);
-            BindInstances(firstInstance + start);
-            if (first.Gpu.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, first.Gpu.Mesh.TriangleCount * 3, null, end - start);
-            else Rlgl.DrawVertexArrayInstanced(0, first.Gpu.Mesh.VertexCount, end - start);
-            calls++;
+            BindAndDraw(first.Gpu, firstInstance + start, end - start, first.Model, view, ref calls);
             start = end;
         }
         calls += merged.Flush();
@@ -385,6 +381,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableShader();
         if (transparentPass) Rlgl.EnableDepthMask();
         MeshDrawCalls = transparentPass ? MeshDrawCalls + calls : calls;
+    }
+
+    /// <summary>Draws every part of <paramref name="gpu"/> for <paramref name="instances"/> instances from
+    /// <paramref name="firstInstance"/>; a single instance skips the parts wholly outside the view.</summary>
+    private void BindAndDraw(GpuMeshes.Entry gpu, int firstInstance, int instances, in Matrix4x4 model, in View view, ref int calls)
+    {
+        GpuMeshes.Part[] parts = gpu.Parts;
+        float scale = instances == 1 && parts.Length > 1 ? RenderMath.MaxAxisScale(model) : 0f;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            ref GpuMeshes.Part part = ref parts[p];
+            if (scale > 0f && !view.Frustum.Intersects(Vector3.Transform(part.BoundsCentre, model), part.BoundsRadius * scale)) continue;
+            Rlgl.EnableVertexArray(part.Mesh.VaoId);
+            BindInstances(firstInstance);
+            Rlgl.DrawVertexArrayElementsInstanced(0, part.Mesh.TriangleCount * 3, null, instances);
+            calls++;
+        }
     }
 
     // Ribbons are unlit and take their colour from their vertices.
