@@ -230,11 +230,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (gpu is null) continue;
             Material m = r.DrawnMaterial;
             if (m.Color.A <= 0f) continue;
-            var item = new DrawItem { Gpu = gpu, Renderer = r, Material = m, Model = r.LocalToWorld, PlacementVersion = r.Node.Version };
+            Matrix4x4 model = r.LocalToWorld;
             // What lies wholly outside the view is skipped: a zoomed-in map shows a few states of many.
-            Vector3 centre = Vector3.Transform(gpu.BoundsCentre, item.Model);
-            float scale = RenderMath.MaxAxisScale(item.Model);
+            Vector3 centre = Vector3.Transform(gpu.BoundsCentre, model);
+            float scale = RenderMath.MaxAxisScale(model);
             if (!view.Frustum.Intersects(centre, gpu.BoundsRadius * scale)) continue;
+            if (r.FarBelowPixels > 0f && 2f * gpu.BoundsRadius * scale * view.PixelsPerWorldUnit(centre) < r.FarBelowPixels)
+            {
+                // A few pixels across: the stand-in (or nothing) looks the same and costs a fraction.
+                if (r.FarMesh is null) continue;
+                gpu = meshes.Get(r.FarMesh);
+                if (gpu is null) continue;
+            }
+            var item = new DrawItem { Gpu = gpu, Renderer = r, Material = m, Model = model, PlacementVersion = r.Node.Version };
             if (m.Transparent)
             {
                 centre = Vector3.Transform(gpu.Centre, item.Model);
