@@ -18,10 +18,13 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     internal sealed class Entry
     {
+        /// <summary>The first part (all of a mesh of up to <see cref="PartVertices"/> vertices).</summary>
         public RlMesh Mesh;
+
+        /// <summary>The uploaded parts, each indexed and with its own bounds.</summary>
+        public Part[] Parts = [];
         public int Version = -1;
         public int LastUsed;
-        public bool Indexed;
         public int Id;
         public Vector3 Centre;
 
@@ -36,6 +39,15 @@ internal sealed unsafe class GpuMeshes : IDisposable
         public uint[] PackedColors = [];
 
         public bool Mergeable => Source is not null && Source.VertexCount <= MergedBatches.MaxMergedMeshVertices;
+    }
+
+    internal struct Part
+    {
+        public RlMesh Mesh;
+
+        /// <summary>Centre and radius of a sphere around the part, in mesh space.</summary>
+        public Vector3 BoundsCentre;
+        public float BoundsRadius;
     }
 
     private int nextId;
@@ -75,51 +87,50 @@ internal sealed unsafe class GpuMeshes : IDisposable
         stale.Clear();
     }
 
+    /// <summary>Unique vertices per uploaded part. A part is indexed with 16 bits, so each vertex is
+    /// shaded once however many triangles share it (the rasteriser shades vertices on one thread), and
+    /// a large mesh such as the map's roads or sea becomes parts with bounds of their own, so those
+    /// wholly outside the view are skipped.</summary>
+    internal const int PartVertices = 16384;
+
     private static void Upload(EngineMesh mesh, Entry e)
     {
         ReadOnlySpan<Vector3> positions = mesh.Positions;
-        ReadOnlySpan<Vector3> normals = mesh.Normals;
         ReadOnlySpan<int> indices = mesh.Indices;
         Quorvane.Engine.Color[]? colors = mesh.Colors;
-        // The library's index buffers are 16-bit: larger meshes are drawn as plain triangle lists.
-        bool indexed = positions.Length <= ushort.MaxValue;
-        int vertexCount = indexed ? positions.Length : indices.Length;
-
-        var rl = new RlMesh
+        var parts = new List<Part>();
+        int[] remap = new int[positions.Length];
+        Array.Fill(remap, -1);
+        var used = new List<int>(Math.Min(positions.Length, PartVertices));
+        int partStart = 0;
+        int triangles = indices.Length / 3;
+        for (int t = 0; t <= triangles; t++)
         {
-            VertexCount = vertexCount,
-            TriangleCount = indices.Length / 3,
-            Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
-            Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
-        };
-        if (colors is not null) rl.Colors = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4));
-        if (indexed) rl.Indices = (ushort*)Raylib.MemAlloc((uint)(rl.TriangleCount * 3 * sizeof(ushort)));
-
-        Vector3 sum = Vector3.Zero;
-        for (int i = 0; i < vertexCount; i++)
-        {
-            int src = indexed ? i : indices[i];
-            if ((uint)src >= (uint)positions.Length) src = 0;
-            Vector3 p = positions[src];
-            Vector3 n = src < normals.Length ? normals[src] : Vector3.UnitY;
-            sum += p;
-            rl.Vertices[i * 3] = p.X; rl.Vertices[i * 3 + 1] = p.Y; rl.Vertices[i * 3 + 2] = p.Z;
-            rl.Normals[i * 3] = n.X; rl.Normals[i * 3 + 1] = n.Y; rl.Normals[i * 3 + 2] = n.Z;
-            if (colors is not null)
+            // A part closes when the next triangle could bring more vertices than it has room for.
+            bool close = t == triangles || used.Count + 3 > PartVertices;
+            if (close && t > partStart)
             {
-                Quorvane.Engine.Color c = src < colors.Length ? colors[src] : Quorvane.Engine.Color.White;
-                rl.Colors[i * 4] = ToByte(c.R); rl.Colors[i * 4 + 1] = ToByte(c.G); rl.Colors[i * 4 + 2] = ToByte(c.B); rl.Colors[i * 4 + 3] = ToByte(c.A);
+                parts.Add(UploadPart(mesh, indices.Slice(partStart * 3, (t - partStart) * 3), used, remap));
+                foreach (int v in used) remap[v] = -1;
+                used.Clear();
+                partStart = t;
+            }
+            if (t == triangles) break;
+            for (int k = 0; k < 3; k++)
+            {
+                int v = Valid(indices[t * 3 + k], positions.Length);
+                if (remap[v] < 0)
+                {
+                    remap[v] = used.Count;
+                    used.Add(v);
+                }
             }
         }
-        if (indexed)
-        {
-            for (int i = 0; i < rl.TriangleCount * 3; i++)
-                rl.Indices[i] = (uint)indices[i] < (uint)positions.Length ? (ushort)indices[i] : (ushort)0;
-        }
-        Raylib.UploadMesh(ref rl, false);
-        e.Mesh = rl;
-        e.Indexed = indexed;
-        e.Centre = positions.Length > 0 ? sum / vertexCount : Vector3.Zero;
+        e.Parts = parts.ToArray();
+        e.Mesh = e.Parts.Length > 0 ? e.Parts[0].Mesh : default;
+        Vector3 sum = Vector3.Zero;
+        foreach (Vector3 p in positions) sum += p;
+        e.Centre = positions.Length > 0 ? sum / positions.Length : Vector3.Zero;
         e.Source = mesh;
         e.BoundsCentre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
         e.BoundsRadius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
@@ -128,11 +139,55 @@ internal sealed unsafe class GpuMeshes : IDisposable
             e.PackedColors[i] = colors is not null && i < colors.Length ? MergedBatches.Pack(colors[i]) : uint.MaxValue;
     }
 
+    private static int Valid(int index, int count) => (uint)index < (uint)count ? index : 0;
+
+    /// <summary>Uploads the triangles <paramref name="indices"/> (into the whole mesh) over the vertices
+    /// <paramref name="used"/>, which <paramref name="remap"/> numbers from zero.</summary>
+    private static Part UploadPart(EngineMesh mesh, ReadOnlySpan<int> indices, List<int> used, int[] remap)
+    {
+        ReadOnlySpan<Vector3> positions = mesh.Positions;
+        ReadOnlySpan<Vector3> normals = mesh.Normals;
+        Quorvane.Engine.Color[]? colors = mesh.Colors;
+        int vertexCount = used.Count;
+        var rl = new RlMesh
+        {
+            VertexCount = vertexCount,
+            TriangleCount = indices.Length / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort))),
+        };
+        if (colors is not null) rl.Colors = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4));
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < vertexCount; i++)
+        {
+            int src = used[i];
+            Vector3 p = positions[src];
+            Vector3 n = src < normals.Length ? normals[src] : Vector3.UnitY;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+            rl.Vertices[i * 3] = p.X; rl.Vertices[i * 3 + 1] = p.Y; rl.Vertices[i * 3 + 2] = p.Z;
+            rl.Normals[i * 3] = n.X; rl.Normals[i * 3 + 1] = n.Y; rl.Normals[i * 3 + 2] = n.Z;
+            if (colors is not null)
+            {
+                Quorvane.Engine.Color c = src < colors.Length ? colors[src] : Quorvane.Engine.Color.White;
+                rl.Colors[i * 4] = ToByte(c.R); rl.Colors[i * 4 + 1] = ToByte(c.G); rl.Colors[i * 4 + 2] = ToByte(c.B); rl.Colors[i * 4 + 3] = ToByte(c.A);
+            }
+        }
+        for (int i = 0; i < indices.Length; i++) rl.Indices[i] = (ushort)remap[Valid(indices[i], positions.Length)];
+        Raylib.UploadMesh(ref rl, false);
+        return new Part { Mesh = rl, BoundsCentre = (min + max) * 0.5f, BoundsRadius = (max - min).Length() * 0.5f };
+    }
+
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     private static void Release(Entry e)
     {
-        if (e.Mesh.VaoId != 0 || e.Mesh.Vertices != null) Raylib.UnloadMesh(e.Mesh);
+        foreach (Part p in e.Parts)
+        {
+            if (p.Mesh.VaoId != 0 || p.Mesh.Vertices != null) Raylib.UnloadMesh(p.Mesh);
+        }
+        e.Parts = [];
         e.Mesh = default;
     }
 

@@ -230,11 +230,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (gpu is null) continue;
             Material m = r.DrawnMaterial;
             if (m.Color.A <= 0f) continue;
-            var item = new DrawItem { Gpu = gpu, Renderer = r, Material = m, Model = r.LocalToWorld, PlacementVersion = r.Node.Version };
+            Matrix4x4 model = r.LocalToWorld;
             // What lies wholly outside the view is skipped: a zoomed-in map shows a few states of many.
-            Vector3 centre = Vector3.Transform(gpu.BoundsCentre, item.Model);
-            float scale = RenderMath.MaxAxisScale(item.Model);
+            Vector3 centre = Vector3.Transform(gpu.BoundsCentre, model);
+            float scale = RenderMath.MaxAxisScale(model);
             if (!view.Frustum.Intersects(centre, gpu.BoundsRadius * scale)) continue;
+            if (r.FarBelowPixels > 0f && 2f * gpu.BoundsRadius * scale * view.PixelsPerWorldUnit(centre) < r.FarBelowPixels)
+            {
+                // A few pixels across: the stand-in (or nothing) looks the same and costs a fraction.
+                if (r.FarMesh is null) continue;
+                gpu = meshes.Get(r.FarMesh);
+                if (gpu is null) continue;
+            }
+            var item = new DrawItem { Gpu = gpu, Renderer = r, Material = m, Model = model, PlacementVersion = r.Node.Version };
             if (m.Transparent)
             {
                 centre = Vector3.Transform(gpu.Centre, item.Model);
@@ -373,11 +381,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!ReferenceEquals(bound, shader)) Rlgl.EnableShader(shader.Shader.Id);
             bound = shader;
             SetMaterial(shader, m);
-            Rlgl.EnableVertexArray(first.Gpu.Mesh.VaoId);
-            BindInstances(firstInstance + start);
-            if (first.Gpu.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, first.Gpu.Mesh.TriangleCount * 3, null, end - start);
-            else Rlgl.DrawVertexArrayInstanced(0, first.Gpu.Mesh.VertexCount, end - start);
-            calls++;
+            BindAndDraw(first.Gpu, firstInstance + start, end - start, first.Model, view, ref calls);
             start = end;
         }
         calls += merged.Flush();
@@ -385,6 +389,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableShader();
         if (transparentPass) Rlgl.EnableDepthMask();
         MeshDrawCalls = transparentPass ? MeshDrawCalls + calls : calls;
+    }
+
+    /// <summary>Draws every part of <paramref name="gpu"/> for <paramref name="instances"/> instances from
+    /// <paramref name="firstInstance"/>; a single instance skips the parts wholly outside the view.</summary>
+    private void BindAndDraw(GpuMeshes.Entry gpu, int firstInstance, int instances, in Matrix4x4 model, in View view, ref int calls)
+    {
+        GpuMeshes.Part[] parts = gpu.Parts;
+        float scale = instances == 1 && parts.Length > 1 ? RenderMath.MaxAxisScale(model) : 0f;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            ref GpuMeshes.Part part = ref parts[p];
+            if (scale > 0f && !view.Frustum.Intersects(Vector3.Transform(part.BoundsCentre, model), part.BoundsRadius * scale)) continue;
+            Rlgl.EnableVertexArray(part.Mesh.VaoId);
+            BindInstances(firstInstance);
+            Rlgl.DrawVertexArrayElementsInstanced(0, part.Mesh.TriangleCount * 3, null, instances);
+            calls++;
+        }
     }
 
     // Ribbons are unlit and take their colour from their vertices.

@@ -25,6 +25,15 @@ public sealed class MeshRenderer : Component, ICloneAware, ISlotted
         set => mesh = value;
     }
 
+    /// <summary>A cheaper stand-in drawn instead of <see cref="Mesh"/> while the mesh's bounds cover
+    /// fewer than <see cref="FarBelowPixels"/> screen pixels across; null draws nothing then (for
+    /// details such as wheels and lights that vanish at a distance). Shares the material.</summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>Screen size, in pixels across the mesh's bounds, under which <see cref="FarMesh"/> is
+    /// drawn instead; 0 (the default) always draws <see cref="Mesh"/>.</summary>
+    public float FarBelowPixels { get; set; }
+
     /// <summary>The shared material. Setting it also drops this renderer's own copy, if any.</summary>
     public Material? SharedMaterial
     {

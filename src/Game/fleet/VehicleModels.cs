@@ -124,7 +124,9 @@ public static class VehicleModels
         vehicle.vehicleType = b.Type;
         VehicleMovement movement = b.Type == VehicleType.Car ? root.AddComponent<CarMovement>() : root.AddComponent<VehicleMovement>();
 
-        Renderer(root, "Body", Body(b), Paint);
+        MeshRenderer body = Renderer(root, "Body", Body(b), Paint);
+        body.FarMesh = FarBody(b);
+        body.FarBelowPixels = FarBodyPixels;
         movement.wheels = Wheels(root, b, b.Axles);
         movement.rayPoint = root.CreateChild("RayPoint", new Vector3(0f, b.ChassisLift + b.Chassis.Y, b.Front + 0.05f));
 
@@ -164,6 +166,32 @@ public static class VehicleModels
         // Bumper across the nose.
         Box(mesh, new Vector3(b.Chassis.X + 0.04f, 0.06f, 0.05f), new Vector3(0f, b.ChassisLift + 0.02f, b.Front), b.Trim);
         return mesh.ToMesh(b.Name + "-body");
+    }
+
+    /// <summary>Below this many pixels across, a body is drawn as <see cref="FarBody"/>; wheels, the
+    /// trailer's undercarriage and the lights go at <see cref="FarDetailPixels"/> across their own bounds,
+    /// where they are a pixel or less. The whole-map view shows trucks a few pixels long, where the
+    /// windows, lights and trim are sub-pixel and a fleet of hundreds costs their vertices for nothing.</summary>
+    public const float FarBodyPixels = 8f;
+
+    public const float FarDetailPixels = 3f;
+
+    /// <summary>The body as seen from afar: the chassis, cab, hood and cargo as plain boxes in their colours.</summary>
+    public static Mesh FarBody(VehicleBlueprint b)
+    {
+        var mesh = new MeshBuilder();
+        float deck = b.ChassisLift + b.Chassis.Y;
+        Box(mesh, b.Chassis, new Vector3(0f, b.ChassisLift + b.Chassis.Y * 0.5f, b.Front - b.Chassis.Z * 0.5f), Frame);
+        float cabFront = b.Front - b.CabSetBack;
+        Box(mesh, b.Cab, new Vector3(0f, deck + b.Cab.Y * 0.5f, cabFront - b.Cab.Z * 0.5f), b.Body);
+        if (b.Hood != Vector3.Zero)
+            Box(mesh, b.Hood, new Vector3(0f, deck + b.Hood.Y * 0.5f, b.Front - b.Hood.Z * 0.5f), b.Body);
+        if (b.Cargo != Vector3.Zero)
+        {
+            Vector3 c = b.OpenCargo ? new Vector3(b.Cargo.X, b.Cargo.Y * 0.5f, b.Cargo.Z) : b.Cargo;
+            Box(mesh, c, new Vector3(0f, deck + c.Y * 0.5f, cabFront - b.Cab.Z - 0.03f - c.Z * 0.5f), b.CargoColor);
+        }
+        return mesh.ToMesh(b.Name + "-body-far");
     }
 
     /// <summary>A cab with a raked windscreen: a side profile extruded across the width, glass on the
@@ -224,7 +252,9 @@ public static class VehicleModels
             {
                 float x = (side == 0 ? -1 : 1) * b.Track;
                 SceneObject w = parent.CreateChild("Wheel" + (a * 2 + side), new Vector3(x, b.WheelRadius, axles[a]));
-                Renderer(w, "Mesh", wheel, Paint).Node.LocalPosition = Vector3.Zero;
+                MeshRenderer r = Renderer(w, "Mesh", wheel, Paint);
+                r.Node.LocalPosition = Vector3.Zero;
+                r.FarBelowPixels = FarDetailPixels;
                 wheels[a * 2 + side] = w;
             }
         }
@@ -263,7 +293,9 @@ public static class VehicleModels
         }
         for (int side = -1; side <= 1; side += 2)
             Box(under, new Vector3(0.08f, 0.05f, 0.03f), new Vector3(side * (t.X * 0.5f - 0.05f), floor + 0.03f, front - b.Hitch - t.Z - 0.01f), TailLight);
-        Renderer(trailer, "Undercarriage", under.ToMesh(b.Name + "-trailer-under"), Paint);
+        // The undercarriage spans the trailer, so it goes at the body's distance rather than at a wheel's.
+        MeshRenderer undercarriage = Renderer(trailer, "Undercarriage", under.ToMesh(b.Name + "-trailer-under"), Paint);
+        undercarriage.FarBelowPixels = FarBodyPixels;
 
         BoxCollider collider = trailer.AddComponent<BoxCollider>();
         collider.Size = new Vector3(t.X, floor + t.Y, t.Z);

@@ -252,12 +252,14 @@ public static partial class MainCanvas
     {
         SceneObject obj = card.CreateChild("Lock");
         obj.AddComponent<UIRect>().Stretch();
+        // Nearly opaque: the card's own words must not show through the lock and its words.
         var cover = obj.AddComponent<UIImage>();
-        cover.Color = Theme.Scrim;
+        cover.Color = Theme.Panel.WithAlpha(PanelLayout.LockCoverAlpha);
         cover.CornerRadius = Theme.RadiusButton;
-        Icons.Add(obj, IconId.Lock, 72f, Theme.Paper).Rect.AnchoredPosition = new Vector2(0f, 22f);
-        Text(obj, "Label", "Locked for now", Theme.TypeSmall, TextAlignment.MiddleCenter, Theme.Paper, new Vector2(0f, 30f), new Vector2(0f, 40f), Vector2.Zero)
-            .Rect.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
+        // The lock and its words on one line in the middle of the card.
+        Icons.Add(obj, IconId.Lock, PanelLayout.LockIconSize, Theme.Paper).Rect.AnchoredPosition = new Vector2(-PanelLayout.LockLineWidth / 2f + PanelLayout.LockIconSize / 2f, 0f);
+        float textLeft = -PanelLayout.LockLineWidth / 2f + PanelLayout.LockIconSize + Theme.Space2;
+        Text(obj, "Label", "Locked for now", Theme.TypeBody, TextAlignment.MiddleLeft, Theme.Paper, new Vector2(textLeft, 0f), new Vector2(PanelLayout.LockLineWidth / 2f - textLeft, 48f), Centre).Bold = true;
         obj.AddComponent<UITooltip>().Text = "Locked for now";
         obj.SetActive(false);
         return cover;

@@ -22,6 +22,12 @@ public static class PanelLayout
     public const float CoinLeft = 44f;
     public const float CoinGap = 10f;
 
+    /// <summary>The cover of a locked item: how much of the card it hides, and its one line of a lock
+    /// and "Locked for now".</summary>
+    public const float LockCoverAlpha = 0.9f;
+    public const float LockIconSize = 56f;
+    public const float LockLineWidth = 340f;
+
     /// <summary>Room for the two switches and the tutorial's restart row.</summary>
     public static readonly Vector2 SettingsPanelSize = new(780f, 670f);
     public static readonly Vector2 EntryPanelSize = new(900f, 540f);

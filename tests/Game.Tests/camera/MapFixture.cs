@@ -43,6 +43,8 @@ internal sealed class MapFixture
         (string Key, string Value)[]? moreSettings = null)
     {
         ActionManager.ClearActionManagerData();
+        // Random routes, trailers and traffic repeat from run to run, so a test never passes by luck.
+        GameRandom.Seed(TestSeed.Value);
         var settings = new DictionarySettings();
         if (recordingAids) settings.Set(SettingKeys.RecordingAids, "true");
         if (debug) settings.Set(DebugPanel.SettingKey, "true");

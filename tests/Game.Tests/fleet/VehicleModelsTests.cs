@@ -109,4 +109,29 @@ public sealed class VehicleModelsTests
         foreach (string sprite in new[] { VehicleCanvasModel.FuelIcon, VehicleCanvasModel.RepairIcon, VehicleCanvasModel.DriveIcon })
             Assert.Contains("\"" + sprite + "\"", index, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void FromAfarTheBodyTurnsIntoFewBoxesInTheSamePlaceAndTheDetailsGo(int row)
+    {
+        VehicleBlueprint b = VehicleModels.Blueprints[row];
+        Mesh near = VehicleModels.Body(b), far = VehicleModels.FarBody(b);
+        Assert.True(far.VertexCount * 4 <= near.VertexCount, $"{far.VertexCount} vertices far, {near.VertexCount} near");
+        // The stand-in fills the body's own box: a switch at a few pixels moves nothing on screen.
+        for (int axis = 0; axis < 3; axis++)
+        {
+            Assert.InRange(far.BoundsMin[axis], near.BoundsMin[axis] - 0.001f, near.BoundsMin[axis] + 0.06f);
+            Assert.InRange(far.BoundsMax[axis], near.BoundsMax[axis] - 0.06f, near.BoundsMax[axis] + 0.001f);
+        }
+        SceneObject template = VehicleModels.Build(b);
+        MeshRenderer body = template.GetComponentsInChildren<MeshRenderer>().Single(r => r.SceneObject.Name == "Body");
+        Assert.Equal(far.Name, body.FarMesh!.Name);
+        Assert.Equal(VehicleModels.FarBodyPixels, body.FarBelowPixels);
+        // Wheels and the undercarriage are hidden afar rather than replaced.
+        foreach (MeshRenderer r in template.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.Mesh!.Name == "wheel" || r.Mesh.Name.EndsWith("-trailer-under", StringComparison.Ordinal))
+                Assert.True(r.FarMesh is null && r.FarBelowPixels > 0f, r.Mesh.Name);
+        }
+    }
 }
