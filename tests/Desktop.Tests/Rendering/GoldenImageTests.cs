@@ -42,7 +42,17 @@ public sealed class GoldenImageTests : IDisposable
     /// <summary>What chance leaves alone in the driving scene: the traffic, the roadside, the pay of the
     /// trip and the road's phase are random (the hints' plate is see-through, so they show in it too);
     /// the display's plates, the sky above the windmills and the back of the player's truck are not.</summary>
-    // Before the scenes, which use it: static fields start in the order they are written.
+    /// <summary>In the cab, the pillars, the dashboard and the bonnet move with the truck chance picked
+    /// (its model and colour) and its lane; the band of the roof across the top stays, with the
+    /// display's plates.</summary>
+    private static readonly Area[] CabFixed =
+    [
+        new("pay label", 20, 18, 182, 20),
+        new("view button", 684, 19, 98, 34),
+        new("roof", 220, 15, 450, 40),
+    ];
+
+    // Before the scenes, which use them: static fields start in the order they are written.
     private static readonly Area[] DrivingFixed =
     [
         new("pay label", 20, 18, 182, 20),
@@ -63,6 +73,8 @@ public sealed class GoldenImageTests : IDisposable
             ["--debug", "--open-panel", "upgrades"]),
         // The driving scene: a debug run takes the first truck on the road into it.
         new("driving-scene", 0.01, r => Returning(r, StateName.Kansas, StateName.Missouri), ["--debug", "--drive"], DrivingFixed),
+        // The same from the cab, as C switches it.
+        new("driving-cab", 0.01, r => Returning(r, StateName.Kansas, StateName.Missouri), ["--debug", "--drive", "--drive-view", "cab"], CabFixed),
     ];
 
     [SkippableFact]

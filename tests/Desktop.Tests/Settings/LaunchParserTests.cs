@@ -166,6 +166,8 @@ public sealed class LaunchParserTests : IDisposable
     [InlineData(new[] { "stray" }, "stray")]
     [InlineData(new[] { "--drive" }, "--debug")]
     [InlineData(new[] { "--open-panel", "upgrades" }, "--debug")]
+    [InlineData(new[] { "--debug", "--drive-view", "cab" }, "--debug --drive")]
+    [InlineData(new[] { "--debug", "--drive", "--drive-view", "roof" }, "behind or cab")]
     [InlineData(new[] { "--debug", "--open-panel", "garage" }, "upgrades, personnel")]
     public void Bad_command_lines_fail_with_one_line_and_a_non_zero_code(string[] args, string mentions)
     {
@@ -183,6 +185,7 @@ public sealed class LaunchParserTests : IDisposable
         LaunchOptions o = Run(LaunchParser.Parse(["--debug", "--drive"], Env()));
         Assert.Equal("true", o.Settings.Get("drive"));
         Assert.Null(Run(LaunchParser.Parse(["--debug"], Env())).Settings.Get("drive"));
+        Assert.Equal("cab", Run(LaunchParser.Parse(["--debug", "--drive", "--drive-view", "cab"], Env())).Settings.Get("drive-view"));
     }
 
     [Fact]
