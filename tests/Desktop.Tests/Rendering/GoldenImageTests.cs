@@ -41,15 +41,14 @@ public sealed class GoldenImageTests : IDisposable
 
     /// <summary>What chance leaves alone in the driving scene: the traffic, the roadside, the pay of the
     /// trip and the road's phase are random (the hints' plate is see-through, so they show in it too);
-    /// the display's plates, the sky above the windmills and the back of the player's truck are not.</summary>
-    /// <summary>In the cab, the pillars, the dashboard and the bonnet move with the truck chance picked
-    /// (its model and colour) and its lane; the band of the roof across the top stays, with the
-    /// display's plates.</summary>
+    /// so is the player's truck (its model, length and colour); the display's plates and the sky above
+    /// the windmills are not.</summary>
+    /// <summary>In the cab, the pillars, the dashboard, the bonnet and the roof move with the truck chance
+    /// picked (its model and colour) and its lane; the display's plates stay.</summary>
     private static readonly Area[] CabFixed =
     [
         new("pay label", 20, 18, 182, 20),
         new("view button", 684, 19, 98, 34),
-        new("roof", 220, 15, 450, 40),
     ];
 
     // Before the scenes, which use them: static fields start in the order they are written.
@@ -57,7 +56,6 @@ public sealed class GoldenImageTests : IDisposable
     [
         new("pay label", 20, 18, 182, 20),
         new("view button", 684, 19, 98, 34),
-        new("truck", 374, 292, 54, 40),
         new("sky", 215, 0, 385, 30),
     ];
 
