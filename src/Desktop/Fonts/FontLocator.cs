@@ -132,14 +132,14 @@ public static class FontLocator
     }
 
     /// <summary>Every character the interface may show: ASCII, Latin-1 and Latin Extended-A (accented
-    /// place names), currency signs, arrows, dashes, quotes and a few symbols.</summary>
+    /// place names), currency signs, arrows, dashes, the minus sign, quotes and a few symbols.</summary>
     public static int[] InterfaceCodepoints()
     {
         var list = new List<int>(512);
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
-            0x2713, 0x2715, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x2605, 0x00D7]);
+            0x2713, 0x2715, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x2605, 0x00D7, 0x2212]);
         return list.Distinct().ToArray();
     }
 }

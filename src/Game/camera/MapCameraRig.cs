@@ -154,8 +154,8 @@ public static class MapCameraRig
         canvas.SortOrder = 100;
         UIRect handRect = UIBuild.Rect(canvasObject, "Hand", Vector2.Zero, Vector2.Zero, new Vector2(0.3f, 0.9f), new Vector2(-200f, -200f), new Vector2(72f, 72f));
         var hand = handRect.SceneObject.AddComponent<UIImage>();
-        hand.Sprite = "ui/hand";
-        hand.CornerRadius = 18f;
+        hand.Sprite = Theme.Icons.Hand;
+        hand.PreserveAspect = true;
         // The hand never takes a press: it sits under the pointer all the time.
         hand.RaycastTarget = false;
 

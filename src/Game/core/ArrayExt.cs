@@ -15,10 +15,10 @@ public static class ArrayExt
     }
 
     /// <summary>The element at a uniformly drawn index; none for an empty array.</summary>
-    public static T? RandomAt<T>(this T[] array) => array.Length == 0 ? default : array[Random.Shared.Next(array.Length)];
+    public static T? RandomAt<T>(this T[] array) => array.Length == 0 ? default : array[GameRandom.Current.Next(array.Length)];
 
     /// <summary>The element at a uniformly drawn index; none for an empty list.</summary>
-    public static T? RandomAt<T>(this List<T> list) => list.Count == 0 ? default : list[Random.Shared.Next(list.Count)];
+    public static T? RandomAt<T>(this List<T> list) => list.Count == 0 ? default : list[GameRandom.Current.Next(list.Count)];
 
     /// <summary>
     /// A random subset of the elements for which <paramref name="condition"/> holds: they are shuffled
@@ -39,7 +39,7 @@ public static class ArrayExt
 
         T[] shuffled = kept.ToArray();
         var keys = new float[shuffled.Length];
-        for (int i = 0; i < keys.Length; i++) keys[i] = Random.Shared.NextSingle();
+        for (int i = 0; i < keys.Length; i++) keys[i] = GameRandom.Current.NextSingle();
         Array.Sort(keys, shuffled);
         return shuffled[..take];
     }

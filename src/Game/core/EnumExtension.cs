@@ -59,6 +59,6 @@ public static class EnumExtension
     public static T GetRandom<T>() where T : struct, Enum
     {
         T[] values = Enum.GetValues<T>();
-        return values[Random.Shared.Next(values.Length)];
+        return values[GameRandom.Current.Next(values.Length)];
     }
 }

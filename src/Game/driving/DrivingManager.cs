@@ -91,7 +91,7 @@ public class DrivingManager : Component
     /// given (a retry).</summary>
     public virtual void Initalize(Vehicle? vehicle)
     {
-        partIndexLimit = Random.Shared.Next(MinStretch, MaxStretch);
+        partIndexLimit = GameRandom.Current.Next(MinStretch, MaxStretch);
         if (scenePartsParent is null)
         {
             scenePartsParent = SceneObject.CreateChild("SceneParts").Node;
@@ -148,7 +148,7 @@ public class DrivingManager : Component
         if (partIndexCount >= partIndexLimit)
         {
             partIndexCount = 0;
-            partIndexLimit = Random.Shared.Next(MinStretch, MaxStretch);
+            partIndexLimit = GameRandom.Current.Next(MinStretch, MaxStretch);
             activePartType = activePartType == ScenePartType.Land ? ScenePartType.City : ScenePartType.Land;
         }
 
@@ -177,9 +177,9 @@ public class DrivingManager : Component
     public void SpawnVehicle(float playerZ, bool onStart)
     {
         if (activeCars.Count > CarLimit - 1 || lanePositions.Count == 0) return;
-        Node lane = lanePositions[Random.Shared.Next(lanePositions.Count)];
+        Node lane = lanePositions[GameRandom.Current.Next(lanePositions.Count)];
         Vector3 position = GetSpawnPoint(lane.Position.X, playerZ + spawnDistanceAhead);
-        var type = (VehicleType)Random.Shared.Next(VehicleTypeCount);
+        var type = (VehicleType)GameRandom.Current.Next(VehicleTypeCount);
         Vehicle? car = ActionManager.GetVehicle.Raise(type, -1, position, Node);
         if (car is null) return;
 
@@ -206,7 +206,7 @@ public class DrivingManager : Component
             overlaps.Clear();
             if (physics.OverlapBox(centre, SpawnClearance, overlaps, mask) == 0) return centre;
             overlaps.Clear();
-            zPos += 5f + Random.Shared.NextSingle() * 5f;
+            zPos += 5f + GameRandom.Current.NextSingle() * 5f;
         }
     }
 

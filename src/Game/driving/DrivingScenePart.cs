@@ -86,8 +86,8 @@ public class DrivingScenePart : Component
             Vector3 euler = Vector3.Zero;
             if (poolType is PoolType.SlimTree or PoolType.WiderTree)
             {
-                type = Random.Shared.NextSingle() * 100f < 50f ? PoolType.SlimTree : PoolType.WiderTree;
-                euler = new Vector3(0f, Random.Shared.Next(0, 360), 0f);
+                type = GameRandom.Current.NextSingle() * 100f < 50f ? PoolType.SlimTree : PoolType.WiderTree;
+                euler = new Vector3(0f, GameRandom.Current.Next(0, 360), 0f);
             }
             SceneObject? item = ActionManager.GetItemFromPool.Raise(type, position, null);
             if (item is null) continue;
@@ -100,10 +100,10 @@ public class DrivingScenePart : Component
     public void SpawnSign()
     {
         if (activeSign is not null) return;
-        if (Random.Shared.NextSingle() * 100f >= SignChance) return;
+        if (GameRandom.Current.NextSingle() * 100f >= SignChance) return;
         SceneObject? sign = prefabManager?.GetStateSign(Node, HighwaySignType.RandomSign);
         if (sign is null) return;
         activeSign = sign;
-        sign.Node.Position = Node.Position + new Vector3(0f, 0f, Random.Shared.Next(0, SignReach));
+        sign.Node.Position = Node.Position + new Vector3(0f, 0f, GameRandom.Current.Next(0, SignReach));
     }
 }

@@ -16,19 +16,19 @@ public sealed class HighwaySign : Component
     protected override void OnCreate()
     {
         List<StateName>? opened = ActionManager.GameData.Raise()?.statesManagerData.activeStates;
-        int distance = Random.Shared.Next(3, 40);
+        int distance = GameRandom.Current.Next(3, 40);
         for (int i = 0; i < placeLines.Length; i++)
         {
             placeLines[i].Text = $"{Place(opened)}  {distance}";
-            distance += Random.Shared.Next(15, 90);
+            distance += GameRandom.Current.Next(15, 90);
         }
-        if (exitLine is not null) exitLine.Text = $"EXIT {Random.Shared.Next(2, 240)}";
+        if (exitLine is not null) exitLine.Text = $"EXIT {GameRandom.Current.Next(2, 240)}";
     }
 
     private static string Place(List<StateName>? opened)
     {
-        StateName state = opened is { Count: > 0 } ? opened[Random.Shared.Next(opened.Count)] : (StateName)Random.Shared.Next((int)StateName.Empty_Default);
+        StateName state = opened is { Count: > 0 } ? opened[GameRandom.Current.Next(opened.Count)] : (StateName)GameRandom.Current.Next((int)StateName.Empty_Default);
         IReadOnlyList<string> places = HighwayPlaces.Of(state);
-        return places.Count == 0 ? "Next Exit" : places[Random.Shared.Next(places.Count)];
+        return places.Count == 0 ? "Next Exit" : places[GameRandom.Current.Next(places.Count)];
     }
 }

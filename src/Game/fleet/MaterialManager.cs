@@ -24,11 +24,11 @@ public class MaterialManager : SettingsAsset
     {
         Material[] all = truckTrailerMaterials;
         if (all.Length == 0) return null;
-        Material drawn = all[Random.Shared.Next(all.Length)];
+        Material drawn = all[GameRandom.Current.Next(all.Length)];
         // Drawing again until the colour is new terminates only when a new colour exists.
         if (all.Length >= 3)
         {
-            while (last3TrailerMat.Contains(drawn)) drawn = all[Random.Shared.Next(all.Length)];
+            while (last3TrailerMat.Contains(drawn)) drawn = all[GameRandom.Current.Next(all.Length)];
         }
         last3TrailerMat.Add(drawn);
         if (last3TrailerMat.Count >= 3) last3TrailerMat.RemoveAt(0);

@@ -183,7 +183,7 @@ public class Vehicle : Component, ICollisionPlayer
             return;
         }
         if (movedTimes < BreakdownFromLegs) return;
-        if (movedTimes < BreakdownAlwaysFromLegs && Random.Shared.Next(0, 101) >= BreakdownChance) return;
+        if (movedTimes < BreakdownAlwaysFromLegs && GameRandom.Current.Next(0, 101) >= BreakdownChance) return;
         movedTimes = 0;
         breakDown ??= BreakDown;
         Run.After(BreakdownDelay, breakDown);

@@ -16,7 +16,8 @@ public static class DrivingRig
     public static readonly Vector3 TriggerCentre = new(0f, 1.2f, -1.7f);
 
     public const float FieldOfView = 62f;
-    public const float FarClip = 420f;
+    // Just past the end of the fog: what lies further is drawn in the fog colour anyway.
+    public const float FarClip = RoadLook.FogEnd + 15f;
 }
 
 public static partial class MainLevel
@@ -91,10 +92,18 @@ public static partial class MainLevel
         SceneObject column = interior.CreateChild("SteeringColumn", new Vector3(-0.3f, 1.62f, 1.0f));
         column.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -55f * NodeMath.Deg2Rad);
         SceneObject steering = column.CreateChild("SteeringWheel");
-        new ModelKit()
-            .Add(MeshFactory.Cylinder(0.5f, 1f, 18, "steering-rim"), Vector3.Zero, new Vector3(0.5f, 0.05f, 0.5f), Color.FromHex("#1E2126"), 0f)
-            .Box(new Vector3(0f, 0.03f, 0f), new Vector3(0.48f, 0.04f, 0.06f), Color.FromHex("#4A4F57"))
-            .Box(new Vector3(0f, 0.04f, 0f), new Vector3(0.16f, 0.05f, 0.16f), Color.FromHex("#C0392B"))
+        // A rim of short segments round the column (in its x/z plane), two spokes and a red hub.
+        var rim = new ModelKit();
+        const int segments = 14;
+        const float radius = 0.23f;
+        for (int i = 0; i < segments; i++)
+        {
+            float angle = i * MathF.Tau / segments;
+            var at = new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius);
+            rim.Box(at, new Vector3(0.05f, 0.05f, 2f * MathF.PI * radius / segments + 0.01f), Color.FromHex("#1E2126"), -angle * NodeMath.Rad2Deg);
+        }
+        rim.Box(new Vector3(0f, 0.01f, 0f), new Vector3(2f * radius, 0.03f, 0.05f), Color.FromHex("#4A4F57"))
+            .Box(new Vector3(0f, 0.02f, 0f), new Vector3(0.12f, 0.05f, 0.12f), Color.FromHex("#C0392B"))
             .AttachTo(steering, "Wheel");
         interior.SetActive(false);
         wheel = steering.Node;

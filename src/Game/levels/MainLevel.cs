@@ -133,7 +133,6 @@ public static partial class MainLevel
             }
 
             BuildLockedDisplay(countryObject, country, asset, coverMaterial);
-            labels.AddScaled(country.closeStatesParent!.Node);
             if (!asset.UnlockedAtStart) BuildFerries(open, map, c);
             countries[c] = country;
         }
@@ -301,7 +300,7 @@ public static partial class MainLevel
     {
         Vector2 anchor = MapAssetLoader.Ground(asset.Anchor);
         country.countryCentre = countryObject.CreateChild("Centre", new Vector3(anchor.X, 0f, anchor.Y));
-        SceneObject locked = countryObject.CreateChild("Locked", new Vector3(anchor.X, MapLook.CoverHeight + 1f, anchor.Y));
+        SceneObject locked = countryObject.CreateChild("Locked", new Vector3(anchor.X, MapLook.CountryCardHeight, anchor.Y));
         country.closeStatesParent = locked;
         // While the display shows, the country's land is greyer and hatched.
         locked.AddComponent<LockedCountryLook>().Set(coverMaterial, Theme.Land((CountryType)asset.Type, locked: false), Theme.Land((CountryType)asset.Type, locked: true));
@@ -310,13 +309,13 @@ public static partial class MainLevel
         country.countryNameText.Plate = Theme.Panel;
         country.countryNameText.AlwaysOnTop = true;
         country.countryPriceText = AddText(locked, "Price", asset.UnlockPrice.ToMoney(true), MapLook.CountryPriceSize, MapLook.PriceText);
-        country.countryPriceText.SceneObject.Node.LocalPosition = new Vector3(0, 0, -6f);
+        country.countryPriceText.SceneObject.Node.LocalPosition = MapLook.CountryCardDown * MapLook.CountryPriceOffset;
         country.countryPriceText.Plate = Theme.Panel;
         country.countryPriceText.AlwaysOnTop = true;
 
         // A world-space canvas turned to face the map camera, under the country's name and price.
         Canvas canvas = UIBuild.WorldCanvas(locked, "UnlockCanvas", MapLook.UnlockCanvasSize, MapLook.UnlockCanvasUnitsPerPixel);
-        canvas.Node.LocalPosition = new Vector3(0, 0, -12f);
+        canvas.Node.LocalPosition = MapLook.CountryCardDown * MapLook.UnlockButtonOffset;
         canvas.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MapLook.UnlockCanvasTilt * NodeMath.Deg2Rad);
         // The interface presses the button; the shield keeps the same press from reaching the state
         // below, also in the frame of the unlock, when the locked display is already hidden.

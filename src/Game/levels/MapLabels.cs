@@ -6,7 +6,8 @@ namespace Quorvane.Game;
 /// <summary>
 /// Keeps the map's labels readable across the zoom range: as the view widens, names and prices grow
 /// (less than the view does, so neighbours stay apart) and prices keep their place below the
-/// name; close-up scenery shows only when zoomed in. What still comes out smaller than the threshold on screen is hidden by the renderer.
+/// name; close-up scenery shows only when zoomed in. What still comes out smaller than the
+/// threshold on screen is hidden by the renderer.
 /// </summary>
 public sealed class MapLabels : Component
 {
@@ -35,7 +36,7 @@ public sealed class MapLabels : Component
     public void AddCloseUp(SceneObject scenery) => closeUp.Add(scenery);
 
     /// <summary>A node that grows with the labels, from its own scale: a price tag's hit box or its
-    /// leader line, a whole country card.</summary>
+    /// leader line.</summary>
     public void AddScaled(Node node) => scaled.Add((node, node.LocalScale));
 
     /// <summary>The size factor at a field of view, in degrees.</summary>

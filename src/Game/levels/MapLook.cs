@@ -58,8 +58,16 @@ public static class MapLook
     public const int PriceTagLayer = Layers.Default;
 
     public const float LeaderWidth = 0.15f;
-    public const float CountryLabelSize = 6f;
-    public const float CountryPriceSize = 4f;
+    /// <summary>A locked country's card: its name, its price below and the unlock button below that,
+    /// stacked down the map camera's view (it looks 60 degrees down), so that they keep clear of each
+    /// other at any zoom, where steps along the ground would shrink towards the top of a wide view.
+    /// The card floats high enough that its button stays above the land.</summary>
+    public static readonly System.Numerics.Vector3 CountryCardDown = new(0f, -0.5f, -0.866f);
+    public const float CountryCardHeight = CoverHeight + 1f + 0.5f * UnlockButtonOffset + 6f;
+    public const float CountryLabelSize = 9f;
+    public const float CountryPriceSize = 6f;
+    public const float CountryPriceOffset = 11.5f;
+    public const float UnlockButtonOffset = 21f;
     public const float SeaDepth = 0.7f;
 
     /// <summary>The shelf along the coasts: a narrow light band in a wider, fainter one.</summary>
@@ -69,7 +77,7 @@ public static class MapLook
     /// <summary>The country unlock button: a world canvas of this many canvas units, each this many
     /// world units, tilted back to face the map camera.</summary>
     public static readonly System.Numerics.Vector2 UnlockCanvasSize = new(560f, 200f);
-    public const float UnlockCanvasUnitsPerPixel = 0.025f;
+    public const float UnlockCanvasUnitsPerPixel = 0.035f;
     public const float UnlockCanvasTilt = 60f;
     public const float UnlockFontSize = 110f;
 

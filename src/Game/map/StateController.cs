@@ -263,7 +263,7 @@ public sealed class StateController : Component, IInteractable
         if (stateBuildingPoint is null || stateBuildingPoint.Node.ChildCount > 0) return;
         MapBuildingType type = mainState
             ? MapBuildingType.CompanyBuilding
-            : (MapBuildingType)Random.Shared.Next(1, EnumExtension.GetLenght<MapBuildingType>());
+            : (MapBuildingType)GameRandom.Current.Next(1, EnumExtension.GetLenght<MapBuildingType>());
         PrefabManager? prefabs = VornManagers.Instance.PrefabManager;
         SceneObject? building = prefabs?.GetStateBuilding(stateBuildingPoint.Node, type);
         if (building is not null && mainState) building.Node.LocalScale = new Vector3(MainBuildingScale);

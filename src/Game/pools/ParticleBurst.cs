@@ -59,7 +59,7 @@ public sealed class ParticleBurst : Component
     public void Restart()
     {
         elapsed = 0f;
-        Random random = Random.Shared;
+        Random random = GameRandom.Current;
         for (int i = 0; i < pieces.Length; i++)
         {
             float angle = random.NextSingle() * MathF.Tau;

@@ -73,7 +73,7 @@ public abstract class TypedPoolAsset<TKind, TEntry, TSlot> : SettingsAsset
         }
         else
         {
-            int at = Random.Shared.Next(idleList.Count);
+            int at = GameRandom.Current.Next(idleList.Count);
             obj = idleList[at];
             idleList.RemoveAt(at);
             Pooling.Reuse(obj, parent);

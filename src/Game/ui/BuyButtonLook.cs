@@ -11,8 +11,11 @@ public static class BuyButtonLook
 {
     public enum State { Affordable, ShortOfMoney, Locked, Maxed }
 
-    public static void Show(UIImage? plate, UILabel? caption, UITooltip? tooltip, State state)
+    /// <param name="coin">The coin beside the price, which says the number is money; it goes with
+    /// the price when nothing is left to buy.</param>
+    public static void Show(UIImage? plate, UILabel? caption, UITooltip? tooltip, State state, UIImage? coin = null)
     {
+        if (coin is not null && coin.SceneObject.ActiveSelf != (state != State.Maxed)) coin.SceneObject.SetActive(state != State.Maxed);
         if (plate is not null) plate.Color = state == State.Affordable ? Theme.Accent : Theme.Disabled;
         if (caption is not null)
         {

@@ -71,7 +71,7 @@ public sealed class EntryPanel : UIPanel
         string name;
         do
         {
-            name = logisticsCompanyNames[Random.Shared.Next(logisticsCompanyNames.Length)];
+            name = logisticsCompanyNames[GameRandom.Current.Next(logisticsCompanyNames.Length)];
         }
         while (lastRandomNames.Contains(name) && logisticsCompanyNames.Length > RecentNames);
         lastRandomNames.Add(name);

@@ -10,7 +10,7 @@ public enum IconId
     Truck, Speed, Capacity,
     HRAssistant, Manager, Repairman,
     CompanyBuilding, GasStation, Garage,
-    Lock, Dice, Sound, Vibration,
+    Lock, Dice, Sound, Vibration, Money,
 }
 
 /// <summary>The one place that says which sprite of the icon atlas each panel icon is.</summary>
@@ -35,6 +35,7 @@ public static class Icons
         IconId.Lock => Theme.Icons.Lock,
         IconId.Dice => Theme.Icons.Dice,
         IconId.Sound => Theme.Icons.Sound,
+        IconId.Money => Theme.Icons.Money,
         _ => Theme.Icons.Vibration,
     };
 

@@ -23,6 +23,8 @@ public abstract class LevelButton : Component
     public UIImage? buyPlate;
     public UILabel? buyCaption;
     public UITooltip? buyTooltip;
+    /// <summary>The coin beside the price.</summary>
+    public UIImage? buyCoin;
 
     [NotCloned] private readonly object priceId = new();
     [NotCloned] private bool looksStale = true;
@@ -128,6 +130,6 @@ public abstract class LevelButton : Component
         float money = ActionManager.GameData.Raise()?.playerData.playerMoney ?? 0f;
         BuyButtonLook.Show(buyPlate, buyCaption, buyTooltip,
             HasRecord && Level >= MaxLevel ? BuyButtonLook.State.Maxed
-            : activePrice >= 0f && money >= activePrice ? BuyButtonLook.State.Affordable : BuyButtonLook.State.ShortOfMoney);
+            : activePrice >= 0f && money >= activePrice ? BuyButtonLook.State.Affordable : BuyButtonLook.State.ShortOfMoney, buyCoin);
     }
 }

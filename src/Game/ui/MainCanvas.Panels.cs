@@ -24,7 +24,11 @@ public static partial class MainCanvas
         manager.buildingsPanel = BuildBuildingsPanel(root);
         manager.settingsPanel = BuildSettingsPanel(root);
         navigator.entryPanel = BuildEntryPanel(root);
-        if (SettingKeys.IsOn(world.Services.Settings, DebugPanel.SettingKey)) navigator.debugPanel = BuildDebugPanel(root);
+        if (SettingKeys.IsOn(world.Services.Settings, DebugPanel.SettingKey))
+        {
+            navigator.debugPanel = BuildDebugPanel(root);
+            root.AddComponent<PanelShortcut>().navigator = navigator;
+        }
 
         root.AddComponent<UITooltipLayer>().FontSize = Theme.TypeCaption;
     }
@@ -151,7 +155,7 @@ public static partial class MainCanvas
     }
 
     /// <summary>One item of a list panel: icon, title, two descriptions, a level bar and a buy button.</summary>
-    private sealed record Card(SceneObject Root, UIImage Bar, UILabel Progress, UILabel Level, UIImage BuyPlate, UILabel BuyCaption, UILabel Price, UIButton Buy, UITooltip BuyTooltip);
+    private sealed record Card(SceneObject Root, UIImage Bar, UILabel Progress, UILabel Level, UIImage BuyPlate, UILabel BuyCaption, UILabel Price, UIImage Coin, UIButton Buy, UITooltip BuyTooltip);
 
     private static Card ItemCard(SceneObject list, string name, IconId icon, string title, string description, string description2)
     {
@@ -194,11 +198,15 @@ public static partial class MainCanvas
         buyPlate.Color = Theme.Accent;
         buyPlate.CornerRadius = Theme.RadiusButton;
         UILabel caption = Text(buyRect.SceneObject, "Caption", "Buy for", Theme.TypeCaption, TextAlignment.MiddleCenter, Theme.Paper, new Vector2(0f, -30f), new Vector2(220f, 34f), TopLeft);
-        UILabel price = Text(buyRect.SceneObject, "Price", string.Empty, Theme.TypeBody, TextAlignment.MiddleCenter, Theme.Paper, new Vector2(0f, -70f), new Vector2(220f, 48f), TopLeft);
+        // A coin before the price says it is money; the price follows it on the same line.
+        UIRect coinRect = UIBuild.Rect(buyRect.SceneObject, "Coin", TopLeft, TopLeft, TopLeft, new Vector2(PanelLayout.CoinLeft, -70f - (48f - PanelLayout.CoinSize) / 2f), new Vector2(PanelLayout.CoinSize, PanelLayout.CoinSize));
+        UIImage coin = Icons.Add(coinRect.SceneObject, IconId.Money, PanelLayout.CoinSize, Theme.Money);
+        float priceLeft = PanelLayout.CoinLeft + PanelLayout.CoinSize + PanelLayout.CoinGap;
+        UILabel price = Text(buyRect.SceneObject, "Price", string.Empty, Theme.TypeBody, TextAlignment.MiddleLeft, Theme.Paper, new Vector2(priceLeft, -70f), new Vector2(220f - priceLeft - 8f, 48f), TopLeft);
         price.Bold = true;
         UITooltip tooltip = buyRect.SceneObject.AddComponent<UITooltip>();
         UIButton buy = Clicky(buyRect.SceneObject.AddComponent<UIButton>());
-        return new Card(card, fill, progress, level, buyPlate, caption, price, buy, tooltip);
+        return new Card(card, fill, progress, level, buyPlate, caption, price, coin, buy, tooltip);
     }
 
     // ---- upgrades ----
@@ -228,6 +236,7 @@ public static partial class MainCanvas
             button.buyPlate = card.BuyPlate;
             button.buyCaption = card.BuyCaption;
             button.buyTooltip = card.BuyTooltip;
+            button.buyCoin = card.Coin;
             button.closeImage = LockOverlay(card.Root);
         }
         SceneObject panelObject = body.Node.Parent!.SceneObject;
@@ -243,12 +252,14 @@ public static partial class MainCanvas
     {
         SceneObject obj = card.CreateChild("Lock");
         obj.AddComponent<UIRect>().Stretch();
+        // Nearly opaque: the card's own words must not show through the lock and its words.
         var cover = obj.AddComponent<UIImage>();
-        cover.Color = Theme.Scrim;
+        cover.Color = Theme.Panel.WithAlpha(PanelLayout.LockCoverAlpha);
         cover.CornerRadius = Theme.RadiusButton;
-        Icons.Add(obj, IconId.Lock, 72f, Theme.Paper).Rect.AnchoredPosition = new Vector2(0f, 22f);
-        Text(obj, "Label", "Locked for now", Theme.TypeSmall, TextAlignment.MiddleCenter, Theme.Paper, new Vector2(0f, 30f), new Vector2(0f, 40f), Vector2.Zero)
-            .Rect.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
+        // The lock and its words on one line in the middle of the card.
+        Icons.Add(obj, IconId.Lock, PanelLayout.LockIconSize, Theme.Paper).Rect.AnchoredPosition = new Vector2(-PanelLayout.LockLineWidth / 2f + PanelLayout.LockIconSize / 2f, 0f);
+        float textLeft = -PanelLayout.LockLineWidth / 2f + PanelLayout.LockIconSize + Theme.Space2;
+        Text(obj, "Label", "Locked for now", Theme.TypeBody, TextAlignment.MiddleLeft, Theme.Paper, new Vector2(textLeft, 0f), new Vector2(PanelLayout.LockLineWidth / 2f - textLeft, 48f), Centre).Bold = true;
         obj.AddComponent<UITooltip>().Text = "Locked for now";
         obj.SetActive(false);
         return cover;
@@ -330,6 +341,7 @@ public static partial class MainCanvas
         button.buyPlate = card.BuyPlate;
         button.buyCaption = card.BuyCaption;
         button.buyTooltip = card.BuyTooltip;
+        button.buyCoin = card.Coin;
         return button;
     }
 }

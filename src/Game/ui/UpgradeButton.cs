@@ -38,6 +38,8 @@ public sealed class UpgradeButton : Component
     public UIImage? buyPlate;
     public UILabel? buyCaption;
     public UITooltip? buyTooltip;
+    /// <summary>The coin beside the price.</summary>
+    public UIImage? buyCoin;
 
     [NotCloned] private Action? refresh;
     [NotCloned] private Action? writeProgress;
@@ -216,6 +218,6 @@ public sealed class UpgradeButton : Component
     {
         float money = ActionManager.GameData.Raise()?.playerData.playerMoney ?? 0f;
         BuyButtonLook.Show(buyPlate, buyCaption, buyTooltip,
-            !buttonActive ? BuyButtonLook.State.Locked : money >= upgradePrice ? BuyButtonLook.State.Affordable : BuyButtonLook.State.ShortOfMoney);
+            !buttonActive ? BuyButtonLook.State.Locked : money >= upgradePrice ? BuyButtonLook.State.Affordable : BuyButtonLook.State.ShortOfMoney, buyCoin);
     }
 }

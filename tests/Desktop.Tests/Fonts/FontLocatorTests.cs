@@ -1,4 +1,6 @@
 using Quorvane.Desktop;
+using Quorvane.Engine;
+using Quorvane.Game;
 
 namespace Quorvane.Desktop.Tests;
 
@@ -56,6 +58,24 @@ public sealed class FontLocatorTests : IDisposable
         Assert.Equal(shipped, FontLocator.Find(null, root));
         Assert.True(new FileInfo(shipped).Length > 10_000, shipped);
         Assert.Contains("Open Font License", File.ReadAllText(Path.Combine(Path.GetDirectoryName(shipped)!, "OFL.txt")));
+    }
+
+    [Fact]
+    public void Every_character_the_map_screen_and_its_help_show_is_in_the_font_atlas()
+    {
+        // A character outside the atlas is drawn as '?', as the help's minus sign once was.
+        var cps = new HashSet<int>(FontLocator.InterfaceCodepoints());
+        var host = new HeadlessHost(new World(PlatformServices.Headless(dataFolder: Path.Combine(root, "data"))));
+        MainLevel.Register(host.World);
+        host.World.LoadLevelNow(MainLevel.Name);
+        host.Run(2);
+        var texts = host.World.FindComponents<UILabel>(includeInactive: true).Select(l => l.Text).ToList();
+        texts.AddRange(HelpPanel.Sections.SelectMany(s => new[] { s.Heading, s.Text }));
+        Assert.Contains("How to play", texts);
+        foreach (string text in texts)
+        {
+            foreach (char c in text) Assert.True(cps.Contains(c), $"'{c}' (U+{(int)c:X4}) of \"{text}\" is not in the atlas");
+        }
     }
 
     [Fact]

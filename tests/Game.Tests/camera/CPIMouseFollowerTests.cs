@@ -17,6 +17,8 @@ public sealed class CPIMouseFollowerTests : IDisposable
         var map = new MapFixture().Start();
         ActionManager.SetMoney.Raise(500f);
         map.Host.RunSeconds(0.5f);
+        // The hand is drawn from the icon atlas, which names it under the theme's icons.
+        Assert.Equal(Theme.Icons.Hand, Follower(map).handModel!.Sprite);
 
         map.Host.TapKey(Key.Y);
         map.Host.RunSeconds(0.5f);
@@ -79,6 +81,9 @@ public sealed class CPIMouseFollowerTests : IDisposable
         map.Host.PointerMove(at);
         map.Host.RunSeconds(1f);
         UIImage hand = follower.handModel!;
+        // A sprite the icon set lacks is drawn as a white square.
+        string index = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "ui", "icons.json"));
+        Assert.Contains("\"" + hand.Sprite + "\"", index, StringComparison.Ordinal);
         Vector2 shown = hand.Rect.AnchoredPosition * hand.Canvas!.ScaleFactor;
         Assert.True(Vector2.Distance(at, shown) < 0.5f, $"hand at {shown}");
         Assert.Equal(Vector3.One, hand.Node.LocalScale);

@@ -255,4 +255,18 @@ public sealed class PlayerTruckTests : IDisposable
         Assert.Equal(100f, end.earnedMoney, 2);
         Assert.False(truck.TruckDriving);
     }
+
+    [Fact]
+    public void ASteadyFrameOfADriveAllocatesNothingWhileSteering()
+    {
+        var drive = new DrivingFixture().Start().Drive();
+        // Between two road-part triggers (the next is some 3 s ahead), with a steering key held.
+        drive.Host.RunSeconds(4f);
+        drive.Host.BeforeNextFrame(i => i.PressKey(Key.D));
+        drive.Host.Run(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        drive.Host.Run(90);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(drive.Movement.diff.X > 0f);
+    }
 }

@@ -14,6 +14,8 @@ internal sealed class MainMapRig : IDisposable
     public MainMapRig(GameData? saved = null)
     {
         ActionManager.ClearActionManagerData();
+        // Random routes, trailers and traffic repeat from run to run, so a test never passes by luck.
+        GameRandom.Seed(TestSeed.Value);
         Services = PlatformServices.Headless(dataFolder: folder.Path);
         if (saved is not null) Assert.True(DataManager.CreateSaveFile(Services).WriteToJson(saved));
         Host = new HeadlessHost(new World(Services));

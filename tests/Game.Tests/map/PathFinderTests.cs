@@ -303,18 +303,27 @@ public sealed class PathFinderTests
         finder.GetVehiclePath(from, to);
         finder.GetVehiclePath(from, locked);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // The least of a few tries: a background tier-up of the runtime's compiler may charge this thread once.
+        static long Least(Action search)
+        {
+            long least = long.MaxValue;
+            for (int i = 0; i < 3; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                search();
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            return least;
+        }
         Vector3[]? none = finder.GetVehiclePath(from, locked);
-        long unreachable = GC.GetAllocatedBytesForCurrentThread() - before;
-        before = GC.GetAllocatedBytesForCurrentThread();
+        long unreachable = Least(() => finder.GetVehiclePath(from, locked));
         Vector3[] route = finder.GetVehiclePath(from, to)!;
-        long reachable = GC.GetAllocatedBytesForCurrentThread() - before;
+        long reachable = Least(() => finder.GetVehiclePath(from, to));
 
         var into = new List<Vector3>();
         finder.GetVehiclePath(from, to, into);
-        before = GC.GetAllocatedBytesForCurrentThread();
         bool found = finder.GetVehiclePath(from, to, into);
-        long intoList = GC.GetAllocatedBytesForCurrentThread() - before;
+        long intoList = Least(() => finder.GetVehiclePath(from, to, into));
 
         Assert.Null(none);
         Assert.Equal(0, unreachable);

@@ -66,6 +66,12 @@ public sealed class LevelButtonTests : IDisposable
         rig.Money = 100_000f;
         rig.Key(Key.B);
         BuildingButton button = rig.Building(BuildingType.GasStation);
+        // A coin before the price says the bare number is money, inside the button and clear of the text.
+        Assert.True(button.buyCoin!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(Theme.Icons.Money, button.buyCoin.Sprite);
+        RectF coin = button.buyCoin.Rect.ScreenRect, price = button.priceText!.Rect.ScreenRect, plate = button.buyPlate!.Rect.ScreenRect;
+        Assert.True(coin.XMax <= price.XMin && coin.XMin >= plate.XMin, $"coin {coin}, price {price}, button {plate}");
+        Assert.True(coin.YMin < price.YMax && coin.YMax > price.YMin, $"coin {coin} beside price {price}");
         for (int i = 0; i < 5; i++)
         {
             rig.Click(button.buyPlate!);
@@ -79,6 +85,7 @@ public sealed class LevelButtonTests : IDisposable
         Assert.Equal("% 100", button.progresText!.Text);
         Assert.Equal("Lvl.5", button.levelText!.Text);
         Assert.Equal("Highest level reached", button.buyTooltip!.Text);
+        Assert.False(button.buyCoin.SceneObject.ActiveInHierarchy);
 
         rig.Click(button.buyPlate!);
         rig.Host.RunSeconds(0.4f);

@@ -135,6 +135,13 @@ public sealed class UpgradeButtonTests : IDisposable
         UpgradeButton[] b = rig.UpgradePanel.upgradeButtons;
         Assert.Equal([1, 0, 0], b.Select(x => x.upgradeData.upgradeProgress));
         Assert.Equal([false, true, true], b.Select(x => x.closeImage!.SceneObject.ActiveInHierarchy));
+        // The lock and its words sit side by side inside the card, neither over the other.
+        UIImage cover = b[1].closeImage!;
+        UIImage lockIcon = cover.SceneObject.GetComponentsInChildren<UIImage>().Single(i => i.Sprite == Theme.Icons.Lock);
+        UILabel lockText = cover.SceneObject.GetComponentsInChildren<UILabel>().Single();
+        RectF icon = lockIcon.Rect.ScreenRect, words = lockText.Rect.ScreenRect, card = cover.Rect.ScreenRect;
+        Assert.True(icon.XMax <= words.XMin && icon.XMin >= card.XMin && words.XMax <= card.XMax, $"lock {icon}, words {words}, card {card}");
+        Assert.True(Math.Abs(icon.Center.Y - words.Center.Y) < 1f, $"lock {icon} and words {words} on one line");
         Assert.Equal(95f, rig.Money);
 
         rig.UpgradePanel.UpgradesActive(3);
