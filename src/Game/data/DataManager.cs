@@ -144,7 +144,6 @@ public class DataManager : SettingsAsset
         // Initialize runs again for every level; the hub is emptied before a reload, but a second call
         // without one must not make every save write twice.
         if (!ActionManager.UpdateData.Contains(saveHandler)) ActionManager.UpdateData += saveHandler;
-
     }
 
     private void RaiseDataReaded() => ActionManager.DataReaded.Raise(gameData);
