@@ -152,6 +152,7 @@ public static class DesktopApp
         var host = new HeadlessHost(world, 1f / options.TargetFps);
         world.LoadLevel(level);
         host.Run(options.Frames ?? 60);
+        world.FindComponent<Quorvane.Game.VornManagers>()?.OnApplicationQuit();
         Log.Info("Host", $"Headless run of '{level}' ended after {world.Time.FrameCount} frames.");
         Console.WriteLine($"quorvane: ran {world.Time.FrameCount} frames of '{level}' headless");
         return 0;

@@ -102,6 +102,7 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
                 if (lastFrame) break;
             }
             world.LevelLoaded -= afterLoad;
+            world.FindComponent<Quorvane.Game.VornManagers>()?.OnApplicationQuit();
             Log.Info("Host", $"Window closed after {frames} frames; {FrameTimeSummary(frameTimes, frames)}.");
         }
         finally

@@ -97,9 +97,24 @@ public sealed class VornManagers : MonoSingleton<VornManagers>
     }
 
     /// <summary>The host calls this when the app is paused or resumed: a paused game lets the screen
-    /// sleep as the system says. Nothing is saved here; saving goes through UpdateData only.</summary>
+    /// sleep as the system says, and a save held back by the coalescing is written when it is paused.</summary>
     public void OnApplicationPause(bool paused)
     {
         if (World is { } world) world.Services.Display.KeepScreenAwake = !paused;
+        // Saves are coalesced; a game sent to the background may be closed without another frame.
+        if (paused) dataManager?.WritePendingSave();
+    }
+
+    /// <summary>The host calls this when the game ends: a held save is written.</summary>
+    public void OnApplicationQuit() => dataManager?.WritePendingSave();
+
+    // A second registry never loads its managers, so only the first one writes.
+    protected override void OnFrame() => dataManager?.WriteDueSave();
+
+    protected override void OnDestroy()
+    {
+        // Leaving the level (or the game): what was held is written before anything reads the save.
+        dataManager?.WritePendingSave();
+        base.OnDestroy();
     }
 }

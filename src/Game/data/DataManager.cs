@@ -4,8 +4,13 @@ namespace Quorvane.Game;
 
 /// <summary>
 /// Owner of the one saved game: reads it (or creates a fresh one) when the manager registry starts the
-/// level, serves it through the <c>GameData</c> lookup, and writes the whole record on every
+/// level, serves it through the <c>GameData</c> lookup, and writes the whole record on
 /// <c>UpdateData</c>. A settings asset, so it stays in memory across level reloads.
+/// Saves are coalesced: a few in a row are written at once (a purchase is on disk before the next
+/// frame), but past <see cref="SaveBurst"/> writes within as many seconds a save is held and written,
+/// with the record as it is then, when the next write is allowed, so a fleet paid several times a
+/// second writes and flushes the disk about once every <see cref="MinSaveInterval"/>. A held save is
+/// written at once on quit, pause or focus loss and before the save is read again at a level change.
 /// </summary>
 public class DataManager : SettingsAsset
 {
@@ -16,6 +21,18 @@ public class DataManager : SettingsAsset
     private DataJson? dataJson;
     private Func<GameData?>? lookup;
     private Action? saveHandler;
+    private bool savePending;
+    private float allowance = SaveBurst;
+    private float lastCheck;
+
+    /// <summary>Unscaled seconds per write allowed once a burst is spent.</summary>
+    public const float MinSaveInterval = 1f;
+
+    /// <summary>Writes allowed at once after a quiet while.</summary>
+    public const int SaveBurst = 3;
+
+    /// <summary>True while a save has been asked for and not yet written.</summary>
+    public bool SavePending => savePending;
 
     /// <summary>The record in memory; components change it in place.</summary>
     public GameData GameData => gameData;
@@ -30,6 +47,8 @@ public class DataManager : SettingsAsset
     /// Called by the manager registry when it is created, again after every level reload.</summary>
     public void Initialize()
     {
+        // The record is read again below: what it holds must be on disk first.
+        WritePendingSave();
         dataJson ??= CreateSaveFile();
         gameData = dataJson is null ? new GameData() : dataJson.ReadToJson(new GameData(), out dataFounded);
         RegisterChannels();
@@ -43,7 +62,9 @@ public class DataManager : SettingsAsset
         RaiseDataReaded();
     }
 
-    /// <summary>Writes the whole record to the save file now.</summary>
+    /// <summary>Writes the whole record to the save file, at once unless saves have come faster than
+    /// one every <see cref="MinSaveInterval"/> beyond a burst of <see cref="SaveBurst"/>; such a save is
+    /// held until the next write is allowed (see <see cref="WriteDueSave"/>).</summary>
     public void UpdateData()
     {
         if (dataJson is null)
@@ -51,7 +72,41 @@ public class DataManager : SettingsAsset
             Log.Warn(Category, "A save was asked for before the data manager was initialised; nothing was written.");
             return;
         }
-        dataJson.WriteToJson(gameData);
+        savePending = true;
+        WriteDueSave();
+    }
+
+    // One write is allowed per interval, saved up to a burst. Without a world there is no clock to wait
+    // on, and a clock behind the last look belongs to a new world: nothing is held back then.
+    private bool Allowed()
+    {
+        World? world = World ?? World.Current;
+        if (world is null) return true;
+        float now = world.Time.UnscaledTime;
+        allowance = now < lastCheck ? SaveBurst : MathF.Min(SaveBurst, allowance + (now - lastCheck) / MinSaveInterval);
+        lastCheck = now;
+        return allowance >= 1f;
+    }
+
+    /// <summary>Writes a held save whose interval has passed. The manager registry calls it every frame.</summary>
+    public void WriteDueSave()
+    {
+        if (savePending && Allowed()) Write();
+    }
+
+    /// <summary>Writes a held save now: on quit, pause, focus loss and level change.</summary>
+    public void WritePendingSave()
+    {
+        if (!savePending) return;
+        Allowed();
+        Write();
+    }
+
+    private void Write()
+    {
+        savePending = false;
+        allowance = MathF.Max(allowance - 1f, 0f);
+        dataJson?.WriteToJson(gameData);
     }
 
     /// <summary>Deletes the save file (and its backup). The record in memory is left as it is.</summary>
