@@ -148,6 +148,19 @@ public sealed class HelpPanelTests : IDisposable
     }
 
     [Fact]
+    public void ANamedCompanyWhoseFirstLessonNeverStartedKeepsItsPanelButtons()
+    {
+        GameData saved = MainMapRig.SavedGame(100f, StateName.Ohio);
+        saved.companyData.firstNameChoised = true;
+        using var rig = new MainMapRig(saved).Load();
+        Assert.True(rig.Host.RunUntil(() => GameManager.Instance.ExecuteGame, 400));
+        rig.Seconds(1f);
+        Assert.Equal(TutorialStepType.ChoiseFirstState, rig.World.FindComponent<TutorialController>()!.ActiveStepType);
+        CanvasManager canvas = rig.World.FindComponent<CanvasManager>()!;
+        Assert.All(new[] { canvas.upgradeButton, canvas.hrPanelButton, canvas.buildingPanelButton }, b => Assert.True(b!.SceneObject.ActiveInHierarchy));
+    }
+
+    [Fact]
     public void TheRestartSettingRunsAFinishedTutorialAgainFromTheFirstStateWhenNoneIsTaken()
     {
         var t = new TutorialFixture(storedStep: 6);
