@@ -148,7 +148,7 @@ public sealed partial class TutorialController : Component
                 break;
             case TutorialStepType.ShowHowToUpgrade:
                 ShowText(BuyTruckText);
-                MoveTheHand(PositionOf(upgradesPanelButton), PositionOf(TruckCountUpgradeButton?.Node), false, () => HandClick(false));
+                MoveTheHand(PositionOf(upgradesPanelButton), CornerOf(TruckCountUpgradeButton?.Node), false, () => HandClick(false));
                 break;
             case TutorialStepType.ShowZoomOut:
                 StartZoomLesson();
