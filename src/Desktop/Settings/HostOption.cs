@@ -33,7 +33,9 @@ internal static class HostOptions
     public static readonly HostOption GrantMoney = new("--grant-money", "grant-money", "AMOUNT", "Debug: add AMOUNT to the player's money once the map is up.", "none", CommandLineOnly: true);
     public static readonly HostOption Debug = new("--debug", "debug", null, "Debug: F9 shows a panel to set the level, the money and upgrades.", "false", CommandLineOnly: true);
     public static readonly HostOption Drive = new("--drive", "drive", null, "Debug (with --debug): take the first company truck on the road into the driving scene.", "false", CommandLineOnly: true);
+    public static readonly HostOption DriveView = new("--drive-view", Quorvane.Game.DriveShortcut.ViewSettingKey, "VIEW", "Debug (with --debug --drive): the view that drive switches to once it runs: " + string.Join(" or ", Quorvane.Game.DriveShortcut.Views) + ".", "behind", CommandLineOnly: true);
+    public static readonly HostOption OpenPanel = new("--open-panel", Quorvane.Game.PanelShortcut.SettingKey, "NAME", "Debug (with --debug): open a panel once the map is up: " + string.Join(", ", Quorvane.Game.PanelShortcut.Names) + ".", "none", CommandLineOnly: true);
     public static readonly HostOption Set = new("--set", "set", "KEY=VALUE", "Any other setting, for example a game setting; repeatable.", "", CommandLineOnly: true);
 
-    public static readonly HostOption[] All = [Width, Height, Fullscreen, Msaa, Fps, DataDir, ConfigDir, LogDir, Font, Level, Screenshot, Frames, Headless, Verbose, Stats, GrantMoney, Debug, Drive, Set];
+    public static readonly HostOption[] All = [Width, Height, Fullscreen, Msaa, Fps, DataDir, ConfigDir, LogDir, Font, Level, Screenshot, Frames, Headless, Verbose, Stats, GrantMoney, Debug, Drive, DriveView, OpenPanel, Set];
 }

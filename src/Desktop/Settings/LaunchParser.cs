@@ -40,12 +40,14 @@ public static class LaunchParser
         public readonly Option<string?> GrantMoneyOption = new(HostOptions.GrantMoney.Option);
         public readonly Option<bool> DebugOption = new(HostOptions.Debug.Option);
         public readonly Option<bool> DriveOption = new(HostOptions.Drive.Option);
+        public readonly Option<string?> DriveViewOption = new(HostOptions.DriveView.Option);
+        public readonly Option<string?> OpenPanelOption = new(HostOptions.OpenPanel.Option);
         public readonly Option<string[]> SetOption = new(HostOptions.Set.Option) { AllowMultipleArgumentsPerToken = false };
         public readonly Option<bool> HelpOption = new("--help", "-h", "-?");
         public readonly Option<bool> VersionOption = new("--version");
 
         public Option[] All => [WidthOption, HeightOption, FullscreenOption, MsaaOption, FpsOption, DataDirOption, ConfigDirOption, LogDirOption,
-            FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, VerboseOption, StatsOption, GrantMoneyOption, DebugOption, DriveOption, SetOption, HelpOption, VersionOption];
+            FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, VerboseOption, StatsOption, GrantMoneyOption, DebugOption, DriveOption, DriveViewOption, OpenPanelOption, SetOption, HelpOption, VersionOption];
     }
 
 
@@ -136,6 +138,8 @@ public static class LaunchParser
         FromCommandLine(cl.GrantMoneyOption, HostOptions.GrantMoney, v => v);
         FromCommandLine(cl.DebugOption, HostOptions.Debug, v => v ? "true" : "false");
         FromCommandLine(cl.DriveOption, HostOptions.Drive, v => v ? "true" : "false");
+        FromCommandLine(cl.DriveViewOption, HostOptions.DriveView, v => v);
+        FromCommandLine(cl.OpenPanelOption, HostOptions.OpenPanel, v => v);
         if (badCommandLine is not null) return Fail(badCommandLine);
         foreach (string pair in parsed.GetValue(cl.SetOption) ?? [])
         {
@@ -152,6 +156,20 @@ public static class LaunchParser
         // A debugging shortcut into the driving scene is only for a debug run.
         if (parsed.GetValue(cl.DriveOption) && !IsTrue(settings.Get(HostOptions.Debug.Key)))
             return Fail("--drive is a debug option: use it together with --debug. Try --help.");
+        if (settings.Get(HostOptions.DriveView.Key) is { } view)
+        {
+            if (!IsTrue(settings.Get(HostOptions.Drive.Key)) || !IsTrue(settings.Get(HostOptions.Debug.Key)))
+                return Fail("--drive-view is a debug option: use it together with --debug --drive. Try --help.");
+            if (!Quorvane.Game.DriveShortcut.Views.Contains(view.Trim().ToLowerInvariant()))
+                return Fail($"--drive-view expects {string.Join(" or ", Quorvane.Game.DriveShortcut.Views)}, not '{settings.Mask(view)}'. Try --help.");
+        }
+        // The panel shortcut too, however it was set.
+        if (settings.Get(HostOptions.OpenPanel.Key) is { } panelName)
+        {
+            if (!IsTrue(settings.Get(HostOptions.Debug.Key))) return Fail("--open-panel is a debug option: use it together with --debug. Try --help.");
+            if (!Quorvane.Game.PanelShortcut.Names.Contains(panelName.Trim().ToLowerInvariant()))
+                return Fail($"--open-panel expects one of {string.Join(", ", Quorvane.Game.PanelShortcut.Names)}, not '{settings.Mask(panelName)}'. Try --help.");
+        }
 
         string? dataDir = Folder(settings, HostOptions.DataDir, warnings, home, out string? failure);
         if (failure is not null) return Fail(failure);

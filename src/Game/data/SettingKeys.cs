@@ -19,7 +19,7 @@ public static class SettingKeys
     public const string RecordingAids = "recording-aids";
 
     /// <summary>Every setting the game reads; the host warns about names outside its own and these.</summary>
-    public static readonly string[] All = [SaveKey, EconomyUrl, EconomyFileId, RecordingAids, MoneyGrant.SettingKey, TutorialRestart.SettingKey, TruckLimitGrant.SettingKey, DebugPanel.SettingKey, DriveShortcut.SettingKey];
+    public static readonly string[] All = [SaveKey, EconomyUrl, EconomyFileId, RecordingAids, MoneyGrant.SettingKey, TutorialRestart.SettingKey, TruckLimitGrant.SettingKey, DebugPanel.SettingKey, DriveShortcut.SettingKey, DriveShortcut.ViewSettingKey, PanelShortcut.SettingKey];
 
     /// <summary>Whether a boolean setting is on ("true", "1", "yes" or "on").</summary>
     public static bool IsOn(ISettings settings, string key) =>

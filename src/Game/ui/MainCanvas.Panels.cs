@@ -24,7 +24,11 @@ public static partial class MainCanvas
         manager.buildingsPanel = BuildBuildingsPanel(root);
         manager.settingsPanel = BuildSettingsPanel(root);
         navigator.entryPanel = BuildEntryPanel(root);
-        if (SettingKeys.IsOn(world.Services.Settings, DebugPanel.SettingKey)) navigator.debugPanel = BuildDebugPanel(root);
+        if (SettingKeys.IsOn(world.Services.Settings, DebugPanel.SettingKey))
+        {
+            navigator.debugPanel = BuildDebugPanel(root);
+            root.AddComponent<PanelShortcut>().navigator = navigator;
+        }
 
         root.AddComponent<UITooltipLayer>().FontSize = Theme.TypeCaption;
     }

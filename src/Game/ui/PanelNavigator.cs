@@ -101,7 +101,7 @@ public sealed class PanelNavigator : Component
         top.PanelActive(false, false, true, 0f);
     }
 
-    private void Open(UIPanel? panel, UIButton? button, Action open)
+    internal void Open(UIPanel? panel, UIButton? button, Action open)
     {
         // A key does what its button does, and only while the button is there to press (the
         // tutorial shows them one by one).

@@ -28,9 +28,36 @@ public sealed class GoldenImageTests : IDisposable
         foreach (ProgramRunner r in runners) r.Dispose();
     }
 
-    /// <summary>A scene: its name, the share of pixels allowed to change, and what to put in its
-    /// folders before the game starts.</summary>
-    private sealed record Scene(string Name, double AllowedChange, Action<ProgramRunner> Prepare);
+    /// <summary>A scene: its name, the share of pixels allowed to change, what to put in its folders
+    /// before the game starts, the options it runs with beyond the window's, and, where chance
+    /// decides most of the picture, the only areas compared (all of it when null).</summary>
+    private sealed record Scene(string Name, double AllowedChange, Action<ProgramRunner> Prepare, string[]? Options = null, Area[]? Compared = null);
+
+    /// <summary>A named rectangle of the picture, in pixels from its top left.</summary>
+    private sealed record Area(string Name, int X, int Y, int Width, int Height)
+    {
+        public bool Holds(int x, int y) => x >= X && x < X + Width && y >= Y && y < Y + Height;
+    }
+
+    /// <summary>What chance leaves alone in the driving scene: the traffic, the roadside, the pay of the
+    /// trip and the road's phase are random (the hints' plate is see-through, so they show in it too);
+    /// so is the player's truck (its model, length and colour); the display's plates and the sky above
+    /// the windmills are not.</summary>
+    /// <summary>In the cab, the pillars, the dashboard, the bonnet and the roof move with the truck chance
+    /// picked (its model and colour) and its lane; the display's plates stay.</summary>
+    private static readonly Area[] CabFixed =
+    [
+        new("pay label", 20, 18, 182, 20),
+        new("view button", 684, 19, 98, 34),
+    ];
+
+    // Before the scenes, which use them: static fields start in the order they are written.
+    private static readonly Area[] DrivingFixed =
+    [
+        new("pay label", 20, 18, 182, 20),
+        new("view button", 684, 19, 98, 34),
+        new("sky", 215, 0, 385, 30),
+    ];
 
     private static readonly Scene[] Scenes =
     [
@@ -39,6 +66,13 @@ public sealed class GoldenImageTests : IDisposable
         // A returning player: a head office in Kansas, a few states bought around it, the tutorial done,
         // trucks on their way (their places are random, hence the larger share).
         new("returning-map", 0.03, r => Returning(r, StateName.Kansas, StateName.Missouri, StateName.Nebraska, StateName.Iowa, StateName.Oklahoma, StateName.Colorado)),
+        // The upgrades panel as a player opens it over that map (a debug run opens it at start).
+        new("upgrade-panel", 0.005, r => Returning(r, StateName.Kansas, StateName.Missouri, StateName.Nebraska, StateName.Iowa, StateName.Oklahoma, StateName.Colorado),
+            ["--debug", "--open-panel", "upgrades"]),
+        // The driving scene: a debug run takes the first truck on the road into it.
+        new("driving-scene", 0.01, r => Returning(r, StateName.Kansas, StateName.Missouri), ["--debug", "--drive"], DrivingFixed),
+        // The same from the cab, as C switches it.
+        new("driving-cab", 0.01, r => Returning(r, StateName.Kansas, StateName.Missouri), ["--debug", "--drive", "--drive-view", "cab"], CabFixed),
     ];
 
     [SkippableFact]
@@ -76,7 +110,7 @@ public sealed class GoldenImageTests : IDisposable
         scene.Prepare(runner);
         string shot = Path.Combine(runner.Root, scene.Name + ".png");
         ProgramRunner.Outcome r = runner.Run(
-            ["--level", "Startup", "--screenshot", shot, "--frames", "240", "--width", Width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", Height.ToString(System.Globalization.CultureInfo.InvariantCulture)],
+            ["--level", "Startup", "--screenshot", shot, "--frames", "240", "--width", Width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", Height.ToString(System.Globalization.CultureInfo.InvariantCulture), .. scene.Options ?? []],
             wrapper: [xvfbRun, "-a", "-s", "-screen 0 1280x720x24"], timeoutSeconds: 180);
         Skip.If(r.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal) || r.Stderr.Contains("xauth command not found", StringComparison.Ordinal),
             "Xvfb could not start an X server here: " + r.Stderr.Trim());
@@ -93,18 +127,32 @@ public sealed class GoldenImageTests : IDisposable
             if (actual.Width != expected.Width || actual.Height != expected.Height)
                 return $"{scene.Name}: the picture is {actual.Width}x{actual.Height}, the stored one {expected.Width}x{expected.Height}";
             RlColor* a = Raylib.LoadImageColors(actual), e = Raylib.LoadImageColors(expected);
-            int pixels = actual.Width * actual.Height, changed = 0;
+            int pixels = actual.Width * actual.Height, compared = 0, changed = 0;
             var diff = new RlColor[pixels];
+            var changedIn = new int[scene.Compared?.Length ?? 0];
             for (int i = 0; i < pixels; i++)
             {
+                int x = i % actual.Width, y = i / actual.Width;
+                int area = scene.Compared is null ? -1 : Array.FindIndex(scene.Compared, r => r.Holds(x, y));
+                if (scene.Compared is not null && area < 0)
+                {
+                    // Left out of the comparison: drawn dark, so the diff shows what was looked at.
+                    diff[i] = new RlColor((byte)(e[i].R / 4), (byte)(e[i].G / 4), (byte)(e[i].B / 4), (byte)255);
+                    continue;
+                }
+                compared++;
                 int d = Math.Max(Math.Abs(a[i].R - e[i].R), Math.Max(Math.Abs(a[i].G - e[i].G), Math.Abs(a[i].B - e[i].B)));
                 bool moved = d > ChannelTolerance;
-                if (moved) changed++;
+                if (moved)
+                {
+                    changed++;
+                    if (area >= 0) changedIn[area]++;
+                }
                 diff[i] = moved ? new RlColor(255, 0, 0, 255) : new RlColor((byte)(e[i].R / 3 + 170), (byte)(e[i].G / 3 + 170), (byte)(e[i].B / 3 + 170), (byte)255);
             }
             Raylib.UnloadImageColors(a);
             Raylib.UnloadImageColors(e);
-            double share = changed / (double)pixels;
+            double share = changed / (double)compared;
             if (share <= scene.AllowedChange) return null;
 
             Directory.CreateDirectory(DiffFolder);
@@ -115,7 +163,8 @@ public sealed class GoldenImageTests : IDisposable
                 var image = new Image { Data = data, Width = actual.Width, Height = actual.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 Raylib.ExportImage(image, diffPath);
             }
-            return $"{scene.Name}: {share:P2} of the pixels changed (at most {scene.AllowedChange:P2} may); see {diffPath} and {kept}";
+            string where = scene.Compared is null ? "" : " (" + string.Join(", ", scene.Compared.Select((r, k) => $"{r.Name} {changedIn[k] / (double)(r.Width * r.Height):P1}")) + ")";
+            return $"{scene.Name}: {share:P2} of the compared pixels changed{where} (at most {scene.AllowedChange:P2} may); see {diffPath} and {kept}";
         }
         finally
         {

@@ -165,6 +165,10 @@ public sealed class LaunchParserTests : IDisposable
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--headless")]
     [InlineData(new[] { "stray" }, "stray")]
     [InlineData(new[] { "--drive" }, "--debug")]
+    [InlineData(new[] { "--open-panel", "upgrades" }, "--debug")]
+    [InlineData(new[] { "--debug", "--drive-view", "cab" }, "--debug --drive")]
+    [InlineData(new[] { "--debug", "--drive", "--drive-view", "roof" }, "behind or cab")]
+    [InlineData(new[] { "--debug", "--open-panel", "garage" }, "upgrades, personnel")]
     public void Bad_command_lines_fail_with_one_line_and_a_non_zero_code(string[] args, string mentions)
     {
         LaunchResult r = LaunchParser.Parse(args, Env());
@@ -181,6 +185,15 @@ public sealed class LaunchParserTests : IDisposable
         LaunchOptions o = Run(LaunchParser.Parse(["--debug", "--drive"], Env()));
         Assert.Equal("true", o.Settings.Get("drive"));
         Assert.Null(Run(LaunchParser.Parse(["--debug"], Env())).Settings.Get("drive"));
+        Assert.Equal("cab", Run(LaunchParser.Parse(["--debug", "--drive", "--drive-view", "cab"], Env())).Settings.Get("drive-view"));
+    }
+
+    [Fact]
+    public void The_panel_shortcut_reaches_the_game_in_a_debug_run_and_is_listed_in_the_help()
+    {
+        LaunchOptions o = Run(LaunchParser.Parse(["--debug", "--open-panel", "upgrades"], Env()));
+        Assert.Equal("upgrades", o.Settings.Get(Quorvane.Game.PanelShortcut.SettingKey));
+        Assert.Contains("--open-panel NAME", LaunchParser.HelpText());
     }
 
     [Fact]

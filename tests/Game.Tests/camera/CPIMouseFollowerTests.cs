@@ -17,6 +17,8 @@ public sealed class CPIMouseFollowerTests : IDisposable
         var map = new MapFixture().Start();
         ActionManager.SetMoney.Raise(500f);
         map.Host.RunSeconds(0.5f);
+        // The hand is drawn from the icon atlas, which names it under the theme's icons.
+        Assert.Equal(Theme.Icons.Hand, Follower(map).handModel!.Sprite);
 
         map.Host.TapKey(Key.Y);
         map.Host.RunSeconds(0.5f);

@@ -38,7 +38,9 @@ internal sealed class MapFixture
     /// <param name="before">Built before the camera rig (a level's own object manager).</param>
     /// <param name="preferences">Shared by two fixtures to play a restart of the program.</param>
     /// <param name="debug">Runs with the "debug" setting (the desktop's --debug).</param>
-    public MapFixture(Action<World>? extra = null, Action<World>? before = null, bool recordingAids = true, IPreferencesStore? preferences = null, bool debug = false)
+    /// <param name="moreSettings">Further settings, as the desktop's command line would give them.</param>
+    public MapFixture(Action<World>? extra = null, Action<World>? before = null, bool recordingAids = true, IPreferencesStore? preferences = null, bool debug = false,
+        (string Key, string Value)[]? moreSettings = null)
     {
         ActionManager.ClearActionManagerData();
         // Random routes, trailers and traffic repeat from run to run, so a test never passes by luck.
@@ -46,6 +48,7 @@ internal sealed class MapFixture
         var settings = new DictionarySettings();
         if (recordingAids) settings.Set(SettingKeys.RecordingAids, "true");
         if (debug) settings.Set(DebugPanel.SettingKey, "true");
+        foreach ((string key, string value) in moreSettings ?? []) settings.Set(key, value);
         PlatformServices services = PlatformServices.Headless(settings);
         if (preferences is not null)
         {

@@ -7,9 +7,10 @@ namespace Quorvane.Game.Tests.ui;
 /// <summary>The small map level with its real panels, running, and helpers to open them and click as a player.</summary>
 internal sealed class PanelRig
 {
-    public PanelRig(EconomyData? economy = null, Action<GameData>? saved = null, bool firstLaunch = false, IPreferencesStore? preferences = null, bool debug = false)
+    public PanelRig(EconomyData? economy = null, Action<GameData>? saved = null, bool firstLaunch = false, IPreferencesStore? preferences = null, bool debug = false,
+        (string Key, string Value)[]? moreSettings = null)
     {
-        Map = new MapFixture(preferences: preferences, debug: debug);
+        Map = new MapFixture(preferences: preferences, debug: debug, moreSettings: moreSettings);
         if (economy is not null) ActionManager.RemooteEconomyData += () => economy;
         ActionManager.UpgradePlayer += t => Upgrades.Add(t);
         ActionManager.UpdateData += () => Saves++;
