@@ -12,6 +12,7 @@ public sealed class HelpPanel : UIPanel
 {
     public const string Title = "How to play";
     public const string RestartText = "Restart tutorial";
+    public const string Subtitle = "Money, states, panels and controls";
 
     /// <summary>(heading, text) of each section, in order.</summary>
     public static readonly (string Heading, string Text)[] Sections =
@@ -45,47 +46,39 @@ public sealed class HelpPanel : UIPanel
     {
         ArgumentNullException.ThrowIfNull(canvasRoot);
         ArgumentNullException.ThrowIfNull(buttonParent);
-        var middle = new Vector2(0.5f, 0.5f);
-        // Clear of the money at the top and of the tutorial's text at the bottom.
-        UIRect rect = UIBuild.Rect(canvasRoot, "HelpPanel", middle, middle, middle, Vector2.Zero, HelpLook.PanelSize);
-        var plate = rect.SceneObject.AddComponent<UIImage>();
-        plate.Color = Theme.Panel;
-        plate.CornerRadius = Theme.RadiusPanel;
+        // The same frame as the upgrades, personnel and buildings panels: header band, title, round close.
+        SceneObject body = MainCanvas.Frame(canvasRoot, "HelpPanel", HelpLook.PanelSize, null, Title, out UIButton close, out UILabel subtitle);
+        subtitle.Text = Subtitle;
+        SceneObject panelObject = body.Node.Parent!.SceneObject;
 
-        var top = new Vector2(0.5f, 1f);
-        UIRect titleArea = UIBuild.Rect(rect.SceneObject, "Title", top, top, top, new Vector2(0f, -HelpLook.Padding), new Vector2(HelpLook.PanelSize.X - 2f * HelpLook.Padding, HelpLook.TitleHeight));
-        UILabel title = UIBuild.Label(titleArea.SceneObject, "Text", Title, HelpLook.TitleFontSize);
-        title.Color = Theme.Money;
-        title.Bold = true;
-
-        float y = -HelpLook.Padding - HelpLook.TitleHeight - HelpLook.Gap;
-        float bodyWidth = HelpLook.PanelSize.X - 2f * HelpLook.Padding - HelpLook.HeadingWidth;
+        var topLeft = new Vector2(0f, 1f);
+        float y = -Theme.PanelPadding;
+        float rowWidth = HelpLook.PanelSize.X - 2f * Theme.PanelPadding;
+        float bodyWidth = rowWidth - HelpLook.HeadingWidth;
         foreach ((string heading, string text) in Sections)
         {
             float height = HelpLook.RowHeight(text);
-            var topLeft = new Vector2(0f, 1f);
-            UIRect row = UIBuild.Rect(rect.SceneObject, "Section_" + heading, topLeft, topLeft, topLeft, new Vector2(HelpLook.Padding, y), new Vector2(HelpLook.PanelSize.X - 2f * HelpLook.Padding, height));
+            UIRect row = UIBuild.Rect(body, "Section_" + heading, topLeft, topLeft, topLeft, new Vector2(Theme.PanelPadding, y), new Vector2(rowWidth, height));
             UIRect headArea = UIBuild.Rect(row.SceneObject, "Heading", topLeft, topLeft, topLeft, Vector2.Zero, new Vector2(HelpLook.HeadingWidth, HelpLook.LineHeight));
-            UILabel head = UIBuild.Label(headArea.SceneObject, "Text", heading, HelpLook.FontSize, TextAlignment.MiddleLeft);
+            UILabel head = UIBuild.Label(headArea.SceneObject, "Text", heading, HelpLook.FontSize, TextAlignment.UpperLeft);
             head.Color = Theme.Money;
             head.Bold = true;
             UIRect bodyArea = UIBuild.Rect(row.SceneObject, "Body", topLeft, topLeft, topLeft, new Vector2(HelpLook.HeadingWidth, 0f), new Vector2(bodyWidth, height));
-            UILabel body = UIBuild.Label(bodyArea.SceneObject, "Text", text, HelpLook.FontSize, TextAlignment.UpperLeft);
-            body.Color = Theme.Paper;
-            body.WordWrap = true;
-            y -= height + HelpLook.Gap;
+            UILabel words = UIBuild.Label(bodyArea.SceneObject, "Text", text, HelpLook.FontSize, TextAlignment.UpperLeft);
+            words.Color = Theme.Paper;
+            words.WordWrap = true;
+            y -= height + Theme.RowSpacing;
         }
 
         var bottom = new Vector2(0.5f, 0f);
-        UIButton restart = Button(rect.SceneObject, "RestartTutorialButton", bottom, new Vector2(-HelpLook.ButtonSize.X / 2f - HelpLook.Gap, HelpLook.Padding), HelpLook.ButtonSize, RestartText, Theme.Accent);
-        UIButton close = Button(rect.SceneObject, "CloseButton", bottom, new Vector2(HelpLook.ButtonSize.X / 2f + HelpLook.Gap, HelpLook.Padding), HelpLook.ButtonSize, "Close", Theme.PanelRaised);
+        UIButton restart = Button(body, "RestartTutorialButton", bottom, new Vector2(0f, Theme.PanelPadding), HelpLook.ButtonSize, RestartText, Theme.Accent);
 
-        var panel = rect.SceneObject.AddComponent<HelpPanel>();
+        var panel = panelObject.AddComponent<HelpPanel>();
         panel.closeButton = close;
         panel.restartTutorialButton = restart;
-        rect.Node.LocalScale = Vector3.Zero;
+        panelObject.Node.LocalScale = Vector3.Zero;
         // Created when first opened, so it joins the canvas manager's panels then.
-        rect.SceneObject.SetActive(false);
+        panelObject.SetActive(false);
 
         var topLeftCorner = new Vector2(0f, 1f);
         UIButton help = Button(buttonParent, "HelpButton", topLeftCorner, topLeftCorner, new Vector2(HelpLook.ButtonMargin, -HelpLook.ButtonMargin), new Vector2(HelpLook.HelpButtonSize), "?", Theme.Panel);
@@ -118,18 +111,30 @@ public sealed class HelpPanel : UIPanel
 public static class HelpLook
 {
     public static readonly Vector2 PanelSize = new(1220f, 720f);
-    public const float Padding = Theme.Space4;
-    public const float Gap = Theme.Space2;
-    public const float TitleHeight = 64f;
     public const float TitleFontSize = Theme.TypeTitle;
     public const float FontSize = Theme.TypeSmall;
     public const float LineHeight = 34f;
     public const float HeadingWidth = 220f;
-    /// <summary>Characters of body text that fit on one line, to size the rows.</summary>
-    public const int CharactersPerLine = 80;
+    /// <summary>Characters of body text that surely fit on one line of the body column (the font's
+    /// average advance is about a third of its size; a little more is counted), to size the rows.</summary>
+    public const int CharactersPerLine = 96;
     public static readonly Vector2 ButtonSize = new(380f, Theme.ButtonHeight);
     public const float HelpButtonSize = 84f;
     public const float ButtonMargin = Theme.Space3;
 
-    public static float RowHeight(string text) => LineHeight * MathF.Max(1f, MathF.Ceiling(text.Length / (float)CharactersPerLine));
+    /// <summary>The height of a section: its lines as the text wraps at word breaks, so that a text just
+    /// short of two lines gets one line's room and the gaps between sections stay even.</summary>
+    public static float RowHeight(string text) => LineHeight * WrappedLines(text, CharactersPerLine);
+
+    public static int WrappedLines(string text, int perLine)
+    {
+        int lines = 1, used = 0;
+        foreach (string word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int need = used == 0 ? word.Length : used + 1 + word.Length;
+            if (need <= perLine || used == 0) used = need;
+            else { lines++; used = word.Length; }
+        }
+        return lines;
+    }
 }

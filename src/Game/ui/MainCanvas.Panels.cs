@@ -92,8 +92,8 @@ public static partial class MainCanvas
     }
 
     /// <summary>A centred, rounded panel with its header (icon, title, close button); returns the body
-    /// area below the header.</summary>
-    private static SceneObject Frame(SceneObject root, string name, Vector2 size, IconId icon, string title, out UIButton close, out UILabel subtitle)
+    /// area below the header. Without an icon the title starts at the header's padding.</summary>
+    internal static SceneObject Frame(SceneObject root, string name, Vector2 size, IconId? icon, string title, out UIButton close, out UILabel subtitle)
     {
         UIRect panel = UIBuild.Rect(root, name, Centre, Centre, Centre, new Vector2(-40f, 0f), size);
         // In a short window the panel shrinks and its list shows fewer rows.
@@ -109,11 +109,16 @@ public static partial class MainCanvas
         band.Color = Theme.PanelRaised;
         band.CornerRadius = Theme.RadiusPanel;
         var left = new Vector2(0f, 0.5f);
-        UIRect iconBox = UIBuild.Rect(header.SceneObject, "IconBox", left, left, left, new Vector2(Theme.PanelPadding, 0f), new Vector2(72f, 72f));
-        Icons.Add(iconBox.SceneObject, icon, 64f, Theme.Money);
-        UILabel titleLabel = Text(header.SceneObject, "Title", title, Theme.TypeTitle, TextAlignment.MiddleLeft, Theme.Paper, new Vector2(120f, 14f), new Vector2(560f, 60f), left);
+        float titleLeft = Theme.PanelPadding;
+        if (icon is { } id)
+        {
+            UIRect iconBox = UIBuild.Rect(header.SceneObject, "IconBox", left, left, left, new Vector2(Theme.PanelPadding, 0f), new Vector2(72f, 72f));
+            Icons.Add(iconBox.SceneObject, id, 64f, Theme.Money);
+            titleLeft = 120f;
+        }
+        UILabel titleLabel = Text(header.SceneObject, "Title", title, Theme.TypeTitle, TextAlignment.MiddleLeft, Theme.Paper, new Vector2(titleLeft, 14f), new Vector2(560f, 60f), left);
         titleLabel.Bold = true;
-        subtitle = Text(header.SceneObject, "Subtitle", string.Empty, Theme.TypeCaption, TextAlignment.MiddleLeft, Theme.TextMuted, new Vector2(122f, -30f), new Vector2(560f, 32f), left);
+        subtitle = Text(header.SceneObject, "Subtitle", string.Empty, Theme.TypeCaption, TextAlignment.MiddleLeft, Theme.TextMuted, new Vector2(titleLeft + 2f, -30f), new Vector2(560f, 32f), left);
 
         var right = new Vector2(1f, 0.5f);
         UIRect closeRect = UIBuild.Rect(header.SceneObject, "CloseButton", right, right, right, new Vector2(-Theme.PanelPadding, 0f), PanelLayout.CloseSize);

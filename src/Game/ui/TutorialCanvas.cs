@@ -14,6 +14,9 @@ public static class TutorialLook
     /// <summary>Where the fingertip lies in the hand's rectangle (0..1 from the bottom left).</summary>
     public static readonly Vector2 HandTip = new(0.41f, 0.86f);
 
+    /// <summary>How far inside a button's corner the fingertip rests, canvas units.</summary>
+    public const float CornerInset = 18f;
+
     /// <summary>The dark copy behind the white hand, a little larger, so it reads on land and on panels.</summary>
     public const float HaloScale = 1.14f;
 

@@ -49,6 +49,15 @@ public sealed partial class TutorialController
         return WorldToCanvas(node.Position);
     }
 
+    /// <summary>The tutorial-canvas point just inside an interface element's lower right corner: the
+    /// hand hangs below and beside it there, so the words in the middle (a price) stay readable.</summary>
+    public Vector2 CornerOf(Node? node)
+    {
+        if (RectOf(node) is not { } rect) return PositionOf(node);
+        RectF box = rect.ScreenRect;
+        return new Vector2(box.XMax, box.YMin) / CanvasScale + new Vector2(-TutorialLook.CornerInset, TutorialLook.CornerInset);
+    }
+
     private Vector2 WorldToCanvas(Vector3 world)
     {
         if (mainCamera is null) return Centre;

@@ -88,7 +88,13 @@ public sealed partial class TutorialController : Component
         ActionManager.CargoDelivered += OnCargoDelivered;
         ActionManager.UpdateTutorialStep += OnUpdateTutorialStep;
         subscribed = true;
+        // A company not named yet gets the first lesson as soon as the name is in: the buttons it
+        // teaches later stay hidden from the start, so they do not show beside the name entry and vanish.
+        if (FirstLessonFollowsTheNameEntry) HidePanelButtons();
     }
+
+    private bool FirstLessonFollowsTheNameEntry =>
+        activeStepType == TutorialStepType.ChoiseFirstState && ActionManager.GameData.Raise() is { companyData.firstNameChoised: false };
 
     protected override void OnStart()
     {
@@ -142,7 +148,7 @@ public sealed partial class TutorialController : Component
                 break;
             case TutorialStepType.ShowHowToUpgrade:
                 ShowText(BuyTruckText);
-                MoveTheHand(PositionOf(upgradesPanelButton), PositionOf(TruckCountUpgradeButton?.Node), false, () => HandClick(false));
+                MoveTheHand(PositionOf(upgradesPanelButton), CornerOf(TruckCountUpgradeButton?.Node), false, () => HandClick(false));
                 break;
             case TutorialStepType.ShowZoomOut:
                 StartZoomLesson();

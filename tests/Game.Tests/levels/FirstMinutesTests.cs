@@ -57,4 +57,40 @@ public sealed class FirstMinutesTests : IDisposable
         // Shown on failure only through the steps; kept for a look in the test log.
         Console.WriteLine($"First delivery paid after {paidAt:0.0} s of game time.");
     }
+    [Fact]
+    public void OnAFirstLaunchOnlyTheSettingsButtonOfTheDockShowsFromTheNameEntryOn()
+    {
+        ActionManager.ClearActionManagerData();
+        using var folder = new TempFolder();
+        var host = new HeadlessHost(new World(PlatformServices.Headless(dataFolder: folder.Path)));
+        StartupLevel.Register(host.World);
+        MainLevel.Register(host.World);
+        var player = new ScriptedPlayer(host);
+        EntryPanel? Entry() => host.World.FindComponent<EntryPanel>(includeInactive: true);
+        CanvasManager Canvas() => host.World.FindComponent<CanvasManager>()!;
+        static bool Shows(UIButton? b) => b is { SceneObject.ActiveInHierarchy: true, Node.LocalScale.X: > 0f };
+        // The lesson shows the upgrades button when it teaches it; nothing may appear and vanish before.
+        bool OnlySettingsShow() => Shows(Canvas().settingsButton)
+            && !Shows(Canvas().upgradeButton) && !Shows(Canvas().hrPanelButton) && !Shows(Canvas().buildingPanelButton);
+        bool everShown = false;
+
+        host.Scenario()
+            .Do("launch", () => host.World.LoadLevelNow(StartupLevel.Name))
+            .WaitUntil("the map is up", () => host.World.CurrentLevel == MainLevel.Name && GameManager.Instance.ExecuteGame, 900)
+            .WaitUntil("the name entry is open", () =>
+            {
+                if (!OnlySettingsShow()) everShown = true;
+                return Entry() is { Active: true } e && e.Node.LocalScale.X >= 0.999f;
+            }, 150)
+            .Assert("no panel button but the settings showed while the game came up", () => !everShown)
+            .Assert("only the settings button shows beside the name entry", OnlySettingsShow)
+            .Do("the player names the company", () =>
+            {
+                player.TypeInto(Entry()!.nameInputField!, "Bluebird Haulage");
+                player.Click(Entry()!.saveButton!);
+            })
+            .WaitUntil("the name entry has closed", () => Entry() is { Active: false }, 120)
+            .Assert("the first lesson keeps them hidden", () => OnlySettingsShow())
+            .Run();
+    }
 }

@@ -54,6 +54,39 @@ public sealed class HelpPanelTests : IDisposable
     }
 
     [Fact]
+    public void TheHelpWearsTheSameFrameAsTheOtherPanelsAndItsSectionsAreEvenlySpaced()
+    {
+        var t = new TutorialFixture().Start();
+        HelpPanel help = Panel(t.World);
+        UpgradePanel upgrades = t.World.FindComponents<UpgradePanel>(includeInactive: true).Single();
+        Color Plate(UIPanel p) => p.GetComponent<UIImage>()!.Color;
+        Color Header(UIPanel p) => p.SceneObject.GetComponentsInChildren<UIRect>(includeInactive: true).Single(r => r.Name == "Header").GetComponent<UIImage>()!.Color;
+        Assert.Equal(Plate(upgrades), Plate(help));
+        Assert.Equal(Header(upgrades), Header(help));
+        // The close button is the same live red round button, not a dark one that reads as disabled.
+        Assert.Equal(upgrades.closeButton!.GetComponent<UIImage>()!.Color, help.closeButton!.GetComponent<UIImage>()!.Color);
+        Assert.Equal(upgrades.closeButton.GetComponent<UIRect>()!.SizeDelta, help.closeButton.GetComponent<UIRect>()!.SizeDelta);
+
+        // A text a little short of two lines gets one line's room: no wide gap after it.
+        var rows = help.SceneObject.GetComponentsInChildren<UIRect>(includeInactive: true).Where(r => r.Name.StartsWith("Section_", StringComparison.Ordinal)).ToList();
+        Assert.Equal(HelpLook.LineHeight, rows.Single(r => r.Name == "Section_Earn").SizeDelta.Y);
+        Assert.Equal(HelpLook.LineHeight, rows.Single(r => r.Name == "Section_Buildings").SizeDelta.Y);
+        for (int i = 1; i < rows.Count; i++)
+        {
+            float gap = rows[i - 1].AnchoredPosition.Y - rows[i - 1].SizeDelta.Y - rows[i].AnchoredPosition.Y;
+            Assert.Equal(Theme.RowSpacing, gap);
+        }
+    }
+
+    [Theory]
+    [InlineData("one two three", 20, 1)]
+    [InlineData("one two three", 7, 2)]
+    [InlineData("one two three", 3, 3)]
+    [InlineData("averyveryverylongword and", 5, 2)]
+    public void SectionTextsWrapAtWordBreaks(string text, int perLine, int lines) =>
+        Assert.Equal(lines, HelpLook.WrappedLines(text, perLine));
+
+    [Fact]
     public void ClosingTheHelpInTheZoomStepStartsTheZoomLesson()
     {
         var t = new TutorialFixture(storedStep: 4).Start();
@@ -112,6 +145,19 @@ public sealed class HelpPanelTests : IDisposable
         Assert.Equal(TutorialStepType.ChoiseFirstState, rig.World.FindComponent<TutorialController>()!.ActiveStepType);
         Assert.Equal(0, rig.World.Services.Preferences.GetInt(StringUtil.PREF_TUTORIALINDEX, 0));
         Assert.True(ActionManager.CanMoveCamera.Raise());
+    }
+
+    [Fact]
+    public void ANamedCompanyWhoseFirstLessonNeverStartedKeepsItsPanelButtons()
+    {
+        GameData saved = MainMapRig.SavedGame(100f, StateName.Ohio);
+        saved.companyData.firstNameChoised = true;
+        using var rig = new MainMapRig(saved).Load();
+        Assert.True(rig.Host.RunUntil(() => GameManager.Instance.ExecuteGame, 400));
+        rig.Seconds(1f);
+        Assert.Equal(TutorialStepType.ChoiseFirstState, rig.World.FindComponent<TutorialController>()!.ActiveStepType);
+        CanvasManager canvas = rig.World.FindComponent<CanvasManager>()!;
+        Assert.All(new[] { canvas.upgradeButton, canvas.hrPanelButton, canvas.buildingPanelButton }, b => Assert.True(b!.SceneObject.ActiveInHierarchy));
     }
 
     [Fact]

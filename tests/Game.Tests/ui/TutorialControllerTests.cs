@@ -156,7 +156,19 @@ public sealed class TutorialControllerTests : IDisposable
         t.OpenUpgrades();
         t.Host.RunSeconds(1.5f);
         UIRect hand = t.Tutorial.tutorialHand!.SceneObject.GetComponent<UIRect>()!;
-        Assert.Equal(t.Tutorial.PositionOf(t.Upgrade(UpgradeType.CarLimit).upgradeButton!.Node), hand.AnchoredPosition, new Vector2Near(1f));
+        UpgradeButton trucks = t.Upgrade(UpgradeType.CarLimit);
+        Assert.Equal(t.Tutorial.CornerOf(trucks.upgradeButton!.Node), hand.AnchoredPosition, new Vector2Near(1f));
+
+        // The fingertip (the hand's pivot) rests inside the buy button, right of its middle and below
+        // the price's line: the hand hangs below it and the price stays readable.
+        System.Numerics.Vector2 tip = hand.AnchoredPosition;
+        float scale = t.Tutorial.GetComponent<UIRect>()!.Canvas!.ScaleFactor;
+        RectF Box(UIRect r) => new(r.ScreenRect.X / scale, r.ScreenRect.Y / scale, r.ScreenRect.Width / scale, r.ScreenRect.Height / scale);
+        RectF button = Box(trucks.upgradeButton.GetComponent<UIRect>()!);
+        RectF price = Box(trucks.upgradePriceText!.GetComponent<UIRect>()!);
+        Assert.True(button.Contains(tip), $"the fingertip {tip} is off the buy button {button}");
+        Assert.True(tip.X > button.Center.X + button.Width / 4f, $"the fingertip {tip} is not near the button's right edge {button}");
+        Assert.True(tip.Y < price.Center.Y, $"the fingertip {tip} is on the price's line {price}");
     }
 
     [Fact]
