@@ -9,17 +9,25 @@ public sealed class FirstMinutesTests : IDisposable
     /// <summary>Game seconds from launch by which a newcomer sees the first delivery paid.</summary>
     private const float FirstPayLimit = 90f;
 
-    [Fact]
-    public void FromAFreshLaunchANewcomerIsPaidForTheFirstDeliveryWithinNinetySeconds()
+    /// <summary>A game with nothing stored yet, its levels registered, and a player at the controls.</summary>
+    private static (HeadlessHost Host, ScriptedPlayer Player) FreshInstall(TempFolder folder)
     {
         ActionManager.ClearActionManagerData();
-        using var folder = new TempFolder();
         var host = new HeadlessHost(new World(PlatformServices.Headless(dataFolder: folder.Path)));
         StartupLevel.Register(host.World);
         MainLevel.Register(host.World);
-        var player = new ScriptedPlayer(host);
+        return (host, new ScriptedPlayer(host));
+    }
+
+    private static EntryPanel? EntryOf(HeadlessHost host) => host.World.FindComponent<EntryPanel>(includeInactive: true);
+
+    [Fact]
+    public void FromAFreshLaunchANewcomerIsPaidForTheFirstDeliveryWithinNinetySeconds()
+    {
+        using var folder = new TempFolder();
+        (HeadlessHost host, ScriptedPlayer player) = FreshInstall(folder);
         TutorialController Tutorial() => host.World.FindComponent<TutorialController>()!;
-        EntryPanel? Entry() => host.World.FindComponent<EntryPanel>(includeInactive: true);
+        EntryPanel? Entry() => EntryOf(host);
         string MoneyShown() => host.World.FindComponent<CanvasManager>()!.moneyText!.Text;
         var delivered = new List<Vehicle>();
         ActionManager.CargoDelivered += delivered.Add;
@@ -60,13 +68,9 @@ public sealed class FirstMinutesTests : IDisposable
     [Fact]
     public void OnAFirstLaunchOnlyTheSettingsButtonOfTheDockShowsFromTheNameEntryOn()
     {
-        ActionManager.ClearActionManagerData();
         using var folder = new TempFolder();
-        var host = new HeadlessHost(new World(PlatformServices.Headless(dataFolder: folder.Path)));
-        StartupLevel.Register(host.World);
-        MainLevel.Register(host.World);
-        var player = new ScriptedPlayer(host);
-        EntryPanel? Entry() => host.World.FindComponent<EntryPanel>(includeInactive: true);
+        (HeadlessHost host, ScriptedPlayer player) = FreshInstall(folder);
+        EntryPanel? Entry() => EntryOf(host);
         CanvasManager Canvas() => host.World.FindComponent<CanvasManager>()!;
         static bool Shows(UIButton? b) => b is { SceneObject.ActiveInHierarchy: true, Node.LocalScale.X: > 0f };
         // The lesson shows the upgrades button when it teaches it; nothing may appear and vanish before.
