@@ -23,25 +23,42 @@ public static class EnumExtension
     /// </summary>
     public static string ToMoney(this float money, bool adDolarIcon)
     {
+        Span<char> text = stackalloc char[MoneyChars];
+        return new string(text[..WriteMoney(money, adDolarIcon, text)]);
+    }
+
+    /// <summary>Room enough for any money text.</summary>
+    public const int MoneyChars = 32;
+
+    /// <summary>Writes <see cref="ToMoney"/>'s text into <paramref name="destination"/> (at least
+    /// <see cref="MoneyChars"/> long) without making a string; returns its length.</summary>
+    public static int WriteMoney(float money, bool adDolarIcon, Span<char> destination)
+    {
         // NaN counts as negative: nothing to show.
-        if (!(money >= 0f)) return string.Empty;
+        if (!(money >= 0f)) return 0;
         // Negative zero (a zero price negated) passes the test above and would print "-0.0".
         if (money == 0f) money = 0f;
 
-        string text = float.IsPositiveInfinity(money) ? "\u221E" : Scaled(money);
-        return adDolarIcon ? "$" + text : text;
-    }
-
-    private static string Scaled(float money)
-    {
-        foreach ((float scale, string suffix) in Scales)
+        int at = 0;
+        if (adDolarIcon) destination[at++] = '$';
+        if (float.IsPositiveInfinity(money))
         {
-            if (money >= scale) return OneDecimal(money / scale) + suffix;
+            destination[at++] = '\u221E';
+            return at;
         }
-        return OneDecimal(money);
+        string suffix = "";
+        foreach ((float scale, string name) in Scales)
+        {
+            if (money < scale) continue;
+            money /= scale;
+            suffix = name;
+            break;
+        }
+        money.TryFormat(destination[at..], out int written, "0.0", CultureInfo.InvariantCulture);
+        at += written;
+        suffix.CopyTo(destination[at..]);
+        return at + suffix.Length;
     }
-
-    private static string OneDecimal(float value) => value.ToString("0.0", CultureInfo.InvariantCulture);
 
     /// <summary>The value's description text when it declares one, otherwise its name.</summary>
     public static string ToDescription(this Enum value)

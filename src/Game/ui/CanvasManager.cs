@@ -144,9 +144,14 @@ public sealed class CanvasManager : Component
         ActionManager.UpdateData.Raise();
     }
 
+    /// <summary>Shows the amount; while the label counts up, a new text is made only when the shown
+    /// tenth changes, not in every frame.</summary>
     private void WriteMoney(float amount)
     {
-        if (moneyText is not null) moneyText.Text = amount.ToMoney(true);
+        if (moneyText is null) return;
+        Span<char> text = stackalloc char[EnumExtension.MoneyChars];
+        text = text[..EnumExtension.WriteMoney(amount, true, text)];
+        if (!text.SequenceEqual(moneyText.Text)) moneyText.Text = new string(text);
     }
 
     private static float StoredMoney => ActionManager.GameData.Raise()?.playerData.playerMoney ?? 0f;

@@ -61,6 +61,25 @@ public sealed class CanvasManagerTests : IDisposable
     }
 
     [Fact]
+    public void ACountThatKeepsTheShownAmountMakesNoNewText()
+    {
+        var map = new MapFixture().Start();
+        Player.playerMoney = 1500f;
+        ActionManager.SetMoney.Raise(0f);
+        map.Host.RunSeconds(0.5f);
+        UILabel label = map.CanvasManager.moneyText!;
+
+        // A zero payment still counts the label for a third of a second, through the same amount.
+        ActionManager.SetMoney.Raise(0f);
+        map.Host.Run(2);
+        string shown = label.Text;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        map.Host.Run(12);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(shown, label.Text);
+    }
+
+    [Fact]
     public void ASecondChangeFinishesTheRunningCountFirst()
     {
         var map = new MapFixture().Start();
