@@ -280,16 +280,23 @@ public sealed class StatusCanvasTests
         }
     }
 
+    // A truck with its trailer, some way along a short loaded leg.
+    private static VehicleMovement OnItsLoadedLeg(FleetRig rig, Vehicle truck)
+    {
+        VehicleMovement m = truck.VehicleMovement!;
+        truck.VehicleTrailerActive(true, true, 0f);
+        m.MoveOnPath(Ahead(truck, 0.5f, 10f, 20f), true, 0f, null);
+        Assert.True(rig.Until(() => m.PassedDistance > 0f, 5f));
+        return m;
+    }
+
     [Fact]
     public void AFullDriveMeterTakesTheTruckIntoTheDriveBehindTheLoadingScreenAndPaysNothingYet()
     {
         (FleetRig rig, Vehicle truck) = Truck();
         using (rig)
         {
-            VehicleMovement m = truck.VehicleMovement!;
-            truck.VehicleTrailerActive(true, true, 0f);
-            m.MoveOnPath(Ahead(truck, 0.5f, 10f, 20f), true, 0f, null);
-            Assert.True(rig.Until(() => m.PassedDistance > 0f, 5f));
+            VehicleMovement m = OnItsLoadedLeg(rig, truck);
             ActionManager.ChangeScene.Raise(SceneType.DrivingScene, truck);
             truck.truckDriving = true;
             Assert.True(rig.World.FindComponent<LoadingScreen>()!.SceneObject.ActiveSelf);
@@ -307,10 +314,7 @@ public sealed class StatusCanvasTests
         (FleetRig rig, Vehicle truck) = Truck();
         using (rig)
         {
-            VehicleMovement m = truck.VehicleMovement!;
-            truck.VehicleTrailerActive(true, true, 0f);
-            m.MoveOnPath(Ahead(truck, 0.5f, 10f, 20f), true, 0f, null);
-            Assert.True(rig.Until(() => m.PassedDistance > 0f, 5f));
+            VehicleMovement m = OnItsLoadedLeg(rig, truck);
             truck.truckDriving = true;
             m.MovementActive(false, false);
 
