@@ -61,6 +61,63 @@ public sealed class LineRenderer : Component, ISlotted
         set => loop = value;
     }
 
+    /// <summary>As <see cref="MeshRenderer.Static"/>: a line that seldom changes (a border), which the
+    /// desktop renderer may keep in its picture of the static world while it is drawn opaque.</summary>
+    public bool Static
+    {
+        get => isStatic;
+        set
+        {
+            if (isStatic == value) return;
+            isStatic = value;
+            if (slot >= 0) World?.Rendering.StaticChanged(this);
+        }
+    }
+
+    private bool isStatic;
+
+    /// <summary>Place in the registry's list of static lines, or -1.</summary>
+    [NotCloned] internal int StaticSlot = -1;
+
+    [NotCloned] private Seen seen;
+
+    /// <summary>What the static picture was last drawn from.</summary>
+    private struct Seen
+    {
+        public int Version, NodeVersion, Layer, DecalLayer;
+        public float Width;
+        public Color Color;
+        public bool UseWorldSpace, Loop, Hairline;
+        public Matrix4x4 Placement;
+    }
+
+    /// <summary>As <see cref="MeshRenderer"/>'s: true when anything the line is drawn from changed since the last call.</summary>
+    internal bool TakeStaticChange()
+    {
+        Node node = Node;
+        int nodeVersion = node.Version;
+        bool changed = version != seen.Version || width != seen.Width || color != seen.Color || useWorldSpace != seen.UseWorldSpace
+            || loop != seen.Loop || Hairline != seen.Hairline || decalLayer != seen.DecalLayer || SceneObject.Layer != seen.Layer;
+        if (nodeVersion != seen.NodeVersion)
+        {
+            // World-space points do not move with the node.
+            Matrix4x4 placement = node.LocalToWorld;
+            if (!useWorldSpace && placement != seen.Placement) changed = true;
+            seen.Placement = placement;
+            seen.NodeVersion = nodeVersion;
+        }
+        if (!changed) return false;
+        seen.Version = version;
+        seen.Width = width;
+        seen.Color = color;
+        seen.UseWorldSpace = useWorldSpace;
+        seen.Loop = loop;
+        seen.Hairline = Hairline;
+        seen.DecalLayer = decalLayer;
+        seen.Layer = SceneObject.Layer;
+        return true;
+    }
+
     /// <summary>Grows whenever the points change.</summary>
     public int Version => version;
 

@@ -207,7 +207,7 @@ public sealed class GoldenImageTests : IDisposable
 
     public static string DiffFolder => Path.Combine(RepositoryRoot, "TestResults", "golden");
 
-    private static string? Which(string program)
+    internal static string? Which(string program)
     {
         foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
