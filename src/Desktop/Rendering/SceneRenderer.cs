@@ -62,6 +62,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public long StaticBuilt => staticLayer.Built;
 
+    /// <summary>The last frame's static map came from the kept picture (drawn into it or copied).</summary>
+    public bool StaticShown { get; private set; }
+
     /// <summary>Draw calls of meshes in the last frame, for the bench.</summary>
     public int MeshDrawCalls { get; private set; }
 
@@ -129,7 +132,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // reading would make the driver wait for it.
         merged.BeginFrame();
         // Should the driver refuse the kept picture, this frame is drawn again without it.
-        if (!DrawScene(world, view, plan, clear)) DrawScene(world, view, StaticLayer.Plan.Direct, clear);
+        StaticShown = plan != StaticLayer.Plan.Direct;
+        if (!DrawScene(world, view, plan, clear))
+        {
+            StaticShown = false;
+            DrawScene(world, view, StaticLayer.Plan.Direct, clear);
+        }
         GlFlush.Submit();
 
         DrawInterface(world);
@@ -138,12 +146,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         merged.EndFrame();
     }
 
-    /// <summary>The 3D scene, onto the screen; false when the kept picture could not be shown.</summary>
+    /// <summary>The 3D scene, onto the screen; false (with nothing drawn but the map's kept picture) when
+    /// that picture could not be copied.</summary>
     private bool DrawScene(World world, in View view, StaticLayer.Plan plan, RlColor clear)
     {
         RenderRegistry registry = world.Rendering;
         MeshDrawCalls = 0;
-        // Over the kept picture the scene is drawn in a framebuffer of its own, cleared by the copy.
+        // A copied picture covers the whole screen, depth included.
         if (plan == StaticLayer.Plan.Direct) Raylib.ClearBackground(clear);
         Begin3D(view);
         Collect(registry, view, plan);
@@ -154,14 +163,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             staticLayer.BeginCapture(clear);
             DrawMeshes(statics, staticCount, opaqueCount + transparentCount, view, registry, transparentPass: false);
             DrawLines(registry, view, Pass.Static);
-            staticLayer.EndCapture();
+            if (!staticLayer.EndCapture()) return Refused();
             linePass = Pass.Dynamic;
         }
         else if (plan == StaticLayer.Plan.Reuse)
         {
             // The kept meshes count as drawn, so that their uploads stay.
             for (int i = 0; i < staticCount; i++) meshes.Keep(statics[i].Gpu);
-            staticLayer.BeginReuse();
+            if (!staticLayer.BeginReuse()) return Refused();
             linePass = Pass.Dynamic;
         }
         DrawMeshes(opaque, opaqueCount, 0, view, registry, transparentPass: false);
@@ -172,8 +181,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawWorldCanvases(world, view);
         DrawWorldTexts(registry, view, onTop: true);
         End3D();
-        if (plan == StaticLayer.Plan.Direct) return true;
-        if (staticLayer.Present()) return true;
+        return true;
+    }
+
+    private bool Refused()
+    {
+        End3D();
         // Drawn again without the kept picture: the straight mesh lists.
         staticCount = 0;
         return false;

@@ -6,13 +6,15 @@ namespace Quorvane.Desktop;
 
 /// <summary>
 /// The picture of the static world (colour and depth) kept in a framebuffer of its own: drawn once
-/// while nothing static changes and the camera stays still, then copied each frame into a second
-/// framebuffer of the same format, where the trucks, lines, text and canvases are drawn over it with
-/// the depth test intact; that scene's colour then goes to the screen and the interface over it. The
-/// map's hundreds of thousands of vertices are shaded once instead of every frame.
-/// Depth is never copied onto the screen: between the window's format and ours the driver converts it
-/// through floating point, and a surface lying exactly on another (a rim on its state's cover) would
-/// come out on the other side of it. Between two buffers of one format the copy is exact.
+/// while nothing static changes and the camera stays still, then copied onto the screen each frame,
+/// where the trucks, lines, text and canvases are drawn over it with the depth test intact. The map's
+/// hundreds of thousands of vertices are shaded once instead of every frame.
+/// The copy of depth into the window's own format passes through floating point and may move a
+/// depth by its last bit, and the software rasteriser rounds a few edge pixels differently in a
+/// framebuffer than in a window: where two surfaces lie exactly on one another (a state's rim on its
+/// cover's border) a dozen pixels of a frame may show the other one. Nothing moving lies that close
+/// to the map. (Copying into a second framebuffer of our own format and then the colour to the
+/// screen is exact for depth but costs a second full copy that waits for the scene: 3 ms a frame.)
 /// </summary>
 internal sealed unsafe class StaticLayer : IDisposable
 {
@@ -23,15 +25,15 @@ internal sealed unsafe class StaticLayer : IDisposable
         /// (the camera moves, a cover fades), so a kept picture would not be used again.</summary>
         Direct,
 
-        /// <summary>Draw it into the kept picture, then draw the rest over a copy: it is as it was in the
-        /// last frame, so it probably stays so.</summary>
+        /// <summary>Draw it into the kept picture, copy that onto the screen and draw the rest over it: it
+        /// is as it was in the last frame, so it probably stays so.</summary>
         Build,
 
-        /// <summary>Draw the rest over a copy of the kept picture.</summary>
+        /// <summary>Copy the kept picture onto the screen and draw the rest over it.</summary>
         Reuse,
     }
 
-    private Target kept, scene;
+    private Target kept;
     private int width, height;
     private int lastVersion = int.MinValue;
     private bool holds;
@@ -43,7 +45,7 @@ internal sealed unsafe class StaticLayer : IDisposable
         public uint Framebuffer, Colour;
     }
 
-    /// <summary>Frames drawn over a copy of the kept picture, and frames that drew it, since the start.</summary>
+    /// <summary>Frames that copied the kept picture, and frames that drew it, since the start.</summary>
     public long Reused { get; private set; }
 
     public long Built { get; private set; }
@@ -84,32 +86,33 @@ internal sealed unsafe class StaticLayer : IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
-    /// <summary>Ends the kept picture and points the drawing at a copy of it, for the rest of the scene.</summary>
-    public void EndCapture()
+    /// <summary>Ends the kept picture, points the drawing back at the screen and copies the picture
+    /// onto it. False as for <see cref="BeginReuse"/>.</summary>
+    public bool EndCapture()
     {
-        Rlgl.DrawRenderBatchActive();
-        CopyKept();
+        if (!CopyKept()) return false;
         holds = true;
         Built++;
+        return true;
     }
 
-    /// <summary>Points the drawing at a copy of the kept picture, for the rest of the scene.</summary>
-    public void BeginReuse()
+    /// <summary>Copies the kept picture, colour and depth, onto the screen. False when the driver
+    /// refused the copy (the formats do not match, a multi-sampled screen): the layer is then given up
+    /// for good and the frame must be drawn without it.</summary>
+    public bool BeginReuse()
     {
-        Rlgl.DrawRenderBatchActive();
-        CopyKept();
+        if (!CopyKept()) return false;
         Reused++;
+        return true;
     }
 
-    /// <summary>Copies the finished scene's colour onto the screen and points the drawing back at it.
-    /// False when the driver refused a copy (a multi-sampled screen): the layer is then given up for
-    /// good, and the frame must be drawn again without it.</summary>
-    public bool Present()
+    private bool CopyKept()
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, scene.Framebuffer);
+        DrainErrors();
+        Rlgl.BindFramebuffer(ReadFramebuffer, kept.Framebuffer);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColourBit);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColourBit | DepthBit);
         Rlgl.DisableFramebuffer();
         if (GetError == null || GetError() == 0) return true;
         DrainErrors();
@@ -119,20 +122,12 @@ internal sealed unsafe class StaticLayer : IDisposable
         return false;
     }
 
-    private void CopyKept()
-    {
-        Rlgl.BindFramebuffer(ReadFramebuffer, kept.Framebuffer);
-        Rlgl.BindFramebuffer(DrawFramebuffer, scene.Framebuffer);
-        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColourBit | DepthBit);
-        Rlgl.EnableFramebuffer(scene.Framebuffer);
-    }
-
     private bool Ensure(int w, int h)
     {
         if (kept.Framebuffer != 0 && w == width && h == height) return true;
         Release();
         DrainErrors();
-        if (!Load(w, h, out kept) || !Load(w, h, out scene))
+        if (!Load(w, h, out kept))
         {
             Log.Warn("Rendering", "No framebuffer for the static layer; the map is drawn every frame.");
             failed = true;
@@ -161,7 +156,6 @@ internal sealed unsafe class StaticLayer : IDisposable
     private void Release()
     {
         Release(ref kept);
-        Release(ref scene);
         width = height = 0;
         holds = false;
     }
