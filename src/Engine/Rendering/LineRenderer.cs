@@ -8,7 +8,7 @@ namespace Quorvane.Engine;
 /// truck. Points are world positions (or local to the object when <see cref="UseWorldSpace"/> is
 /// false). Listed in <see cref="World.Rendering"/> while active and enabled; disable it to hide it.
 /// </summary>
-public sealed class LineRenderer : Component, ISlotted
+public sealed class LineRenderer : Component, IStaticRenderer, ISlotted
 {
     [NotCloned] private int slot = -1;
 
@@ -76,8 +76,15 @@ public sealed class LineRenderer : Component, ISlotted
 
     private bool isStatic;
 
-    /// <summary>Place in the registry's list of static lines, or -1.</summary>
-    [NotCloned] internal int StaticSlot = -1;
+    [NotCloned] private int staticSlot = -1;
+
+    int IStaticRenderer.StaticSlot
+    {
+        get => staticSlot;
+        set => staticSlot = value;
+    }
+
+    bool IStaticRenderer.TakeStaticChange() => TakeStaticChange();
 
     [NotCloned] private Seen seen;
 

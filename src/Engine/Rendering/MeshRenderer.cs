@@ -9,7 +9,7 @@ namespace Quorvane.Engine;
 /// <see cref="SharedMaterial"/> drops that copy again. Listed in <see cref="World.Rendering"/> while
 /// active and enabled.
 /// </summary>
-public sealed class MeshRenderer : Component, ICloneAware, ISlotted
+public sealed class MeshRenderer : Component, IStaticRenderer, ICloneAware, ISlotted
 {
     [NotCloned] private int slot = -1;
 
@@ -72,8 +72,15 @@ public sealed class MeshRenderer : Component, ICloneAware, ISlotted
 
     private bool isStatic;
 
-    /// <summary>Place in the registry's list of static renderers, or -1.</summary>
-    [NotCloned] internal int StaticSlot = -1;
+    [NotCloned] private int staticSlot = -1;
+
+    int IStaticRenderer.StaticSlot
+    {
+        get => staticSlot;
+        set => staticSlot = value;
+    }
+
+    bool IStaticRenderer.TakeStaticChange() => TakeStaticChange();
 
     [NotCloned] private Seen seen;
 

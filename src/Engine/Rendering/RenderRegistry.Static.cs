@@ -89,46 +89,42 @@ public sealed partial class RenderRegistry
         else RemoveStatic(r);
     }
 
-    private void AddStatic(MeshRenderer r)
+    private void AddStatic(MeshRenderer r) => Join(staticMeshes, r);
+
+    private void RemoveStatic(MeshRenderer r) => Leave(staticMeshes, r);
+
+    private void AddStatic(LineRenderer r) => Join(staticLines, r);
+
+    private void RemoveStatic(LineRenderer r) => Leave(staticLines, r);
+
+    private void Join<T>(List<T> list, T r) where T : class, IStaticRenderer
     {
         if (r.StaticSlot >= 0) return;
-        r.StaticSlot = staticMeshes.Count;
-        staticMeshes.Add(r);
+        r.StaticSlot = list.Count;
+        list.Add(r);
         r.TakeStaticChange();
         staticVersion++;
     }
 
-    private void RemoveStatic(MeshRenderer r)
+    private void Leave<T>(List<T> list, T r) where T : class, IStaticRenderer
     {
         int slot = r.StaticSlot;
         if (slot < 0) return;
         // The last one takes the leaver's place: order does not matter here.
-        MeshRenderer last = staticMeshes[^1];
-        staticMeshes[slot] = last;
+        T last = list[^1];
+        list[slot] = last;
         last.StaticSlot = slot;
-        staticMeshes.RemoveAt(staticMeshes.Count - 1);
+        list.RemoveAt(list.Count - 1);
         r.StaticSlot = -1;
         staticVersion++;
     }
+}
 
-    private void AddStatic(LineRenderer r)
-    {
-        if (r.StaticSlot >= 0) return;
-        r.StaticSlot = staticLines.Count;
-        staticLines.Add(r);
-        r.TakeStaticChange();
-        staticVersion++;
-    }
+/// <summary>A renderer that can be kept in the static picture: its place in the registry's list and
+/// the check of what changed since it was last looked at.</summary>
+internal interface IStaticRenderer
+{
+    int StaticSlot { get; set; }
 
-    private void RemoveStatic(LineRenderer r)
-    {
-        int slot = r.StaticSlot;
-        if (slot < 0) return;
-        LineRenderer last = staticLines[^1];
-        staticLines[slot] = last;
-        last.StaticSlot = slot;
-        staticLines.RemoveAt(staticLines.Count - 1);
-        r.StaticSlot = -1;
-        staticVersion++;
-    }
+    bool TakeStaticChange();
 }
