@@ -155,6 +155,8 @@ public partial class VehicleMovement : Component
         atPickUp ??= AtPickUp;
         atDelivery ??= AtDelivery;
         backToQueue ??= BackToQueue;
+        // Named now, not at the first breakdown on the road.
+        _ = MoveId;
         this.companyController = companyController;
         this.drivingManager = drivingManager;
         if (drivingManager is not null) vehicle?.VehicleCanvas?.SceneObject.SetActive(false);
