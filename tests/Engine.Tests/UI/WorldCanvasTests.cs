@@ -44,6 +44,33 @@ public sealed class WorldCanvasTests
         }
     }
 
+    [Fact]
+    public void TheScreenOnlyQueryAnswersAsTheFullOneWheneverAScreenElementIsInFront()
+    {
+        var s = new Scene();
+        Canvas hud = UIBuild.ScreenCanvas(s.World, "HUD", new Vector2(1280, 720));
+        UIImage panel = UIBuild.Image(hud.SceneObject, "Panel", new Vector2(0, 0), new Vector2(200, 720), Color.White);
+        panel.Rect.SetAnchors(Vector2.Zero, Vector2.Zero);
+        panel.Rect.Pivot = Vector2.Zero;
+        panel.Rect.AnchoredPosition = Vector2.Zero;
+        s.Host.Step();
+        Vector2 onButton = s.PixelOf(new Vector3(0.5f, 0.5f, 0));
+        Vector2 onPanel = new(50, 360);
+
+        foreach (Vector2 at in new[] { onButton, onPanel, new Vector2(1200, 20) })
+        {
+            UIElement? front = s.World.UI.FrontmostAt(at);
+            UIElement? screen = s.World.UI.FrontmostOnScreenAt(at);
+            Assert.Equal(front?.Canvas is { IsScreenSpace: true } ? front : null, screen);
+            s.Host.PointerMove(at);
+            s.Host.Step();
+            Assert.Equal(screen is not null, s.World.UI.IsPointerOverScreenUI);
+        }
+        Assert.Equal("GasButton", s.World.UI.FrontmostAt(onButton)?.Name);
+        Assert.Null(s.World.UI.FrontmostOnScreenAt(onButton));
+        Assert.Equal("Panel", s.World.UI.FrontmostOnScreenAt(onPanel)?.Name);
+    }
+
     [Theory]
     [InlineData("turn")]
     [InlineData("scale")]
