@@ -67,6 +67,8 @@ public partial class VehicleMovement : Component
     [NotCloned] private Action? atPickUp;
     [NotCloned] private Action? atDelivery;
     [NotCloned] private Action? backToQueue;
+    [NotCloned] private Func<float>? getMoveTimeScale;
+    [NotCloned] private Action<float>? setMoveTimeScale;
     [NotCloned] private float shownMoney = -1f;
     [NotCloned] private string? moveId;
     [NotCloned] private string? slowDownId;
@@ -153,6 +155,8 @@ public partial class VehicleMovement : Component
         atPickUp ??= AtPickUp;
         atDelivery ??= AtDelivery;
         backToQueue ??= BackToQueue;
+        getMoveTimeScale ??= GetMoveTimeScale;
+        setMoveTimeScale ??= SetMoveTimeScale;
         this.companyController = companyController;
         this.drivingManager = drivingManager;
         if (drivingManager is not null) vehicle?.VehicleCanvas?.SceneObject.SetActive(false);
@@ -394,7 +398,10 @@ public partial class VehicleMovement : Component
         string id = SlowDownId;
         tweens.Kill(id);
         slowingDown = active;
-        tweens.To(GetMoveTimeScale, SetMoveTimeScale, active ? SlowScale : 1f, active ? SlowDownSeconds : SpeedUpSeconds)
+        // Traffic slows down and speeds up all the time: the delegates are made once.
+        getMoveTimeScale ??= GetMoveTimeScale;
+        setMoveTimeScale ??= SetMoveTimeScale;
+        tweens.To(getMoveTimeScale, setMoveTimeScale, active ? SlowScale : 1f, active ? SlowDownSeconds : SpeedUpSeconds)
             .SetEase(Ease.Linear)
             .SetTarget(this)
             .SetId(id);

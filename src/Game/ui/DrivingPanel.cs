@@ -11,8 +11,6 @@ public sealed class DrivingPanel : UIPanel
     public UIButton? changeCameraButton;
     public UILabel? earningMoneyText;
 
-    // The label is rewritten only when the shown amount changes.
-    [NotCloned] private float shownMoney = float.NaN;
 
     protected override void OnCreate()
     {
@@ -36,10 +34,14 @@ public sealed class DrivingPanel : UIPanel
         ActionManager.SetCameraType.Raise(next);
     }
 
+    /// <summary>Shows <paramref name="money"/>. The amount changes in every frame of a drive, its text
+    /// only now and then; a new text is taken (from the kept ones of <see cref="MoneyTexts"/>) only then.</summary>
     public void OnSetEarningMoney(float money)
     {
-        if (earningMoneyText is null || money == shownMoney) return;
-        shownMoney = money;
-        earningMoneyText.Text = money.ToMoney(true);
+        if (earningMoneyText is null) return;
+        Span<char> shown = stackalloc char[EnumExtension.MoneyChars];
+        int length = EnumExtension.WriteMoney(money, true, shown);
+        if (shown[..length].SequenceEqual(earningMoneyText.Text)) return;
+        earningMoneyText.Text = MoneyTexts.Dollars(money);
     }
 }
