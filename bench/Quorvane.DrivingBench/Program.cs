@@ -58,6 +58,7 @@ internal static class Program
             DrivingManager manager = world.FindComponent<DrivingManager>()!;
             Console.WriteLine($"driving scene at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: {manager.sceneParts.Count} road parts, {manager.activeCars.Count} cars, {world.Rendering.MeshRenderers.Length} mesh renderers, {renderer.MeshDrawCalls} draw calls");
             Report("frame time", times, "ms", "0.00");
+            Console.WriteLine($"  world step of the frame that starts the drive (the pools made ready, behind the loading screen): {startFrameMs:0} ms");
             Console.WriteLine($"  mean: world step {stepMs / frames:0.00} ms, drawing {drawMs / frames:0.00} ms, the rest finishing and swap");
             Report("bytes allocated a frame", Array.ConvertAll(bytes, b => (double)b), "B", "0");
             int quiet = bytes.Count(b => b == 0);
@@ -97,7 +98,10 @@ internal static class Program
         world.LoadLevelNow(MainLevel.Name);
         for (int i = 0; i < 60 * 120; i++)
         {
+            long start = Stopwatch.GetTimestamp();
+            bool driving = world.FindComponent<DrivingManager>() is { initialized: true };
             world.Frame(1f / 60f);
+            if (!driving && world.FindComponent<DrivingManager>() is { initialized: true }) startFrameMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             if (world.FindComponent<PlayerMovement>() is { canMove: true }) break;
         }
         PlayerMovement movement = world.FindComponent<PlayerMovement>() ?? throw new InvalidOperationException("no drive started within two minutes");
@@ -113,6 +117,8 @@ internal static class Program
     private const int WarmUpFrames = 300;
     private static double stepMs, drawMs;
     private static int carsBack;
+    // The frame that starts the drive makes the pools ready, behind the loading screen.
+    private static double startFrameMs;
 
     private static void Run(World world, SceneRenderer renderer, int frames, double[]? times, long[]? bytes, long[]? stepBytes)
     {
