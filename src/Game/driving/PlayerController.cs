@@ -19,10 +19,11 @@ public class PlayerController : Component, ITriggerListener
     [NotCloned] public PlayerMovement? playerMovement;
     [NotCloned] public Vehicle? drivingVehicle;
     [NotCloned] public System.Numerics.Vector3 defaultPosition;
-    [NotCloned] public List<Vehicle> accidentVehicles = new();
+    // Room for every car of the road at once: a pile-up grows no list.
+    [NotCloned] public List<Vehicle> accidentVehicles = new(DrivingManager.CarLimit + 1);
     // When each of accidentVehicles may count again: kept beside the list rather than as a delayed
     // call per contact, so an accident makes no garbage.
-    [NotCloned] private readonly List<float> accidentUntil = new();
+    [NotCloned] private readonly List<float> accidentUntil = new(DrivingManager.CarLimit + 1);
 
     public Node? FpsTruckModel => fpsTruckModel;
 

@@ -45,6 +45,8 @@ public sealed class SteadyDriveTests : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int frame = 0; frame < 60 * 60; frame++)
         {
+            // Halfway, a pile-up: every car on the road touches the truck at once.
+            if (frame == 60 * 30) foreach (Vehicle car in manager.activeCars) car.OnInteractPlayerEnter(drive.Player);
             drive.Host.Step();
             Draw(drive.World);
             if (!ReferenceEquals(shown, money.Text))
@@ -68,7 +70,7 @@ public sealed class SteadyDriveTests : IDisposable
         Assert.InRange(partsBack - parts, 4, 100);
         Assert.InRange(signs, 1, 100);
         Assert.InRange(texts, 20, 100_000);
-        Assert.True(drive.Player.accidentCount > accidents);
+        Assert.True(drive.Player.accidentCount > accidents + 5);
     }
 
     [Fact]
