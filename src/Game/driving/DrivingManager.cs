@@ -170,11 +170,13 @@ public class DrivingManager : Component
     /// </summary>
     public void MakePoolsReady()
     {
+        int made = 0;
         VehicleSpawner? vehicles = W.FindComponent<VehicleSpawner>();
         if (vehicles is not null)
         {
             madeCars.Clear();
             vehicles.Prepare(CarLimit, madeCars);
+            made += madeCars.Count;
             // What a car makes the first time it drives, made now: its trip delegates and its tween name.
             for (int i = 0; i < madeCars.Count; i++)
             {
@@ -189,11 +191,15 @@ public class DrivingManager : Component
         {
             madeParts.Clear();
             roadParts.Prepare(PartsOfATemplate, madeParts);
+            made += madeParts.Count;
             for (int i = 0; i < madeParts.Count; i++) madeParts[i].Decorate();
             madeParts.Clear();
         }
+        int signsBefore = Signs.Count;
         if (VornManagers.Instance.PrefabManager is { } prefabs) Signs.Prepare(prefabs, SignsOfATemplate);
-        ShowEverythingOnce(vehicles, roadParts);
+        made += Signs.Count - signsBefore;
+        // A retry finds what the last drive left ready; only new objects need the lists to grow.
+        if (made > 0) ShowEverythingOnce(vehicles, roadParts);
         W.Physics.ReserveContacts(BusyContacts);
         // Tweens are recycled: as many as a busy road runs at once (slow-downs, shakes, speed
         // recoveries), started and stopped now, wait to be reused.
