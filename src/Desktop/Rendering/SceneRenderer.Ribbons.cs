@@ -7,14 +7,21 @@ namespace Quorvane.Desktop;
 /// and the zoom stay, and left out when outside the view.</summary>
 internal sealed partial class SceneRenderer
 {
+    private static readonly string? Exp = Environment.GetEnvironmentVariable("QV_EXP");
     private Vector3[] linePoints = new Vector3[64];
     private readonly RibbonCache ribbons = new();
 
     /// <summary>How far, in screen pixels, a drawn ribbon may stray from its points.</summary>
     internal const float LineTolerancePixels = 1f;
 
+    /// <summary>A ribbon narrower than this many pixels is left out: it would cover so few pixel
+    /// centres that it breaks up into specks (a faint route at the whole-map zoom), and costs as much
+    /// as a visible one.</summary>
+    internal const float MinRibbonPixels = 0.5f;
+
     /// <summary>Adds one ribbon to the merged batch: in world space, skipped when its points' box lies
-    /// wholly outside the view, thinned to <see cref="LineTolerancePixels"/> at its nearer end.</summary>
+    /// wholly outside the view or when it is too thin to see, thinned to <see cref="LineTolerancePixels"/>
+    /// at its nearer end.</summary>
     private void AddRibbon(LineRenderer line, in View view)
     {
         int n = line.PositionCount;
@@ -26,24 +33,32 @@ internal sealed partial class SceneRenderer
             Matrix4x4 toWorld = line.Node.LocalToWorld;
             for (int p = 0; p < n; p++) linePoints[p] = Vector3.Transform(points[p], toWorld);
             points = linePoints.AsSpan(0, n);
-            float localTolerance = RibbonTolerance(view.PixelsPerWorldUnit(points[0]), view.PixelsPerWorldUnit(points[n - 1]));
+            if (!RibbonShows(line.Width, NearerPixels(view, points), out float localTolerance)) return;
             RibbonCache.Bounds(points, out Vector3 centre, out float radius);
             if (!view.Frustum.Intersects(centre, radius + line.Width)) return;
             merged.AddRibbon(points, line.Loop, line.Width, MergedBatches.Pack(line.Color), view.Position, localTolerance);
             return;
         }
-        float tolerance = RibbonTolerance(view.PixelsPerWorldUnit(points[0]), view.PixelsPerWorldUnit(points[n - 1]));
+        if (!RibbonShows(line.Width, NearerPixels(view, points), out float tolerance)) return;
         RibbonCache.Kept kept = ribbons.Get(line, tolerance, merged.Simplifier);
         if (!view.Frustum.Intersects(kept.Centre, kept.Radius + line.Width)) return;
         merged.AddRibbon(points, kept.Order, line.Width, MergedBatches.Pack(line.Color), view.Position);
     }
 
-    /// <summary>World units that cover <see cref="LineTolerancePixels"/> at the nearer of a line's two
-    /// ends, given the pixels a world unit covers at each; 0 (keep every point) when either is unknown.</summary>
-    internal static float RibbonTolerance(float pixelsAtStart, float pixelsAtEnd)
+    // Judged at the nearer end of the line, where a world unit covers the most pixels.
+    private static float NearerPixels(in View view, ReadOnlySpan<Vector3> points) =>
+        MathF.Max(view.PixelsPerWorldUnit(points[0]), view.PixelsPerWorldUnit(points[^1]));
+
+    /// <summary>False when a ribbon <paramref name="width"/> world units wide, where a world unit covers
+    /// <paramref name="pixelsPerUnit"/> pixels, is narrower than <see cref="MinRibbonPixels"/>; else
+    /// true, with the world units that cover <see cref="LineTolerancePixels"/> there (0, keeping every
+    /// point, when the scale is unknown).</summary>
+    internal static bool RibbonShows(float width, float pixelsPerUnit, out float tolerance)
     {
-        float pixels = MathF.Max(pixelsAtStart, pixelsAtEnd);
-        return float.IsFinite(pixels) && pixels > 0f ? LineTolerancePixels / pixels : 0f;
+        tolerance = 0f;
+        if (!float.IsFinite(pixelsPerUnit) || pixelsPerUnit <= 0f) return true;
+        tolerance = LineTolerancePixels / pixelsPerUnit;
+        return width * pixelsPerUnit >= MinRibbonPixels;
     }
 }
 

@@ -4,7 +4,7 @@ using Quorvane.Engine;
 
 namespace Quorvane.Desktop.Tests;
 
-public sealed class PolylineSimplifierTests
+public sealed class RouteRibbonTests
 {
     private static Vector3[] Flat(params float[] xz)
     {
@@ -125,5 +125,21 @@ public sealed class PolylineSimplifierTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         for (int i = 0; i < 1200; i++) cache.EndFrame();
         Assert.Equal(0, cache.Count);
+    }
+
+    [Theory]
+    // (width in world units, pixels a unit covers) -> shown, tolerance in world units
+    [InlineData(0.22f, 5f, true, 0.2f)]
+    [InlineData(0.1f, 5f, true, 0.2f)]
+    [InlineData(0.1f, 4.9f, false, 1f / 4.9f)]
+    [InlineData(0.1f, 100f, true, 0.01f)]
+    // No known scale (the line's end at the eye): drawn, every point kept.
+    [InlineData(0.1f, float.PositiveInfinity, true, 0f)]
+    [InlineData(0.1f, float.NaN, true, 0f)]
+    [InlineData(0.1f, 0f, true, 0f)]
+    public void A_ribbon_is_thinned_to_a_pixel_and_left_out_below_half_a_pixel_wide(float width, float pixels, bool shown, float tolerance)
+    {
+        Assert.Equal(shown, SceneRenderer.RibbonShows(width, pixels, out float t));
+        Assert.Equal(tolerance, t, 5);
     }
 }
