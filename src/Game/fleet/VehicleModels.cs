@@ -168,12 +168,12 @@ public static class VehicleModels
         return mesh.ToMesh(b.Name + "-body");
     }
 
-    /// <summary>Below this many pixels across, a body is drawn as <see cref="FarBody"/>; wheels, the
-    /// trailer's undercarriage and the lights go at <see cref="FarDetailPixels"/> across their own bounds,
-    /// where they are a pixel or less. The whole-map view shows trucks a few pixels long, where the
-    /// windows, lights and trim are sub-pixel and a fleet of hundreds costs their vertices for nothing.</summary>
+    /// <summary>Below this many pixels across, a body is drawn as <see cref="FarBody"/>. The whole-map
+    /// view shows trucks a few pixels long, where the windows, lights and trim are a pixel or less and a
+    /// fleet of hundreds costs their vertices for nothing.</summary>
     public const float FarBodyPixels = 16f;
 
+    /// <summary>Below this many pixels across its own bounds, a wheel is left out.</summary>
     public const float FarDetailPixels = 3f;
 
     /// <summary>Below this many pixels across, the trailer's undercarriage is plain boxes: its wheels are
@@ -329,7 +329,7 @@ public static class VehicleModels
         }
         for (int side = -1; side <= 1; side += 2)
             Box(under, new Vector3(0.08f, 0.05f, 0.03f), new Vector3(side * (t.X * 0.5f - 0.05f), floor + 0.03f, front - b.Hitch - t.Z - 0.01f), TailLight);
-        // The undercarriage spans the trailer, so it goes at the body's distance rather than at a wheel's.
+        // The undercarriage spans the trailer, so its sizes on screen are the trailer's, not a wheel's.
         MeshRenderer undercarriage = Renderer(trailer, "Undercarriage", under.ToMesh(b.Name + "-trailer-under"), Paint);
         undercarriage.FarMesh = FarUndercarriage(b);
         undercarriage.FarBelowPixels = NearDetailPixels;
