@@ -95,17 +95,23 @@ public sealed class FleetFrame500Benchmark : IBenchmark
     {
         level = new FleetLevel(500, 1f / 60f);
         const int frames = 600;
-        int allocating = 0;
-        long total = 0;
+        int allocating = 0, saving = 0;
+        long total = 0, saves = 0;
+        DataManager? data = VornManagers.Instance.DataManager;
         for (int i = 0; i < frames; i++)
         {
+            int writes = data?.Writes ?? 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
             level.Host.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             total += bytes;
             if (bytes > 0) allocating++;
+            if ((data?.Writes ?? 0) == writes) continue;
+            saving++;
+            saves += bytes;
         }
-        Console.WriteLine($"  (500 trucks at 60 fps: {total / frames} bytes per frame on average, {allocating} of {frames} frames allocate; trips end and start in those)");
+        Console.WriteLine($"  (500 trucks at 60 fps: {total / frames} bytes per frame on average, {allocating} of {frames} frames allocate; "
+            + $"{saving} frames write the save, {(saving > 0 ? saves / saving : 0)} bytes each on average)");
     }
 
     public long Run()

@@ -101,6 +101,81 @@ public abstract class DestroyBenchmark : IBenchmark
 public sealed class Destroy100Benchmark : DestroyBenchmark { private protected override int Trucks => 25; }
 public sealed class Destroy10000Benchmark : DestroyBenchmark { private protected override int Trucks => 2_500; }
 
+/// <summary>Destroying one truck between frames, in a level of 10,000 mesh renderers; the truck was
+/// cloned and has lived a frame before the run. The baseline is the same at 100 renderers.</summary>
+public abstract class DestroyAloneBenchmark : IBenchmark
+{
+    private HeadlessHost host = null!;
+    private SceneObject template = null!;
+    private List<SceneObject> trucks = [];
+    private int next;
+
+    private protected abstract int Trucks { get; }
+
+    public string Name => $"engine/destroy-truck-among-{Trucks * 4}-renderers";
+
+    public string? Baseline => Trucks == 25 ? null : "engine/destroy-truck-among-100-renderers";
+
+    // A frame between runs leaves few calls of the destroy code per second: the runtime needs longer
+    // to replace its first quick compilation.
+    public double WarmupSeconds => 3;
+
+    public void Setup() => (host, template, trucks) = FleetScene.Build(Trucks);
+
+    public void Prepare()
+    {
+        int at = next % trucks.Count;
+        if (trucks[at].IsDestroyed) trucks[at] = host.World.Instantiate(template);
+        host.Run(1);
+    }
+
+    public long Run()
+    {
+        SceneObject truck = trucks[next++ % trucks.Count];
+        truck.Destroy();
+        return truck.Components.Count;
+    }
+}
+
+public sealed class DestroyAlone100Benchmark : DestroyAloneBenchmark { private protected override int Trucks => 25; }
+public sealed class DestroyAlone10000Benchmark : DestroyAloneBenchmark { private protected override int Trucks => 2_500; }
+
+/// <summary>Cloning one truck from the template between frames, in a level of 10,000 mesh renderers
+/// (the clone is destroyed again before the next run, untimed). The baseline is the same at 100.</summary>
+public abstract class CloneBenchmark : IBenchmark
+{
+    private HeadlessHost host = null!;
+    private SceneObject template = null!;
+    private SceneObject? clone;
+
+    private protected abstract int Trucks { get; }
+
+    public string Name => $"engine/clone-truck-among-{Trucks * 4}-renderers";
+
+    public string? Baseline => Trucks == 25 ? null : "engine/clone-truck-among-100-renderers";
+
+    // A frame between runs leaves few calls of the destroy code per second: the runtime needs longer
+    // to replace its first quick compilation.
+    public double WarmupSeconds => 3;
+
+    public void Setup() => (host, template, _) = FleetScene.Build(Trucks);
+
+    public void Prepare()
+    {
+        clone?.Destroy();
+        host.Run(1);
+    }
+
+    public long Run()
+    {
+        clone = host.World.Instantiate(template);
+        return clone.Components.Count;
+    }
+}
+
+public sealed class Clone100Benchmark : CloneBenchmark { private protected override int Trucks => 25; }
+public sealed class Clone10000Benchmark : CloneBenchmark { private protected override int Trucks => 2_500; }
+
 /// <summary>The look-ups a truck makes of its parts: the first label below it and every mesh renderer
 /// below it into a kept list. The baseline walks the same tree by hand.</summary>
 public sealed class HierarchyLookUpBenchmark : IBenchmark

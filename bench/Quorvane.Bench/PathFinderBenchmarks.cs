@@ -179,8 +179,8 @@ public sealed class Dijkstra3Benchmark : DijkstraFifthBenchmark { private protec
 public sealed class Dijkstra4Benchmark : DijkstraFifthBenchmark { private protected override int Fifth => 3; }
 public sealed class Dijkstra5Benchmark : DijkstraFifthBenchmark { private protected override int Fifth => 4; }
 
-/// <summary>A fleet of 500 trucks each asking for a route in the same frame (random pairs, the
-/// returned-array form the game's trucks use). One run is the whole frame's worth.</summary>
+/// <summary>A fleet of 500 trucks each asking for a route in the same frame (random pairs of road
+/// points across the whole map, the returned-array form). One run is the whole frame's worth.</summary>
 public sealed class FleetRoutesBenchmark : IBenchmark
 {
     private MapNetwork network = null!;
@@ -199,6 +199,83 @@ public sealed class FleetRoutesBenchmark : IBenchmark
     {
         long points = 0;
         foreach ((StatePoint from, StatePoint to) in pairs) points += network.Finder.GetVehiclePath(from, to)?.Length ?? 0;
+        return points;
+    }
+}
+
+/// <summary>The same 500 routes, each into its truck's own kept list: the search alone.</summary>
+public sealed class FleetRoutesIntoListsBenchmark : IBenchmark
+{
+    private MapNetwork network = null!;
+    private (StatePoint From, StatePoint To)[] pairs = [];
+    private List<Vector3>[] routes = [];
+
+    public string Name => "map/route-500-trucks-in-one-frame-into-lists";
+
+    public void Setup()
+    {
+        network = MapNetwork.Shared;
+        network.World.MakeCurrent();
+        pairs = network.Pairs(500);
+        routes = pairs.Select(_ => new List<Vector3>()).ToArray();
+    }
+
+    public long Run()
+    {
+        long points = 0;
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            network.Finder.GetVehiclePath(pairs[i].From, pairs[i].To, routes[i]);
+            points += routes[i].Count;
+        }
+        return points;
+    }
+}
+
+/// <summary>500 trucks starting their trips in one frame the way the game starts them: each from its
+/// last delivery point to a road point of a random open state and on to one of another, two routes a
+/// truck, with every state open. One run is 1,000 routes into kept lists.</summary>
+public sealed class FleetTripsBenchmark : IBenchmark
+{
+    private MapNetwork network = null!;
+    private (StatePoint From, StatePoint PickUp, StatePoint Delivery)[] trips = [];
+    private List<Vector3>[] routes = [];
+
+    public string Name => "map/route-500-trips-between-states";
+
+    public void Setup()
+    {
+        network = MapNetwork.Shared;
+        network.World.MakeCurrent();
+        StateController[] states = network.Points.Select(p => p.StateController).OfType<StateController>().Distinct().Where(s => s.stateRoadPoints.Count > 0).ToArray();
+        var random = new Random(2811);
+        StatePoint Any(StateController state) => state.stateRoadPoints[random.Next(state.stateRoadPoints.Count)];
+        StateController AnyState(StateController? not)
+        {
+            while (true)
+            {
+                StateController s = states[random.Next(states.Length)];
+                if (s != not) return s;
+            }
+        }
+        trips = new (StatePoint, StatePoint, StatePoint)[500];
+        for (int i = 0; i < trips.Length; i++)
+        {
+            StateController last = AnyState(null), delivery = AnyState(last), pickUp = AnyState(delivery);
+            trips[i] = (Any(last), Any(pickUp), Any(delivery));
+        }
+        routes = Enumerable.Range(0, 2 * trips.Length).Select(_ => new List<Vector3>()).ToArray();
+    }
+
+    public long Run()
+    {
+        long points = 0;
+        for (int i = 0; i < trips.Length; i++)
+        {
+            network.Finder.GetVehiclePath(trips[i].From, trips[i].PickUp, routes[2 * i]);
+            network.Finder.GetVehiclePath(trips[i].PickUp, trips[i].Delivery, routes[2 * i + 1]);
+            points += routes[2 * i].Count + routes[2 * i + 1].Count;
+        }
         return points;
     }
 }

@@ -16,6 +16,10 @@ public interface IBenchmark
     /// <summary>Builds what the case needs; not measured.</summary>
     void Setup() { }
 
+    /// <summary>Untimed work before every run, e.g. making what the run will destroy; its allocations
+    /// are not counted either.</summary>
+    void Prepare() { }
+
     /// <summary>One measured operation (or batch); returns a value so the work cannot be optimised away.</summary>
     long Run();
 
@@ -83,20 +87,28 @@ internal static class Program
         long sink = 0;
         var watch = Stopwatch.StartNew();
         int warm = 0;
-        while (watch.Elapsed.TotalSeconds < b.WarmupSeconds || warm < 100) { sink += b.Run(); warm++; }
+        while (watch.Elapsed.TotalSeconds < b.WarmupSeconds || warm < 100)
+        {
+            b.Prepare();
+            sink += b.Run();
+            warm++;
+        }
 
         // Times stay in timestamp ticks until the division: no rounding through TimeSpan.
         double nanosecondsPerTick = 1e9 / Stopwatch.Frequency;
         int ops = Math.Max(b.OperationsPerRun, 1);
         var times = new double[samples];
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = 0;
         for (int i = 0; i < samples; i++)
         {
+            b.Prepare();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             sink += b.Run();
-            times[i] = (Stopwatch.GetTimestamp() - start) * nanosecondsPerTick / ops;
+            long end = Stopwatch.GetTimestamp();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            times[i] = (end - start) * nanosecondsPerTick / ops;
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         Array.Sort(times);
         GC.KeepAlive(sink);
         return new Result(times[samples / 2], times[Math.Min(samples - 1, (int)(samples * 0.99))], allocated / (double)samples / ops);

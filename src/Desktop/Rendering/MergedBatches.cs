@@ -148,13 +148,23 @@ internal sealed unsafe class MergedBatches : IDisposable
     }
 
     private readonly Dictionary<object, Placed> placed = new(ReferenceEqualityComparer.Instance);
+    // Forgotten placements, kept with their arrays for the next mesh seen: things that come back into
+    // view again and again (the driving scene's pooled road) then make no new ones.
+    private readonly Stack<Placed> spare = new();
     private int frame;
 
     private Placed PlacedOf(object owner)
     {
         if (!placed.TryGetValue(owner, out Placed? entry))
         {
-            entry = new Placed();
+            if (spare.TryPop(out entry))
+            {
+                entry.Version = int.MinValue;
+                entry.Mesh = null;
+                entry.MeshVersion = 0;
+                entry.Filled = false;
+            }
+            else entry = new Placed();
             placed[owner] = entry;
         }
         entry.LastUsed = frame;
@@ -188,7 +198,9 @@ internal sealed unsafe class MergedBatches : IDisposable
         // Removing while walking is allowed for this dictionary, and needs no list on the side.
         foreach ((object owner, Placed entry) in placed)
         {
-            if (frame - entry.LastUsed > 600) placed.Remove(owner);
+            if (frame - entry.LastUsed <= 600) continue;
+            placed.Remove(owner);
+            spare.Push(entry);
         }
     }
 

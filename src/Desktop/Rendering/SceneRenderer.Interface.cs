@@ -151,13 +151,13 @@ internal sealed partial class SceneRenderer
 
     private void DrawLabel2D(UILabel label, int height)
     {
-        if (label.Text.Length == 0) return;
+        if (label.TextSpan.Length == 0) return;
         EngineColor colour = label.DrawColor;
         if (colour.A <= 0f) return;
         float size = label.PixelFontSize;
         if (size < 1f) return;
         WindowRect(label, height, out Rectangle rect);
-        ReadOnlySpan<char> text = label.Text;
+        ReadOnlySpan<char> text = label.TextSpan;
         LayOut(text, size, label.WordWrap ? rect.Width : float.PositiveInfinity);
 
         float h = label.Alignment.Horizontal(), v = label.Alignment.Vertical();
@@ -366,7 +366,7 @@ internal sealed partial class SceneRenderer
 
     private void DrawLabel3D(UILabel label, EngineColor colour, bool inBatch)
     {
-        if (label.Text.Length == 0) return;
+        if (label.TextSpan.Length == 0) return;
         Vector3 c0 = worldCorners[0];
         Vector3 across = worldCorners[1] - c0, upward = worldCorners[3] - c0;
         float rectHeight = label.Rect.LocalRect.Height;
@@ -374,7 +374,7 @@ internal sealed partial class SceneRenderer
         float unitsPerCanvasUnit = upward.Length() / rectHeight;
         float h = label.Alignment.Horizontal(), v = label.Alignment.Vertical();
         Vector3 anchor = c0 + across * h + upward * v;
-        if (inBatch) text.Quads3D(label.Text, anchor, Vector3.Normalize(across), Vector3.Normalize(upward), label.FontSize * unitsPerCanvasUnit, label.Alignment, colour);
-        else text.Draw3D(label.Text, anchor, Vector3.Normalize(across), Vector3.Normalize(upward), label.FontSize * unitsPerCanvasUnit, label.Alignment, colour);
+        if (inBatch) text.Quads3D(label.TextSpan, anchor, Vector3.Normalize(across), Vector3.Normalize(upward), label.FontSize * unitsPerCanvasUnit, label.Alignment, colour);
+        else text.Draw3D(label.TextSpan, anchor, Vector3.Normalize(across), Vector3.Normalize(upward), label.FontSize * unitsPerCanvasUnit, label.Alignment, colour);
     }
 }

@@ -66,7 +66,7 @@ internal sealed partial class SceneRenderer
 /// The thinned points of each world-space line and their bounds, kept until the line's points change
 /// or the zoom moves its tolerance by more than a quarter: a route changes only when its truck passes
 /// a point, so most frames reuse every route's thinning. Entries of lines not drawn for ten seconds'
-/// worth of frames are dropped.
+/// worth of frames are forgotten and serve the next line seen.
 /// </summary>
 internal sealed class RibbonCache
 {
@@ -88,6 +88,9 @@ internal sealed class RibbonCache
     }
 
     private readonly Dictionary<LineRenderer, Kept> kept = new(ReferenceEqualityComparer.Instance);
+    // Forgotten entries, with their arrays, for the next line seen: a pooled truck's route that comes
+    // back after a long wait then makes nothing new.
+    private readonly Stack<Kept> spare = new();
     private int frame;
 
     /// <summary>Lines whose thinning was made afresh in the last <see cref="Get"/> calls (for tests).</summary>
@@ -100,7 +103,12 @@ internal sealed class RibbonCache
     {
         if (!kept.TryGetValue(line, out Kept? entry))
         {
-            entry = new Kept();
+            if (spare.TryPop(out entry))
+            {
+                entry.Version = int.MinValue;
+                entry.Tolerance = -1f;
+            }
+            else entry = new Kept();
             kept[line] = entry;
         }
         entry.LastUsed = frame;
@@ -154,7 +162,9 @@ internal sealed class RibbonCache
         if (frame % 600 != 0) return;
         foreach ((LineRenderer line, Kept entry) in kept)
         {
-            if (frame - entry.LastUsed > 600) kept.Remove(line);
+            if (frame - entry.LastUsed <= 600) continue;
+            kept.Remove(line);
+            spare.Push(entry);
         }
     }
 }

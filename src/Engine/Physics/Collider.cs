@@ -25,6 +25,8 @@ public abstract class Collider : Component, INodeObserver
     [NotCloned] internal int Id = -1;
     [NotCloned] internal int Leaf = AabbTree.Null;
     [NotCloned] internal bool Moved;
+    /// <summary>The centre of the bounds at the last sync, for the room given ahead of a mover.</summary>
+    [NotCloned] internal Vector3 LastCenter;
     [NotCloned] internal bool QueuedForSync;
     [NotCloned] internal bool QueuedForPairs;
     [NotCloned] internal RigidBody? Body;

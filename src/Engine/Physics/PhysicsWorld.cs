@@ -117,18 +117,29 @@ public sealed partial class PhysicsWorld : IWorldSystem
             return;
         }
         Aabb box = collider.SyncedBounds;
+        Vector3 last = collider.LastCenter;
+        collider.LastCenter = box.Center;
         // Things that have moved once are likely to move again: give them room so that small moves
         // leave the tree alone. Things that never moved keep a tight box.
-        float margin = collider.Moved ? MathF.Max(0.25f, 0.1f * MathF.Max(box.Size.X, MathF.Max(box.Size.Y, box.Size.Z))) : 0f;
+        float size = MathF.Max(box.Size.X, MathF.Max(box.Size.Y, box.Size.Z));
+        float margin = collider.Moved ? MathF.Max(0.25f, 0.1f * size) : 0f;
         if (collider.Leaf == AabbTree.Null)
         {
             collider.Leaf = tree.Insert(collider, box.Expanded(margin));
             LookForPairs(collider);
             return;
         }
-        // A collider carried by a body gets room ahead of it for the next dozen steps too, so a truck
-        // driving along leaves the tree alone most steps instead of being reinserted every one.
-        Vector3 ahead = collider.Body is { IsKinematic: false } body ? body.Velocity * (PredictedSteps * World.Time.FixedDeltaTime) : Vector3.Zero;
+        // A mover gets room ahead of it for the next dozen steps too, so a truck driving along leaves
+        // the tree alone most steps instead of being reinserted every few: a body by its velocity, a
+        // collider moved by its node by its last move (a jump, not a drive, gets no more than its size).
+        Vector3 ahead = Vector3.Zero;
+        if (collider.Body is { IsKinematic: false } body) ahead = body.Velocity * (PredictedSteps * World.Time.FixedDeltaTime);
+        else if (collider.Moved)
+        {
+            ahead = (box.Center - last) * PredictedSteps;
+            float reach = ahead.Length(), most = MathF.Max(1f, size);
+            if (!(reach <= most)) ahead = reach > 0f && float.IsFinite(reach) ? ahead * (most / reach) : Vector3.Zero;
+        }
         if (tree.Update(collider.Leaf, box, margin, ahead)) LookForPairs(collider);
     }
 

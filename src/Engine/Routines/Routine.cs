@@ -59,8 +59,36 @@ public sealed class Routine
         stack.Push(body);
     }
 
+    // A delayed call: no body, only the call, made when its wait is over. Such routines are never handed
+    // out, so the scheduler reuses them.
+    private Routine(Component owner, Action call, float seconds)
+    {
+        Owner = owner;
+        Arm(owner, call, seconds);
+    }
+
+    private Action? call;
+    private float callDelay;
+    private bool callWaiting;
+
+    // Any wait of game seconds: the delay itself sits in callDelay.
+    private static readonly WaitSeconds CallWait = new(0f);
+
+    internal bool IsCall => call is not null || callWaiting;
+
+    internal static Routine NewCall(Component owner, Action call, float seconds) => new(owner, call, seconds);
+
+    internal void Arm(Component owner, Action action, float seconds)
+    {
+        Owner = owner;
+        call = action;
+        callDelay = float.IsFinite(seconds) ? seconds : 0f;
+        callWaiting = false;
+        IsDone = false;
+    }
+
     /// <summary>The component the routine belongs to and stops with.</summary>
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
 
     /// <summary>True when the routine ran to its end or was stopped.</summary>
     public bool IsDone { get; private set; }
@@ -92,11 +120,14 @@ public sealed class Routine
             }
         }
         Waiting = null;
+        call = null;
+        callWaiting = false;
     }
 
     /// <summary>Runs until the next wait; false when it has ended.</summary>
     internal bool Step(World world)
     {
+        if (call is not null) return StepCall(world);
         while (!IsDone && stack.Count > 0)
         {
             IEnumerator top = stack.Peek();
@@ -134,6 +165,31 @@ public sealed class Routine
             return true;
         }
         IsDone = true;
+        return false;
+    }
+
+    // The first step waits the delay; the second makes the call.
+    private bool StepCall(World world)
+    {
+        if (IsDone) return false;
+        if (!callWaiting)
+        {
+            callWaiting = true;
+            Waiting = CallWait;
+            ResumeAt = world.Time.PreciseTime + callDelay;
+            return true;
+        }
+        Action action = call!;
+        call = null;
+        IsDone = true;
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Routines", $"A routine of {Owner.GetType().Name} on '{Owner.SceneObject.Name}' failed: {e}");
+        }
         return false;
     }
 
@@ -176,6 +232,7 @@ public sealed class RoutineScheduler
 {
     private readonly World world;
     private readonly List<Routine> routines = new();
+    private readonly Stack<Routine> spareCalls = new();
 
     internal RoutineScheduler(World world) => this.world = world;
 
@@ -195,6 +252,25 @@ public sealed class RoutineScheduler
         }
         else routine.Release();
         return routine;
+    }
+
+    /// <summary>A routine of <paramref name="owner"/> that waits <paramref name="seconds"/> of game time
+    /// and then calls <paramref name="action"/>, exactly as a body of one wait and the call would;
+    /// nothing is handed out, so the scheduler keeps and reuses it: allocation-free once warm.</summary>
+    internal void CallAfter(Component owner, float seconds, Action action)
+    {
+        int frame = world.Time.FrameCount;
+        Routine routine;
+        if (spareCalls.Count > 0)
+        {
+            routine = spareCalls.Pop();
+            routine.Arm(owner, action, seconds);
+        }
+        else routine = Routine.NewCall(owner, action, seconds);
+        routine.LastStepFrame = world.InFrame ? frame : frame - 1;
+        routine.Step(world);
+        routines.Add(routine);
+        owner.RoutineCount++;
     }
 
     internal void StopAll(Component owner)
@@ -233,9 +309,12 @@ public sealed class RoutineScheduler
         {
             for (int i = 0; i < routines.Count; i++)
             {
-                if (!routines[i].IsDone) continue;
-                routines[i].Release();
-                routines[i].Owner.RoutineCount--;
+                Routine done = routines[i];
+                if (!done.IsDone) continue;
+                bool call = done.IsCall;
+                done.Release();
+                done.Owner.RoutineCount--;
+                if (call) spareCalls.Push(done);
             }
             routines.RemoveAll(static r => r.IsDone);
         }

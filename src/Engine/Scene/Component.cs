@@ -141,6 +141,23 @@ public abstract class Component
         return world.Routines.Start(this, routine);
     }
 
+    /// <summary>Calls <paramref name="action"/> once, <paramref name="seconds"/> of game time later and never
+    /// in the same frame, as a routine of this component (it is dropped, uncalled, when the component is
+    /// disabled or destroyed first), exactly as <see cref="StartRoutine"/> with a body of one wait and
+    /// the call would, but allocation-free once warm. False (and a warning) when the component is not
+    /// active; nothing is scheduled for no action.</summary>
+    public bool CallAfter(float seconds, Action? action)
+    {
+        World? world = World;
+        if (world is null || !IsActiveAndEnabled)
+        {
+            Log.Warn("Routines", $"{GetType().Name} on '{SceneObject.Name}' is not active; a delayed call was not scheduled.");
+            return false;
+        }
+        if (action is not null) world.Routines.CallAfter(this, seconds, action);
+        return true;
+    }
+
     /// <summary>Stops one routine at once; null is ignored.</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
 

@@ -67,14 +67,14 @@ public sealed class Node
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = SanitizeRotation(value, localRotation); MarkDirty(); LayoutRect?.Changed(); }
+        set { localRotation = SanitizeRotation(value, localRotation); MarkDirty(); LayoutRect?.NodeTurnedOrScaled(); }
     }
 
     /// <summary>Scale relative to the parent; non-finite values are refused.</summary>
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = Sanitize(value, localScale); MarkDirty(); LayoutRect?.Changed(); }
+        set { localScale = Sanitize(value, localScale); MarkDirty(); LayoutRect?.NodeTurnedOrScaled(); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (pitch about X, yaw about Y, roll about Z).</summary>
@@ -169,7 +169,7 @@ public sealed class Node
         localPosition = Sanitize(position, localPosition);
         localRotation = SanitizeRotation(rotation, localRotation);
         MarkDirty();
-        LayoutRect?.Changed();
+        LayoutRect?.NodeTurnedOrScaled();
     }
 
     /// <summary>Turns the node so that its forward axis points at <paramref name="target"/>.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Quorvane.Engine;
@@ -13,16 +14,53 @@ namespace Quorvane.Engine;
 /// </summary>
 internal static class TemplateCloner
 {
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly Dictionary<Type, CopyPlan> PlanCache = new();
+
+    /// <summary>How one component type is copied: its plain fields (values, and references that can
+    /// never point into the tree nor be a copied collection or a delegate) by one compiled copy with no
+    /// boxing, and the rest one by one as reflection sees them.</summary>
+    private sealed record CopyPlan(Func<Component>? Make, Action<Component, Component>? Plain, FieldInfo[] Others);
+
+    private static readonly Dictionary<Type, Func<int, IList>> ListMakers = new();
+
+    /// <summary>A compiled <c>new List&lt;T&gt;(capacity)</c> for one list type.</summary>
+    private static Func<int, IList> ListMaker(Type listType)
+    {
+        lock (ListMakers)
+        {
+            if (ListMakers.TryGetValue(listType, out Func<int, IList>? made)) return made;
+            ParameterExpression capacity = Expression.Parameter(typeof(int), "capacity");
+            made = Expression.Lambda<Func<int, IList>>(Expression.New(listType.GetConstructor([typeof(int)])!, capacity), capacity).Compile();
+            ListMakers[listType] = made;
+            return made;
+        }
+    }
+
+    // The look-up of clones and the list of component pairs are kept for the next clone; a clone made
+    // while one is being made (from a clone step) takes fresh ones.
+    [ThreadStatic] private static Dictionary<object, object>? keptMap;
+    [ThreadStatic] private static List<(Component Source, Component Copy)>? keptPairs;
 
     public static SceneObject Clone(SceneObject template, World world, Node? parent)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component Source, Component Copy)>();
-        SceneObject root = CloneTree(template, world, parent, map, pairs);
-        foreach ((Component source, Component copy) in pairs) CopyFields(template, source, copy, map);
-        // Components attach before their fields are filled; the world's batch defers creation until now.
-        return root;
+        Dictionary<object, object> map = keptMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        List<(Component Source, Component Copy)> pairs = keptPairs ?? new List<(Component, Component)>();
+        keptMap = null;
+        keptPairs = null;
+        try
+        {
+            SceneObject root = CloneTree(template, world, parent, map, pairs);
+            foreach ((Component source, Component copy) in pairs) CopyFields(template, source, copy, map);
+            // Components attach before their fields are filled; the world's batch defers creation until now.
+            return root;
+        }
+        finally
+        {
+            map.Clear();
+            pairs.Clear();
+            keptMap = map;
+            keptPairs = pairs;
+        }
     }
 
     private static SceneObject CloneTree(SceneObject source, World world, Node? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
@@ -41,7 +79,7 @@ internal static class TemplateCloner
             Component clone;
             try
             {
-                clone = (Component)Activator.CreateInstance(c.GetType())!;
+                clone = PlanOf(c.GetType()).Make?.Invoke() ?? (Component)Activator.CreateInstance(c.GetType())!;
             }
             catch (Exception e)
             {
@@ -59,7 +97,9 @@ internal static class TemplateCloner
 
     private static void CopyFields(SceneObject template, Component source, Component copy, Dictionary<object, object> map)
     {
-        foreach (FieldInfo field in FieldsOf(source.GetType()))
+        CopyPlan plan = PlanOf(source.GetType());
+        plan.Plain?.Invoke(source, copy);
+        foreach (FieldInfo field in plan.Others)
         {
             try
             {
@@ -113,7 +153,7 @@ internal static class TemplateCloner
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 {
                     Type elementType = value.GetType().GetGenericArguments()[0];
-                    var result = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    var result = ListMaker(value.GetType())(list.Count);
                     bool remap = NeedsRemap(elementType);
                     foreach (object? item in list) result.Add(remap ? Remap(item, map) : item);
                     return result;
@@ -149,12 +189,13 @@ internal static class TemplateCloner
         typeof(Component).IsAssignableFrom(t) || t == typeof(SceneObject) || t == typeof(Node) || t == typeof(object)
         || t.IsInterface || typeof(Delegate).IsAssignableFrom(t);
 
-    private static FieldInfo[] FieldsOf(Type type)
+    private static CopyPlan PlanOf(Type type)
     {
-        lock (FieldCache)
+        lock (PlanCache)
         {
-            if (FieldCache.TryGetValue(type, out FieldInfo[]? cached)) return cached;
-            var fields = new List<FieldInfo>();
+            if (PlanCache.TryGetValue(type, out CopyPlan? cached)) return cached;
+            var plain = new List<FieldInfo>();
+            var others = new List<FieldInfo>();
             for (Type? t = type; t is not null && t != typeof(Component); t = t.BaseType)
             {
                 foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -162,13 +203,51 @@ internal static class TemplateCloner
                     if (f.IsInitOnly && f.FieldType.IsValueType) continue;
                     if (f.IsDefined(typeof(NotClonedAttribute))) continue;
                     if (f.Name.Contains("k__BackingField", StringComparison.Ordinal) && f.IsInitOnly) continue;
-                    fields.Add(f);
+                    if (!IsPlain(f.FieldType) || f.IsDefined(typeof(RequiredFieldAttribute))) others.Add(f);
+                    // A read-only plain reference is never in the tree nor a copied collection: the
+                    // clone's initialiser made its own.
+                    else if (!f.IsInitOnly) plain.Add(f);
                 }
             }
-            cached = fields.ToArray();
-            FieldCache[type] = cached;
+            // Without a public parameterless constructor the clone is made (and its failure told) the slow way.
+            Func<Component>? make = type.GetConstructor(Type.EmptyTypes) is { } ctor && !type.IsAbstract
+                ? Expression.Lambda<Func<Component>>(Expression.New(ctor)).Compile()
+                : null;
+            cached = new CopyPlan(make, plain.Count == 0 ? null : CompilePlainCopy(type, plain), others.ToArray());
+            PlanCache[type] = cached;
             return cached;
         }
+    }
+
+    /// <summary>A field type whose values are copied as they are: a value (bit for bit, as a boxed
+    /// round trip would), or a class that can hold no object, node, component, array, list or delegate.</summary>
+    private static bool IsPlain(Type t)
+    {
+        if (t.IsValueType) return !t.IsByRefLike;
+        if (t == typeof(string)) return true;
+        if (t.IsInterface || t.IsArray || t.IsPointer || t.IsByRef || t == typeof(object) || t == typeof(Array)) return false;
+        if (typeof(Delegate).IsAssignableFrom(t) || t.IsAssignableFrom(typeof(MulticastDelegate))) return false;
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return false;
+        foreach (Type inTree in (ReadOnlySpan<Type>)[typeof(Component), typeof(SceneObject), typeof(Node)])
+        {
+            if (inTree.IsAssignableFrom(t) || t.IsAssignableFrom(inTree)) return false;
+        }
+        return true;
+    }
+
+    private static Action<Component, Component> CompilePlainCopy(Type type, List<FieldInfo> fields)
+    {
+        ParameterExpression source = Expression.Parameter(typeof(Component), "source");
+        ParameterExpression copy = Expression.Parameter(typeof(Component), "copy");
+        ParameterExpression from = Expression.Variable(type, "from");
+        ParameterExpression to = Expression.Variable(type, "to");
+        var body = new List<Expression>
+        {
+            Expression.Assign(from, Expression.Convert(source, type)),
+            Expression.Assign(to, Expression.Convert(copy, type)),
+        };
+        foreach (FieldInfo f in fields) body.Add(Expression.Assign(Expression.Field(to, f), Expression.Field(from, f)));
+        return Expression.Lambda<Action<Component, Component>>(Expression.Block([from, to], body), source, copy).Compile();
     }
 }
 

@@ -34,6 +34,12 @@ public sealed partial class World
 
     private readonly List<SceneObject> roots = new();
     private readonly List<Component> live = new();
+    // The components whose type has a frame, late-frame or physics step of its own, in creation order:
+    // most of a fleet's tens of thousands of components have none, and walking them all three or four
+    // times a frame to call an empty step cost more than the steps that do something.
+    private readonly List<Component> framers = new();
+    private readonly List<Component> lateFramers = new();
+    private readonly List<Component> physicsSteppers = new();
     private readonly List<Component> startQueue = new();
     private readonly List<Component> startBuffer = new();
     private List<SceneObject> destroyQueue = new();
@@ -386,6 +392,10 @@ public sealed partial class World
         if (!c.Advance(ComponentStage.Created)) return;
         c.CreationIndex = live.Count;
         live.Add(c);
+        StepHooks hooks = HooksOf(c.GetType());
+        if ((hooks & StepHooks.Frame) != 0) framers.Add(c);
+        if ((hooks & StepHooks.LateFrame) != 0) lateFramers.Add(c);
+        if ((hooks & StepHooks.PhysicsStep) != 0) physicsSteppers.Add(c);
         liveCount++;
         // A destroy asked for by a creation step (a second registry removing itself) waits until the
         // step has returned, so a destroy step never runs inside a creation step.
@@ -465,10 +475,10 @@ public sealed partial class World
             int steps = Time.ConsumePhysicsSteps();
             for (int s = 0; s < steps; s++) PhysicsStep();
 
-            int count = live.Count;
+            int count = framers.Count;
             for (int i = 0; i < count; i++)
             {
-                Component c = live[i];
+                Component c = framers[i];
                 if (c.Stage != ComponentStage.Started || !c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
                 try { c.OnFrame(); }
                 catch (Exception e) { Report(c, nameof(Component.OnFrame), e); }
@@ -476,10 +486,10 @@ public sealed partial class World
 
             Routines.Tick();
 
-            count = live.Count;
+            count = lateFramers.Count;
             for (int i = 0; i < count; i++)
             {
-                Component c = live[i];
+                Component c = lateFramers[i];
                 if (c.Stage != ComponentStage.Started || !c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
                 try { c.OnLateFrame(); }
                 catch (Exception e) { Report(c, nameof(Component.OnLateFrame), e); }
@@ -521,10 +531,10 @@ public sealed partial class World
         Time.InPhysicsStep = true;
         try
         {
-            int count = live.Count;
+            int count = physicsSteppers.Count;
             for (int i = 0; i < count; i++)
             {
-                Component c = live[i];
+                Component c = physicsSteppers[i];
                 if (c.Stage != ComponentStage.Started || !c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
                 try { c.OnPhysicsStep(); }
                 catch (Exception e) { Report(c, nameof(Component.OnPhysicsStep), e); }
@@ -613,7 +623,56 @@ public sealed partial class World
             live[write++] = c;
         }
         live.RemoveRange(write, live.Count - write);
+        DropDestroyed(framers);
+        DropDestroyed(lateFramers);
+        DropDestroyed(physicsSteppers);
         liveNeedsCompaction = false;
+    }
+
+    private static void DropDestroyed(List<Component> list)
+    {
+        int write = 0;
+        for (int read = 0; read < list.Count; read++)
+        {
+            Component c = list[read];
+            if (c.Stage != ComponentStage.Destroyed) list[write++] = c;
+        }
+        list.RemoveRange(write, list.Count - write);
+    }
+
+    [Flags]
+    private enum StepHooks : byte
+    {
+        None = 0,
+        Frame = 1,
+        LateFrame = 2,
+        PhysicsStep = 4,
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, StepHooks> hooksByType = new();
+
+    // Which of the per-frame steps a component type overrides, found once per type.
+    private static StepHooks HooksOf(Type type)
+    {
+        if (hooksByType.TryGetValue(type, out StepHooks hooks)) return hooks;
+        hooks = StepHooks.None;
+        if (Overrides(type, nameof(Component.OnFrame))) hooks |= StepHooks.Frame;
+        if (Overrides(type, nameof(Component.OnLateFrame))) hooks |= StepHooks.LateFrame;
+        if (Overrides(type, nameof(Component.OnPhysicsStep))) hooks |= StepHooks.PhysicsStep;
+        hooksByType[type] = hooks;
+        return hooks;
+    }
+
+    private static bool Overrides(Type type, string step)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+            System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (Type? t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            System.Reflection.MethodInfo? method = t.GetMethod(step, flags, Type.EmptyTypes);
+            if (method is { IsVirtual: true } && method.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+        }
+        return false;
     }
 
     private void DestroyObjectNow(SceneObject obj)

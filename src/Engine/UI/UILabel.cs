@@ -6,17 +6,55 @@ namespace Quorvane.Engine;
 /// Text on a canvas, laid out by the renderer inside the element's rectangle. Labels are not hit by
 /// default, so a label on a button leaves the press to the button's image.
 /// </summary>
-public sealed class UILabel : UIElement
+public sealed class UILabel : UIElement, ICloneAware
 {
     private string text = string.Empty;
     private float fontSize = 32f;
 
     public UILabel() => RaycastTarget = false;
 
+    // Characters set by SetText, kept instead of a string until someone asks for Text. A clone gets
+    // the text as a string of its own, never this buffer.
+    [NotCloned] private char[]? chars;
+    [NotCloned] private int charCount;
+    [NotCloned] private bool charsNewer;
+
+    void ICloneAware.OnCloned(Component source)
+    {
+        if (source is UILabel label) text = label.Text;
+    }
+
     public string Text
     {
-        get => text;
-        set => text = value ?? string.Empty;
+        get
+        {
+            if (charsNewer)
+            {
+                text = new string(chars!, 0, charCount);
+                charsNewer = false;
+            }
+            return text;
+        }
+        set
+        {
+            text = value ?? string.Empty;
+            charsNewer = false;
+        }
+    }
+
+    /// <summary>The text without making a string of it: what a renderer reads every frame.</summary>
+    public ReadOnlySpan<char> TextSpan => charsNewer ? chars.AsSpan(0, charCount) : text.AsSpan();
+
+    /// <summary>Sets the text from characters the caller keeps; a string of it is made only when
+    /// <see cref="Text"/> is read, so a label that changes every frame (a counting amount) allocates
+    /// nothing once its buffer has grown.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(TextSpan)) return;
+        if (chars is null || chars.Length < value.Length) chars = new char[Math.Max(value.Length, 16)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        charsNewer = true;
     }
 
     /// <summary>Height of a line in canvas units.</summary>

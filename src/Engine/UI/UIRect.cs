@@ -158,6 +158,15 @@ public sealed class UIRect : Component
         else system.MarkTreeDirty(SceneObject);
     }
 
+    /// <summary>The node's scale or turn changed. The rectangle of a canvas's own object is laid out
+    /// without them (they only move the canvas as a whole, in the world), so a world canvas turned
+    /// towards the camera every step keeps its layout.</summary>
+    internal void NodeTurnedOrScaled()
+    {
+        if (IsCurrent && layoutCanvas!.SceneObject == SceneObject) return;
+        Changed();
+    }
+
     // Placed by the last layout of the canvas it was laid out on.
     private bool IsCurrent => layoutCanvas is { } c && layoutStamp >= 0 && c.layoutStamp == layoutStamp;
 

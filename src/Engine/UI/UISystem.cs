@@ -82,7 +82,7 @@ public sealed class UISystem : IWorldSystem
     public bool IsPointerOverUI => FrontmostAt(world.Input.PointerPosition) is not null;
 
     /// <summary>Some element of a screen canvas is under the pointer now.</summary>
-    public bool IsPointerOverScreenUI => FrontmostAt(world.Input.PointerPosition) is { } e && e.Canvas is { IsScreenSpace: true };
+    public bool IsPointerOverScreenUI => FrontmostOnScreenAt(world.Input.PointerPosition) is not null;
 
     /// <summary>A press on a control of a world canvas that travels farther than this many pixels from
     /// where it went down belongs to the world (a drag of the map the canvas stands on): the control
@@ -136,6 +136,24 @@ public sealed class UISystem : IWorldSystem
         {
             CollectWorldHits(screenPoint);
             for (int i = 0; i < worldHits.Count && scratch.Count == 0; i++) HitCanvas(worldHits[i].Canvas, worldHits[i].Point, scratch, firstOnly: true);
+        }
+        UIElement? top = scratch.Count > 0 ? scratch[0] : null;
+        scratch.Clear();
+        return top;
+    }
+
+    /// <summary>The front-most element of the screen canvases under a screen point, or null. Screen
+    /// canvases come before every world canvas, so this is <see cref="FrontmostAt"/> whenever that is
+    /// on a screen canvas, without testing the world canvases (hundreds of trucks' meters).</summary>
+    public UIElement? FrontmostOnScreenAt(Vector2 screenPoint)
+    {
+        if (!float.IsFinite(screenPoint.X) || !float.IsFinite(screenPoint.Y)) return null;
+        EnsureLayout();
+        scratch.Clear();
+        for (int i = screenOrder.Count - 1; i >= 0 && scratch.Count == 0; i--)
+        {
+            Canvas c = screenOrder[i];
+            if (c.ScreenToCanvas(screenPoint, out Vector2 p, out _)) HitCanvas(c, p, scratch, firstOnly: true);
         }
         UIElement? top = scratch.Count > 0 ? scratch[0] : null;
         scratch.Clear();

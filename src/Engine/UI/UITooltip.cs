@@ -105,7 +105,8 @@ public sealed class UITooltipLayer : Component
 
     private UITooltip? TooltipAt(Vector2 screenPoint)
     {
-        UIElement? top = W.UI.FrontmostAt(screenPoint);
+        // A tooltip layer on a screen canvas needs no test of the world canvases below every screen one.
+        UIElement? top = GetComponent<Canvas>() is { IsScreenSpace: true } ? W.UI.FrontmostOnScreenAt(screenPoint) : W.UI.FrontmostAt(screenPoint);
         if (top is null || Canvas.RootOf(top.SceneObject) is not { } canvas || canvas.SceneObject != SceneObject) return null;
         for (Node? n = top.Node; n is not null; n = n.Parent)
         {

@@ -27,6 +27,14 @@ public static class EnumExtension
         return new string(text[..WriteMoney(money, adDolarIcon, text)]);
     }
 
+    /// <summary>Shows <see cref="ToMoney"/>'s text on <paramref name="label"/> without making a string
+    /// of it: an amount counting up in every frame allocates nothing.</summary>
+    public static void ShowMoney(this Quorvane.Engine.UILabel label, float money, bool adDolarIcon)
+    {
+        Span<char> text = stackalloc char[MoneyChars];
+        label.SetText(text[..WriteMoney(money, adDolarIcon, text)]);
+    }
+
     /// <summary>Room enough for any money text.</summary>
     public const int MoneyChars = 32;
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using Quorvane.Engine;
 
 namespace Quorvane.Game;
@@ -19,13 +18,10 @@ public sealed class Run
     public static Run After(float aDelay, Action? aAction)
     {
         if (World.Current is null) Log.Error("Run", "A delayed call was asked for with no world running; it is dropped.");
-        else VornManagers.Instance.StartRoutine(Delay(aDelay, aAction));
-        return new Run();
+        else VornManagers.Instance.CallAfter(aDelay, aAction);
+        return Handle;
     }
 
-    private static IEnumerator Delay(float delay, Action? action)
-    {
-        yield return Wait.Seconds(delay);
-        action?.Invoke();
-    }
+    // Handles have no state: one serves every call, so a delayed call allocates nothing.
+    private static readonly Run Handle = new();
 }

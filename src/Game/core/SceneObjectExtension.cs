@@ -8,7 +8,7 @@ public static class SceneObjectExtension
 {
     /// <summary>The length of a route from the object's world position through every path point in
     /// order; 0 for an empty path.</summary>
-    public static float GetTotalDistanceFromPath(this SceneObject transform, Vector3[] path)
+    public static float GetTotalDistanceFromPath(this SceneObject transform, ReadOnlySpan<Vector3> path)
     {
         if (path.Length == 0) return 0f;
         float total = Vector3.Distance(transform.Node.Position, path[0]);

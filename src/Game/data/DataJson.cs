@@ -42,7 +42,15 @@ public sealed class DataJson
         key = KeyBytes(encryptionKey);
         aes = Aes.Create();
         aes.Key = key;
+        mainPath = GetFilePath(dataName);
+        backupPath = mainPath + ".bak";
+        tempPath = mainPath + ".tmp";
     }
+
+    // Made once: a save is written every second or so while trucks deliver.
+    private readonly string mainPath;
+    private readonly string backupPath;
+    private readonly string tempPath;
 
     public string Folder { get; }
 
@@ -54,13 +62,13 @@ public sealed class DataJson
     public string GetFilePath(string fileName) => Folder.TrimEnd('/') + "/" + fileName + ".json";
 
     /// <summary>The save file: GameData.json in the data folder.</summary>
-    public string GetFile() => GetFilePath(dataName);
+    public string GetFile() => mainPath;
 
     /// <summary>The previous save, kept by every write.</summary>
-    public string BackupPath => GetFile() + ".bak";
+    public string BackupPath => backupPath;
 
     /// <summary>Where a write is prepared before it replaces the save.</summary>
-    public string TempPath => GetFile() + ".tmp";
+    public string TempPath => tempPath;
 
     // ---- reading ----
 
@@ -397,10 +405,10 @@ public sealed class DataJson
             Log.Error(Category, $"The record holds {unwritable}; the save was not written and the previous one is kept.");
             return false;
         }
-        byte[] plain;
+        ReadOnlySpan<byte> plain;
         try
         {
-            plain = SerializeToUtf8(data);
+            plain = SerializeReused(data);
         }
         catch (ArgumentException e)
         {
@@ -409,7 +417,7 @@ public sealed class DataJson
             Log.Error(Category, $"The record holds a value that is not a finite number ({e.GetType().Name}); the save was not written and the previous one is kept.");
             return false;
         }
-        byte[] text = EncryptToAscii(plain);
+        ReadOnlySpan<byte> text = EncryptReused(plain);
         if (text.Length > MaxFileBytes)
         {
             Log.Error(Category, $"The save would be {text.Length} bytes, more than a save may be ({MaxFileBytes}); it was not written and the previous one is kept.");
@@ -417,11 +425,15 @@ public sealed class DataJson
         }
         try
         {
-            Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            try
             {
-                stream.Write(text);
-                stream.Flush(flushToDisk: true);
+                WriteTemp(temp, text);
+            }
+            catch (DirectoryNotFoundException)
+            {
+                // The folder is made on the first write, or again if it was removed since.
+                Directory.CreateDirectory(Folder);
+                WriteTemp(temp, text);
             }
             if (RegularFile.Exists(main)) File.Replace(temp, main, BackupPath, ignoreMetadataErrors: true);
             else File.Move(temp, main);
@@ -434,6 +446,73 @@ public sealed class DataJson
             TryDelete(temp);
             return false;
         }
+    }
+
+    // The whole text in one write, flushed to disk before the rename; no stream buffer in between.
+    private static void WriteTemp(string temp, ReadOnlySpan<byte> text)
+    {
+        using Microsoft.Win32.SafeHandles.SafeFileHandle handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+        RandomAccess.Write(handle, text, 0);
+        RandomAccess.FlushToDisk(handle);
+    }
+
+    // The buffers of the last write, kept for the next: the record's JSON, and its encrypted text.
+    private readonly System.Buffers.ArrayBufferWriter<byte> json = new(16 * 1024);
+    private Utf8JsonWriter? jsonWriter;
+    private byte[] raw = [];
+    private byte[] base64 = [];
+
+    // As the serialiser sets up its own writer from the context's options, so the text is the same.
+    private static JsonWriterOptions WriterOptions
+    {
+        get
+        {
+            JsonSerializerOptions o = SaveJsonContext.Default.Options;
+            return new JsonWriterOptions
+            {
+                Encoder = o.Encoder,
+                Indented = o.WriteIndented,
+                IndentCharacter = o.IndentCharacter,
+                IndentSize = o.IndentSize,
+                NewLine = o.NewLine,
+                MaxDepth = o.MaxDepth,
+                SkipValidation = true,
+            };
+        }
+    }
+
+    private ReadOnlySpan<byte> SerializeReused(GameData data)
+    {
+        json.ResetWrittenCount();
+        Utf8JsonWriter writer = jsonWriter ??= new Utf8JsonWriter(json, WriterOptions);
+        writer.Reset(json);
+        try
+        {
+            JsonSerializer.Serialize(writer, data, SaveJsonContext.Default.GameData);
+            writer.Flush();
+        }
+        catch
+        {
+            // A half-written record leaves the writer mid-object: the next save starts a fresh one.
+            jsonWriter = null;
+            throw;
+        }
+        return json.WrittenSpan;
+    }
+
+    private ReadOnlySpan<byte> EncryptReused(ReadOnlySpan<byte> plain)
+    {
+        int cipherLength = (plain.Length / BlockBytes + 1) * BlockBytes;
+        int rawLength = BlockBytes + cipherLength;
+        if (raw.Length < rawLength) raw = new byte[rawLength * 2];
+        Span<byte> iv = raw.AsSpan(0, BlockBytes);
+        RandomNumberGenerator.Fill(iv);
+        int written = aes.EncryptCbc(plain, iv, raw.AsSpan(BlockBytes, cipherLength), PaddingMode.PKCS7);
+        if (written != cipherLength) throw new CryptographicException("Unexpected ciphertext length.");
+        int textLength = (rawLength + 2) / 3 * 4;
+        if (base64.Length < textLength) base64 = new byte[textLength * 2];
+        System.Buffers.Text.Base64.EncodeToUtf8(raw.AsSpan(0, rawLength), base64, out _, out int encoded);
+        return base64.AsSpan(0, encoded);
     }
 
     /// <summary>Writes a first record, for a game that found no save, only where no file stands: a
@@ -510,8 +589,6 @@ public sealed class DataJson
     /// <summary>The text that <see cref="Encrypt(string, string)"/> encrypted; a leading byte-order mark is
     /// dropped. Throws <see cref="FormatException"/> or <see cref="CryptographicException"/> on a bad text or key.</summary>
     public static string Decrypt(string cipherText, string key) => Decrypt(cipherText, KeyBytes(key));
-
-    private byte[] EncryptToAscii(byte[] plain) => Encrypt(aes, plain);
 
     private static byte[] Encrypt(Aes cipher, byte[] plain)
     {

@@ -102,8 +102,12 @@ public class DataManager : SettingsAsset
         Write();
     }
 
+    /// <summary>Saves written to the file in this run (held ones once they are written).</summary>
+    public int Writes { get; private set; }
+
     private void Write()
     {
+        Writes++;
         savePending = false;
         allowance = MathF.Max(allowance - 1f, 0f);
         dataJson?.WriteToJson(gameData);

@@ -82,10 +82,26 @@ public sealed class VehicleCanvas : Component
 
     protected override void OnStart()
     {
+        PrepareHiddenAreas();
         string full = fastRefillPrice.ToMoney(true);
         if (fastRefillPriceText is not null) fastRefillPriceText.Text = full;
         if (fastRepairPriceText is not null) fastRepairPriceText.Text = full;
         activeGameData = ActionManager.GameData.Raise();
+    }
+
+    // The areas hidden from the start have never been active, so their parts would be made at a truck's
+    // first delivery or first hold, in the middle of the game. They are made here, once per truck (and
+    // laid out once with everything shown), and hidden again before anything is drawn.
+    private void PrepareHiddenAreas()
+    {
+        bool gasHidden = gasIconArea is { ActiveSelf: false };
+        bool driveHidden = driveIconArea is { ActiveSelf: false };
+        if (!gasHidden && !driveHidden) return;
+        if (gasHidden) gasIconArea!.SetActive(true);
+        if (driveHidden) driveIconArea!.SetActive(true);
+        W.UI.EnsureLayout();
+        if (gasHidden) gasIconArea!.SetActive(false);
+        if (driveHidden) driveIconArea!.SetActive(false);
     }
 
     /// <summary>Shows or hides the gas icon at once; the scale tween runs only <paramref name="fromStart"/>.</summary>

@@ -62,11 +62,15 @@ public partial class VehicleMovement : Component
     [NotCloned] private StateController? tripTarget;
     [NotCloned] private StatePoint? tripDeliveryPoint;
     [NotCloned] private StatePoint? tripPickUpPoint;
-    [NotCloned] private Vector3[]? tripLoadedPath;
+    // The two legs' routes, filled by the route search in place: a trip makes no new arrays.
+    [NotCloned] private List<Vector3> tripEmptyPath = new(PathCapacity);
+    [NotCloned] private List<Vector3> tripLoadedPath = new(PathCapacity);
     [NotCloned] private Action? tripCallback;
     [NotCloned] private Action? atPickUp;
     [NotCloned] private Action? atDelivery;
     [NotCloned] private Action? backToQueue;
+    [NotCloned] private Func<float>? getMoveTimeScale;
+    [NotCloned] private Action<float>? setMoveTimeScale;
     [NotCloned] private float shownMoney = -1f;
     [NotCloned] private string? moveId;
     [NotCloned] private string? slowDownId;
@@ -153,6 +157,10 @@ public partial class VehicleMovement : Component
         atPickUp ??= AtPickUp;
         atDelivery ??= AtDelivery;
         backToQueue ??= BackToQueue;
+        // Named now, not at the first breakdown on the road.
+        _ = MoveId;
+        getMoveTimeScale ??= GetMoveTimeScale;
+        setMoveTimeScale ??= SetMoveTimeScale;
         this.companyController = companyController;
         this.drivingManager = drivingManager;
         if (drivingManager is not null) vehicle?.VehicleCanvas?.SceneObject.SetActive(false);
@@ -185,8 +193,11 @@ public partial class VehicleMovement : Component
         if (lastTargetPoint is not null) start = lastTargetPoint;
 
         PathFinder? finder = pathFinder ??= PathFinder.Instance;
-        Vector3[]? first = finder.GetVehiclePath(start, pickUp);
-        Vector3[]? second = finder.GetVehiclePath(pickUp, delivery);
+        // No route leaves a list empty, which the legs below treat as they would a missing route.
+        finder.GetVehiclePath(start, pickUp, tripEmptyPath);
+        finder.GetVehiclePath(pickUp, delivery, tripLoadedPath);
+        ReadOnlySpan<Vector3> first = CollectionsMarshal.AsSpan(tripEmptyPath);
+        ReadOnlySpan<Vector3> second = CollectionsMarshal.AsSpan(tripLoadedPath);
 
         // A trip without a drivable loaded leg earns nothing: the truck waits for another one.
         if (IsCompanyVehicle && !Drivable(second))
@@ -201,14 +212,13 @@ public partial class VehicleMovement : Component
             canvas.SetMoneyAreaActive(true, false);
         }
 
-        float d1 = first is null ? 0f : SceneObject.GetTotalDistanceFromPath(first);
-        float d2 = second is null ? 0f : SceneObject.GetTotalDistanceFromPath(second);
+        float d1 = SceneObject.GetTotalDistanceFromPath(first);
+        float d2 = SceneObject.GetTotalDistanceFromPath(second);
         totalDistance = startDistance = d1 + d2;
 
         tripTarget = targetState;
         tripDeliveryPoint = delivery;
         tripPickUpPoint = pickUp;
-        tripLoadedPath = second;
         tripCallback = callbackMovement;
         atPickUp ??= AtPickUp;
         MoveOnPath(first, false, EmptyLegDelay, atPickUp);
@@ -218,28 +228,33 @@ public partial class VehicleMovement : Component
     {
         vehicle?.VehicleTrailerActive(true, false, 0f);
         atDelivery ??= AtDelivery;
-        MoveOnPath(tripLoadedPath, true, LoadedLegDelay, atDelivery);
+        MoveOnPath(CollectionsMarshal.AsSpan(tripLoadedPath), true, LoadedLegDelay, atDelivery);
     }
 
     private void AtDelivery()
     {
         mainState = tripTarget;
         lastTargetPoint = tripDeliveryPoint;
-        tripLoadedPath = null;
+        tripLoadedPath.Clear();
         if (vehicle?.TruckTrailer is not null) vehicle.VehicleTrailerActive(false, false, TrailerDetachDelay);
         Action? callback = tripCallback;
         tripCallback = null;
         callback?.Invoke();
     }
 
-    private static bool Drivable(Vector3[]? path) => path is { Length: > 2 };
+    private static bool Drivable(ReadOnlySpan<Vector3> path) => path.Length > 2;
 
     /// <summary>One leg along <paramref name="path"/>, starting after <paramref name="delayTime"/>
     /// seconds; <paramref name="callbackAction"/> runs at its end. A path of fewer than three positions
     /// is not driven.</summary>
-    public void MoveOnPath(Vector3[]? path, bool movingComplatingOnEnd, float delayTime, Action? callbackAction)
+    public void MoveOnPath(Vector3[]? path, bool movingComplatingOnEnd, float delayTime, Action? callbackAction) =>
+        MoveOnPath(path.AsSpan(), movingComplatingOnEnd, delayTime, callbackAction);
+
+    /// <summary>The leg of <see cref="MoveOnPath(Vector3[], bool, float, Action)"/> along positions the
+    /// caller keeps (they are copied); none (an empty span) counts as no route.</summary>
+    public void MoveOnPath(ReadOnlySpan<Vector3> path, bool movingComplatingOnEnd, float delayTime, Action? callbackAction)
     {
-        if (path is null || path.Length == 0)
+        if (path.Length == 0)
         {
             if (IsCompanyVehicle) RequeueLater();
             return;
@@ -394,7 +409,10 @@ public partial class VehicleMovement : Component
         string id = SlowDownId;
         tweens.Kill(id);
         slowingDown = active;
-        tweens.To(GetMoveTimeScale, SetMoveTimeScale, active ? SlowScale : 1f, active ? SlowDownSeconds : SpeedUpSeconds)
+        // Traffic slows down and speeds up all the time: the delegates are made once.
+        getMoveTimeScale ??= GetMoveTimeScale;
+        setMoveTimeScale ??= SetMoveTimeScale;
+        tweens.To(getMoveTimeScale, setMoveTimeScale, active ? SlowScale : 1f, active ? SlowDownSeconds : SpeedUpSeconds)
             .SetEase(Ease.Linear)
             .SetTarget(this)
             .SetId(id);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quorvane.Game;
 
@@ -6,15 +7,23 @@ public sealed partial class PathFinder
 {
     private sealed partial class Search
     {
-        /// <summary>Landmarks for the estimate: far-apart points whose road distances to and from every
-        /// point are known, so d(v, t) ≥ d(L, t) - d(L, v) and d(v, t) ≥ d(v, L) - d(t, L).</summary>
-        private const int Landmarks = 8;
+        /// <summary>More junctions than this and the table of road distances between every two of them
+        /// (this many squared, four bytes each) would take too much memory: the estimate is then the
+        /// straight line alone.</summary>
+        private const int MaxJunctions = 2048;
 
-        // Rounding in the landmark sums must never make the estimate exceed the road length left, or a
-        // route a hair longer than the shortest could win; a small shortfall keeps it safely below.
-        private const float LandmarkShare = 0.9999f;
+        // The table's distances are exact, so the estimate is taken a little short of them: rounding in
+        // the sums then never makes it exceed the road length left, every point's cost is final when it
+        // is taken, and the route is the one the straight-line search finds.
+        private const float TableShare = 0.9999f;
 
-        /// <summary>The links of a linked network as a table: lengths worked out once, neighbours by index.</summary>
+        /// <summary>
+        /// The links of a linked network as a table (lengths worked out once, neighbours by index) and
+        /// the road distance from every point to every junction, for the estimate. Most road points lie
+        /// along a road with one point before and one after, linked both ways: a run of them between
+        /// two junctions is a stretch, and a point's road distance to anywhere leaves by one of its
+        /// stretch's two ends. Only distances between junctions are tabled.
+        /// </summary>
         private sealed class Table
         {
             public required List<StatePoint> Network { get; init; }
@@ -25,28 +34,40 @@ public sealed partial class PathFinder
             public required int[] To { get; init; }
             public required float[] Length { get; init; }
             public required Vector3[] Positions { get; init; }
-            /// <summary>Per point, its distance from each landmark then to each landmark: one point's
-            /// figures side by side, so an estimate reads one stretch of memory.</summary>
-            public required float[] LandmarkDistances { get; init; }
-            public required int LandmarkCount { get; init; }
-            /// <summary>Every point reaches and is reached from every landmark (one connected network).</summary>
-            public required bool AllReached { get; init; }
+
+            /// <summary>Per point: its junction number, or -1 inside a stretch.</summary>
+            public required int[] JunctionOf { get; init; }
+            /// <summary>Per point inside a stretch: the stretch, and the road distance from its first end.</summary>
+            public required int[] StretchOf { get; init; }
+            public required float[] Along { get; init; }
+            /// <summary>Per stretch: the junctions at its two ends, and its whole length.</summary>
+            public required int[] StretchStart { get; init; }
+            public required int[] StretchEnd { get; init; }
+            public required float[] StretchLength { get; init; }
+
+            /// <summary>0 when the estimate is the straight line alone.</summary>
+            public required int Junctions { get; init; }
+            /// <summary>Row by destination junction: the road distance to it from each junction
+            /// (infinite where none).</summary>
+            public required float[] Remaining { get; init; }
         }
 
         private Table? table;
         private bool linkedOutdated;
-        private readonly float[] targetDistances = new float[2 * Landmarks];
 
-        /// <summary>Tables the links of <paramref name="network"/> as they are now, with the landmark
-        /// distances. A network with links to points outside it is searched through the lists instead.</summary>
+        /// <summary>Tables the links of <paramref name="network"/> as they are now, with the road
+        /// distances between junctions. A network with links to points outside it is searched through
+        /// the lists instead.</summary>
         public void Link(List<StatePoint> network)
         {
             table = null;
+            linkedOutdated = false;
             int n = network.Count;
             var first = new int[n + 1];
             var lists = new List<StatePoint>[n];
             var counts = new int[n];
             var positions = new Vector3[n];
+            var inCount = new int[n];
             int total = 0;
             for (int i = 0; i < n; i++)
             {
@@ -64,31 +85,30 @@ public sealed partial class PathFinder
                 foreach (StatePoint? p in lists[i])
                 {
                     if (p is null) continue;
-                    int id = p.searchIndex;
-                    if ((uint)id >= (uint)n || !ReferenceEquals(network[id], p)) return;
-                    to[at] = id;
-                    length[at] = Vector3.Distance(positions[i], positions[id]);
+                    if (!In(network, p)) return;
+                    to[at] = p.searchIndex;
+                    length[at] = Vector3.Distance(positions[i], positions[p.searchIndex]);
+                    inCount[p.searchIndex]++;
                     at++;
                 }
             }
             first[n] = at;
 
-            int k = Math.Min(Landmarks, n);
-            var distances = new float[n * 2 * k];
-            (int[] backFirst, int[] backTo, float[] backLength) = Reverse(first, to, length, n);
-            List<int> landmarks = ChooseLandmarks(positions, k);
-            bool allReached = true;
-            for (int l = 0; l < landmarks.Count; l++)
+            var junctionOf = new int[n];
+            var stretchOf = new int[n];
+            var along = new float[n];
+            var stretchStart = new List<int>();
+            var stretchEntry = new List<int>();
+            var stretchEnd = new List<int>();
+            var stretchLength = new List<float>();
+            int junctions = FindStretches(first, to, length, inCount, junctionOf, stretchOf, along, stretchStart, stretchEntry, stretchEnd, stretchLength);
+            float[] remaining = [];
+            if (junctions <= MaxJunctions)
             {
-                float[] from = Distances(landmarks[l], first, to, length, n);
-                float[] back = Distances(landmarks[l], backFirst, backTo, backLength, n);
-                for (int v = 0; v < n; v++)
-                {
-                    distances[v * 2 * k + l] = from[v];
-                    distances[v * 2 * k + k + l] = back[v];
-                    allReached &= float.IsFinite(from[v]) && float.IsFinite(back[v]);
-                }
+                remaining = JunctionDistances(first, to, length, junctionOf, stretchOf, stretchStart, stretchEntry, stretchEnd, stretchLength, junctions);
             }
+            else junctions = 0;
+
             table = new Table
             {
                 Network = network,
@@ -99,16 +119,226 @@ public sealed partial class PathFinder
                 To = to,
                 Length = length,
                 Positions = positions,
-                LandmarkDistances = distances,
-                LandmarkCount = k,
-                AllReached = allReached,
+                JunctionOf = junctionOf,
+                StretchOf = stretchOf,
+                Along = along,
+                StretchStart = stretchStart.ToArray(),
+                StretchEnd = stretchEnd.ToArray(),
+                StretchLength = stretchLength.ToArray(),
+                Junctions = junctions,
+                Remaining = remaining,
             };
         }
 
-        private bool Linked(List<StatePoint> network, StatePoint start, StatePoint target) =>
-            table is { } t && ReferenceEquals(t.Network, network) && network.Count == t.Count && In(t, start) && In(t, target);
+        private static bool In(List<StatePoint> network, StatePoint p) => (uint)p.searchIndex < (uint)network.Count && ReferenceEquals(network[p.searchIndex], p);
 
-        private static bool In(Table t, StatePoint p) => (uint)p.searchIndex < (uint)t.Count && ReferenceEquals(t.Network[p.searchIndex], p);
+        /// <summary>Numbers the junctions and walks the stretches between them; returns how many
+        /// junctions there are. A point is inside a stretch when it links to exactly two others and
+        /// exactly those two link to it.</summary>
+        private static int FindStretches(int[] first, int[] to, float[] length, int[] inCount, int[] junctionOf, int[] stretchOf, float[] along,
+            List<int> stretchStart, List<int> stretchEntry, List<int> stretchEnd, List<float> stretchLength)
+        {
+            int n = junctionOf.Length;
+            var junctionPoints = new List<int>();
+            for (int i = 0; i < n; i++)
+            {
+                stretchOf[i] = -1;
+                junctionOf[i] = InStretch(i) ? -1 : junctionPoints.Count;
+                if (junctionOf[i] >= 0) junctionPoints.Add(i);
+            }
+            for (int j = 0; ;)
+            {
+                for (; j < junctionPoints.Count; j++)
+                {
+                    int from = junctionPoints[j];
+                    for (int e = first[from]; e < first[from + 1]; e++)
+                    {
+                        int at = to[e];
+                        if (junctionOf[at] >= 0 || stretchOf[at] >= 0) continue;
+                        // Walk the stretch to the junction at its other end, summing in double so a
+                        // long stretch's length is as exact as its links'.
+                        int stretch = stretchStart.Count, previous = from;
+                        double sum = length[e];
+                        while (true)
+                        {
+                            stretchOf[at] = stretch;
+                            along[at] = (float)sum;
+                            int ahead = first[at];
+                            if (to[ahead] == previous) ahead++;
+                            sum += length[ahead];
+                            previous = at;
+                            at = to[ahead];
+                            if (junctionOf[at] >= 0) break;
+                        }
+                        stretchStart.Add(j);
+                        stretchEntry.Add(to[e]);
+                        stretchEnd.Add(junctionOf[at]);
+                        stretchLength.Add((float)sum);
+                    }
+                }
+                // A ring of road with no junction on it: one of its points becomes one.
+                int ring = -1;
+                for (int i = 0; i < n && ring < 0; i++)
+                {
+                    if (junctionOf[i] < 0 && stretchOf[i] < 0) ring = i;
+                }
+                if (ring < 0) return junctionPoints.Count;
+                junctionOf[ring] = junctionPoints.Count;
+                junctionPoints.Add(ring);
+            }
+
+            bool InStretch(int i)
+            {
+                if (first[i + 1] - first[i] != 2 || inCount[i] != 2) return false;
+                int a = to[first[i]], b = to[first[i] + 1];
+                return a != b && a != i && b != i && Links(a, i) && Links(b, i);
+            }
+
+            bool Links(int from, int target)
+            {
+                for (int e = first[from]; e < first[from + 1]; e++)
+                {
+                    if (to[e] == target) return true;
+                }
+                return false;
+            }
+        }
+
+        /// <summary>Road distances between junctions, row by destination: Dijkstra's search from each
+        /// junction along the links backwards, a stretch crossed whole.</summary>
+        private static float[] JunctionDistances(int[] first, int[] to, float[] length, int[] junctionOf, int[] stretchOf,
+            List<int> stretchStart, List<int> stretchEntry, List<int> stretchEnd, List<float> stretchLength, int junctions)
+        {
+            // The junctions' links, reversed: for each junction, the junctions with a road into it.
+            var edges = new List<(int From, int To, double Length)>();
+            for (int i = 0; i < junctionOf.Length; i++)
+            {
+                if (junctionOf[i] < 0) continue;
+                for (int e = first[i]; e < first[i + 1]; e++)
+                {
+                    int at = to[e];
+                    if (junctionOf[at] >= 0) edges.Add((junctionOf[i], junctionOf[at], length[e]));
+                    else
+                    {
+                        // Into a stretch: out at its other end (a ring's two ends are one junction).
+                        int s = stretchOf[at];
+                        int end = stretchStart[s] == junctionOf[i] && stretchEntry[s] == at ? stretchEnd[s] : stretchStart[s];
+                        edges.Add((junctionOf[i], end, stretchLength[s]));
+                    }
+                }
+            }
+            var backFirst = new int[junctions + 1];
+            foreach ((_, int into, _) in edges) backFirst[into + 1]++;
+            for (int j = 0; j < junctions; j++) backFirst[j + 1] += backFirst[j];
+            var fill = (int[])backFirst.Clone();
+            var backTo = new int[edges.Count];
+            var backLength = new float[edges.Count];
+            foreach ((int from, int into, double l) in edges)
+            {
+                int slot = fill[into]++;
+                backTo[slot] = from;
+                backLength[slot] = (float)l;
+            }
+
+            var remaining = new float[junctions * junctions];
+            // Each row is its own search into its own part of the table: they run side by side.
+            Parallel.For(0, junctions, () => (Heap: new (float, int)[junctions], Place: new int[junctions]), (target, _, scratch) =>
+            {
+                ShortestFrom(target, backFirst, backTo, backLength, remaining.AsSpan(target * junctions, junctions), scratch.Heap, scratch.Place);
+                return scratch;
+            }, _ => { });
+            return remaining;
+        }
+
+        /// <summary>Dijkstra's search from <paramref name="source"/> over every junction. The open
+        /// junctions sit in a heap with their costs beside them, and <paramref name="place"/> knows where
+        /// each sits (-1 never opened, -2 done).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private static void ShortestFrom(int source, int[] first, int[] to, float[] length, Span<float> distance, (float Cost, int Junction)[] heap, int[] place)
+        {
+            distance.Fill(float.PositiveInfinity);
+            Array.Fill(place, -1);
+            distance[source] = 0f;
+            heap[0] = (0f, source);
+            place[source] = 0;
+            int count = 1;
+            while (count > 0)
+            {
+                (float cost, int at) = heap[0];
+                place[at] = -2;
+                if (--count > 0)
+                {
+                    // The last one sinks from the top to its place.
+                    (float Cost, int Junction) moved = heap[count];
+                    int slot = 0;
+                    while (true)
+                    {
+                        int child = 2 * slot + 1;
+                        if (child >= count) break;
+                        if (child + 1 < count && heap[child + 1].Cost < heap[child].Cost) child++;
+                        if (heap[child].Cost >= moved.Cost) break;
+                        heap[slot] = heap[child];
+                        place[heap[slot].Junction] = slot;
+                        slot = child;
+                    }
+                    heap[slot] = moved;
+                    place[moved.Junction] = slot;
+                }
+                for (int e = first[at]; e < first[at + 1]; e++)
+                {
+                    int n = to[e];
+                    float next = cost + length[e];
+                    if (place[n] == -2 || next >= distance[n]) continue;
+                    distance[n] = next;
+                    int slot = place[n];
+                    if (slot < 0) slot = count++;
+                    while (slot > 0)
+                    {
+                        int parent = (slot - 1) / 2;
+                        if (heap[parent].Cost <= next) break;
+                        heap[slot] = heap[parent];
+                        place[heap[slot].Junction] = slot;
+                        slot = parent;
+                    }
+                    heap[slot] = (next, n);
+                    place[n] = slot;
+                }
+            }
+        }
+
+        private bool Linked(List<StatePoint> network, StatePoint start, StatePoint target) =>
+            table is { } t && ReferenceEquals(t.Network, network) && network.Count == t.Count && In(network, start) && In(network, target);
+
+        // The target's ends for the estimate: the junctions a road into it comes by, with the road left
+        // from each, and its own stretch (or -1).
+        private int entryRow0, entryRow1, entryCount, targetStretch;
+        private float entryCost0, entryCost1, targetAlong;
+
+        private void AimAt(Table t, int target)
+        {
+            targetStretch = -1;
+            if (t.Junctions == 0)
+            {
+                entryCount = 0;
+                return;
+            }
+            int j = t.JunctionOf[target];
+            if (j >= 0)
+            {
+                entryCount = 1;
+                entryRow0 = j * t.Junctions;
+                entryCost0 = 0f;
+                return;
+            }
+            int s = t.StretchOf[target];
+            targetStretch = s;
+            targetAlong = t.Along[target];
+            entryCount = 2;
+            entryRow0 = t.StretchStart[s] * t.Junctions;
+            entryCost0 = targetAlong;
+            entryRow1 = t.StretchEnd[s] * t.Junctions;
+            entryCost1 = t.StretchLength[s] - targetAlong;
+        }
 
         /// <summary>What a search knows of one point, in one place: a point reached costs one cache line.</summary>
         private struct PointState
@@ -147,8 +377,7 @@ public sealed partial class PathFinder
             int found = 0;
             heapCount = 0;
             Vector3 goal = t.Positions[targetId];
-            int k = t.LandmarkCount;
-            Array.Copy(t.LandmarkDistances, targetId * 2 * k, targetDistances, 0, 2 * k);
+            AimAt(t, targetId);
             PointState[] st = state;
 
             ref PointState s0 = ref st[start];
@@ -263,109 +492,35 @@ public sealed partial class PathFinder
             state[id].HeapIndex = at;
         }
 
+
+        /// <summary>The larger of the straight line and (a shade under) the road distance left through the
+        /// junction table; infinite when no road leads to the target.</summary>
         private float Estimate(Table t, int v, Vector3 goal)
         {
-            int k = t.LandmarkCount;
-            ReadOnlySpan<float> here = t.LandmarkDistances.AsSpan(v * 2 * k, 2 * k);
-            ReadOnlySpan<float> there = targetDistances.AsSpan(0, 2 * k);
-            float best = 0f;
-            if (t.AllReached)
-            {
-                // Plain comparisons: every figure is finite here, and MathF.Max pays for NaN rules.
-                for (int l = 0; l < k; l++)
-                {
-                    float ahead = there[l] - here[l], behind = here[k + l] - there[k + l];
-                    if (ahead > best) best = ahead;
-                    if (behind > best) best = behind;
-                }
-            }
+            float straight = Vector3.Distance(t.Positions[v], goal);
+            if (entryCount == 0) return straight;
+            float road;
+            int j = t.JunctionOf[v];
+            if (j >= 0) road = Via(t, j, 0f);
             else
             {
-                for (int l = 0; l < k; l++)
-                {
-                    float fromV = here[l], fromT = there[l], toV = here[k + l], toT = there[k + l];
-                    // The landmark reaches v but not the target, or the target reaches it and v does
-                    // not: then v cannot reach the target at all.
-                    if ((float.IsFinite(fromV) && !float.IsFinite(fromT)) || (!float.IsFinite(toV) && float.IsFinite(toT))) return float.PositiveInfinity;
-                    if (float.IsFinite(fromV) && float.IsFinite(fromT)) best = MathF.Max(best, fromT - fromV);
-                    if (float.IsFinite(toV) && float.IsFinite(toT)) best = MathF.Max(best, toV - toT);
-                }
+                int s = t.StretchOf[v];
+                float along = t.Along[v];
+                road = MathF.Min(Via(t, t.StretchStart[s], along), Via(t, t.StretchEnd[s], t.StretchLength[s] - along));
+                if (s == targetStretch) road = MathF.Min(road, MathF.Abs(along - targetAlong));
             }
-            float straight = Vector3.Distance(t.Positions[v], goal);
-            best *= LandmarkShare;
-            return best > straight ? best : straight;
+            if (float.IsPositiveInfinity(road)) return road;
+            road *= TableShare;
+            return road > straight ? road : straight;
         }
 
-        /// <summary>Far-apart points: the one farthest from the middle, then each time the one farthest
-        /// from all chosen so far.</summary>
-        private static List<int> ChooseLandmarks(Vector3[] positions, int count)
+        /// <summary>The road distance to the target from junction <paramref name="j"/>, reached after <paramref name="first"/>.</summary>
+        private float Via(Table t, int j, float first)
         {
-            var chosen = new List<int>(count);
-            if (positions.Length == 0) return chosen;
-            Vector3 middle = Vector3.Zero;
-            foreach (Vector3 p in positions) middle += p / positions.Length;
-            var nearest = new float[positions.Length];
-            Array.Fill(nearest, float.PositiveInfinity);
-            int next = 0;
-            float far = -1f;
-            for (int i = 0; i < positions.Length; i++)
-            {
-                float d = Vector3.DistanceSquared(positions[i], middle);
-                if (d > far) { far = d; next = i; }
-            }
-            while (chosen.Count < count)
-            {
-                chosen.Add(next);
-                far = -1f;
-                for (int i = 0; i < positions.Length; i++)
-                {
-                    nearest[i] = MathF.Min(nearest[i], Vector3.DistanceSquared(positions[i], positions[next]));
-                    if (nearest[i] > far) { far = nearest[i]; next = i; }
-                }
-            }
-            return chosen;
-        }
-
-        private static (int[] First, int[] To, float[] Length) Reverse(int[] first, int[] to, float[] length, int n)
-        {
-            var backFirst = new int[n + 1];
-            for (int e = 0; e < first[n]; e++) backFirst[to[e] + 1]++;
-            for (int i = 0; i < n; i++) backFirst[i + 1] += backFirst[i];
-            var fill = (int[])backFirst.Clone();
-            var backTo = new int[first[n]];
-            var backLength = new float[first[n]];
-            for (int i = 0; i < n; i++)
-            {
-                for (int e = first[i]; e < first[i + 1]; e++)
-                {
-                    int slot = fill[to[e]]++;
-                    backTo[slot] = i;
-                    backLength[slot] = length[e];
-                }
-            }
-            return (backFirst, backTo, backLength);
-        }
-
-        /// <summary>Road distances from <paramref name="source"/> to every point (infinite where none).</summary>
-        private static float[] Distances(int source, int[] first, int[] to, float[] length, int n)
-        {
-            var dist = new float[n];
-            Array.Fill(dist, float.PositiveInfinity);
-            var queue = new PriorityQueue<int, float>();
-            dist[source] = 0f;
-            queue.Enqueue(source, 0f);
-            while (queue.TryDequeue(out int at, out float d))
-            {
-                if (d > dist[at]) continue;
-                for (int e = first[at]; e < first[at + 1]; e++)
-                {
-                    float next = d + length[e];
-                    if (next >= dist[to[e]]) continue;
-                    dist[to[e]] = next;
-                    queue.Enqueue(to[e], next);
-                }
-            }
-            return dist;
+            float[] remaining = t.Remaining;
+            float best = first + remaining[entryRow0 + j] + entryCost0;
+            if (entryCount == 2) best = MathF.Min(best, first + remaining[entryRow1 + j] + entryCost1);
+            return best;
         }
     }
 }

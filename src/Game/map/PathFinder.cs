@@ -7,8 +7,9 @@ namespace Quorvane.Game;
 /// The road network of the unlocked countries and its one query: the shortest route between two road
 /// points, by an A* search over the points' links with straight-line distances. Once the network is
 /// linked (<see cref="Initialize"/>) the links are kept as a compact table with their lengths, and the
-/// estimate also uses distances to a few far-apart landmark points, which never overestimate either,
-/// so far fewer points are opened on long routes and the routes stay the shortest.
+/// estimate becomes (a shade under) the road distance itself, read from a table of distances between
+/// road junctions: the search then opens little more than the route's own points, and the route stays
+/// the shortest.
 /// </summary>
 public sealed partial class PathFinder : MonoSingleton<PathFinder>
 {

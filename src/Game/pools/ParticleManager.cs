@@ -38,8 +38,32 @@ public class ParticleManager : TypedPoolAsset<ParticleType, PooledParticles, Usi
     /// <paramref name="delay"/> seconds; until then it stays out and playing.</summary>
     public void ReturnPool(SceneObject obj, ParticleType type, float delay)
     {
-        Run.After(delay, () => Put(obj, type));
+        PendingReturn pending = spareReturns.Count > 0 ? spareReturns.Pop() : new PendingReturn(this);
+        pending.obj = obj;
+        pending.type = type;
+        Run.After(delay, pending.run);
     }
+
+    // A return waiting for its delay; kept for the next one once made, so confetti costs nothing.
+    private sealed class PendingReturn
+    {
+        public SceneObject? obj;
+        public ParticleType type;
+        public readonly Action run;
+
+        public PendingReturn(ParticleManager owner)
+        {
+            run = () =>
+            {
+                SceneObject? o = obj;
+                obj = null;
+                owner.spareReturns.Push(this);
+                if (o is not null) owner.Put(o, type);
+            };
+        }
+    }
+
+    private readonly Stack<PendingReturn> spareReturns = new();
 
     protected override string ParentName => ParentObjectName;
     protected override List<PooledParticles> Entries => pooledParticles;

@@ -146,13 +146,7 @@ public sealed class CanvasManager : Component
 
     /// <summary>Shows the amount; while the label counts up, a new text is made only when the shown
     /// tenth changes, not in every frame.</summary>
-    private void WriteMoney(float amount)
-    {
-        if (moneyText is null) return;
-        Span<char> text = stackalloc char[EnumExtension.MoneyChars];
-        text = text[..EnumExtension.WriteMoney(amount, true, text)];
-        if (!text.SequenceEqual(moneyText.Text)) moneyText.Text = new string(text);
-    }
+    private void WriteMoney(float amount) => moneyText?.ShowMoney(amount, true);
 
     private static float StoredMoney => ActionManager.GameData.Raise()?.playerData.playerMoney ?? 0f;
 

@@ -126,7 +126,7 @@ public sealed class UpgradeButton : Component
     public void UpdateUpgradePrice()
     {
         upgradePrice = defaultUpgradePrice * MathF.Pow(priceIncreaseRate, upgradeData.upgradeLevel - 1);
-        if (upgradePriceText is not null) upgradePriceText.Text = upgradePrice.ToMoney(false);
+        upgradePriceText?.ShowMoney(upgradePrice, false);
         ShowAffordable();
         if (upgradeData.upgradeProgress < upgradeLimit) return;
 

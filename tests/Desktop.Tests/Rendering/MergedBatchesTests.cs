@@ -105,6 +105,32 @@ public sealed class MergedBatchesTests
         Assert.Equal(Collect(batches, box, there, eye, owner, version: 6).Indices, Collect(batches, box, there, eye, null, 0).Indices);
     }
 
+    [Fact]
+    public void A_placement_forgotten_after_ten_seconds_unseen_serves_the_next_mesh_seen_without_garbage()
+    {
+        var batches = new MergedBatches();
+        GpuMeshes.Entry box = Entry(MeshFactory.Box(new Vector3(1, 2, 3)));
+        Matrix4x4 here = Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(4, 0, -2);
+        Vector4 eye = new(0, 10, -12, 1);
+        // Seen twice standing still (kept), then out of sight until it is forgotten.
+        Collect(batches, box, here, eye, new object(), version: 1);
+        object gone = new();
+        Collect(batches, box, here, eye, gone, version: 1);
+        Collect(batches, box, here, eye, gone, version: 1);
+        for (int i = 0; i < 1300; i++) batches.EndFrame();
+
+        // A newcomer, as a pooled road part coming back into view: its first two frames make nothing new,
+        // and what it draws is what transforming it afresh gives.
+        object back = new();
+        batches.DropPending();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        batches.Add(box, here, eye, back, 9);
+        batches.DropPending();
+        batches.Add(box, here, eye, back, 9);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Collect(batches, box, here, eye, null, 0).Positions, Collect(batches, box, here, eye, back, 9).Positions);
+    }
+
     private static readonly Vector3 Above = new(5, 40, -10);
 
     /// <summary>A route over the ground: straight stretches with a few bends.</summary>

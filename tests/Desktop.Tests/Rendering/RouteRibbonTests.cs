@@ -125,6 +125,15 @@ public sealed class RouteRibbonTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         for (int i = 0; i < 1200; i++) cache.EndFrame();
         Assert.Equal(0, cache.Count);
+
+        // Another line seen then takes the forgotten entry: it is built for its own points, and makes nothing new.
+        LineRenderer other = world.CreateObject("Other").AddComponent<LineRenderer>();
+        other.SetPositions(route.AsSpan(0, 40));
+        before = GC.GetAllocatedBytesForCurrentThread();
+        RibbonCache.Kept reused = cache.Get(other, 0.05f, simplifier);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, cache.Rebuilt);
+        Assert.Equal(simplifier.Simplify(route.AsSpan(0, 40), false, 0.05f).ToArray(), reused.Order.ToArray());
     }
 
     [Theory]

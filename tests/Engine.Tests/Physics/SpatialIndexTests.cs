@@ -126,6 +126,38 @@ public sealed class SpatialIndexTests
     }
 
     [Fact]
+    public void AColliderDrivenByItsNodeIsRarelyReinsertedAndAJumpDoesNotStretchItsBox()
+    {
+        var host = new HeadlessHost(frameTime: 0.02f);
+        SceneObject truck = host.World.CreateObject("truck");
+        BoxCollider box = truck.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1f, 1f, 2f);
+        box.IsTrigger = true;
+        host.Step();
+        var tree = (AabbTree)typeof(PhysicsWorld).GetField("tree", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(host.World.Physics)!;
+
+        // A truck's pace: 0.05 a step for four seconds, along z.
+        int reinserted = 0;
+        Aabb was = tree.BoxOf(box.Leaf);
+        for (int step = 0; step < 200; step++)
+        {
+            truck.Node.Position += new Vector3(0f, 0f, 0.05f);
+            host.Step();
+            Aabb now = tree.BoxOf(box.Leaf);
+            Assert.True(now.Contains(box.SyncedBounds));
+            if (now.Min != was.Min || now.Max != was.Max) reinserted++;
+            was = now;
+        }
+        Assert.InRange(reinserted, 1, 15);
+
+        truck.Node.Position += new Vector3(0f, 0f, 1000f);
+        host.Step();
+        Aabb after = tree.BoxOf(box.Leaf);
+        Assert.True(after.Contains(box.SyncedBounds));
+        Assert.InRange(after.Size.Z, 2f, 6f);
+    }
+
+    [Fact]
     public void AGridPlacedRowByRowStaysBalanced()
     {
         // Sorted insertion is the worst case for a tree that only appends: it must rotate as it grows.

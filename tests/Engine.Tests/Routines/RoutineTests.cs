@@ -224,6 +224,59 @@ public sealed class RoutineTests
         Assert.Equal(0, host.World.Routines.Count);
     }
 
+    [Theory]
+    [MemberData(nameof(SecondsWaits))]
+    public void ADelayedCallIsMadeInTheFrameAndTheOrderOfTheRoutineItStandsFor(float frameTime, float seconds, int frames)
+    {
+        (HeadlessHost host, Runner runner) = Started(frameTime);
+        runner.StartRoutine(Mark(runner.Log, "a", Wait.Seconds(seconds)));
+        Assert.True(runner.CallAfter(seconds, () => runner.Log.Add("call")));
+        runner.StartRoutine(Mark(runner.Log, "c", Wait.Seconds(seconds)));
+        host.Run(frames - 1);
+        Assert.Equal(new[] { "a.begin", "c.begin" }, runner.Log);
+        host.Step();
+        Assert.Equal(new[] { "a.begin", "c.begin", "a.end", "call", "c.end" }, runner.Log);
+        Assert.Equal(0, host.World.Routines.Count);
+    }
+
+    [Fact]
+    public void DelayedCallsAreDroppedWithTheirComponentAFailingOneIsLoggedAndWarmOnesAllocateNothing()
+    {
+        (HeadlessHost host, Runner runner) = Started();
+        using LogCapture log = Log.Capture();
+        int calls = 0;
+        Action count = () => calls++;
+        runner.CallAfter(0.1f, () => throw new InvalidOperationException("call broke"));
+        runner.CallAfter(0.1f, count);
+        host.Run(5);
+        Assert.True(log.Contains("call broke"));
+        Assert.Equal(1, calls);
+
+        runner.CallAfter(0.1f, count);
+        runner.Enabled = false;
+        host.Run(10);
+        runner.Enabled = true;
+        Assert.Equal(1, calls);
+
+        // A call scheduled from a call, and a burst of them, reuse what earlier calls left behind.
+        Action again = () => runner.CallAfter(0f, count);
+        void Burst()
+        {
+            for (int i = 0; i < 50; i++) runner.CallAfter(i * 0.02f, i % 2 == 0 ? count : again);
+            host.Run(60);
+        }
+        Burst();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Burst();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(101, calls);
+        Assert.Equal(0, host.World.Routines.Count);
+
+        runner.SceneObject.Destroy();
+        host.Step();
+        Assert.False(runner.CallAfter(0f, count));
+    }
+
     [Fact]
     public void StopRoutineStopsOnlyThatOne()
     {

@@ -196,6 +196,79 @@ public sealed class TemplateTests
         Assert.Contains("paint", message);
     }
 
+    private enum Gear { Low, High }
+
+    private struct Tuning
+    {
+        public float Ratio;
+        public Gear Gear;
+    }
+
+    private abstract class Vehicle : Component
+    {
+        private int serial;
+        protected Vector3 offset;
+
+        public int Serial { get => serial; set => serial = value; }
+        public Vector3 Offset { get => offset; set => offset = value; }
+    }
+
+    private sealed class Lorry : Vehicle
+    {
+        public Gear gear;
+        public int? plate;
+        public int? spare = 4;
+        public Tuning tuning;
+        public decimal price;
+        public string name = "";
+        public readonly string kind = "lorry";
+        public Material? config;
+        public readonly Material own = new();
+        public Quaternion heading = Quaternion.Identity;
+        [NotCloned] public float odometer;
+    }
+
+    [Fact]
+    public void EveryKindOfValueFieldIsCopiedFromTheTemplateEvenInABaseClass()
+    {
+        SceneObject template = SceneObject.CreateDetached("Lorry");
+        var source = template.AddComponent<Lorry>();
+        source.Serial = 42;
+        source.Offset = new Vector3(1, 2, 3);
+        source.gear = Gear.High;
+        source.plate = 7;
+        source.spare = null;
+        source.tuning = new Tuning { Ratio = 3.5f, Gear = Gear.High };
+        source.price = 1234.5m;
+        source.name = "Big one";
+        source.config = new Material { Color = Color.Red };
+        source.heading = Quaternion.CreateFromYawPitchRoll(1, 0, 0);
+        source.odometer = 900f;
+        typeof(Lorry).GetField(nameof(Lorry.kind))!.SetValue(source, "changed");
+
+        var world = new HeadlessHost().World;
+        Lorry a = world.Instantiate(template).GetComponent<Lorry>()!;
+        Lorry b = world.Instantiate(a.SceneObject).GetComponent<Lorry>()!;
+
+        foreach (Lorry clone in new[] { a, b })
+        {
+            Assert.Equal(42, clone.Serial);
+            Assert.Equal(new Vector3(1, 2, 3), clone.Offset);
+            Assert.Equal(Gear.High, clone.gear);
+            Assert.Equal(7, clone.plate);
+            Assert.Null(clone.spare);
+            Assert.Equal(source.tuning, clone.tuning);
+            Assert.Equal(1234.5m, clone.price);
+            Assert.Equal("Big one", clone.name);
+            Assert.Same(source.config, clone.config);
+            Assert.Equal(source.heading, clone.heading);
+            Assert.Equal(0f, clone.odometer);
+            // Read-only fields holding anything but the tree's own parts keep the clone's initialiser.
+            Assert.Equal("lorry", clone.kind);
+            Assert.NotSame(source.own, clone.own);
+        }
+    }
+
     [Fact]
     public void InstantiateWithPlacementAndParentPutsTheCloneThereInWorldSpace()
     {

@@ -43,4 +43,37 @@ public sealed class UITemplateTests
         f.Click(640 - 300, 360);
         Assert.Equal((1, 1), (leftClicks, rightClicks));
     }
+
+    [Fact]
+    public void ALabelSetFromCharactersReadsBackAndItsClonesKeepTheirOwnText()
+    {
+        var f = new UIFixture();
+        UILabel label = UIBuild.Label(f.Root, "Money", "$0.0");
+        Span<char> buffer = stackalloc char[8];
+        "$12.5k".CopyTo(buffer);
+        label.SetText(buffer[..6]);
+        Assert.Equal("$12.5k", label.TextSpan.ToString());
+        SceneObject clone = f.World.Instantiate(label.SceneObject, f.Root.Node);
+        UILabel copy = clone.GetComponent<UILabel>()!;
+
+        "$9".CopyTo(buffer);
+        label.SetText(buffer[..2]);
+        Assert.Equal("$9", label.Text);
+        Assert.Equal("$12.5k", copy.Text);
+        copy.SetText("$1.0Mn");
+        Assert.Equal("$9", label.TextSpan.ToString());
+        label.Text = "plain";
+        Assert.Equal("plain", label.TextSpan.ToString());
+
+        // Warm, a changing text allocates nothing until someone asks for it as a string.
+        label.SetText("$100.0");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            i.TryFormat(buffer, out int written);
+            label.SetText(buffer[..written]);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("99", label.Text);
+    }
 }

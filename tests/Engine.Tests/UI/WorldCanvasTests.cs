@@ -45,6 +45,66 @@ public sealed class WorldCanvasTests
     }
 
     [Fact]
+    public void TheScreenOnlyQueryAnswersAsTheFullOneWheneverAScreenElementIsInFront()
+    {
+        var s = new Scene();
+        Canvas hud = UIBuild.ScreenCanvas(s.World, "HUD", new Vector2(1280, 720));
+        UIImage panel = UIBuild.Image(hud.SceneObject, "Panel", new Vector2(0, 0), new Vector2(200, 720), Color.White);
+        panel.Rect.SetAnchors(Vector2.Zero, Vector2.Zero);
+        panel.Rect.Pivot = Vector2.Zero;
+        panel.Rect.AnchoredPosition = Vector2.Zero;
+        s.Host.Step();
+        Vector2 onButton = s.PixelOf(new Vector3(0.5f, 0.5f, 0));
+        Vector2 onPanel = new(50, 360);
+
+        foreach (Vector2 at in new[] { onButton, onPanel, new Vector2(1200, 20) })
+        {
+            UIElement? front = s.World.UI.FrontmostAt(at);
+            UIElement? screen = s.World.UI.FrontmostOnScreenAt(at);
+            Assert.Equal(front?.Canvas is { IsScreenSpace: true } ? front : null, screen);
+            s.Host.PointerMove(at);
+            s.Host.Step();
+            Assert.Equal(screen is not null, s.World.UI.IsPointerOverScreenUI);
+        }
+        Assert.Equal("GasButton", s.World.UI.FrontmostAt(onButton)?.Name);
+        Assert.Null(s.World.UI.FrontmostOnScreenAt(onButton));
+        Assert.Equal("Panel", s.World.UI.FrontmostOnScreenAt(onPanel)?.Name);
+    }
+
+    [Theory]
+    [InlineData("turn")]
+    [InlineData("scale")]
+    [InlineData("turn and move")]
+    public void ACanvasTurnedOrScaledAsAWholeKeepsItsLayoutAndIsHitWhereItNowStands(string change)
+    {
+        var s = new Scene();
+        int pass = s.World.UI.EnsureLayout();
+        Node canvas = s.Meters.Node;
+        // A half turn about y: the button, on the left half, now stands on the right (world x 1..2).
+        Quaternion halfTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        switch (change)
+        {
+            case "turn": canvas.LocalRotation = halfTurn; break;
+            case "scale": canvas.LocalScale = new Vector3(2f, 2f, 1f); break;
+            default: canvas.SetLocalPositionAndRotation(new Vector3(0, 0, 0), halfTurn); break;
+        }
+        s.Host.Step();
+
+        Assert.Equal(pass, s.World.UI.EnsureLayout());
+        UIRect.ComputeAlone(s.Gas.GetComponent<UIRect>()!, out Matrix3x2 matrix, out RectF local, out _);
+        Assert.Equal(matrix, s.Gas.GetComponent<UIRect>()!.CanvasMatrix);
+        Assert.Equal(local, s.Gas.GetComponent<UIRect>()!.LocalRect);
+        Vector3 onButton = change == "scale" ? new Vector3(-0.5f, 0.5f, 0) : new Vector3(1.5f, 0.5f, 0);
+        Vector3 offButton = change == "scale" ? new Vector3(1.5f, 0.5f, 0) : new Vector3(0.5f, 0.5f, 0);
+        Assert.Equal(["GasButton"], s.NamesAt(s.PixelOf(onButton)));
+        Assert.Empty(s.NamesAt(s.PixelOf(offButton)));
+
+        // A turn of an element inside the canvas does change its layout.
+        s.Gas.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        Assert.NotEqual(pass, s.World.UI.EnsureLayout());
+    }
+
+    [Fact]
     public void AnElementOfAWorldCanvasIsHitAtThePixelItIsDrawnAtAndClicks()
     {
         var s = new Scene();

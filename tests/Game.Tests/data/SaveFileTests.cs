@@ -177,6 +177,36 @@ public sealed class SaveFileTests
     }
 
     [Fact]
+    public void EveryWriteOfOneFileHoldsTheSerialisersTextWhateverCameBefore()
+    {
+        using var folder = new TempFolder();
+        using var log = Log.Capture();
+        string inner = Path.Combine(folder.Path, "saves");
+        var file = new DataJson(inner, Key);
+        GameData full = FullRecord();
+        var broken = new GameData();
+        broken.playerData.playerMoney = float.NaN;
+
+        // Longer, shorter, refused half-way through, the folder gone, and longer again: the buffers kept
+        // from one write must never leak into the next.
+        (GameData Record, bool Written, bool RemoveFolder)[] steps =
+        [
+            (full, true, false), (new GameData(), true, false), (broken, false, false), (full, true, true), (full, true, false),
+        ];
+        foreach ((GameData record, bool written, bool removeFolder) in steps)
+        {
+            if (removeFolder) Directory.Delete(inner, recursive: true);
+            Assert.Equal(written, file.WriteToJson(record));
+            if (written) Assert.Equal(DataJson.Serialize(record), DecryptIndependently(File.ReadAllText(file.GetFile()), Key));
+        }
+
+        // Warm, a save makes only what the file system needs (a handle, the names it is given).
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        file.WriteToJson(full);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
+    }
+
+    [Fact]
     public void AReloadReadsWhatWasLastWritten()
     {
         using var folder = new TempFolder();

@@ -111,6 +111,74 @@ public sealed class PathFinderTests
         }
     }
 
+    [Theory]
+    [InlineData("a road")]
+    [InlineData("a ring")]
+    [InlineData("a ring off a road")]
+    [InlineData("crossing roads")]
+    [InlineData("a dense square")]
+    [InlineData("all of them")]
+    public void OnRoadsOfEveryShapeTheTabledSearchFindsTheRoutesOfAScannedOpenList(string layout)
+    {
+        // Real links, made by the points themselves: spaced about 3 apart a point links only to the
+        // one before and after it (runs of road the table crosses whole), closer it links to its
+        // nearest four, not always both ways. Positions are jittered so no two routes tie.
+        var f = new Fixture();
+        var random = new Random(layout.Length);
+        float Jitter() => (random.NextSingle() - 0.5f) * 0.4f;
+        void Road(Vector2 from, Vector2 to, int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                Vector2 at = Vector2.Lerp(from, to, i / (count - 1f));
+                f.Point(at.X + Jitter(), at.Y + Jitter());
+            }
+        }
+        void Ring(Vector2 centre, float radius, int count, int skip = 0)
+        {
+            for (int i = skip; i < count; i++)
+            {
+                float angle = MathF.Tau * i / count;
+                f.Point(centre.X + radius * MathF.Cos(angle) + Jitter(), centre.Y + radius * MathF.Sin(angle) + Jitter());
+            }
+        }
+        bool all = layout == "all of them";
+        if (layout is "a road" || all) Road(new(-80, -80), new(-80, -20), 21);
+        if (layout is "a ring" || all) Ring(new(-40, 60), 12f, 24);
+        if (layout is "a ring off a road" || all)
+        {
+            Ring(new(20, 60), 12f, 24);
+            Road(new(36, 60), new(63, 60), 10);
+        }
+        if (layout is "crossing roads" || all)
+        {
+            Road(new(-30, 0), new(30, 0), 21);
+            Road(new(0, -30), new(0, -3), 10);
+            Road(new(0, 3), new(0, 30), 10);
+        }
+        if (layout is "a dense square" || all)
+        {
+            for (int x = 0; x < 5; x++)
+            {
+                for (int z = 0; z < 5; z++) f.Point(60 + x * 1.5f + Jitter(), -60 + z * 1.5f + Jitter());
+            }
+            Road(new(67.5f, -57), new(85, -57), 7);
+        }
+        f.Finder.Initialize([Country(f.Points)]);
+
+        var into = new List<Vector3>();
+        foreach (StatePoint a in f.Points)
+        {
+            foreach (StatePoint b in f.Points)
+            {
+                Vector3[]? expected = ScanSearch(a, b);
+                Assert.Equal(expected, f.Finder.GetVehiclePath(a, b));
+                Assert.Equal(expected is not null, f.Finder.GetVehiclePath(a, b, into));
+                Assert.Equal(expected ?? [], into);
+            }
+        }
+    }
+
     private static float Length(Vector3[] route)
     {
         float total = 0f;
