@@ -144,6 +144,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Batches = batches;
         meshes.EndFrame();
         merged.EndFrame();
+        ribbons.EndFrame();
     }
 
     /// <summary>The 3D scene, onto the screen; false (with nothing drawn but the map's kept picture) when
@@ -315,12 +316,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Vector3 centre = Vector3.Transform(gpu.BoundsCentre, model);
             float scale = RenderMath.MaxAxisScale(model);
             if (!view.Frustum.Intersects(centre, gpu.BoundsRadius * scale)) continue;
-            if (r.FarBelowPixels > 0f && 2f * gpu.BoundsRadius * scale * view.PixelsPerWorldUnit(centre) < r.FarBelowPixels)
+            if (r.HasStandIns)
             {
                 // A few pixels across: the stand-in (or nothing) looks the same and costs a fraction.
-                if (r.FarMesh is null) continue;
-                gpu = meshes.Get(r.FarMesh);
-                if (gpu is null) continue;
+                Quorvane.Engine.Mesh? shown = r.MeshAtPixels(2f * gpu.BoundsRadius * scale * view.PixelsPerWorldUnit(centre));
+                if (shown is null) continue;
+                if (!ReferenceEquals(shown, r.Mesh) && (gpu = meshes.Get(shown)) is null) continue;
             }
             var item = new DrawItem { Gpu = gpu, Renderer = r, Material = m, Model = model, PlacementVersion = r.Node.Version };
             if (m.Transparent)
@@ -489,14 +490,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     // Ribbons are unlit and take their colour from their vertices.
     private static readonly Material LineMaterial = new("lines", EngineColor.White) { Unlit = true };
-    private Vector3[] linePoints = new Vector3[64];
-
-    /// <summary>Pixels a route may skip between kept points when seen from afar.</summary>
-    internal const float LineStepPixels = 1.5f;
 
     /// <summary>Hairlines through the library's own lines, then every ribbon as camera-facing quads merged
-    /// into a few draws of the world shader (points closer than a pixel and a half on screen are
-    /// merged), each decal layer drawn with its pull towards the eye.</summary>
+    /// into a few draws of the world shader (see <see cref="AddRibbon"/>), each decal layer drawn with
+    /// its pull towards the eye.</summary>
     private void DrawLines(RenderRegistry registry, in View view, Pass pass)
     {
         ReadOnlySpan<LineRenderer> lines = registry.LineRenderers;
@@ -539,19 +536,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 layer = line.DecalLayer;
                 LitShader.SetFloat(worldShader.DepthBias, layer * DecalDepthBias);
             }
-            int n = line.PositionCount;
-            ReadOnlySpan<Vector3> points = line.Positions;
-            if (!line.UseWorldSpace)
-            {
-                if (linePoints.Length < n) linePoints = new Vector3[Math.Max(n, linePoints.Length * 2)];
-                Matrix4x4 toWorld = line.Node.LocalToWorld;
-                for (int p = 0; p < n; p++) linePoints[p] = Vector3.Transform(points[p], toWorld);
-                points = linePoints.AsSpan(0, n);
-            }
-            // The step is judged at the nearer end of the line, where a world unit covers the most pixels.
-            float pixels = MathF.Max(view.PixelsPerWorldUnit(points[0]), view.PixelsPerWorldUnit(points[n - 1]));
-            float minStep = float.IsFinite(pixels) && pixels > 0 ? LineStepPixels / pixels : 0f;
-            merged.AddRibbon(points, line.Loop, line.Width, MergedBatches.Pack(line.Color), view.Position, minStep);
+            AddRibbon(line, view);
         }
         calls += merged.Flush();
         Rlgl.DisableVertexArray();

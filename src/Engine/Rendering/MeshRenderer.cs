@@ -34,6 +34,24 @@ public sealed class MeshRenderer : Component, IStaticRenderer, ICloneAware, ISlo
     /// drawn instead; 0 (the default) always draws <see cref="Mesh"/>.</summary>
     public float FarBelowPixels { get; set; }
 
+    /// <summary>Screen size, in pixels across the mesh's bounds, under which nothing is drawn, not even
+    /// <see cref="FarMesh"/>: a stand-in for the middle distance that would be a speck further off.
+    /// 0 (the default) never hides.</summary>
+    public float HiddenBelowPixels { get; set; }
+
+    /// <summary>True when the drawn mesh depends on its size on screen (see <see cref="MeshAtPixels"/>).</summary>
+    public bool HasStandIns => FarBelowPixels > 0f || HiddenBelowPixels > 0f;
+
+    /// <summary>The mesh to draw when <see cref="Mesh"/>'s bounds cover <paramref name="pixelsAcross"/>
+    /// screen pixels: nothing below <see cref="HiddenBelowPixels"/>, <see cref="FarMesh"/> (or nothing)
+    /// below <see cref="FarBelowPixels"/>, else <see cref="Mesh"/>. A size that is not a number (an
+    /// object at the eye) counts as near.</summary>
+    public Mesh? MeshAtPixels(float pixelsAcross)
+    {
+        if (pixelsAcross < HiddenBelowPixels) return null;
+        return pixelsAcross < FarBelowPixels ? FarMesh : mesh;
+    }
+
     /// <summary>The shared material. Setting it also drops this renderer's own copy, if any.</summary>
     public Material? SharedMaterial
     {
