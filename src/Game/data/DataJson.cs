@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.Intrinsics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -31,7 +32,7 @@ public sealed class DataJson
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly byte[] key;
-    private readonly Aes aes;
+    private readonly ICryptoTransform blockCipher;
     private bool writesRefused;
 
     /// <param name="folder">The persistent data folder; created on the first write if missing.</param>
@@ -40,17 +41,25 @@ public sealed class DataJson
     {
         Folder = folder;
         key = KeyBytes(encryptionKey);
-        aes = Aes.Create();
-        aes.Key = key;
+        using (Aes aes = Aes.Create())
+        {
+            // One block at a time, chained here: the one-shot calls make a cipher object per save.
+            aes.Key = key;
+            aes.Mode = CipherMode.ECB;
+            aes.Padding = PaddingMode.None;
+            blockCipher = aes.CreateEncryptor();
+        }
         mainPath = GetFilePath(dataName);
         backupPath = mainPath + ".bak";
         tempPath = mainPath + ".tmp";
+        tempSystemPath = DurableFile.SystemPath(tempPath);
     }
 
     // Made once: a save is written every second or so while trucks deliver.
     private readonly string mainPath;
     private readonly string backupPath;
     private readonly string tempPath;
+    private readonly byte[]? tempSystemPath;
 
     public string Folder { get; }
 
@@ -427,13 +436,13 @@ public sealed class DataJson
         {
             try
             {
-                WriteTemp(temp, text);
+                DurableFile.Write(temp, tempSystemPath, text);
             }
             catch (DirectoryNotFoundException)
             {
                 // The folder is made on the first write, or again if it was removed since.
                 Directory.CreateDirectory(Folder);
-                WriteTemp(temp, text);
+                DurableFile.Write(temp, tempSystemPath, text);
             }
             if (RegularFile.Exists(main)) File.Replace(temp, main, BackupPath, ignoreMetadataErrors: true);
             else File.Move(temp, main);
@@ -446,14 +455,6 @@ public sealed class DataJson
             TryDelete(temp);
             return false;
         }
-    }
-
-    // The whole text in one write, flushed to disk before the rename; no stream buffer in between.
-    private static void WriteTemp(string temp, ReadOnlySpan<byte> text)
-    {
-        using Microsoft.Win32.SafeHandles.SafeFileHandle handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None);
-        RandomAccess.Write(handle, text, 0);
-        RandomAccess.FlushToDisk(handle);
     }
 
     // The buffers of the last write, kept for the next: the record's JSON, and its encrypted text.
@@ -488,7 +489,8 @@ public sealed class DataJson
         writer.Reset(json);
         try
         {
-            JsonSerializer.Serialize(writer, data, SaveJsonContext.Default.GameData);
+            if (RecordsWrittenOneByOne) WriteRecords(writer, data);
+            else JsonSerializer.Serialize(writer, data, SaveJsonContext.Default.GameData);
             writer.Flush();
         }
         catch
@@ -500,15 +502,60 @@ public sealed class DataJson
         return json.WrittenSpan;
     }
 
+    // The serialiser keeps a stack of the objects it is inside, made anew for every call that goes two
+    // deep; each record on its own is one deep, so the whole record is written a record at a time, with
+    // the text the serialiser gives for the whole (the save tests hold the two equal).
+    private static readonly JsonEncodedText[] RecordNames = Array.ConvertAll(RecordKeys, static k => JsonEncodedText.Encode(k));
+    private static readonly AbsentAsEmptyListConverter<PersonelData> PersonelList = new();
+    private static readonly AbsentAsEmptyListConverter<BuildingData> BuildingList = new();
+
+    // A record added to the save and not below is written by the serialiser, whole, until it is.
+    private static readonly bool RecordsWrittenOneByOne = SaveJsonContext.Default.GameData.Properties.Select(static p => p.Name).SequenceEqual(RecordKeys);
+
+    private static void WriteRecords(Utf8JsonWriter writer, GameData data)
+    {
+        SaveJsonContext context = SaveJsonContext.Default;
+        writer.WriteStartObject();
+        writer.WritePropertyName(RecordNames[0]);
+        JsonSerializer.Serialize(writer, data.playerData, context.PlayerData);
+        writer.WritePropertyName(RecordNames[1]);
+        JsonSerializer.Serialize(writer, data.companyData, context.CompanyData);
+        writer.WritePropertyName(RecordNames[2]);
+        PersonelList.Write(writer, data.personelDatas, context.Options);
+        writer.WritePropertyName(RecordNames[3]);
+        BuildingList.Write(writer, data.buildingDatas, context.Options);
+        writer.WritePropertyName(RecordNames[4]);
+        JsonSerializer.Serialize(writer, data.countryDatas, context.ListCountryData);
+        writer.WritePropertyName(RecordNames[5]);
+        JsonSerializer.Serialize(writer, data.statesManagerData, context.StatesManagerData);
+        writer.WritePropertyName(RecordNames[6]);
+        JsonSerializer.Serialize(writer, data.upgradeDatas, context.ListUpgradeData);
+        writer.WriteEndObject();
+    }
+
+    private readonly byte[] chained = new byte[BlockBytes];
+
+    // AES-CBC with PKCS#7 padding, as the one-shot call gives it: each block is XORed with the cipher
+    // block before it (the IV for the first) and encrypted alone.
     private ReadOnlySpan<byte> EncryptReused(ReadOnlySpan<byte> plain)
     {
         int cipherLength = (plain.Length / BlockBytes + 1) * BlockBytes;
         int rawLength = BlockBytes + cipherLength;
         if (raw.Length < rawLength) raw = new byte[rawLength * 2];
-        Span<byte> iv = raw.AsSpan(0, BlockBytes);
-        RandomNumberGenerator.Fill(iv);
-        int written = aes.EncryptCbc(plain, iv, raw.AsSpan(BlockBytes, cipherLength), PaddingMode.PKCS7);
-        if (written != cipherLength) throw new CryptographicException("Unexpected ciphertext length.");
+        RandomNumberGenerator.Fill(raw.AsSpan(0, BlockBytes));
+        int whole = plain.Length / BlockBytes;
+        Span<byte> last = stackalloc byte[BlockBytes];
+        int tail = plain.Length - whole * BlockBytes;
+        plain[(whole * BlockBytes)..].CopyTo(last);
+        last[tail..].Fill((byte)(BlockBytes - tail));
+        for (int block = 0; block <= whole; block++)
+        {
+            ReadOnlySpan<byte> source = block < whole ? plain.Slice(block * BlockBytes, BlockBytes) : last;
+            ReadOnlySpan<byte> previous = raw.AsSpan(block * BlockBytes, BlockBytes);
+            (Vector128.Create(source) ^ Vector128.Create(previous)).CopyTo(chained);
+            if (blockCipher.TransformBlock(chained, 0, BlockBytes, raw, BlockBytes + block * BlockBytes) != BlockBytes)
+                throw new CryptographicException("Unexpected ciphertext length.");
+        }
         int textLength = (rawLength + 2) / 3 * 4;
         if (base64.Length < textLength) base64 = new byte[textLength * 2];
         System.Buffers.Text.Base64.EncodeToUtf8(raw.AsSpan(0, rawLength), base64, out _, out int encoded);

@@ -75,6 +75,9 @@ public static class RegularFile
     /// a device or a link, even a broken one).</summary>
     public static bool Exists(string path)
     {
+        // Whatever it finds, a file or a link, stands; only a folder or a link to one needs a closer look.
+        // It makes nothing, and the save asks on every write.
+        if (File.Exists(path)) return true;
         try
         {
             var info = new FileInfo(path);

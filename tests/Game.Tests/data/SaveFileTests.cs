@@ -18,7 +18,7 @@ public sealed class SaveFileTests
         return world.Resources.Load<DataManager>("Managers/DataManager")!;
     }
 
-    // Decrypts with a CryptoStream over a decryptor, a path of its own beside the game's one-shot CBC calls.
+    // Decrypts with a CryptoStream over a decryptor, a path of its own beside the game's block-by-block chaining.
     private static string DecryptIndependently(string fileText, string key)
     {
         byte[] raw = Convert.FromBase64String(fileText);
@@ -200,10 +200,38 @@ public sealed class SaveFileTests
             if (written) Assert.Equal(DataJson.Serialize(record), DecryptIndependently(File.ReadAllText(file.GetFile()), Key));
         }
 
-        // Warm, a save makes only what the file system needs (a handle, the names it is given).
+        // Warm, a save makes nothing at all: its text, cipher, file and names are all kept from before.
         long before = GC.GetAllocatedBytesForCurrentThread();
-        file.WriteToJson(full);
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
+        Assert.True(file.WriteToJson(full));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(DataJson.Serialize(full), DecryptIndependently(File.ReadAllText(file.GetFile()), Key));
+    }
+
+    [Fact]
+    public void EveryLengthOfTheLastBlockIsEncryptedAsTheLibrarysCbcDoesIt()
+    {
+        using var folder = new TempFolder();
+        using var log = Log.Capture();
+        var file = new DataJson(folder.Path, Key);
+        using Aes aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(Key);
+        var tails = new HashSet<int>();
+        // Names one character longer each time walk the text through every length of its last block.
+        for (int extra = 0; extra < 16; extra++)
+        {
+            GameData record = FullRecord();
+            record.companyData.companyName = "Haul " + new string('x', extra);
+            Assert.True(file.WriteToJson(record));
+
+            byte[] plain = Encoding.UTF8.GetBytes(DataJson.Serialize(record));
+            tails.Add(plain.Length % 16);
+            string text = File.ReadAllText(file.GetFile());
+            byte[] raw = Convert.FromBase64String(text);
+            byte[] expected = [.. raw[..16], .. aes.EncryptCbc(plain, raw[..16], PaddingMode.PKCS7)];
+            Assert.Equal(Convert.ToBase64String(expected), text);
+            Assert.Equal(DataJson.Serialize(record), DecryptIndependently(text, Key));
+        }
+        Assert.Equal(16, tails.Count);
     }
 
     [Fact]

@@ -4,8 +4,7 @@ using Quorvane.Engine;
 namespace Quorvane.Game.Tests.fleet;
 
 /// <summary>A fleet that has settled in allocates nothing in its frames, through trips that end and
-/// start, pay-outs, refuels, breakdowns and repairs; only a frame that writes the save makes what the
-/// file system needs.</summary>
+/// start, pay-outs, refuels, breakdowns and repairs, and the saves they write.</summary>
 public sealed class FleetAllocationTests
 {
     [Fact]
@@ -30,22 +29,15 @@ public sealed class FleetAllocationTests
         rig.Seconds(90f);
 
         DataManager data = VornManagers.Instance.DataManager!;
-        int delivered = rig.Delivered.Count, writes = data.Writes, breakdowns = 0, allocatingSaves = 0;
+        int delivered = rig.Delivered.Count, writes = data.Writes, breakdowns = 0;
         List<Vehicle> trucks = rig.Trucks;
         var repairing = new bool[trucks.Count];
         long worst = 0;
         for (int frame = 0; frame < 90 * 60; frame++)
         {
-            int writesBefore = data.Writes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             rig.Host.Step();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (data.Writes != writesBefore)
-            {
-                Assert.InRange(bytes, 0, 1024);
-                if (bytes > 0) allocatingSaves++;
-            }
-            else if (bytes > worst) worst = bytes;
+            worst = Math.Max(worst, GC.GetAllocatedBytesForCurrentThread() - before);
             for (int i = 0; i < repairing.Length; i++)
             {
                 bool now = trucks[i].VehicleCanvas!.Repairing;
@@ -59,6 +51,5 @@ public sealed class FleetAllocationTests
         Assert.InRange(rig.Delivered.Count - delivered, 60, int.MaxValue);
         Assert.InRange(data.Writes - writes, 60, 200);
         Assert.InRange(breakdowns, 5, int.MaxValue);
-        Assert.InRange(allocatingSaves, 0, data.Writes - writes);
     }
 }
