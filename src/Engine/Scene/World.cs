@@ -50,6 +50,10 @@ public sealed partial class World
     private readonly List<IWorldSystem> systems = new();
     private readonly Dictionary<Type, IWorldSystem> systemsByType = new();
     private readonly List<IWorldSystem> systemsToAdd = new();
+    // The systems with an ObjectDestroyed of their own, in the systems' order.
+    private readonly List<IWorldSystem> destroyListeners = new();
+    private int goingStamp;
+    private int goingTree;
     private int batchDepth;
     private bool inFrame;
     private bool liveNeedsCompaction;
@@ -144,6 +148,23 @@ public sealed partial class World
         int at = systems.FindIndex(x => x.Order > created.Order);
         if (at < 0) systems.Add(created);
         else systems.Insert(at, created);
+        if (!HearsDestroys(created.GetType())) return;
+        int listenerAt = destroyListeners.FindIndex(x => x.Order > created.Order);
+        if (listenerAt < 0) destroyListeners.Add(created);
+        else destroyListeners.Insert(listenerAt, created);
+    }
+
+    // Whether a system type has its own ObjectDestroyed: most keep the empty default, and calling it
+    // through the interface for every object of every destroyed tree is a real share of a destroy.
+    private static bool HearsDestroys(Type type)
+    {
+        System.Reflection.InterfaceMapping map = type.GetInterfaceMap(typeof(IWorldSystem));
+        for (int i = 0; i < map.InterfaceMethods.Length; i++)
+        {
+            if (map.InterfaceMethods[i].Name == nameof(IWorldSystem.ObjectDestroyed))
+                return map.TargetMethods[i] is { } target && target.DeclaringType != typeof(IWorldSystem);
+        }
+        return true;
     }
 
     /// <summary>The system of type <typeparamref name="T"/> if it was created; never creates one.</summary>
@@ -678,22 +699,42 @@ public sealed partial class World
     private void DestroyObjectNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        DestroyTree(obj);
+        // A whole top-level tree takes its canvases and bodies with it: while it goes, its objects carry
+        // the stamp, and the interface and physics skip re-laying out and re-parenting what dies anyway.
+        int stamp = 0;
+        if (obj.Node.Parent is null && goingTree == 0)
+        {
+            if (++goingStamp == 0) goingStamp = 1;
+            stamp = goingTree = goingStamp;
+        }
+        try
+        {
+            DestroyTree(obj, stamp);
+        }
+        finally
+        {
+            if (stamp != 0) goingTree = 0;
+        }
         obj.Node.DetachForDestroy();
         RemoveRoot(obj);
         MarkTree(obj);
     }
 
-    private void DestroyTree(SceneObject obj)
+    private void DestroyTree(SceneObject obj, int stamp)
     {
+        if (stamp != 0) obj.GoingStamp = stamp;
         for (int i = 0; i < obj.Components.Count; i++) DestroyComponentNow(obj.Components[i], detach: false);
-        for (int i = 0; i < systems.Count; i++)
+        for (int i = 0; i < destroyListeners.Count; i++)
         {
-            try { systems[i].ObjectDestroyed(obj); }
-            catch (Exception e) { ReportSystem(systems[i], nameof(IWorldSystem.ObjectDestroyed), e); }
+            try { destroyListeners[i].ObjectDestroyed(obj); }
+            catch (Exception e) { ReportSystem(destroyListeners[i], nameof(IWorldSystem.ObjectDestroyed), e); }
         }
-        for (int i = 0; i < obj.Node.ChildCount; i++) DestroyTree(obj.Node.GetChild(i).SceneObject);
+        for (int i = 0; i < obj.Node.ChildCount; i++) DestroyTree(obj.Node.GetChild(i).SceneObject, stamp);
     }
+
+    /// <summary>True while <paramref name="obj"/> is being destroyed as part of a whole top-level tree,
+    /// so nothing above it survives: whatever canvas or body it belongs to dies in the same pass.</summary>
+    internal bool GoesWithDestroyedTree(SceneObject obj) => goingTree != 0 && obj.GoingStamp == goingTree;
 
     private static void MarkTree(SceneObject obj)
     {
