@@ -485,6 +485,9 @@ public sealed partial class World
         {
             Time.BeginFrame(deltaSeconds);
             CompactLive();
+            // Closed up here too, not only when read: a level whose top is never listed (trailers
+            // leaving and joining the top level all day) would otherwise grow the list with holes.
+            CompactRoots();
             RunStarts();
 
             for (int i = 0; i < systems.Count; i++)
