@@ -9,9 +9,10 @@ namespace Quorvane.DrivingBench;
 /// <summary>
 /// The driving scene's frame in a real window (run it under xvfb-run for the software GL figure): the
 /// whole level "Main" on the shipped map with a saved company, a truck taken into the driving scene,
-/// seven decorated road parts and traffic held at its cap of fifteen cars. After a warm-up, each frame's
-/// time (world step, drawing, buffer swap) and the bytes it allocated are recorded; the median and the
-/// 99th percentile of both are printed.
+/// seven decorated road parts and traffic held at its cap of fifteen cars, the money shown rising. After
+/// a warm-up, each frame's time (world step, drawing, buffer swap) and the bytes it allocated are
+/// recorded; the median and the 99th percentile of both are printed, and the bytes of the steady state:
+/// the frames after the first stretch of the drive, with the pools warm.
 /// </summary>
 internal static class Program
 {
@@ -44,18 +45,28 @@ internal static class Program
         {
             using var renderer = new SceneRenderer(FontLocator.Find(null, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
             World world = Drive(data);
-            Run(world, renderer, 300, null, null);
+            ActionManager.ReturnVehicle += (_, _, _) => carsBack++;
+            Run(world, renderer, WarmUpFrames, null, null, null);
+            PlayerController player = world.FindComponent<PlayerController>()!;
+            carsBack = 0;
+            int accidents = player.accidentCount, parts = world.FindComponent<DrivingManager>()!.returnedScenePartCount;
 
             var times = new double[frames];
             var bytes = new long[frames];
-            Run(world, renderer, frames, times, bytes);
+            var stepBytes = new long[frames];
+            Run(world, renderer, frames, times, bytes, stepBytes);
             DrivingManager manager = world.FindComponent<DrivingManager>()!;
             Console.WriteLine($"driving scene at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: {manager.sceneParts.Count} road parts, {manager.activeCars.Count} cars, {world.Rendering.MeshRenderers.Length} mesh renderers, {renderer.MeshDrawCalls} draw calls");
             Report("frame time", times, "ms", "0.00");
+            Console.WriteLine($"  world step of the frame that starts the drive (the pools made ready, behind the loading screen): {startFrameMs:0} ms");
             Console.WriteLine($"  mean: world step {stepMs / frames:0.00} ms, drawing {drawMs / frames:0.00} ms, the rest finishing and swap");
             Report("bytes allocated a frame", Array.ConvertAll(bytes, b => (double)b), "B", "0");
             int quiet = bytes.Count(b => b == 0);
             Console.WriteLine($"  frames that allocated nothing: {quiet} of {frames}; mean {bytes.Average():0} B a frame");
+            // The steady state: every frame measured comes after the first stretch, with the pools warm.
+            long steady = bytes.Sum(), inStep = stepBytes.Sum();
+            Console.WriteLine($"  bytes a steady-state frame (pools warm, after the first {WarmUpFrames / 60} s of the drive): {(double)steady / frames:0.#} B on average, {frames - quiet} of {frames} frames allocated anything ({inStep} B in the world step, {steady - inStep} B in drawing, over all {frames} frames)");
+            Console.WriteLine($"  the drive meanwhile: {manager.returnedScenePartCount - parts} road parts appended, {carsBack} cars back to the pool, {player.accidentCount - accidents} accidents");
             if (shot is not null) Screenshot(world, renderer, shot);
         }
         finally
@@ -87,20 +98,29 @@ internal static class Program
         world.LoadLevelNow(MainLevel.Name);
         for (int i = 0; i < 60 * 120; i++)
         {
+            long start = Stopwatch.GetTimestamp();
+            bool driving = world.FindComponent<DrivingManager>() is { initialized: true };
             world.Frame(1f / 60f);
+            if (!driving && world.FindComponent<DrivingManager>() is { initialized: true }) startFrameMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             if (world.FindComponent<PlayerMovement>() is { canMove: true }) break;
         }
         PlayerMovement movement = world.FindComponent<PlayerMovement>() ?? throw new InvalidOperationException("no drive started within two minutes");
-        // A drive that neither ends nor fails, with traffic kept at its cap.
-        movement.targetDistance = float.MaxValue;
+        // A drive that neither ends (it would take twenty minutes) nor fails, with traffic kept at its
+        // cap and the money shown rising by a tenth every few frames.
+        movement.targetDistance = 20_000f;
+        movement.moneyToBeEarned = movement.startMoney + 500f;
         movement.GetComponent<PlayerController>()!.accidentLimit = int.MaxValue;
         world.FindComponent<DrivingManager>()!.spawnInterval = 0.2f;
         return world;
     }
 
+    private const int WarmUpFrames = 300;
     private static double stepMs, drawMs;
+    private static int carsBack;
+    // The frame that starts the drive makes the pools ready, behind the loading screen.
+    private static double startFrameMs;
 
-    private static void Run(World world, SceneRenderer renderer, int frames, double[]? times, long[]? bytes)
+    private static void Run(World world, SceneRenderer renderer, int frames, double[]? times, long[]? bytes, long[]? stepBytes)
     {
         for (int i = 0; i < frames; i++)
         {
@@ -108,6 +128,7 @@ internal static class Program
             long start = Stopwatch.GetTimestamp();
             world.Frame(1f / 60f);
             long stepped = Stopwatch.GetTimestamp();
+            if (stepBytes is not null) stepBytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
             Raylib.BeginDrawing();
             renderer.Draw(world);
             long drawn = Stopwatch.GetTimestamp();

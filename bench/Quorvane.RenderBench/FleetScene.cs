@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvane.Desktop;
 using Quorvane.Engine;
 using Quorvane.Game;
@@ -8,10 +9,14 @@ namespace Quorvane.RenderBench;
 /// <summary>
 /// The real map with every state open and a fleet on the road, drawn in the window: trucks, trailers,
 /// their status canvases and route lines. The fleet is brought up without drawing (40 s of game time),
-/// then the whole frame (world step, drawing, swap) is timed with the camera pulled back over the map.
+/// then the whole frame (world step, drawing, swap) is timed with the camera pulled back over the map,
+/// first still, then panning slowly (so the static layer cannot be kept between frames).
 /// </summary>
 internal static class FleetScene
 {
+    /// <summary>Radians of the pan's swing per frame: 8 units × 0.5 rad/s = 4 units a second at 60 frames a second.</summary>
+    private const float PanRate = 0.5f / 60f;
+
     public static void Measure(SceneRenderer renderer, int trucks, int frames, string? shot)
     {
         PlatformServices services = Quorvane.Bench.OpenMap.Services(trucks, out string folder);
@@ -27,6 +32,16 @@ internal static class FleetScene
         CompanyController? company = world.FindComponent<CompanyController>();
         int moving = company?.allVehicles.Count(v => v.VehicleMovement is { Moving: true }) ?? 0;
         Program.Measure($"map with {trucks} trucks ({moving} on the road)", world, renderer, frames, shot);
+        if (world.MainCamera is { } pan)
+        {
+            // The same view panned slowly to and fro (four world units a second at most), as a player
+            // looking round the map: every frame sees the map from a new place.
+            Node node = pan.Node;
+            Vector3 start = node.Position;
+            Program.Measure("  the same, camera panning", world, renderer, frames, null,
+                i => node.Position = start + new Vector3(8f * MathF.Sin(i * PanRate), 0f, 0f));
+            node.Position = start;
+        }
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
     }

@@ -32,9 +32,10 @@ internal static class Program
             else if (args[i] == "--fleet-fov" && i + 1 < args.Length && float.TryParse(args[++i], System.Globalization.CultureInfo.InvariantCulture, out float fov)) BenchFleet.FieldOfView = Math.Clamp(fov, 5f, 170f);
             else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int f)) frames = Math.Max(f, 10);
             else if (args[i] == "--fleet" && i + 1 < args.Length && int.TryParse(args[++i], out int t)) fleet = Math.Max(t, 1);
+            else if (args[i] == "--no-static-cache") cacheStatic = false;
             else if (args[i] is "--help" or "-h")
             {
-                Console.WriteLine("usage: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Quorvane.RenderBench -- [--frames N] [--msaa | --no-msaa] [--screenshot FILE] [--only NAME-PART] [--fleet-fov DEGREES] [--fleet TRUCKS]");
+                Console.WriteLine("usage: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Quorvane.RenderBench -- [--frames N] [--msaa | --no-msaa] [--screenshot FILE] [--only NAME-PART] [--fleet-fov DEGREES] [--fleet TRUCKS] [--no-static-cache]");
                 return 0;
             }
         }
@@ -54,6 +55,8 @@ internal static class Program
         try
         {
             using var renderer = new SceneRenderer(FontLocator.Find(null, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
+            renderer.CacheStatic = cacheStatic;
+            Console.WriteLine($"static layer kept between frames: {(cacheStatic ? "yes" : "no")}");
             Console.WriteLine($"{"scene",-40} {"median",10} {"p99",10}   draw calls");
             if (fleet > 0)
             {
@@ -83,6 +86,8 @@ internal static class Program
         return 0;
     }
 
+    private static bool cacheStatic = true;
+
     private static (double Median, double P99) Measure(string name, Action<World> build, SceneRenderer renderer, int frames, string? shot = null)
     {
         var world = new World();
@@ -93,21 +98,28 @@ internal static class Program
         return Measure(name, world, renderer, frames, shot);
     }
 
-    /// <summary>Times <paramref name="frames"/> whole frames of a world that is already built.</summary>
-    internal static (double Median, double P99) Measure(string name, World world, SceneRenderer renderer, int frames, string? shot = null)
+    /// <summary>Times <paramref name="frames"/> whole frames of a world that is already built;
+    /// <paramref name="beforeFrame"/>, when given, runs before each frame (untimed) with the frame's number.</summary>
+    internal static (double Median, double P99) Measure(string name, World world, SceneRenderer renderer, int frames, string? shot = null, Action<int>? beforeFrame = null)
     {
-
-        for (int i = 0; i < 60; i++) Frame(world, renderer, 1f / 60f);
+        for (int i = 0; i < 60; i++)
+        {
+            beforeFrame?.Invoke(i - 60);
+            Frame(world, renderer, 1f / 60f);
+        }
         var times = new double[frames];
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         stepMs = drawMs = swapMs = 0;
+        long reusedBefore = renderer.StaticReused, builtBefore = renderer.StaticBuilt;
         for (int i = 0; i < frames; i++)
         {
+            beforeFrame?.Invoke(i);
             long start = Stopwatch.GetTimestamp();
             Frame(world, renderer, 1f / 60f);
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        long reused = renderer.StaticReused - reusedBefore, built = renderer.StaticBuilt - builtBefore;
         if (shot is not null)
         {
             world.Frame(1f / 60f);
@@ -120,7 +132,7 @@ internal static class Program
         }
         Array.Sort(times);
         double median = times[frames / 2], p99 = times[Math.Min(frames - 1, (int)(frames * 0.99))];
-        Console.WriteLine($"{name,-40} {median,7:0.00} ms {p99,7:0.00} ms   {renderer.MeshDrawCalls,10}   (mean: world step {stepMs / frames:0.00} ms, drawing {drawMs / frames:0.00} ms, finishing and swap {swapMs / frames:0.00} ms; {allocated / frames} bytes allocated a frame)");
+        Console.WriteLine($"{name,-40} {median,7:0.00} ms {p99,7:0.00} ms   {renderer.MeshDrawCalls,10}   (mean: world step {stepMs / frames:0.00} ms, drawing {drawMs / frames:0.00} ms, finishing and swap {swapMs / frames:0.00} ms; {allocated / frames} bytes allocated a frame; static layer copied in {reused} frames, drawn into in {built}, drawn straight in {frames - reused - built})");
         return (median, p99);
     }
 

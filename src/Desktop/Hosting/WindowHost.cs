@@ -48,6 +48,9 @@ internal sealed class WindowHost(World world, LaunchOptions options, DesktopDisp
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
             using var renderer = new SceneRenderer(FontLocator.FindChecked(options.FontPath, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
+            // The kept picture is single-sampled: with multi-sampling (a GPU, where drawing the map costs
+            // little anyway) it would lose its smoothing, and the screen would refuse the copy.
+            renderer.CacheStatic = options.StaticLayer && !msaa;
             var input = new WindowInput();
             using var audio = DesktopAudio.Open(world.Audio);
             world.Screen.Width = Raylib.GetScreenWidth();

@@ -15,6 +15,7 @@ internal sealed class FrameStats
     private readonly double[] draw = new double[Window];
     private readonly double[] swap = new double[Window];
     private readonly long[] allocated = new long[Window];
+    private readonly bool[] mapKept = new bool[Window];
     private readonly double[] sorted = new double[Window];
     private int count;
     private int next;
@@ -31,11 +32,13 @@ internal sealed class FrameStats
     /// <summary>Records one frame from its timestamps (<see cref="Stopwatch.GetTimestamp"/>): start,
     /// after the world's step, after drawing, after the swap; and the bytes the main thread allocated.</summary>
     public void Record(long start, long stepped, long drawn, long swapped, long bytes, SceneRenderer renderer) =>
-        Record(start, stepped, drawn, swapped, bytes, renderer.MeshDrawCalls, renderer.Batches, renderer.WorldCanvasesDrawn, renderer.WorldCanvasesCulled);
+        Record(start, stepped, drawn, swapped, bytes, renderer.MeshDrawCalls, renderer.Batches, renderer.WorldCanvasesDrawn, renderer.WorldCanvasesCulled, renderer.StaticShown);
 
-    /// <summary>Records one frame with the renderer's counts given directly.</summary>
-    public void Record(long start, long stepped, long drawn, long swapped, long bytes, int meshDraws, int batches, int canvasesDrawn, int canvasesCulled)
+    /// <summary>Records one frame with the renderer's counts given directly; <paramref name="kept"/>:
+    /// the static map was drawn from its kept picture.</summary>
+    public void Record(long start, long stepped, long drawn, long swapped, long bytes, int meshDraws, int batches, int canvasesDrawn, int canvasesCulled, bool kept)
     {
+        mapKept[next] = kept;
         frame[next] = Milliseconds(start, swapped);
         step[next] = Milliseconds(start, stepped);
         draw[next] = Milliseconds(stepped, drawn);
@@ -51,6 +54,17 @@ internal sealed class FrameStats
     }
 
     private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Frames of the last second whose static map came from its kept picture.</summary>
+    public int MapKeptFrames
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < count; i++) n += mapKept[i] ? 1 : 0;
+            return n;
+        }
+    }
 
     public double MedianFrame => Percentile(frame, 0.5);
     public double P99Frame => Percentile(frame, 0.99);
@@ -110,7 +124,11 @@ internal sealed class FrameStats
         Number(buffer, ref at, CanvasesDrawn, 0);
         Text(buffer, ref at, " drawn, ");
         Number(buffer, ref at, CanvasesCulled, 0);
-        Text(buffer, ref at, " out of view\nallocated ");
+        Text(buffer, ref at, " out of view\nmap kept in ");
+        Number(buffer, ref at, MapKeptFrames, 0);
+        Text(buffer, ref at, " of ");
+        Number(buffer, ref at, count, 0);
+        Text(buffer, ref at, " frames\nallocated ");
         Number(buffer, ref at, BytesPerFrame, 0);
         Text(buffer, ref at, " bytes a frame");
         return at;

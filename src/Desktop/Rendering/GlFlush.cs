@@ -9,7 +9,7 @@ namespace Quorvane.Desktop;
 /// </summary>
 internal static unsafe class GlFlush
 {
-    private static readonly delegate* unmanaged<void> Flush = Find();
+    private static readonly delegate* unmanaged<void> Flush = (delegate* unmanaged<void>)Find("glFlush");
 
     /// <summary>Submits the queued GL commands (glFlush) on the window's thread; returns at once.</summary>
     public static void Submit()
@@ -17,15 +17,17 @@ internal static unsafe class GlFlush
         if (Flush != null) Flush();
     }
 
-    private static delegate* unmanaged<void> Find()
+    /// <summary>The address of GL function <paramref name="function"/> of the first version (exported by
+    /// every GL library), or null.</summary>
+    internal static void* Find(string function)
     {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libOpenGL.so.0", "libGL.so"];
         foreach (string name in names)
         {
-            if (NativeLibrary.TryLoad(name, out IntPtr lib) && NativeLibrary.TryGetExport(lib, "glFlush", out IntPtr f))
-                return (delegate* unmanaged<void>)f;
+            if (NativeLibrary.TryLoad(name, out IntPtr lib) && NativeLibrary.TryGetExport(lib, function, out IntPtr f))
+                return (void*)f;
         }
         return null;
     }

@@ -70,6 +70,9 @@ internal sealed unsafe class GpuMeshes : IDisposable
         return e.Mesh.VaoId == 0 ? null : e;
     }
 
+    /// <summary>Counts <paramref name="e"/> as drawn this frame (it is in a kept picture).</summary>
+    public void Keep(Entry e) => e.LastUsed = frame;
+
     /// <summary>Ends a frame: meshes not drawn for ten seconds' worth of frames are released.</summary>
     public void EndFrame()
     {

@@ -148,13 +148,23 @@ internal sealed unsafe class MergedBatches : IDisposable
     }
 
     private readonly Dictionary<object, Placed> placed = new(ReferenceEqualityComparer.Instance);
+    // Forgotten placements, kept with their arrays for the next mesh seen: things that come back into
+    // view again and again (the driving scene's pooled road) then make no new ones.
+    private readonly Stack<Placed> spare = new();
     private int frame;
 
     private Placed PlacedOf(object owner)
     {
         if (!placed.TryGetValue(owner, out Placed? entry))
         {
-            entry = new Placed();
+            if (spare.TryPop(out entry))
+            {
+                entry.Version = int.MinValue;
+                entry.Mesh = null;
+                entry.MeshVersion = 0;
+                entry.Filled = false;
+            }
+            else entry = new Placed();
             placed[owner] = entry;
         }
         entry.LastUsed = frame;
@@ -188,59 +198,118 @@ internal sealed unsafe class MergedBatches : IDisposable
         // Removing while walking is allowed for this dictionary, and needs no list on the side.
         foreach ((object owner, Placed entry) in placed)
         {
-            if (frame - entry.LastUsed > 600) placed.Remove(owner);
+            if (frame - entry.LastUsed <= 600) continue;
+            placed.Remove(owner);
+            spare.Push(entry);
         }
     }
 
-    /// <summary>Adds a polyline as flat ribbons of <paramref name="width"/> turned towards
-    /// <paramref name="eyePosition"/>, one quad per segment, in one colour (see <see cref="Pack"/>).
-    /// A point closer than <paramref name="minStep"/> world units to the last one kept is left out
-    /// (the caller gives a pixel or two at the line's distance), so a long route seen from afar costs a
-    /// few dozen quads. Draws what was collected first when it would not fit.</summary>
-    public void AddRibbon(ReadOnlySpan<Vector3> points, bool loop, float width, uint colour, Vector3 eyePosition, float minStep)
+    private readonly PolylineSimplifier simplifier = new();
+
+    /// <summary>The thinner used by <see cref="AddRibbon(ReadOnlySpan{Vector3}, bool, float, uint, Vector3, float)"/>, for callers that keep its results.</summary>
+    internal PolylineSimplifier Simplifier => simplifier;
+
+    /// <summary>Adds a polyline as one flat ribbon of <paramref name="width"/> turned towards
+    /// <paramref name="eyePosition"/>, in one colour (see <see cref="Pack"/>). The line is first thinned
+    /// to <paramref name="tolerance"/> world units (the caller gives about a pixel at the line's
+    /// distance), so a long route seen from afar costs a few dozen points. Neighbouring segments share
+    /// the two corners at their joint, mitred, so each kept point costs two vertices; a turn sharper
+    /// than a right angle starts the ribbon afresh instead, which keeps the mitre short. Draws what was
+    /// collected first when it would not fit.</summary>
+    public void AddRibbon(ReadOnlySpan<Vector3> points, bool loop, float width, uint colour, Vector3 eyePosition, float tolerance)
+    {
+        if (points.Length < 2) return;
+        AddRibbon(points, simplifier.Simplify(points, loop, tolerance), width, colour, eyePosition);
+    }
+
+    /// <summary>As <see cref="AddRibbon(ReadOnlySpan{Vector3}, bool, float, uint, Vector3, float)"/>
+    /// through the points <paramref name="order"/> names, already thinned (an index may be
+    /// <c>points.Length</c> for the first point again, as a thinned loop ends).</summary>
+    public void AddRibbon(ReadOnlySpan<Vector3> points, ReadOnlySpan<int> order, float width, uint colour, Vector3 eyePosition)
     {
         int n = points.Length;
-        if (n < 2) return;
-        int segments = loop ? n : n - 1;
+        int k = order.Length;
+        if (n < 2 || k < 2) return;
         float half = width * 0.5f;
-        float minStep2 = minStep * minStep;
-        Vector3 a = points[0];
-        for (int s = 0; s < segments; s++)
+        bool open = false;
+        Vector3 sideIn = default;
+        for (int j = 0; j < k; j++)
         {
-            Vector3 b = points[(s + 1) % n];
-            bool last = s == segments - 1;
-            if (!last && Vector3.DistanceSquared(a, b) < minStep2) continue;
-            Vector3 side = Vector3.Cross(b - a, eyePosition - (a + b) * 0.5f);
-            float length2 = side.LengthSquared();
-            if (length2 <= 1e-12f)
+            Vector3 p = points[order[j] % n];
+            Vector3 sideOut = j + 1 < k ? Side(p, points[order[j + 1] % n], eyePosition) : Vector3.Zero;
+            bool hasOut = sideOut != Vector3.Zero;
+            if (!open)
             {
-                a = b;
+                // Starts (or restarts after a segment seen end-on) with the outgoing segment's side.
+                if (hasOut) Pair(p, sideOut * half, colour, eyePosition, joined: false);
+                open = hasOut;
+                sideIn = sideOut;
                 continue;
             }
-            if (vertexCount + 4 > ChunkVertices) Flush();
-            Ensure(vertexCount + 4, indexCount + 6);
-            side *= half / MathF.Sqrt(length2);
-            Vector3 normal = Vector3.Normalize(eyePosition - a);
-            int v = vertexCount;
-            positions[v] = a - side;
-            positions[v + 1] = a + side;
-            positions[v + 2] = b + side;
-            positions[v + 3] = b - side;
-            for (int k = 0; k < 4; k++)
+            float turn = hasOut ? Vector3.Dot(sideIn, sideOut) : -1f;
+            if (turn >= 0f)
             {
-                normals[v + k] = normal;
-                colors[v + k] = colour;
+                // A mitre: the shared corners lie on the bisector, far enough out that both edges keep their width.
+                Vector3 mitre = Vector3.Normalize(sideIn + sideOut);
+                Pair(p, mitre * (half / MathF.Max(Vector3.Dot(mitre, sideIn), 0.7f)), colour, eyePosition, joined: true);
             }
+            else
+            {
+                Pair(p, sideIn * half, colour, eyePosition, joined: true);
+                if (hasOut) Pair(p, sideOut * half, colour, eyePosition, joined: false);
+                open = hasOut;
+            }
+            sideIn = sideOut;
+        }
+    }
+
+    /// <summary>The unit vector across the segment from <paramref name="a"/> to <paramref name="b"/> in
+    /// the plane facing the eye, or zero when the segment points at the eye.</summary>
+    private static Vector3 Side(Vector3 a, Vector3 b, Vector3 eyePosition)
+    {
+        Vector3 side = Vector3.Cross(b - a, eyePosition - (a + b) * 0.5f);
+        float length2 = side.LengthSquared();
+        return length2 <= 1e-12f ? Vector3.Zero : side / MathF.Sqrt(length2);
+    }
+
+    private Vector3 pairLeft, pairRight;
+
+    /// <summary>Two corners at <paramref name="p"/>, <paramref name="offset"/> to either side; when
+    /// <paramref name="joined"/>, a quad to the previous pair.</summary>
+    private void Pair(Vector3 p, Vector3 offset, uint colour, Vector3 eyePosition, bool joined)
+    {
+        Vector3 normal = Vector3.Normalize(eyePosition - p);
+        if (vertexCount + 4 > ChunkVertices)
+        {
+            Flush();
+            // The quad across the break needs its first pair in the new chunk too.
+            if (joined) Corners(pairLeft, pairRight, normal, colour);
+        }
+        Ensure(vertexCount + 4, indexCount + 6);
+        if (joined && vertexCount >= 2)
+        {
+            int v = vertexCount - 2;
             indices[indexCount] = (ushort)v;
             indices[indexCount + 1] = (ushort)(v + 1);
-            indices[indexCount + 2] = (ushort)(v + 2);
+            indices[indexCount + 2] = (ushort)(v + 3);
             indices[indexCount + 3] = (ushort)v;
-            indices[indexCount + 4] = (ushort)(v + 2);
-            indices[indexCount + 5] = (ushort)(v + 3);
-            vertexCount += 4;
+            indices[indexCount + 4] = (ushort)(v + 3);
+            indices[indexCount + 5] = (ushort)(v + 2);
             indexCount += 6;
-            a = b;
         }
+        Corners(p - offset, p + offset, normal, colour);
+    }
+
+    private void Corners(Vector3 left, Vector3 right, Vector3 normal, uint colour)
+    {
+        int v = vertexCount;
+        positions[v] = left;
+        positions[v + 1] = right;
+        normals[v] = normals[v + 1] = normal;
+        colors[v] = colors[v + 1] = colour;
+        vertexCount += 2;
+        pairLeft = left;
+        pairRight = right;
     }
 
     /// <summary>False only when the world-space triangle (a, b, c) plainly turns its back on the eye:

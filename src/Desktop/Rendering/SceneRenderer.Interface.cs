@@ -244,7 +244,7 @@ internal sealed partial class SceneRenderer
     /// after the opaque scene with depth test but without depth writes, in element order. Canvases
     /// wholly outside the view are skipped; every image and label of the rest goes into one batch of
     /// quads on the font atlas (images sample its white block), so the driver sees one draw. Text too
-    /// small to read and images smaller than a pixel are left out.</summary>
+    /// small to read, images smaller than a pixel and backings below their own height are left out.</summary>
     private void DrawWorldCanvases(World world, in View view)
     {
         WorldCanvasesDrawn = WorldCanvasesCulled = 0;
@@ -282,7 +282,7 @@ internal sealed partial class SceneRenderer
                 EngineColor colour = e.DrawColor;
                 if (colour.A <= 0f) continue;
                 if (e is UILabel label && label.FontSize * NodeScale(label) * pixelsPerUnit < MinReadableTextPixels) continue;
-                if (e is UIImage && AreaOf(e.Rect.CanvasBounds) * pixelsPerUnit * pixelsPerUnit < MinVisibleImagePixels) continue;
+                if (e is UIImage shownImage && !ImageShows(shownImage.MinPixelHeight, e.Rect.CanvasBounds, pixelsPerUnit)) continue;
                 e.Rect.GetCanvasCorners(flat);
                 for (int i = 0; i < 4; i++) worldCorners[i] = Vector3.Transform(new Vector3(flat[i], 0f), toWorld);
                 if (e is UIImage image) DrawImage3D(image, colour, oneBatch);
@@ -298,7 +298,12 @@ internal sealed partial class SceneRenderer
         Rlgl.EnableDepthMask();
     }
 
-    private static float AreaOf(RectF r) => r.Width * r.Height;
+    /// <summary>True when an image of <paramref name="bounds"/> (canvas units) on a world canvas whose
+    /// unit covers <paramref name="pixelsPerUnit"/> pixels is drawn: it covers at least
+    /// <see cref="MinVisibleImagePixels"/> square pixels and is at least <paramref name="minPixelHeight"/> tall.</summary>
+    internal static bool ImageShows(float minPixelHeight, RectF bounds, float pixelsPerUnit) =>
+        bounds.Width * bounds.Height * pixelsPerUnit * pixelsPerUnit >= MinVisibleImagePixels
+        && bounds.Height * pixelsPerUnit >= minPixelHeight;
 
     private void DrawImage3D(UIImage image, EngineColor colour, bool inBatch)
     {

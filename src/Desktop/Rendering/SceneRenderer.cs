@@ -23,10 +23,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly LitShader worldShader;
     private readonly TextPainter text;
     private readonly SpriteAtlas? sprites;
+    private readonly StaticLayer staticLayer = new();
     private DrawItem[] opaque = new DrawItem[256];
     private DrawItem[] transparent = new DrawItem[64];
+    private DrawItem[] statics = new DrawItem[256];
     private int opaqueCount;
     private int transparentCount;
+    private int staticCount;
     private Matrix4x4[] instanceModels = new Matrix4x4[512];
     private uint instanceBuffer;
     private int instanceCapacity;
@@ -39,6 +42,28 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         worldShader = new LitShader(worldSpace: true);
         if (!shader.Ok || !worldShader.Ok) Log.Error("Rendering", "The lit shader did not compile; meshes are not drawn.");
     }
+
+    /// <summary>Keeps the picture of the static world (renderers marked static, drawn opaque) between
+    /// frames while neither it nor the view changes; off, everything is drawn every frame.</summary>
+    public bool CacheStatic
+    {
+        get => cacheStatic;
+        set
+        {
+            cacheStatic = value;
+            staticLayer.Invalidate();
+        }
+    }
+
+    private bool cacheStatic = true;
+
+    /// <summary>Frames that copied the kept static picture, and frames that drew it, since the start.</summary>
+    public long StaticReused => staticLayer.Reused;
+
+    public long StaticBuilt => staticLayer.Built;
+
+    /// <summary>The last frame's static map came from the kept picture (drawn into it or copied).</summary>
+    public bool StaticShown { get; private set; }
 
     /// <summary>Draw calls of meshes in the last frame, for the bench.</summary>
     public int MeshDrawCalls { get; private set; }
@@ -96,33 +121,76 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Draw(World world)
     {
         RenderRegistry registry = world.Rendering;
-        LightSettings light = registry.Lighting;
         Camera? camera = world.MainCamera;
-        EngineColor clear = camera is { ClearsColor: true } ? camera.ClearColor : light.BackgroundColor;
-        Raylib.ClearBackground(ToRl(clear));
+        RlColor clear = ToRl(camera is { ClearsColor: true } ? camera.ClearColor : registry.Lighting.BackgroundColor);
+        int version = registry.UpdateStaticVersion();
+        StaticLayer.Plan plan = cacheStatic ? staticLayer.Decide(version, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight()) : StaticLayer.Plan.Direct;
 
         View view = MakeView(camera, world.Screen);
         batches = 0;
-        Begin3D(view);
         // Each draw of a frame gets its own chunk: refilling one the rasteriser has not finished
         // reading would make the driver wait for it.
         merged.BeginFrame();
-        Collect(registry, view);
-        UploadInstances();
-        DrawMeshes(opaque, opaqueCount, 0, view, registry, transparentPass: false);
-        GlFlush.Submit();
-        DrawLines(registry, view);
-        DrawWorldTexts(registry, view, onTop: false);
-        DrawMeshes(transparent, transparentCount, opaqueCount, view, registry, transparentPass: true);
-        DrawWorldCanvases(world, view);
-        DrawWorldTexts(registry, view, onTop: true);
-        End3D();
+        // Should the driver refuse the kept picture, this frame is drawn again without it.
+        StaticShown = plan != StaticLayer.Plan.Direct;
+        if (!DrawScene(world, view, plan, clear))
+        {
+            StaticShown = false;
+            DrawScene(world, view, StaticLayer.Plan.Direct, clear);
+        }
         GlFlush.Submit();
 
         DrawInterface(world);
         Batches = batches;
         meshes.EndFrame();
         merged.EndFrame();
+        ribbons.EndFrame();
+    }
+
+    /// <summary>The 3D scene, onto the screen; false (with nothing drawn but the map's kept picture) when
+    /// that picture could not be copied.</summary>
+    private bool DrawScene(World world, in View view, StaticLayer.Plan plan, RlColor clear)
+    {
+        RenderRegistry registry = world.Rendering;
+        MeshDrawCalls = 0;
+        // A copied picture covers the whole screen, depth included.
+        if (plan == StaticLayer.Plan.Direct) Raylib.ClearBackground(clear);
+        Begin3D(view);
+        Collect(registry, view, plan);
+        UploadInstances(plan == StaticLayer.Plan.Build ? staticCount : 0);
+        Pass linePass = Pass.All;
+        if (plan == StaticLayer.Plan.Build)
+        {
+            staticLayer.BeginCapture(clear);
+            DrawMeshes(statics, staticCount, opaqueCount + transparentCount, view, registry, transparentPass: false);
+            DrawLines(registry, view, Pass.Static);
+            if (!staticLayer.EndCapture()) return Refused();
+            linePass = Pass.Dynamic;
+        }
+        else if (plan == StaticLayer.Plan.Reuse)
+        {
+            // The kept meshes count as drawn, so that their uploads stay.
+            for (int i = 0; i < staticCount; i++) meshes.Keep(statics[i].Gpu);
+            if (!staticLayer.BeginReuse()) return Refused();
+            linePass = Pass.Dynamic;
+        }
+        DrawMeshes(opaque, opaqueCount, 0, view, registry, transparentPass: false);
+        GlFlush.Submit();
+        DrawLines(registry, view, linePass);
+        DrawWorldTexts(registry, view, onTop: false);
+        DrawMeshes(transparent, transparentCount, opaqueCount, view, registry, transparentPass: true);
+        DrawWorldCanvases(world, view);
+        DrawWorldTexts(registry, view, onTop: true);
+        End3D();
+        return true;
+    }
+
+    private bool Refused()
+    {
+        End3D();
+        // Drawn again without the kept picture: the straight mesh lists.
+        staticCount = 0;
+        return false;
     }
 
     private static View MakeView(Camera? camera, ScreenInfo screen)
@@ -217,10 +285,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
-    private void Collect(RenderRegistry registry, in View view)
+    /// <summary>Which lines a line pass draws: all, only those kept in the static picture, or the others.</summary>
+    private enum Pass : byte { All, Static, Dynamic }
+
+    /// <summary>A mesh renderer kept in the static picture: marked static and opaque (a fading cover is
+    /// drawn with the see-through meshes every frame until it is solid again).</summary>
+    private static bool InStaticLayer(MeshRenderer r, Material m) => r.Static && !m.Transparent;
+
+    private static bool InStaticLayer(LineRenderer line) => line.Static && line.Color.A >= 1f;
+
+    private void Collect(RenderRegistry registry, in View view, StaticLayer.Plan plan)
     {
         opaqueCount = 0;
         transparentCount = 0;
+        // Kept from the frame that drew the picture while it is reused.
+        if (plan != StaticLayer.Plan.Reuse) staticCount = 0;
         ReadOnlySpan<MeshRenderer> renderers = registry.MeshRenderers;
         for (int i = 0; i < renderers.Length; i++)
         {
@@ -230,17 +309,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (gpu is null) continue;
             Material m = r.DrawnMaterial;
             if (m.Color.A <= 0f) continue;
+            bool isStatic = plan != StaticLayer.Plan.Direct && InStaticLayer(r, m);
+            if (isStatic && plan == StaticLayer.Plan.Reuse) continue;
             Matrix4x4 model = r.LocalToWorld;
             // What lies wholly outside the view is skipped: a zoomed-in map shows a few states of many.
             Vector3 centre = Vector3.Transform(gpu.BoundsCentre, model);
             float scale = RenderMath.MaxAxisScale(model);
             if (!view.Frustum.Intersects(centre, gpu.BoundsRadius * scale)) continue;
-            if (r.FarBelowPixels > 0f && 2f * gpu.BoundsRadius * scale * view.PixelsPerWorldUnit(centre) < r.FarBelowPixels)
+            if (r.HasStandIns)
             {
                 // A few pixels across: the stand-in (or nothing) looks the same and costs a fraction.
-                if (r.FarMesh is null) continue;
-                gpu = meshes.Get(r.FarMesh);
-                if (gpu is null) continue;
+                Quorvane.Engine.Mesh? shown = r.MeshAtPixels(2f * gpu.BoundsRadius * scale * view.PixelsPerWorldUnit(centre));
+                if (shown is null) continue;
+                if (!ReferenceEquals(shown, r.Mesh) && (gpu = meshes.Get(shown)) is null) continue;
             }
             var item = new DrawItem { Gpu = gpu, Renderer = r, Material = m, Model = model, PlacementVersion = r.Node.Version };
             if (m.Transparent)
@@ -253,10 +334,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 // Same material, then same mesh, next to each other: fewer state changes.
                 item.Key = ((long)RuntimeHelpers.GetHashCode(m) << 32) | (uint)gpu.Id;
-                Add(ref opaque, ref opaqueCount, item);
+                if (isStatic) Add(ref statics, ref staticCount, item);
+                else Add(ref opaque, ref opaqueCount, item);
             }
         }
         opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
+        if (plan == StaticLayer.Plan.Build) statics.AsSpan(0, staticCount).Sort(OpaqueOrder);
         transparent.AsSpan(0, transparentCount).Sort(BackToFront);
     }
 
@@ -266,15 +349,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         items[count++] = item;
     }
 
-    /// <summary>Puts the model matrices of every mesh drawn this frame, opaque then see-through, in
-    /// one buffer: each run of one mesh and one material is then a single instanced draw.</summary>
-    private void UploadInstances()
+    /// <summary>Puts the model matrices of every mesh drawn this frame, opaque, see-through, then those
+    /// drawn into the kept picture, in one buffer: each run of one mesh and one material is then a single instanced draw.</summary>
+    private void UploadInstances(int staticInstances)
     {
-        int total = opaqueCount + transparentCount;
+        int total = opaqueCount + transparentCount + staticInstances;
         if (total == 0 || !shader.Ok) return;
         if (instanceModels.Length < total) Array.Resize(ref instanceModels, Math.Max(total, instanceModels.Length * 2));
         for (int i = 0; i < opaqueCount; i++) instanceModels[i] = opaque[i].Model;
         for (int i = 0; i < transparentCount; i++) instanceModels[opaqueCount + i] = transparent[i].Model;
+        for (int i = 0; i < staticInstances; i++) instanceModels[opaqueCount + transparentCount + i] = statics[i].Model;
         int bytes = total * sizeof(Matrix4x4);
         fixed (Matrix4x4* data = instanceModels)
         {
@@ -332,11 +416,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void DrawMeshes(DrawItem[] items, int count, int firstInstance, in View view, RenderRegistry registry, bool transparentPass)
     {
-        if (!shader.Ok || !worldShader.Ok || count == 0)
-        {
-            if (!transparentPass) MeshDrawCalls = 0;
-            return;
-        }
+        if (!shader.Ok || !worldShader.Ok || count == 0) return;
         FlushBatch();
         if (transparentPass) Rlgl.DisableDepthMask();
         // Only front faces are drawn: half the triangles for the software rasteriser, and a see-through
@@ -388,7 +468,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         if (transparentPass) Rlgl.EnableDepthMask();
-        MeshDrawCalls = transparentPass ? MeshDrawCalls + calls : calls;
+        MeshDrawCalls += calls;
     }
 
     /// <summary>Draws every part of <paramref name="gpu"/> for <paramref name="instances"/> instances from
@@ -410,15 +490,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     // Ribbons are unlit and take their colour from their vertices.
     private static readonly Material LineMaterial = new("lines", EngineColor.White) { Unlit = true };
-    private Vector3[] linePoints = new Vector3[64];
-
-    /// <summary>Pixels a route may skip between kept points when seen from afar.</summary>
-    internal const float LineStepPixels = 1.5f;
 
     /// <summary>Hairlines through the library's own lines, then every ribbon as camera-facing quads merged
-    /// into a few draws of the world shader (points closer than a pixel and a half on screen are
-    /// merged), each decal layer drawn with its pull towards the eye.</summary>
-    private void DrawLines(RenderRegistry registry, in View view)
+    /// into a few draws of the world shader (see <see cref="AddRibbon"/>), each decal layer drawn with
+    /// its pull towards the eye.</summary>
+    private void DrawLines(RenderRegistry registry, in View view, Pass pass)
     {
         ReadOnlySpan<LineRenderer> lines = registry.LineRenderers;
         if (lines.Length == 0) return;
@@ -428,7 +504,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < lines.Length; i++)
         {
             LineRenderer line = lines[i];
-            if (!Drawn(line, view)) continue;
+            if (!Drawn(line, view, pass)) continue;
             if (!line.Hairline)
             {
                 anyRibbon = true;
@@ -453,26 +529,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < lines.Length; i++)
         {
             LineRenderer line = lines[i];
-            if (line.Hairline || !Drawn(line, view)) continue;
+            if (line.Hairline || !Drawn(line, view, pass)) continue;
             if (line.DecalLayer != layer)
             {
                 calls += merged.Flush();
                 layer = line.DecalLayer;
                 LitShader.SetFloat(worldShader.DepthBias, layer * DecalDepthBias);
             }
-            int n = line.PositionCount;
-            ReadOnlySpan<Vector3> points = line.Positions;
-            if (!line.UseWorldSpace)
-            {
-                if (linePoints.Length < n) linePoints = new Vector3[Math.Max(n, linePoints.Length * 2)];
-                Matrix4x4 toWorld = line.Node.LocalToWorld;
-                for (int p = 0; p < n; p++) linePoints[p] = Vector3.Transform(points[p], toWorld);
-                points = linePoints.AsSpan(0, n);
-            }
-            // The step is judged at the nearer end of the line, where a world unit covers the most pixels.
-            float pixels = MathF.Max(view.PixelsPerWorldUnit(points[0]), view.PixelsPerWorldUnit(points[n - 1]));
-            float minStep = float.IsFinite(pixels) && pixels > 0 ? LineStepPixels / pixels : 0f;
-            merged.AddRibbon(points, line.Loop, line.Width, MergedBatches.Pack(line.Color), view.Position, minStep);
+            AddRibbon(line, view);
         }
         calls += merged.Flush();
         Rlgl.DisableVertexArray();
@@ -480,8 +544,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         MeshDrawCalls += calls;
     }
 
-    private static bool Drawn(LineRenderer line, in View view) =>
-        line.PositionCount >= 2 && (line.Width > 0 || line.Hairline) && Layers.InMask(line.SceneObject.Layer, view.CullingMask);
+    private static bool Drawn(LineRenderer line, in View view, Pass pass) =>
+        line.PositionCount >= 2 && (line.Width > 0 || line.Hairline) && Layers.InMask(line.SceneObject.Layer, view.CullingMask)
+        && (pass == Pass.All || InStaticLayer(line) == (pass == Pass.Static));
 
     private static void DrawHairline(LineRenderer line, int n, RlColor c)
     {
@@ -563,6 +628,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        staticLayer.Dispose();
         meshes.Dispose();
         merged.Dispose();
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);

@@ -19,6 +19,7 @@ internal static class HostOptions
     public static readonly HostOption Height = new("--height", "height", "PIXELS", "Window height.", "720");
     public static readonly HostOption Fullscreen = new("--fullscreen", "fullscreen", null, "Start in fullscreen (F11 switches).", "false");
     public static readonly HostOption Msaa = new("--msaa", "msaa", "BOOL", "Multi-sample anti-aliasing.", "on with a GPU, off on software OpenGL (no /dev/dri, or LIBGL_ALWAYS_SOFTWARE)");
+    public static readonly HostOption StaticLayer = new("--static-layer", "static-layer", "BOOL", "Keep the picture of the map between frames while neither it nor the camera moves; off draws it every frame.", "on");
     public static readonly HostOption Fps = new("--fps", "fps", "N", "Frame rate the window aims for; when set, it also overrides the rate the game fixes.", "60");
     public static readonly HostOption DataDir = new("--data-dir", "dataDir", "DIR", "Saves and screenshots.", "$XDG_DATA_HOME/quorvane, else ~/.local/share/quorvane");
     public static readonly HostOption ConfigDir = new("--config-dir", "configDir", "DIR", "Where quorvane.json and the preferences live (not read from quorvane.json).", "$XDG_CONFIG_HOME/quorvane, else ~/.config/quorvane");
@@ -37,5 +38,5 @@ internal static class HostOptions
     public static readonly HostOption OpenPanel = new("--open-panel", Quorvane.Game.PanelShortcut.SettingKey, "NAME", "Debug (with --debug): open a panel once the map is up: " + string.Join(", ", Quorvane.Game.PanelShortcut.Names) + ".", "none", CommandLineOnly: true);
     public static readonly HostOption Set = new("--set", "set", "KEY=VALUE", "Any other setting, for example a game setting; repeatable.", "", CommandLineOnly: true);
 
-    public static readonly HostOption[] All = [Width, Height, Fullscreen, Msaa, Fps, DataDir, ConfigDir, LogDir, Font, Level, Screenshot, Frames, Headless, Verbose, Stats, GrantMoney, Debug, Drive, DriveView, OpenPanel, Set];
+    public static readonly HostOption[] All = [Width, Height, Fullscreen, Msaa, StaticLayer, Fps, DataDir, ConfigDir, LogDir, Font, Level, Screenshot, Frames, Headless, Verbose, Stats, GrantMoney, Debug, Drive, DriveView, OpenPanel, Set];
 }

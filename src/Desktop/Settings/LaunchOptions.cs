@@ -14,6 +14,9 @@ public sealed class LaunchOptions
     /// <summary>Multi-sample anti-aliasing: on or off as set, or null to decide by the machine (on with
     /// a GPU, off on a software rasteriser, where it would cost the frame rate).</summary>
     public bool? Msaa { get; init; }
+
+    /// <summary>Keep the picture of the static map between frames (see the renderer's static layer).</summary>
+    public bool StaticLayer { get; init; } = true;
     public int TargetFps { get; init; } = 60;
 
     /// <summary>True when the frame rate was set (--fps, the file or the environment): it then wins over

@@ -26,6 +26,7 @@ public static class LaunchParser
         public readonly Option<string?> HeightOption = new(HostOptions.Height.Option);
         public readonly Option<bool> FullscreenOption = new(HostOptions.Fullscreen.Option);
         public readonly Option<string?> MsaaOption = new(HostOptions.Msaa.Option) { Arity = ArgumentArity.ZeroOrOne };
+        public readonly Option<string?> StaticLayerOption = new(HostOptions.StaticLayer.Option) { Arity = ArgumentArity.ZeroOrOne };
         public readonly Option<string?> FpsOption = new(HostOptions.Fps.Option);
         public readonly Option<string?> DataDirOption = new(HostOptions.DataDir.Option);
         public readonly Option<string?> ConfigDirOption = new(HostOptions.ConfigDir.Option);
@@ -46,7 +47,7 @@ public static class LaunchParser
         public readonly Option<bool> HelpOption = new("--help", "-h", "-?");
         public readonly Option<bool> VersionOption = new("--version");
 
-        public Option[] All => [WidthOption, HeightOption, FullscreenOption, MsaaOption, FpsOption, DataDirOption, ConfigDirOption, LogDirOption,
+        public Option[] All => [WidthOption, HeightOption, FullscreenOption, MsaaOption, StaticLayerOption, FpsOption, DataDirOption, ConfigDirOption, LogDirOption,
             FontOption, LevelOption, ScreenshotOption, FramesOption, HeadlessOption, VerboseOption, StatsOption, GrantMoneyOption, DebugOption, DriveOption, DriveViewOption, OpenPanelOption, SetOption, HelpOption, VersionOption];
     }
 
@@ -128,6 +129,7 @@ public static class LaunchParser
         FromCommandLine(cl.HeightOption, HostOptions.Height, v => v);
         FromCommandLine(cl.FullscreenOption, HostOptions.Fullscreen, v => v ? "true" : "false");
         FromCommandLine(cl.MsaaOption, HostOptions.Msaa, v => v ?? "true");
+        FromCommandLine(cl.StaticLayerOption, HostOptions.StaticLayer, v => v ?? "true");
         FromCommandLine(cl.FpsOption, HostOptions.Fps, v => v);
         FromCommandLine(cl.DataDirOption, HostOptions.DataDir, v => v);
         FromCommandLine(cl.LogDirOption, HostOptions.LogDir, v => v);
@@ -215,6 +217,7 @@ public static class LaunchParser
             Headless = headless,
             Verbose = Boolean(settings, HostOptions.Verbose, false, warnings),
             Stats = Boolean(settings, HostOptions.Stats, false, warnings),
+            StaticLayer = Boolean(settings, HostOptions.StaticLayer, true, warnings, errors),
             Settings = settings,
             Warnings = warnings,
         };
@@ -421,7 +424,9 @@ public static class LaunchParser
         return null;
     }
 
-    private static bool Boolean(LayeredSettings settings, HostOption option, bool fallback, List<string> warnings)
+    /// <summary>A true or false setting; a bad value is a warning and <paramref name="fallback"/>, or, on
+    /// the command line of an option taking a value, an error when <paramref name="errors"/> is given.</summary>
+    private static bool Boolean(LayeredSettings settings, HostOption option, bool fallback, List<string> warnings, List<string>? errors = null)
     {
         string? text = settings.Get(option.Key)?.Trim();
         if (text is null) return fallback;
@@ -430,7 +435,9 @@ public static class LaunchParser
             case "true" or "1" or "yes" or "on": return true;
             case "false" or "0" or "no" or "off": return false;
         }
-        warnings.Add($"{option.Key} ({Describe(settings, option)}) expects true or false, not '{settings.Mask(text)}'; using {(fallback ? "true" : "false")}.");
+        if (errors is not null && settings.SourceOf(option.Key) == SettingSource.CommandLine)
+            errors.Add($"{option.Option} expects true or false, not '{settings.Mask(text)}'. Try --help.");
+        else warnings.Add($"{option.Key} ({Describe(settings, option)}) expects true or false, not '{settings.Mask(text)}'; using {(fallback ? "true" : "false")}.");
         return fallback;
     }
 

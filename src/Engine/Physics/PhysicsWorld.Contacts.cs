@@ -19,6 +19,19 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, Contact> contacts = new();
     private readonly List<ContactEvent> events = new();
 
+    /// <summary>Makes room for <paramref name="pairs"/> colliders that may touch and the contacts between
+    /// them, so that a scene which knows how busy it gets finds no list growing while it runs.</summary>
+    public void ReserveContacts(int pairs)
+    {
+        currentPairs.EnsureCapacity(pairs);
+        nextPairs.EnsureCapacity(pairs);
+        contacts.EnsureCapacity(pairs);
+        events.EnsureCapacity(pairs * 2);
+        candidatePairs.EnsureCapacity(pairs);
+        candidateKeys.EnsureCapacity(pairs);
+        lookAgain.EnsureCapacity(pairs);
+    }
+
     /// <summary>Trigger contacts in progress.</summary>
     public int ContactCount => currentPairs.Count;
 

@@ -8,7 +8,7 @@ namespace Quorvane.Engine;
 /// truck. Points are world positions (or local to the object when <see cref="UseWorldSpace"/> is
 /// false). Listed in <see cref="World.Rendering"/> while active and enabled; disable it to hide it.
 /// </summary>
-public sealed class LineRenderer : Component, ISlotted
+public sealed class LineRenderer : Component, IStaticRenderer, ISlotted
 {
     [NotCloned] private int slot = -1;
 
@@ -59,6 +59,70 @@ public sealed class LineRenderer : Component, ISlotted
     {
         get => loop;
         set => loop = value;
+    }
+
+    /// <summary>As <see cref="MeshRenderer.Static"/>: a line that seldom changes (a border), which the
+    /// desktop renderer may keep in its picture of the static world while it is drawn opaque.</summary>
+    public bool Static
+    {
+        get => isStatic;
+        set
+        {
+            if (isStatic == value) return;
+            isStatic = value;
+            if (slot >= 0) World?.Rendering.StaticChanged(this);
+        }
+    }
+
+    private bool isStatic;
+
+    [NotCloned] private int staticSlot = -1;
+
+    int IStaticRenderer.StaticSlot
+    {
+        get => staticSlot;
+        set => staticSlot = value;
+    }
+
+    bool IStaticRenderer.TakeStaticChange() => TakeStaticChange();
+
+    [NotCloned] private Seen seen;
+
+    /// <summary>What the static picture was last drawn from.</summary>
+    private struct Seen
+    {
+        public int Version, NodeVersion, Layer, DecalLayer;
+        public float Width;
+        public Color Color;
+        public bool UseWorldSpace, Loop, Hairline;
+        public Matrix4x4 Placement;
+    }
+
+    /// <summary>As <see cref="MeshRenderer"/>'s: true when anything the line is drawn from changed since the last call.</summary>
+    internal bool TakeStaticChange()
+    {
+        Node node = Node;
+        int nodeVersion = node.Version;
+        bool changed = version != seen.Version || width != seen.Width || color != seen.Color || useWorldSpace != seen.UseWorldSpace
+            || loop != seen.Loop || Hairline != seen.Hairline || decalLayer != seen.DecalLayer || SceneObject.Layer != seen.Layer;
+        if (nodeVersion != seen.NodeVersion)
+        {
+            // World-space points do not move with the node.
+            Matrix4x4 placement = node.LocalToWorld;
+            if (!useWorldSpace && placement != seen.Placement) changed = true;
+            seen.Placement = placement;
+            seen.NodeVersion = nodeVersion;
+        }
+        if (!changed) return false;
+        seen.Version = version;
+        seen.Width = width;
+        seen.Color = color;
+        seen.UseWorldSpace = useWorldSpace;
+        seen.Loop = loop;
+        seen.Hairline = Hairline;
+        seen.DecalLayer = decalLayer;
+        seen.Layer = SceneObject.Layer;
+        return true;
     }
 
     /// <summary>Grows whenever the points change.</summary>

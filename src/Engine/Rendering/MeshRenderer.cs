@@ -9,7 +9,7 @@ namespace Quorvane.Engine;
 /// <see cref="SharedMaterial"/> drops that copy again. Listed in <see cref="World.Rendering"/> while
 /// active and enabled.
 /// </summary>
-public sealed class MeshRenderer : Component, ICloneAware, ISlotted
+public sealed class MeshRenderer : Component, IStaticRenderer, ICloneAware, ISlotted
 {
     [NotCloned] private int slot = -1;
 
@@ -34,6 +34,24 @@ public sealed class MeshRenderer : Component, ICloneAware, ISlotted
     /// drawn instead; 0 (the default) always draws <see cref="Mesh"/>.</summary>
     public float FarBelowPixels { get; set; }
 
+    /// <summary>Screen size, in pixels across the mesh's bounds, under which nothing is drawn, not even
+    /// <see cref="FarMesh"/>: a stand-in for the middle distance that would be a speck further off.
+    /// 0 (the default) never hides.</summary>
+    public float HiddenBelowPixels { get; set; }
+
+    /// <summary>True when the drawn mesh depends on its size on screen (see <see cref="MeshAtPixels"/>).</summary>
+    public bool HasStandIns => FarBelowPixels > 0f || HiddenBelowPixels > 0f;
+
+    /// <summary>The mesh to draw when <see cref="Mesh"/>'s bounds cover <paramref name="pixelsAcross"/>
+    /// screen pixels: nothing below <see cref="HiddenBelowPixels"/>, <see cref="FarMesh"/> (or nothing)
+    /// below <see cref="FarBelowPixels"/>, else <see cref="Mesh"/>. A size that is not a number (an
+    /// object at the eye) counts as near.</summary>
+    public Mesh? MeshAtPixels(float pixelsAcross)
+    {
+        if (pixelsAcross < HiddenBelowPixels) return null;
+        return pixelsAcross < FarBelowPixels ? FarMesh : mesh;
+    }
+
     /// <summary>The shared material. Setting it also drops this renderer's own copy, if any.</summary>
     public Material? SharedMaterial
     {
@@ -54,6 +72,77 @@ public sealed class MeshRenderer : Component, ICloneAware, ISlotted
 
     /// <summary>The material to draw with this frame: the own copy, else the shared one, else the default.</summary>
     public Material DrawnMaterial => ownMaterial ?? sharedMaterial ?? Material.Default;
+
+    /// <summary>Marks a renderer that seldom changes (the map's land, sea and roads): the desktop renderer
+    /// may draw all such renderers once into a picture of its own and show that picture again until
+    /// <see cref="RenderRegistry.StaticVersion"/> grows. Anything about it may still change at any
+    /// time (material, mesh, placement, visibility); the registry notices and the picture is redrawn.</summary>
+    public bool Static
+    {
+        get => isStatic;
+        set
+        {
+            if (isStatic == value) return;
+            isStatic = value;
+            if (slot >= 0) World?.Rendering.StaticChanged(this);
+        }
+    }
+
+    private bool isStatic;
+
+    [NotCloned] private int staticSlot = -1;
+
+    int IStaticRenderer.StaticSlot
+    {
+        get => staticSlot;
+        set => staticSlot = value;
+    }
+
+    bool IStaticRenderer.TakeStaticChange() => TakeStaticChange();
+
+    [NotCloned] private Seen seen;
+
+    /// <summary>What the static picture was last drawn from.</summary>
+    private struct Seen
+    {
+        public Mesh? Mesh, FarMesh;
+        public Material? Material;
+        public int MeshVersion, FarMeshVersion, MaterialVersion, NodeVersion, Layer;
+        public float FarBelowPixels;
+        public bool Visible;
+        public Matrix4x4 Placement;
+    }
+
+    /// <summary>Compares everything that shapes this renderer's picture with what it was at the last
+    /// call, keeps the new state, and returns true when anything differs. A node whose placement was
+    /// set again to the same value does not count as a change.</summary>
+    internal bool TakeStaticChange()
+    {
+        Material m = DrawnMaterial;
+        Node node = Node;
+        int nodeVersion = node.Version;
+        bool changed = visible != seen.Visible || !ReferenceEquals(mesh, seen.Mesh) || (mesh?.Version ?? 0) != seen.MeshVersion
+            || !ReferenceEquals(FarMesh, seen.FarMesh) || (FarMesh?.Version ?? 0) != seen.FarMeshVersion || FarBelowPixels != seen.FarBelowPixels
+            || !ReferenceEquals(m, seen.Material) || m.Version != seen.MaterialVersion || SceneObject.Layer != seen.Layer;
+        if (nodeVersion != seen.NodeVersion)
+        {
+            Matrix4x4 placement = node.LocalToWorld;
+            if (placement != seen.Placement) changed = true;
+            seen.Placement = placement;
+            seen.NodeVersion = nodeVersion;
+        }
+        if (!changed) return false;
+        seen.Visible = visible;
+        seen.Mesh = mesh;
+        seen.MeshVersion = mesh?.Version ?? 0;
+        seen.FarMesh = FarMesh;
+        seen.FarMeshVersion = FarMesh?.Version ?? 0;
+        seen.FarBelowPixels = FarBelowPixels;
+        seen.Material = m;
+        seen.MaterialVersion = m.Version;
+        seen.Layer = SceneObject.Layer;
+        return true;
+    }
 
     /// <summary>Hidden without disabling the component (it stays listed).</summary>
     public bool Visible

@@ -6,7 +6,7 @@ namespace Quorvane.Engine;
 /// walks these lists each frame instead of searching the scene. Lists keep the order in which the
 /// components were enabled; joining and leaving cost the same whatever the number listed. Also holds the scene's fog and light. Reached as <see cref="World.Rendering"/>.
 /// </summary>
-public sealed class RenderRegistry : IWorldSystem
+public sealed partial class RenderRegistry : IWorldSystem
 {
     private readonly SlotList<MeshRenderer> meshRenderers = new();
     private readonly SlotList<LineRenderer> lineRenderers = new();
@@ -34,10 +34,29 @@ public sealed class RenderRegistry : IWorldSystem
     /// <summary>Ambient and sun light.</summary>
     public LightSettings Lighting { get; } = new();
 
-    internal void Add(MeshRenderer r) => meshRenderers.Add(r);
-    internal void Remove(MeshRenderer r) => meshRenderers.Remove(r);
-    internal void Add(LineRenderer r) => lineRenderers.Add(r);
-    internal void Remove(LineRenderer r) => lineRenderers.Remove(r);
+    internal void Add(MeshRenderer r)
+    {
+        meshRenderers.Add(r);
+        if (r.Static) AddStatic(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        meshRenderers.Remove(r);
+        RemoveStatic(r);
+    }
+
+    internal void Add(LineRenderer r)
+    {
+        lineRenderers.Add(r);
+        if (r.Static) AddStatic(r);
+    }
+
+    internal void Remove(LineRenderer r)
+    {
+        lineRenderers.Remove(r);
+        RemoveStatic(r);
+    }
     internal void Add(WorldText t) => texts.Add(t);
     internal void Remove(WorldText t) => texts.Remove(t);
 
@@ -50,8 +69,8 @@ public sealed class RenderRegistry : IWorldSystem
         {
             switch (components[i])
             {
-                case MeshRenderer r: meshRenderers.Remove(r); break;
-                case LineRenderer l: lineRenderers.Remove(l); break;
+                case MeshRenderer r: Remove(r); break;
+                case LineRenderer l: Remove(l); break;
                 case WorldText t: texts.Remove(t); break;
             }
         }

@@ -50,4 +50,15 @@ public sealed class UIImage : UIElement
 
     /// <summary>Keep the sprite's aspect ratio inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
+
+    /// <summary>On a world canvas, the image is left out while its rectangle is fewer than this many
+    /// screen pixels tall (0, the default: never): the backing of a text that is itself too small to
+    /// read would be a bare blot. What it holds follows its own rules.</summary>
+    public float MinPixelHeight
+    {
+        get => minPixelHeight;
+        set { if (float.IsFinite(value)) minPixelHeight = Math.Max(value, 0f); }
+    }
+
+    private float minPixelHeight;
 }

@@ -27,6 +27,18 @@ public class DrivingManager : Component
     public const int MinStretch = 4;
     public const int MaxStretch = 8;
 
+    /// <summary>Road parts of one template that can stand at once: seven in place and the next one taken
+    /// before the oldest goes back, all of one stretch (at most seven long) and all the same template.</summary>
+    public const int PartsOfATemplate = StartPartCount + 1;
+
+    /// <summary>Signs of one template that can stand at once: one on each countryside part in place.</summary>
+    public const int SignsOfATemplate = PartsOfATemplate;
+
+    // Room made before a drive for what a crowded stretch of road holds at once: contacts between
+    // colliders that may touch, and running tweens.
+    private const int BusyContacts = 256;
+    private const int BusyTweens = 64;
+
     // Car, MiniTruck and Truck, drawn alike.
     private const int VehicleTypeCount = 3;
 
@@ -52,12 +64,21 @@ public class DrivingManager : Component
     /// <summary>The map's camera: off while the driving scene is shown, so only one scene is drawn.</summary>
     public Camera? mapCamera;
 
-    [NotCloned] private readonly List<Collider> overlaps = new();
+    // Sized for a crowded spot: growing it on the road would make garbage.
+    [NotCloned] private readonly List<Collider> overlaps = new(64);
     [NotCloned] private readonly List<MeshRenderer> renderers = new();
+    [NotCloned] private readonly List<DrivingScenePart> madeParts = new();
+    [NotCloned] private readonly List<Vehicle> madeCars = new();
+    [NotCloned] private readonly List<SceneObject> shown = new();
+    [NotCloned] private readonly List<Node?> parked = new();
+    [NotCloned] private SignRack? signs;
 
     public Vehicle? ActiveDrivingVehicle => activeDrivingVehicle;
 
     public PlayerController? PlayerController => playerController;
+
+    /// <summary>The highway signs of this scene, kept between placements.</summary>
+    public SignRack Signs => signs ??= new SignRack(SceneObject);
 
     protected override void OnCreate()
     {
@@ -91,6 +112,7 @@ public class DrivingManager : Component
     /// given (a retry).</summary>
     public virtual void Initalize(Vehicle? vehicle)
     {
+        MakePoolsReady();
         partIndexLimit = GameRandom.Current.Next(MinStretch, MaxStretch);
         if (scenePartsParent is null)
         {
@@ -106,8 +128,8 @@ public class DrivingManager : Component
         initialized = true;
     }
 
-    /// <summary>Clears the drive: the truck goes back to its start, every part goes back to its pool
-    /// and every traffic car is destroyed. The driven truck is kept for a retry.</summary>
+    /// <summary>Clears the drive: the truck goes back to its start, every part and every traffic car goes
+    /// back to its pool. The driven truck is kept for a retry.</summary>
     public virtual void DrivingEnded(bool complated)
     {
         _ = complated;
@@ -120,7 +142,7 @@ public class DrivingManager : Component
         for (int i = 0; i < sceneParts.Count; i++) ReturnPart(sceneParts[i]);
         sceneParts.Clear();
 
-        for (int i = 0; i < activeCars.Count; i++) DestroyCar(activeCars[i]);
+        for (int i = 0; i < activeCars.Count; i++) ReturnCar(activeCars[i]);
         activeCars.Clear();
     }
 
@@ -132,12 +154,100 @@ public class DrivingManager : Component
         returnedScenePartCount++;
     }
 
-    /// <summary>Called by a traffic car's movement once it has fallen behind; a car not in this drive
-    /// is left alone.</summary>
+    /// <summary>Called by a traffic car's movement once it has fallen behind: it leaves the road for the
+    /// vehicle pool. A car not in this drive is left alone.</summary>
     public void RemoveCar(Vehicle vehicle)
     {
         if (!activeCars.Remove(vehicle)) return;
-        DestroyCar(vehicle);
+        ReturnCar(vehicle);
+    }
+
+    /// <summary>
+    /// Fills the road-part and vehicle pools and the sign rack, once they hold what a drive can have out
+    /// at the same time, so that no drive clones a template while it runs: every template of a road part
+    /// seven times (decorated), every vehicle template fifteen times, every sign seven times. Run as a
+    /// drive starts, behind the loading screen; later drives only top up what the map took meanwhile.
+    /// </summary>
+    public void MakePoolsReady()
+    {
+        int made = 0;
+        VehicleSpawner? vehicles = W.FindComponent<VehicleSpawner>();
+        if (vehicles is not null)
+        {
+            madeCars.Clear();
+            vehicles.Prepare(CarLimit, madeCars);
+            made += madeCars.Count;
+            // What a car makes the first time it drives, made now: its trip delegates and its tween name.
+            for (int i = 0; i < madeCars.Count; i++)
+            {
+                if (madeCars[i].VehicleMovement is not { } movement) continue;
+                movement.Initialize(null, null);
+                _ = movement.SlowDownId;
+            }
+            madeCars.Clear();
+        }
+        ScenePartSpawner? roadParts = W.FindComponent<ScenePartSpawner>();
+        if (roadParts is not null)
+        {
+            madeParts.Clear();
+            roadParts.Prepare(PartsOfATemplate, madeParts);
+            made += madeParts.Count;
+            for (int i = 0; i < madeParts.Count; i++) madeParts[i].Decorate();
+            madeParts.Clear();
+        }
+        int signsBefore = Signs.Count;
+        if (VornManagers.Instance.PrefabManager is { } prefabs) Signs.Prepare(prefabs, SignsOfATemplate);
+        made += Signs.Count - signsBefore;
+        // A retry finds what the last drive left ready; only new objects need the lists to grow.
+        if (made > 0) ShowEverythingOnce(vehicles, roadParts);
+        W.Physics.ReserveContacts(BusyContacts);
+        // Tweens are recycled: as many as a busy road runs at once (slow-downs, shakes, speed
+        // recoveries), started and stopped now, wait to be reused.
+        TweenSystem tweens = W.Tweens;
+        for (int i = 0; i < BusyTweens; i++) tweens.Wait(1f).SetId(this);
+        tweens.Kill(this);
+    }
+
+    // Everything waiting in the pools is shown once, all at the same time, where the road shows it (the
+    // cars under this scene, the parts under their parent, a sign on each part), and put back at once.
+    // The lists that hold what is shown (renderers, colliders, the children of a parent) then have room
+    // for any drive, and none of them grows on the road.
+    private void ShowEverythingOnce(VehicleSpawner? vehicles, ScenePartSpawner? roadParts)
+    {
+        shown.Clear();
+        if (vehicles is not null)
+        {
+            for (int i = 0; i < vehicles.pooleds.Count; i++) shown.AddRange(vehicles.pooleds[i].list);
+        }
+        int cars = shown.Count;
+        if (roadParts is not null)
+        {
+            for (int i = 0; i < roadParts.pooleds.Count; i++) shown.AddRange(roadParts.pooleds[i].list);
+        }
+        IReadOnlyList<SceneObject> signs = Signs.All;
+        for (int i = 0; i < shown.Count; i++)
+        {
+            SceneObject obj = shown[i];
+            parked.Add(obj.Node.Parent);
+            obj.Node.SetParent(i < cars ? Node : scenePartsParent, keepWorldPlacement: true);
+            obj.SetActive(true);
+            int sign = i - cars;
+            if (sign >= 0 && sign < signs.Count && !signs[sign].IsDestroyed) signs[sign].Node.SetParent(obj.Node, keepWorldPlacement: false);
+        }
+        // A query brings the colliders shown into the physics index, which grows to hold them all.
+        overlaps.Clear();
+        W.Physics.OverlapBox(Node.Position, Vector3.One, overlaps);
+        overlaps.Clear();
+        for (int i = 0; i < shown.Count; i++)
+        {
+            SceneObject obj = shown[i];
+            int sign = i - cars;
+            if (sign >= 0 && sign < signs.Count && !signs[sign].IsDestroyed) Signs.Rest(signs[sign]);
+            obj.SetActive(false);
+            obj.Node.SetParent(parked[i], keepWorldPlacement: true);
+        }
+        shown.Clear();
+        parked.Clear();
     }
 
     /// <summary>Places the next part of the current stretch at the end of the road, and gives the oldest
@@ -186,7 +296,7 @@ public class DrivingManager : Component
         Vector3 forward = lane.Forward;
         car.Node.Rotation = NodeMath.LookRotation(new Vector3(forward.X, 0f, forward.Z), Vector3.UnitY);
         if (onStart) car.Node.Position -= new Vector3(0f, 0f, spawnDistanceAhead / 1.35f);
-        // The templates are the map's size; traffic is destroyed, never pooled again, so it keeps the road's.
+        // The templates are the map's size; the car gets it back when it returns to the pool.
         car.Node.LocalScale = Vector3.One * RoadLook.VehicleScale;
         RoadLook.ShowOnRoad(car.SceneObject, renderers);
         car.VehicleMovement?.Initialize(null, this);
@@ -218,10 +328,32 @@ public class DrivingManager : Component
         ActionManager.ReturnScenePart.Raise(part.SceneObject, part.scenePartType, part.PartIndex);
     }
 
-    // A trailer may live apart from its truck, so it goes on its own.
-    private static void DestroyCar(Vehicle car)
+    /// <summary>
+    /// Gives a traffic car back to the vehicle pool as the map would have it from a template: at the
+    /// map's size and layers, standing, at full speed and not slowed down, with no legs counted (the map
+    /// takes its trucks from the same pool). A car whose trailer lives apart from it cannot be parked
+    /// whole and is destroyed with its trailer.
+    /// </summary>
+    private void ReturnCar(Vehicle car)
     {
-        car.TruckTrailer?.Destroy();
-        car.SceneObject.Destroy();
+        if (car.TruckTrailer is { } trailer && !trailer.Node.IsChildOf(car.Node))
+        {
+            trailer.Destroy();
+            car.SceneObject.Destroy();
+            return;
+        }
+        if (car.VehicleMovement is { } movement)
+        {
+            if (movement.slowingDown || movement.MoveTimeScale != 1f) W.Tweens.Kill(movement.SlowDownId);
+            movement.slowingDown = false;
+            movement.MoveTimeScale = 1f;
+            movement.Moving = false;
+            movement.moveType = VehicleMoveType.MoveOnPath;
+        }
+        car.SetMoving(false);
+        car.movedTimes = 0;
+        car.Node.LocalScale = car.defaultScale;
+        RoadLook.ShowOnMap(car.SceneObject, renderers);
+        ActionManager.ReturnVehicle.Raise(car.SceneObject, car.VehicleType, car.VehicleIndex);
     }
 }

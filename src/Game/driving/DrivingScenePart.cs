@@ -29,6 +29,9 @@ public class DrivingScenePart : Component
     public Node[] firstTreePoints = [];
     public Node[] lastTreePoints = [];
     [NotCloned] public PrefabManager? prefabManager;
+    // The driving scene's signs, when the part stands in one: its signs are kept there between placements.
+    [NotCloned] private SignRack? signs;
+    [NotCloned] private bool decorated;
 
     public int PartIndex
     {
@@ -38,9 +41,15 @@ public class DrivingScenePart : Component
 
     public Node? NextScenePartPoint => nextScenePartPoint;
 
-    // Decorations stay with the part through every later pool cycle, so this runs once per instance.
-    protected override void OnStart()
+    protected override void OnStart() => Decorate();
+
+    /// <summary>Places the part's railings and trees. Decorations stay with the part through every later
+    /// pool cycle, so this does something once per instance: before its first frame, or earlier when
+    /// the road's pool is made ready.</summary>
+    public void Decorate()
     {
+        if (decorated) return;
+        decorated = true;
         if (firstRailingPoints.Length >= 1 && lastRailingPoints.Length >= 1)
             PlaceObjectsBetweenPoints(firstRailingPoints[0], lastRailingPoints[0], RailingsPerRow, PoolType.Railing);
         if (firstRailingPoints.Length >= 2 && lastRailingPoints.Length >= 2)
@@ -55,14 +64,16 @@ public class DrivingScenePart : Component
     public void Initialize()
     {
         prefabManager ??= VornManagers.Instance.PrefabManager;
+        signs = SceneObject.GetComponentInParent<DrivingManager>()?.Signs;
         if (scenePartType == ScenePartType.Land) SpawnSign();
     }
 
-    /// <summary>Called just before the part goes back to the pool: signs are not pooled.</summary>
+    /// <summary>Called just before the part goes back to the pool: its sign comes down.</summary>
     public void OnReturningPool()
     {
         if (activeSign is null) return;
-        activeSign.Destroy();
+        if (signs is not null) signs.Put(activeSign);
+        else activeSign.Destroy();
         activeSign = null;
     }
 
@@ -101,7 +112,8 @@ public class DrivingScenePart : Component
     {
         if (activeSign is not null) return;
         if (GameRandom.Current.NextSingle() * 100f >= SignChance) return;
-        SceneObject? sign = prefabManager?.GetStateSign(Node, HighwaySignType.RandomSign);
+        if (prefabManager is null) return;
+        SceneObject? sign = signs is not null ? signs.Take(prefabManager, Node) : prefabManager.GetStateSign(Node, HighwaySignType.RandomSign);
         if (sign is null) return;
         activeSign = sign;
         sign.Node.Position = Node.Position + new Vector3(0f, 0f, GameRandom.Current.Next(0, SignReach));

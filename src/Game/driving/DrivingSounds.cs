@@ -42,6 +42,13 @@ public sealed class DrivingSounds : Component
         SetEngine(2, MathF.Max(0f, 2f * s - 1f));
     }
 
+    // The horn and the cheer are made on first use, which would be in the middle of a drive.
+    protected override void OnEnable()
+    {
+        _ = GameSounds.Horn;
+        _ = GameSounds.Cheer;
+    }
+
     // The map has its own hum; the truck's engine goes quiet with the driving scene.
     protected override void OnDisable()
     {

@@ -12,8 +12,13 @@ public sealed class HighwaySign : Component
     public WorldText[] placeLines = [];
     /// <summary>An exit number, on exit signs.</summary>
     public WorldText? exitLine;
+    /// <summary>Which template of the sign rack this sign was made from; -1 for a sign made outside it.</summary>
+    [NotCloned] public int rackSlot = -1;
 
-    protected override void OnCreate()
+    protected override void OnCreate() => Letter();
+
+    /// <summary>Letters the sign anew with towns of the states open now.</summary>
+    public void Letter()
     {
         List<StateName>? opened = ActionManager.GameData.Raise()?.statesManagerData.activeStates;
         int distance = GameRandom.Current.Next(3, 40);

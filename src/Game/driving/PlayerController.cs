@@ -19,7 +19,11 @@ public class PlayerController : Component, ITriggerListener
     [NotCloned] public PlayerMovement? playerMovement;
     [NotCloned] public Vehicle? drivingVehicle;
     [NotCloned] public System.Numerics.Vector3 defaultPosition;
-    [NotCloned] public List<Vehicle> accidentVehicles = new();
+    // Room for every car of the road at once: a pile-up grows no list.
+    [NotCloned] public List<Vehicle> accidentVehicles = new(DrivingManager.CarLimit + 1);
+    // When each of accidentVehicles may count again: kept beside the list rather than as a delayed
+    // call per contact, so an accident makes no garbage.
+    [NotCloned] private readonly List<float> accidentUntil = new(DrivingManager.CarLimit + 1);
 
     public Node? FpsTruckModel => fpsTruckModel;
 
@@ -28,6 +32,8 @@ public class PlayerController : Component, ITriggerListener
         playerMovement = GetComponent<PlayerMovement>();
         defaultPosition = Node.LocalPosition;
     }
+
+    protected override void OnFrame() => ForgetOldAccidents();
 
     /// <summary>Sets up a drive of <paramref name="drivingVehicle"/>: its model from the vehicle pool
     /// (kept if one is still there), turned into a model that only follows this truck.</summary>
@@ -73,12 +79,25 @@ public class PlayerController : Component, ITriggerListener
     /// last second. The limit fails the drive once and starts the count again.</summary>
     public void AccdentVehicle(Vehicle vehicle)
     {
+        ForgetOldAccidents();
         if (accidentVehicles.Contains(vehicle)) return;
         accidentVehicles.Add(vehicle);
+        accidentUntil.Add(W.Time.Time + AccidentMemory);
         playerMovement?.AccidentVehicle(vehicle);
         accidentCount++;
         if (accidentCount >= accidentLimit) GiveUp();
-        Run.After(AccidentMemory, () => accidentVehicles.Remove(vehicle));
+    }
+
+    // A vehicle hit a second ago or longer may count again.
+    private void ForgetOldAccidents()
+    {
+        float now = W.Time.Time;
+        for (int i = accidentVehicles.Count - 1; i >= 0; i--)
+        {
+            if (i < accidentUntil.Count && now < accidentUntil[i]) continue;
+            accidentVehicles.RemoveAt(i);
+            if (i < accidentUntil.Count) accidentUntil.RemoveAt(i);
+        }
     }
 
     /// <summary>Ends the drive as failed, without pay: at the accident limit, or when the player leaves.</summary>

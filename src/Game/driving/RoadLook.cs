@@ -30,6 +30,19 @@ public static class RoadLook
         scratch.Clear();
     }
 
+    /// <summary>Undoes <see cref="ShowOnRoad"/> for a vehicle going back to the pool: its renderers on the
+    /// layer the vehicle templates give them.</summary>
+    public static void ShowOnMap(SceneObject vehicle, List<MeshRenderer> scratch)
+    {
+        scratch.Clear();
+        vehicle.CollectInChildren(scratch, includeInactive: true);
+        for (int i = 0; i < scratch.Count; i++) scratch[i].SceneObject.Layer = MapLayer;
+        scratch.Clear();
+    }
+
+    /// <summary>The layer of a vehicle template's renderers.</summary>
+    public const int MapLayer = Layers.Default;
+
     /// <summary>Length of one road part along z; the next part starts where this one ends.</summary>
     public const float PartLength = 80f;
 

@@ -15,6 +15,14 @@ public static class FleetLook
     public const float CanvasUnitsPerPixel = 0.011f;
     public const float CanvasHeight = 1.6f;
 
+    /// <summary>Screen pixels under which the money pill is left out: the 40-unit money text on the
+    /// 52-unit pill is hidden below six pixels a line, that is below 7.8 pixels of pill, so the pill
+    /// goes just after it and the money never shows without its pill.</summary>
+    public const float MoneyPillMinPixels = 7.5f;
+
+    /// <summary>Screen pixels under which a meter's icon is left out; its badge stays in the meter's colour.</summary>
+    public const float IconMinPixels = 8f;
+
     /// <summary>The route line: height over the map, width, and the end marker's size.</summary>
     public const float LineHeight = 0.25f;
     public const float LineWidth = 0.22f;

@@ -29,6 +29,9 @@ public static class VehicleCanvasModel
 
         // The money of the trip.
         UIImage money = Pill(root, "EarningMoneyArea", new Vector2(30f, 72f), new Vector2(180f, 52f), FleetLook.Panel);
+        // The pill goes with its money when the text gets too small to read: the whole-map view
+        // would otherwise show a dark dash over every truck.
+        money.MinPixelHeight = FleetLook.MoneyPillMinPixels;
         UILabel moneyText = UIBuild.Label(money.SceneObject, "EarningMoneyText", 0f.ToMoney(true), 40f);
         moneyText.Color = FleetLook.Money;
         moneyText.Bold = true;
@@ -92,6 +95,9 @@ public static class VehicleCanvasModel
         icon.Color = FleetLook.Panel;
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
+        // A speck of an icon tells nothing its badge's colour does not, and each one drawn costs the
+        // canvas batch a change of texture.
+        icon.MinPixelHeight = FleetLook.IconMinPixels;
     }
 
     private static UIImage Meter(SceneObject parent, Vector2 position, Vector2 size, Color color)

@@ -168,13 +168,46 @@ public static class VehicleModels
         return mesh.ToMesh(b.Name + "-body");
     }
 
-    /// <summary>Below this many pixels across, a body is drawn as <see cref="FarBody"/>; wheels, the
-    /// trailer's undercarriage and the lights go at <see cref="FarDetailPixels"/> across their own bounds,
-    /// where they are a pixel or less. The whole-map view shows trucks a few pixels long, where the
-    /// windows, lights and trim are sub-pixel and a fleet of hundreds costs their vertices for nothing.</summary>
-    public const float FarBodyPixels = 8f;
+    /// <summary>Below this many pixels across, a body is drawn as <see cref="FarBody"/>. The whole-map
+    /// view shows trucks a few pixels long, where the windows, lights and trim are a pixel or less and a
+    /// fleet of hundreds costs their vertices for nothing.</summary>
+    public const float FarBodyPixels = 16f;
 
+    /// <summary>Below this many pixels across its own bounds, a wheel is left out.</summary>
     public const float FarDetailPixels = 3f;
+
+    /// <summary>Below this many pixels across, the trailer's undercarriage is plain boxes: its wheels are
+    /// then three pixels or so across, where eight sides and a hub read no differently from a box.</summary>
+    public const float NearDetailPixels = 24f;
+
+    /// <summary>Below this many pixels across, the undercarriage is left out: its wheels are a pixel.</summary>
+    public const float HiddenUndercarriagePixels = 8f;
+
+    /// <summary>Below this many pixels across its own bounds, a wheel is a plain box.</summary>
+    public const float FarWheelPixels = 6f;
+
+    /// <summary>The trailer's undercarriage at the middle distance: its frame, and each axle's pair of
+    /// wheels as one dark box across the track (the trailer box hides the middle of it).</summary>
+    public static Mesh FarUndercarriage(VehicleBlueprint b)
+    {
+        Vector3 t = b.Trailer;
+        float front = b.Hitch - b.TrailerGap;
+        float floor = b.ChassisLift + b.Chassis.Y + 0.04f;
+        var mesh = new MeshBuilder();
+        Box(mesh, new Vector3(t.X * 0.6f, 0.08f, t.Z), new Vector3(0f, floor - 0.04f, front - b.Hitch - t.Z * 0.5f), Frame);
+        float d = b.WheelRadius * 2f;
+        foreach (float z in b.TrailerAxles)
+            Box(mesh, new Vector3(2f * b.Track + b.WheelWidth, d, d), new Vector3(0f, b.WheelRadius, z - b.Hitch), Tire);
+        return mesh.ToMesh(b.Name + "-trailer-under-far");
+    }
+
+    /// <summary>A wheel at the middle distance: its tyre as a box.</summary>
+    public static Mesh FarWheel(float radius, float width)
+    {
+        var mesh = new MeshBuilder();
+        Box(mesh, new Vector3(width, radius * 2f, radius * 2f), Vector3.Zero, Tire);
+        return mesh.ToMesh("wheel-far");
+    }
 
     /// <summary>The body as seen from afar: the chassis, cab, hood and cargo as plain boxes in their colours.</summary>
     public static Mesh FarBody(VehicleBlueprint b)
@@ -245,6 +278,7 @@ public static class VehicleModels
     private static SceneObject[] Wheels(SceneObject parent, VehicleBlueprint b, float[] axles)
     {
         Mesh wheel = WheelMesh(b.WheelRadius, b.WheelWidth);
+        Mesh farWheel = FarWheel(b.WheelRadius, b.WheelWidth);
         var wheels = new SceneObject[axles.Length * 2];
         for (int a = 0; a < axles.Length; a++)
         {
@@ -254,7 +288,9 @@ public static class VehicleModels
                 SceneObject w = parent.CreateChild("Wheel" + (a * 2 + side), new Vector3(x, b.WheelRadius, axles[a]));
                 MeshRenderer r = Renderer(w, "Mesh", wheel, Paint);
                 r.Node.LocalPosition = Vector3.Zero;
-                r.FarBelowPixels = FarDetailPixels;
+                r.FarMesh = farWheel;
+                r.FarBelowPixels = FarWheelPixels;
+                r.HiddenBelowPixels = FarDetailPixels;
                 wheels[a * 2 + side] = w;
             }
         }
@@ -293,9 +329,11 @@ public static class VehicleModels
         }
         for (int side = -1; side <= 1; side += 2)
             Box(under, new Vector3(0.08f, 0.05f, 0.03f), new Vector3(side * (t.X * 0.5f - 0.05f), floor + 0.03f, front - b.Hitch - t.Z - 0.01f), TailLight);
-        // The undercarriage spans the trailer, so it goes at the body's distance rather than at a wheel's.
+        // The undercarriage spans the trailer, so its sizes on screen are the trailer's, not a wheel's.
         MeshRenderer undercarriage = Renderer(trailer, "Undercarriage", under.ToMesh(b.Name + "-trailer-under"), Paint);
-        undercarriage.FarBelowPixels = FarBodyPixels;
+        undercarriage.FarMesh = FarUndercarriage(b);
+        undercarriage.FarBelowPixels = NearDetailPixels;
+        undercarriage.HiddenBelowPixels = HiddenUndercarriagePixels;
 
         BoxCollider collider = trailer.AddComponent<BoxCollider>();
         collider.Size = new Vector3(t.X, floor + t.Y, t.Z);
@@ -325,9 +363,42 @@ public static class VehicleModels
         target.Append(MeshFactory.Cylinder(MarkerRadius, 0.06f, 16), facing, Color.White);
         target.Append(MeshFactory.Cylinder(MarkerRadius * 0.72f, 0.07f, 16), facing, FleetLook.Panel);
         target.Append(MeshFactory.Cylinder(MarkerRadius * 0.36f, 0.08f, 12), facing, Color.White);
-        Renderer(marker, "Target", target.ToMesh("route-marker"), MarkerMaterial);
+        MeshRenderer pin = Renderer(marker, "Target", target.ToMesh("route-marker"), MarkerMaterial);
+        pin.FarMesh = FarMarker();
+        pin.FarBelowPixels = FarMarkerPixels;
         marker.SetActive(false);
         vehicleLine.targetMapPoint = marker;
+    }
+
+    /// <summary>Below this many pixels across, the route's end marker is drawn as <see cref="FarMarker"/>.</summary>
+    public const float FarMarkerPixels = 12f;
+
+    /// <summary>The end marker as seen from afar: its three rings as flat discs of a few sides on the
+    /// face the marker turns to the camera (the outer one on the back too), an eighth of its vertices.</summary>
+    public static Mesh FarMarker()
+    {
+        var mesh = new MeshBuilder();
+        var centre = new Vector3(0f, MarkerRadius, 0f);
+        // The rings' front faces stand as far forward as the cylinders' caps.
+        Disc(mesh, centre + new Vector3(0f, 0f, 0.03f), MarkerRadius, 8, Vector3.UnitZ, Color.White);
+        Disc(mesh, centre - new Vector3(0f, 0f, 0.03f), MarkerRadius, 8, -Vector3.UnitZ, Color.White);
+        Disc(mesh, centre + new Vector3(0f, 0f, 0.035f), MarkerRadius * 0.72f, 8, Vector3.UnitZ, FleetLook.Panel);
+        Disc(mesh, centre + new Vector3(0f, 0f, 0.04f), MarkerRadius * 0.36f, 6, Vector3.UnitZ, Color.White);
+        return mesh.ToMesh("route-marker-far");
+    }
+
+    /// <summary>A flat disc in the x/y plane facing <paramref name="facing"/> (plus or minus z).</summary>
+    private static void Disc(MeshBuilder mesh, Vector3 centre, float radius, int sides, Vector3 facing, Color color)
+    {
+        mesh.CurrentColor = color;
+        int middle = mesh.AddVertex(centre, facing);
+        for (int k = 0; k < sides; k++)
+        {
+            float angle = MathF.Tau * k / sides;
+            mesh.AddVertex(centre + new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * radius, facing);
+        }
+        for (int k = 0; k < sides; k++) mesh.AddTriangle(middle, middle + 1 + k, middle + 1 + (k + 1) % sides, facing);
+        mesh.CurrentColor = Color.White;
     }
 
     private static void AppendProfile(MeshBuilder mesh, Vector2[] profile, float width, float deck, Color color)

@@ -69,6 +69,8 @@ public partial class VehicleMovement : Component
     [NotCloned] private Action? atPickUp;
     [NotCloned] private Action? atDelivery;
     [NotCloned] private Action? backToQueue;
+    [NotCloned] private Func<float>? getMoveTimeScale;
+    [NotCloned] private Action<float>? setMoveTimeScale;
     [NotCloned] private float shownMoney = -1f;
     [NotCloned] private string? moveId;
     [NotCloned] private string? slowDownId;
@@ -157,6 +159,8 @@ public partial class VehicleMovement : Component
         backToQueue ??= BackToQueue;
         // Named now, not at the first breakdown on the road.
         _ = MoveId;
+        getMoveTimeScale ??= GetMoveTimeScale;
+        setMoveTimeScale ??= SetMoveTimeScale;
         this.companyController = companyController;
         this.drivingManager = drivingManager;
         if (drivingManager is not null) vehicle?.VehicleCanvas?.SceneObject.SetActive(false);
@@ -405,7 +409,10 @@ public partial class VehicleMovement : Component
         string id = SlowDownId;
         tweens.Kill(id);
         slowingDown = active;
-        tweens.To(GetMoveTimeScale, SetMoveTimeScale, active ? SlowScale : 1f, active ? SlowDownSeconds : SpeedUpSeconds)
+        // Traffic slows down and speeds up all the time: the delegates are made once.
+        getMoveTimeScale ??= GetMoveTimeScale;
+        setMoveTimeScale ??= SetMoveTimeScale;
+        tweens.To(getMoveTimeScale, setMoveTimeScale, active ? SlowScale : 1f, active ? SlowDownSeconds : SpeedUpSeconds)
             .SetEase(Ease.Linear)
             .SetTarget(this)
             .SetId(id);

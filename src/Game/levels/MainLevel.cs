@@ -267,6 +267,7 @@ public static partial class MainLevel
         SceneObject roads = mapObject.CreateChild("Roads");
         roads.Layer = Layers.Default;
         var renderer = roads.AddComponent<MeshRenderer>();
+        renderer.Static = true;
         renderer.Mesh = MapDressing.Roads(map);
         // One renderer for the whole network: the colours are in the vertices, the material carries the fade.
         renderer.SharedMaterial = new Material("roads", Color.White) { Unlit = true, DecalLayer = 1 };
@@ -348,6 +349,7 @@ public static partial class MainLevel
         SceneObject ferries = open.CreateChild("Ferries");
         ferries.Layer = Layers.Default;
         var renderer = ferries.AddComponent<MeshRenderer>();
+        renderer.Static = true;
         renderer.Mesh = mesh;
         renderer.SharedMaterial = new Material("ferries", Color.White) { Unlit = true, DecalLayer = 1 };
     }
@@ -378,6 +380,8 @@ public static partial class MainLevel
         SceneObject obj = parent.CreateChild(name);
         obj.Layer = Layers.Default;
         var renderer = obj.AddComponent<MeshRenderer>();
+        // The map stands still: the renderer keeps its picture until something on it changes.
+        renderer.Static = true;
         renderer.Mesh = mesh;
         renderer.SharedMaterial = material;
         return obj;
@@ -406,6 +410,7 @@ public static partial class MainLevel
         line.UseWorldSpace = false;
         line.Loop = true;
         line.Hairline = true;
+        line.Static = true;
         line.DecalLayer = decalLayer;
         line.Color = Theme.Border;
         var points = new Vector3[ring.Count];

@@ -62,6 +62,7 @@ public static class MapScenery
             SceneObject obj = scenery.CreateChild("Props_" + asset.Name);
             obj.Layer = Layers.Default;
             var renderer = obj.AddComponent<MeshRenderer>();
+            renderer.Static = true;
             renderer.Mesh = props;
             renderer.SharedMaterial = Props;
         }
@@ -73,6 +74,7 @@ public static class MapScenery
             SceneObject dot = obj.CreateChild("Dot");
             dot.Node.LocalScale = new Vector3(CityDotSize, 0.08f, CityDotSize);
             var renderer = dot.AddComponent<MeshRenderer>();
+            renderer.Static = true;
             renderer.Mesh = Dot;
             renderer.SharedMaterial = DotMaterial;
             SceneObject name = obj.CreateChild("Name", new Vector3(0f, 0.3f, 0.9f));

@@ -41,6 +41,40 @@ public abstract class IndexedSpawner<TKind, TEntry, TSlot, TComponent> : Compone
         }
     }
 
+    /// <summary>
+    /// Makes idle objects until every configured key has at least <paramref name="count"/>, inactive at
+    /// (0, 0, 0) as a settings-asset pool's starting instances are, and makes room for that many more
+    /// handed out; returns the components made (into <paramref name="made"/>, when given). A caller
+    /// that knows how many of a key it may hold at once then never has one cloned while it runs.
+    /// </summary>
+    public void Prepare(int count, List<TComponent>? made = null)
+    {
+        TEntry[] entries = Entries;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            if (entries[i] is not { Template: { } template } e) continue;
+            TSlot? idle = Pooling.Find<TKind, TSlot>(IdleTable, e.Kind, e.Index);
+            TSlot? active = Pooling.Find<TKind, TSlot>(ActiveTable, e.Kind, e.Index);
+            if (idle is null || active is null) continue;
+            // Room for all of them handed out at once, so that handing them out makes no garbage.
+            active.Objects.EnsureCapacity(active.Objects.Count + count);
+            while (idle.Objects.Count < count)
+            {
+                SceneObject obj = W.Instantiate(template, ParentObject?.Node);
+                TComponent? component = obj.GetComponent<TComponent>();
+                if (component is not null)
+                {
+                    SetIndex(component, e.Index);
+                    made?.Add(component);
+                }
+                obj.GetComponent<IPooledObject>()?.ObjectCreated();
+                obj.Node.Position = Vector3.Zero;
+                idle.Objects.Add(obj);
+                obj.SetActive(false);
+            }
+        }
+    }
+
     /// <summary>The root component of an object of <paramref name="kind"/> (template
     /// <paramref name="index"/>, or any when negative) under <paramref name="parent"/> at
     /// <paramref name="position"/>; none for a key that is not configured.</summary>

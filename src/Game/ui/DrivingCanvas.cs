@@ -13,12 +13,15 @@ public static class DrivingLook
 
     public const float Margin = 36f;
     public static readonly Vector2 MoneyPlate = new(460f, 132f);
+    public static readonly Vector2 AccidentPlate = new(300f, 132f);
+    public const float PlateGap = 20f;
     public static readonly Vector2 ViewButton = new(250f, 100f);
     public static readonly Vector2 HintPlate = new(1020f, 64f);
     public static readonly Vector2 Card = new(820f, 500f);
     public static readonly Vector2 CardButton = new(330f, 104f);
 
     public const string PaysCaption = "THIS DRIVE PAYS";
+    public const string AccidentsCaption = "ACCIDENTS";
     public const string ViewText = "VIEW  (C)";
     public const string Hint = "Drag or hold A / D to steer     C  switch view     Esc  leave the road";
     public const string DoneTitle = "Delivered!";
@@ -58,6 +61,18 @@ public static class DrivingCanvas
         money.Bold = true;
         money.Rect.SetAnchors(new Vector2(0f, 0.05f), new Vector2(1f, 0.66f));
 
+        // Under the money: the accidents so far of those the road allows.
+        UIRect accidentPlate = UIBuild.Rect(obj, "AccidentPlate", topLeft, topLeft, topLeft,
+            new Vector2(DrivingLook.Margin, -(DrivingLook.Margin + DrivingLook.MoneyPlate.Y + DrivingLook.PlateGap)), DrivingLook.AccidentPlate);
+        Plate(accidentPlate.SceneObject, InterfaceLook.Panel, 26f).RaycastTarget = false;
+        UILabel accidentCaption = UIBuild.Label(accidentPlate.SceneObject, "Caption", DrivingLook.AccidentsCaption, 26f);
+        accidentCaption.Color = InterfaceLook.Text;
+        accidentCaption.Rect.SetAnchors(new Vector2(0f, 0.62f), new Vector2(1f, 0.95f));
+        UILabel accidents = UIBuild.Label(accidentPlate.SceneObject, "AccidentCount", "0", 58f);
+        accidents.Color = InterfaceLook.Text;
+        accidents.Bold = true;
+        accidents.Rect.SetAnchors(new Vector2(0f, 0.05f), new Vector2(1f, 0.66f));
+
         var topRight = new Vector2(1f, 1f);
         UIRect viewRect = UIBuild.Rect(obj, "ChangeCameraButton", topRight, topRight, topRight, new Vector2(-DrivingLook.Margin, -DrivingLook.Margin), DrivingLook.ViewButton);
         UIButton view = Button(viewRect.SceneObject, InterfaceLook.Panel, DrivingLook.ViewText, InterfaceLook.Text);
@@ -70,6 +85,7 @@ public static class DrivingCanvas
         var panel = obj.AddComponent<DrivingPanel>();
         panel.changeCameraButton = view;
         panel.earningMoneyText = money;
+        panel.accidentText = accidents;
         return panel;
     }
 

@@ -16,12 +16,12 @@ public sealed class FrameStatsTests
         for (int i = 0; i < 60; i++)
         {
             double swap = i == 59 ? 33 : 3;
-            stats.Record(0, Ms(2), Ms(7), Ms(7 + swap), 64, meshDraws: 5, batches: 7, canvasesDrawn: 480, canvasesCulled: 20);
+            stats.Record(0, Ms(2), Ms(7), Ms(7 + swap), 64, meshDraws: 5, batches: 7, canvasesDrawn: 480, canvasesCulled: 20, kept: i % 4 != 0);
         }
         stats.Format(buffer);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        stats.Record(0, Ms(2), Ms(7), Ms(10), 64, 5, 7, 480, 20);
+        stats.Record(0, Ms(2), Ms(7), Ms(10), 64, 5, 7, 480, 20, kept: true);
         int length = stats.Format(buffer);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
@@ -31,6 +31,8 @@ public sealed class FrameStatsTests
         Assert.Equal("world step 2.00 ms, drawing 5.00 ms, swap 3.50 ms", lines[1]);
         Assert.Equal("draw calls 12 (meshes 5, batches 7)", lines[2]);
         Assert.Equal("world canvases 480 drawn, 20 out of view", lines[3]);
-        Assert.Equal("allocated 64 bytes a frame", lines[4]);
+        // Every fourth of the first 60 frames redrew the map; the last, kept, took the place of the first of those.
+        Assert.Equal("map kept in 46 of 60 frames", lines[4]);
+        Assert.Equal("allocated 64 bytes a frame", lines[5]);
     }
 }

@@ -29,9 +29,14 @@ public sealed class GoldenImageTests : IDisposable
     }
 
     /// <summary>A scene: its name, the share of pixels allowed to change, what to put in its folders
-    /// before the game starts, the options it runs with beyond the window's, and, where chance
-    /// decides most of the picture, the only areas compared (all of it when null).</summary>
-    private sealed record Scene(string Name, double AllowedChange, Action<ProgramRunner> Prepare, string[]? Options = null, Area[]? Compared = null);
+    /// before the game starts, the options it runs with beyond the window's, where chance decides
+    /// most of the picture, the only areas compared (all of it when null), and the frames it runs.</summary>
+    private sealed record Scene(string Name, double AllowedChange, Action<ProgramRunner> Prepare, string[]? Options = null, Area[]? Compared = null, int Frames = 240);
+
+    /// <summary>Frames of the driving scenes: the game's clock follows the window's, so a frame at the
+    /// 60 a second the window aims for is a sixtieth of a second of the loading screen's time, whatever
+    /// the drawing costs; the drive shows after some five seconds of it.</summary>
+    private const int DrivingFrames = 480;
 
     /// <summary>A named rectangle of the picture, in pixels from its top left.</summary>
     private sealed record Area(string Name, int X, int Y, int Width, int Height)
@@ -70,9 +75,9 @@ public sealed class GoldenImageTests : IDisposable
         new("upgrade-panel", 0.005, r => Returning(r, StateName.Kansas, StateName.Missouri, StateName.Nebraska, StateName.Iowa, StateName.Oklahoma, StateName.Colorado),
             ["--debug", "--open-panel", "upgrades"]),
         // The driving scene: a debug run takes the first truck on the road into it.
-        new("driving-scene", 0.01, r => Returning(r, StateName.Kansas, StateName.Missouri), ["--debug", "--drive"], DrivingFixed),
+        new("driving-scene", 0.01, r => Returning(r, StateName.Kansas, StateName.Missouri), ["--debug", "--drive"], DrivingFixed, DrivingFrames),
         // The same from the cab, as C switches it.
-        new("driving-cab", 0.01, r => Returning(r, StateName.Kansas, StateName.Missouri), ["--debug", "--drive", "--drive-view", "cab"], CabFixed),
+        new("driving-cab", 0.01, r => Returning(r, StateName.Kansas, StateName.Missouri), ["--debug", "--drive", "--drive-view", "cab"], CabFixed, DrivingFrames),
     ];
 
     [SkippableFact]
@@ -110,7 +115,7 @@ public sealed class GoldenImageTests : IDisposable
         scene.Prepare(runner);
         string shot = Path.Combine(runner.Root, scene.Name + ".png");
         ProgramRunner.Outcome r = runner.Run(
-            ["--level", "Startup", "--screenshot", shot, "--frames", "240", "--width", Width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", Height.ToString(System.Globalization.CultureInfo.InvariantCulture), .. scene.Options ?? []],
+            ["--level", "Startup", "--screenshot", shot, "--frames", scene.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--width", Width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", Height.ToString(System.Globalization.CultureInfo.InvariantCulture), .. scene.Options ?? []],
             wrapper: [xvfbRun, "-a", "-s", "-screen 0 1280x720x24"], timeoutSeconds: 180);
         Skip.If(r.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal) || r.Stderr.Contains("xauth command not found", StringComparison.Ordinal),
             "Xvfb could not start an X server here: " + r.Stderr.Trim());
@@ -207,7 +212,7 @@ public sealed class GoldenImageTests : IDisposable
 
     public static string DiffFolder => Path.Combine(RepositoryRoot, "TestResults", "golden");
 
-    private static string? Which(string program)
+    internal static string? Which(string program)
     {
         foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

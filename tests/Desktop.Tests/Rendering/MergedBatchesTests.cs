@@ -105,25 +105,90 @@ public sealed class MergedBatchesTests
         Assert.Equal(Collect(batches, box, there, eye, owner, version: 6).Indices, Collect(batches, box, there, eye, null, 0).Indices);
     }
 
-    [Theory]
-    [InlineData(0f, 99)]
-    [InlineData(0.35f, 30)]
-    [InlineData(100f, 1)]
-    public void A_route_seen_from_afar_keeps_only_points_a_step_apart_and_both_ends(float minStep, int quads)
+    [Fact]
+    public void A_placement_forgotten_after_ten_seconds_unseen_serves_the_next_mesh_seen_without_garbage()
     {
         var batches = new MergedBatches();
-        Vector3[] route = Enumerable.Range(0, 100).Select(i => new Vector3(i * 0.1f, 0, MathF.Sin(i * 0.1f))).ToArray();
+        GpuMeshes.Entry box = Entry(MeshFactory.Box(new Vector3(1, 2, 3)));
+        Matrix4x4 here = Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(4, 0, -2);
+        Vector4 eye = new(0, 10, -12, 1);
+        // Seen twice standing still (kept), then out of sight until it is forgotten.
+        Collect(batches, box, here, eye, new object(), version: 1);
+        object gone = new();
+        Collect(batches, box, here, eye, gone, version: 1);
+        Collect(batches, box, here, eye, gone, version: 1);
+        for (int i = 0; i < 1300; i++) batches.EndFrame();
 
-        batches.AddRibbon(route, loop: false, width: 0.2f, colour: 0xFFFFFFFF, eyePosition: new Vector3(5, 40, -10), minStep);
+        // A newcomer, as a pooled road part coming back into view: its first two frames make nothing new,
+        // and what it draws is what transforming it afresh gives.
+        object back = new();
+        batches.DropPending();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        batches.Add(box, here, eye, back, 9);
+        batches.DropPending();
+        batches.Add(box, here, eye, back, 9);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Collect(batches, box, here, eye, null, 0).Positions, Collect(batches, box, here, eye, back, 9).Positions);
+    }
+
+    private static readonly Vector3 Above = new(5, 40, -10);
+
+    /// <summary>A route over the ground: straight stretches with a few bends.</summary>
+    private static Vector3[] Route(params float[] xz)
+    {
+        var points = new Vector3[xz.Length / 2];
+        for (int i = 0; i < points.Length; i++) points[i] = new Vector3(xz[2 * i], 0f, xz[2 * i + 1]);
+        return points;
+    }
+
+    [Theory]
+    // A straight run: its ends only, one quad.
+    [InlineData(new float[] { 0, 0, 1, 0, 2, 0, 3, 0 }, 2, 1)]
+    // Gentle bends share their joints: two vertices a point.
+    [InlineData(new float[] { 0, 0, 4, 0, 8, 2, 12, 6 }, 4, 3)]
+    // A hairpin (sharper than a right angle) starts the ribbon afresh at the turn: a pair more.
+    [InlineData(new float[] { 0, 0, 4, 0, 0, 1 }, 4, 2)]
+    // A repeated point is no segment: it goes, and the joint is mitred.
+    [InlineData(new float[] { 0, 0, 4, 0, 4, 0, 8, 3 }, 3, 2)]
+    public void A_ribbon_shares_its_joints_and_breaks_only_at_sharp_turns(float[] xz, int pairs, int quads)
+    {
+        var batches = new MergedBatches();
+        Vector3[] route = Route(xz);
+
+        batches.AddRibbon(route, loop: false, width: 0.4f, colour: 0xFFFFFFFF, eyePosition: Above, tolerance: 0.01f);
 
         ReadOnlySpan<Vector3> p = batches.PendingPositions;
-        Assert.Equal(quads * 4, p.Length);
-        Assert.Equal(quads * 6, batches.PendingIndices.Length);
-        // The ribbon starts at the first point and ends at the last, half its width to either side.
-        Assert.Equal(route[0], (p[0] + p[1]) * 0.5f);
+        Assert.Equal(2 * pairs, p.Length);
+        Assert.Equal(6 * quads, batches.PendingIndices.Length);
+        // It starts at the first point and ends at the last, its full width across both ends.
+        Assert.True(Vector3.Distance(route[0], (p[0] + p[1]) * 0.5f) < 1e-4f);
         Assert.True(Vector3.Distance(route[^1], (p[^1] + p[^2]) * 0.5f) < 1e-4f);
-        Assert.Equal(0.2f, Vector3.Distance(p[0], p[1]), 4);
-        // Every quad but the last spans at least the step.
-        for (int q = 0; q + 1 < quads; q++) Assert.True(Vector3.Distance(p[q * 4], p[q * 4 + 3]) >= minStep - 1e-4f);
+        Assert.Equal(0.4f, Vector3.Distance(p[0], p[1]), 3);
+        Assert.Equal(0.4f, Vector3.Distance(p[^1], p[^2]), 3);
+        // Every pair straddles a point of the route; a mitre is wider, never more than a right angle's.
+        for (int v = 0; v < p.Length; v += 2)
+        {
+            Vector3 middle = (p[v] + p[v + 1]) * 0.5f;
+            Assert.Contains(route, r => Vector3.Distance(r, middle) < 1e-4f);
+            Assert.InRange(Vector3.Distance(p[v], p[v + 1]), 0.4f - 1e-3f, 0.4f * 1.415f);
+        }
+    }
+
+    [Fact]
+    public void Adding_a_kept_ribbon_makes_nothing_new()
+    {
+        var batches = new MergedBatches();
+        Vector3[] route = Enumerable.Range(0, 200).Select(i => new Vector3(i * 0.3f, 0, MathF.Sin(i * 0.2f) * 3f)).ToArray();
+        int[] order = batches.Simplifier.Simplify(route, false, 0.05f).ToArray();
+        batches.AddRibbon(route, order, 0.2f, 0xFFFFFFFF, Above);
+        batches.DropPending();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 50; frame++)
+        {
+            batches.AddRibbon(route, order, 0.2f, 0xFFFFFFFF, Above + new Vector3(frame, 0, 0));
+            batches.DropPending();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -209,9 +209,11 @@ public sealed class LaunchParserTests : IDisposable
         Assert.Equal(5, headless.Frames);
         Assert.Null(headless.ScreenshotPath);
 
-        LaunchOptions window = Run(LaunchParser.Parse(["--fullscreen", "--msaa", "false", "--level", "Main"], Env()));
+        LaunchOptions window = Run(LaunchParser.Parse(["--fullscreen", "--msaa", "false", "--static-layer", "off", "--level", "Main"], Env()));
         Assert.Null(window.Frames);
         Assert.Null(shot.Msaa);
+        Assert.True(shot.StaticLayer);
+        Assert.False(window.StaticLayer);
         Assert.True(window.Fullscreen);
         Assert.False(window.Msaa);
         Assert.Equal("Main", window.Level);
@@ -268,6 +270,7 @@ public sealed class LaunchParserTests : IDisposable
         { ["--fps", "fast"], "--fps expects a whole number of frames a second" },
         { ["--frames", "many"], "--frames expects a whole number of frames" },
         { ["--msaa", "maybe"], "--msaa expects true or false, not 'maybe'" },
+        { ["--static-layer", "sometimes"], "--static-layer expects true or false, not 'sometimes'" },
         { ["--width", "9000"], "above the limit of 8192 pixels" },
         { ["--height", "8193"], "above the limit of 8192 pixels" },
         { ["--width", "10"], "below the least of 160 pixels" },

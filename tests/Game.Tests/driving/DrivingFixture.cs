@@ -8,21 +8,29 @@ namespace Quorvane.Game.Tests.driving;
 /// The small "Main" of <see cref="MapFixture"/> with the real driving scene under its level, and
 /// recording stand-ins for the road-part and decoration pools on their channels: they hand out the
 /// real road-part templates (reusing returned parts first in, first out) and plain decoration objects.
+/// With the level's own pools instead, the road is built as in the game.
 /// </summary>
 internal sealed class DrivingFixture
 {
     private readonly Dictionary<(ScenePartType, int), Queue<DrivingScenePart>> idleParts = new();
     private readonly (ScenePartType Type, int Index, SceneObject Template)[] templates = RoadModels.Parts();
+    private readonly bool levelPools;
 
     /// <param name="traffic">With the level's vehicle pool and its templates, so that traffic drives.</param>
-    public DrivingFixture(bool traffic = false)
+    /// <param name="levelPools">With the level's road-part pool and its decoration pool instead of the
+    /// stand-ins (and traffic): nothing of the road is recorded.</param>
+    public DrivingFixture(bool traffic = false, bool levelPools = false)
     {
+        this.levelPools = levelPools;
+        traffic |= levelPools;
         Map = new MapFixture(extra: w =>
         {
             SceneObject level = w.Roots.First(r => r.Name == "Level");
             level.GetComponent<LevelController>()!.drivingManager = MainLevel.BuildDrivingScene(level);
             if (traffic) w.CreateObject(nameof(VehicleSpawner)).AddComponent<VehicleSpawner>().vehicles = MainLevel.VehicleEntries;
+            if (levelPools) w.CreateObject(nameof(ScenePartSpawner)).AddComponent<ScenePartSpawner>().sceneParts = RoadModels.ScenePartEntries;
         });
+        if (levelPools) return;
         ActionManager.GetScenePart += TakePart;
         ActionManager.ReturnScenePart += (obj, type, index) =>
         {
@@ -61,7 +69,7 @@ internal sealed class DrivingFixture
     public DrivingFixture Start()
     {
         Map.Start();
-        RecordDecorations();
+        if (!levelPools) RecordDecorations();
         // Without a map truck a drive would have no length: every drive started here gets RoadLength.
         ActionManager.SceneChanged += (type, _) =>
         {

@@ -47,11 +47,14 @@ public sealed class TrafficTests : IDisposable
         Vehicle car = manager.activeCars[0];
         Vector3 player = drive.Player.Node.Position;
         car.Node.Position = new Vector3(player.X, 0f, player.Z + offset);
-        // Two frames hold at least one physics step; the car is destroyed at the end of its frame, not
-        // handed back to the pool.
+        // Two frames hold at least one physics step; a car that leaves the road goes back to the pool,
+        // under its own type and template.
         drive.Host.Run(2);
         Assert.Equal(kept, manager.activeCars.Contains(car));
-        Assert.Equal(kept, !car.IsDestroyed);
+        Assert.Equal(kept, car.SceneObject.ActiveInHierarchy);
+        Assert.False(car.IsDestroyed);
+        VehiclePool idle = drive.World.FindComponent<VehicleSpawner>()!.pooleds.Single(p => p.vehicleType == car.VehicleType && p.vehicleIndex == car.VehicleIndex);
+        Assert.Equal(!kept, idle.list.Contains(car.SceneObject));
     }
 
     [Fact]

@@ -127,11 +127,37 @@ public sealed class VehicleModelsTests
         MeshRenderer body = template.GetComponentsInChildren<MeshRenderer>().Single(r => r.SceneObject.Name == "Body");
         Assert.Equal(far.Name, body.FarMesh!.Name);
         Assert.Equal(VehicleModels.FarBodyPixels, body.FarBelowPixels);
-        // Wheels and the undercarriage are hidden afar rather than replaced.
+        // Wheels and the undercarriage are boxes in the middle distance and hidden further off.
         foreach (MeshRenderer r in template.GetComponentsInChildren<MeshRenderer>())
         {
-            if (r.Mesh!.Name == "wheel" || r.Mesh.Name.EndsWith("-trailer-under", StringComparison.Ordinal))
-                Assert.True(r.FarMesh is null && r.FarBelowPixels > 0f, r.Mesh.Name);
+            if (r.Mesh!.Name != "wheel" && !r.Mesh.Name.EndsWith("-trailer-under", StringComparison.Ordinal)) continue;
+            StandsInSmallerWithinItsBounds(r.Mesh, r.FarMesh!, 3);
+            Assert.InRange(r.HiddenBelowPixels, 1f, r.FarBelowPixels - 1f);
+        }
+    }
+
+    [Fact]
+    public void TheRouteMarkerFromAfarIsAFewFlatDiscsWhereTheRingsStand()
+    {
+        SceneObject template = VehicleModels.Build(VehicleModels.Blueprints[0]);
+        MeshRenderer pin = template.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Single(r => r.Mesh!.Name == "route-marker");
+        Assert.Equal(VehicleModels.FarMarkerPixels, pin.FarBelowPixels);
+        StandsInSmallerWithinItsBounds(pin.Mesh!, pin.FarMesh!, 7);
+        // Its face shows the rings' colours: white outside, the panel's colour, white in the middle.
+        Mesh far = pin.FarMesh!;
+        Assert.Contains(Color.White, far.Colors!);
+        Assert.Contains(FleetLook.Panel, far.Colors!);
+    }
+
+    /// <summary>The stand-in has at most 1/<paramref name="factor"/> of the vertices and lies within the
+    /// mesh's own box, so the switch moves nothing on screen.</summary>
+    private static void StandsInSmallerWithinItsBounds(Mesh near, Mesh far, int factor)
+    {
+        Assert.True(far.VertexCount * factor <= near.VertexCount, $"{far.Name}: {far.VertexCount} vertices far, {near.VertexCount} near");
+        for (int axis = 0; axis < 3; axis++)
+        {
+            Assert.InRange(far.BoundsMin[axis], near.BoundsMin[axis] - 0.001f, near.BoundsMax[axis]);
+            Assert.InRange(far.BoundsMax[axis], near.BoundsMin[axis], near.BoundsMax[axis] + 0.001f);
         }
     }
 }

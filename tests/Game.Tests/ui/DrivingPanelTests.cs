@@ -53,6 +53,32 @@ public sealed class DrivingPanelTests : IDisposable
     }
 
     [Fact]
+    public void TheDisplayCountsAccidentsOfTheLimitAndWarnsBeforeTheLast()
+    {
+        var drive = Driving();
+        UILabel shown = drive.World.FindComponent<DrivingPanel>()!.accidentText!;
+        PlayerController player = drive.Player;
+        drive.Host.Step();
+        Assert.Equal("0 / 7", shown.Text);
+
+        Vehicle[] cars = Enumerable.Range(0, 6).Select(i => drive.World.CreateObject("car" + i).AddComponent<Vehicle>()).ToArray();
+        var seen = new List<(string Text, bool Warned)>();
+        foreach (Vehicle car in cars)
+        {
+            player.AccdentVehicle(car);
+            drive.Host.Step();
+            seen.Add((shown.Text, shown.Color == Theme.Warning));
+        }
+        // After the sixth, one more fails the drive.
+        Assert.Equal([("1 / 7", false), ("2 / 7", false), ("3 / 7", false), ("4 / 7", false), ("5 / 7", false), ("6 / 7", true)], seen);
+
+        // A limit too large to show is left out: the count alone.
+        player.accidentLimit = 10_000;
+        drive.Host.Step();
+        Assert.Equal(("6", false), (shown.Text, shown.Color == Theme.Warning));
+    }
+
+    [Fact]
     public void AFailedDriveOffersARetryOfTheSameTruckOrTheWayBackWithoutPay()
     {
         var drive = Driving();

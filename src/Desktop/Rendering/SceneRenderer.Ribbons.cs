@@ -1,0 +1,170 @@
+using System.Numerics;
+using Quorvane.Engine;
+
+namespace Quorvane.Desktop;
+
+/// <summary>Route lines: each ribbon thinned to what a pixel shows, the thinning kept while the line
+/// and the zoom stay, and left out when outside the view.</summary>
+internal sealed partial class SceneRenderer
+{
+    private static readonly string? Exp = Environment.GetEnvironmentVariable("QV_EXP");
+    private Vector3[] linePoints = new Vector3[64];
+    private readonly RibbonCache ribbons = new();
+
+    /// <summary>How far, in screen pixels, a drawn ribbon may stray from its points.</summary>
+    internal const float LineTolerancePixels = 1f;
+
+    /// <summary>A ribbon narrower than this many pixels is left out: it would cover so few pixel
+    /// centres that it breaks up into specks (a faint route at the whole-map zoom), and costs as much
+    /// as a visible one.</summary>
+    internal const float MinRibbonPixels = 0.5f;
+
+    /// <summary>Adds one ribbon to the merged batch: in world space, skipped when its points' box lies
+    /// wholly outside the view or when it is too thin to see, thinned to <see cref="LineTolerancePixels"/>
+    /// at its nearer end.</summary>
+    private void AddRibbon(LineRenderer line, in View view)
+    {
+        int n = line.PositionCount;
+        ReadOnlySpan<Vector3> points = line.Positions;
+        if (!line.UseWorldSpace)
+        {
+            // Lines that move with their object are thinned afresh: the map's own lines are hairlines.
+            if (linePoints.Length < n) linePoints = new Vector3[Math.Max(n, linePoints.Length * 2)];
+            Matrix4x4 toWorld = line.Node.LocalToWorld;
+            for (int p = 0; p < n; p++) linePoints[p] = Vector3.Transform(points[p], toWorld);
+            points = linePoints.AsSpan(0, n);
+            if (!RibbonShows(line.Width, NearerPixels(view, points), out float localTolerance)) return;
+            RibbonCache.Bounds(points, out Vector3 centre, out float radius);
+            if (!view.Frustum.Intersects(centre, radius + line.Width)) return;
+            merged.AddRibbon(points, line.Loop, line.Width, MergedBatches.Pack(line.Color), view.Position, localTolerance);
+            return;
+        }
+        if (!RibbonShows(line.Width, NearerPixels(view, points), out float tolerance)) return;
+        RibbonCache.Kept kept = ribbons.Get(line, tolerance, merged.Simplifier);
+        if (!view.Frustum.Intersects(kept.Centre, kept.Radius + line.Width)) return;
+        merged.AddRibbon(points, kept.Order, line.Width, MergedBatches.Pack(line.Color), view.Position);
+    }
+
+    // Judged at the nearer end of the line, where a world unit covers the most pixels.
+    private static float NearerPixels(in View view, ReadOnlySpan<Vector3> points) =>
+        MathF.Max(view.PixelsPerWorldUnit(points[0]), view.PixelsPerWorldUnit(points[^1]));
+
+    /// <summary>False when a ribbon <paramref name="width"/> world units wide, where a world unit covers
+    /// <paramref name="pixelsPerUnit"/> pixels, is narrower than <see cref="MinRibbonPixels"/>; else
+    /// true, with the world units that cover <see cref="LineTolerancePixels"/> there (0, keeping every
+    /// point, when the scale is unknown).</summary>
+    internal static bool RibbonShows(float width, float pixelsPerUnit, out float tolerance)
+    {
+        tolerance = 0f;
+        if (!float.IsFinite(pixelsPerUnit) || pixelsPerUnit <= 0f) return true;
+        tolerance = LineTolerancePixels / pixelsPerUnit;
+        return width * pixelsPerUnit >= MinRibbonPixels;
+    }
+}
+
+/// <summary>
+/// The thinned points of each world-space line and their bounds, kept until the line's points change
+/// or the zoom moves its tolerance by more than a quarter: a route changes only when its truck passes
+/// a point, so most frames reuse every route's thinning. Entries of lines not drawn for ten seconds'
+/// worth of frames are forgotten and serve the next line seen.
+/// </summary>
+internal sealed class RibbonCache
+{
+    /// <summary>A kept tolerance serves while the wanted one is within this factor of it, either way.</summary>
+    internal const float ToleranceSlack = 1.25f;
+
+    internal sealed class Kept
+    {
+        public int Version = int.MinValue;
+        public float Tolerance = -1f;
+        public bool Loop;
+        public int[] Indices = new int[32];
+        public int Count;
+        public Vector3 Centre;
+        public float Radius;
+        public int LastUsed;
+
+        public ReadOnlySpan<int> Order => Indices.AsSpan(0, Count);
+    }
+
+    private readonly Dictionary<LineRenderer, Kept> kept = new(ReferenceEqualityComparer.Instance);
+    // Forgotten entries, with their arrays, for the next line seen: a pooled truck's route that comes
+    // back after a long wait then makes nothing new.
+    private readonly Stack<Kept> spare = new();
+    private int frame;
+
+    /// <summary>Lines whose thinning was made afresh in the last <see cref="Get"/> calls (for tests).</summary>
+    internal int Rebuilt { get; private set; }
+
+    internal int Count => kept.Count;
+
+    /// <summary>The thinning of <paramref name="line"/> (world-space points) at about <paramref name="tolerance"/>.</summary>
+    public Kept Get(LineRenderer line, float tolerance, PolylineSimplifier simplifier)
+    {
+        if (!kept.TryGetValue(line, out Kept? entry))
+        {
+            if (spare.TryPop(out entry))
+            {
+                entry.Version = int.MinValue;
+                entry.Tolerance = -1f;
+            }
+            else entry = new Kept();
+            kept[line] = entry;
+        }
+        entry.LastUsed = frame;
+        if (entry.Version == line.Version && entry.Loop == line.Loop && Serves(entry.Tolerance, tolerance)) return entry;
+
+        ReadOnlySpan<Vector3> points = line.Positions;
+        ReadOnlySpan<int> order = simplifier.Simplify(points, line.Loop, tolerance);
+        if (entry.Indices.Length < order.Length) entry.Indices = new int[Math.Max(order.Length, entry.Indices.Length * 2)];
+        order.CopyTo(entry.Indices);
+        entry.Count = order.Length;
+        entry.Version = line.Version;
+        entry.Loop = line.Loop;
+        entry.Tolerance = tolerance;
+        Bounds(points, out entry.Centre, out entry.Radius);
+        Rebuilt++;
+        return entry;
+    }
+
+    /// <summary>True when a thinning made at <paramref name="kept"/> stands in for one at <paramref name="wanted"/>.</summary>
+    internal static bool Serves(float kept, float wanted)
+    {
+        if (kept < 0f) return false;
+        if (kept == 0f || wanted == 0f) return kept == wanted;
+        return wanted <= kept * ToleranceSlack && kept <= wanted * ToleranceSlack;
+    }
+
+    /// <summary>The centre and radius of a sphere round the box of <paramref name="points"/>.</summary>
+    public static void Bounds(ReadOnlySpan<Vector3> points, out Vector3 centre, out float radius)
+    {
+        if (points.Length == 0)
+        {
+            centre = Vector3.Zero;
+            radius = 0f;
+            return;
+        }
+        Vector3 min = points[0], max = points[0];
+        for (int p = 1; p < points.Length; p++)
+        {
+            min = Vector3.Min(min, points[p]);
+            max = Vector3.Max(max, points[p]);
+        }
+        centre = (min + max) * 0.5f;
+        radius = Vector3.Distance(centre, max);
+    }
+
+    /// <summary>Ends a frame; every ten seconds' worth of frames, forgets lines not drawn since the last such sweep.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        Rebuilt = 0;
+        if (frame % 600 != 0) return;
+        foreach ((LineRenderer line, Kept entry) in kept)
+        {
+            if (frame - entry.LastUsed <= 600) continue;
+            kept.Remove(line);
+            spare.Push(entry);
+        }
+    }
+}
