@@ -52,8 +52,7 @@ public sealed partial class World
     private readonly List<IWorldSystem> systemsToAdd = new();
     // The systems with an ObjectDestroyed of their own, in the systems' order.
     private readonly List<IWorldSystem> destroyListeners = new();
-    private int goingStamp;
-    private int goingTree;
+    private bool destroyingWholeTree;
     private int batchDepth;
     private bool inFrame;
     private bool liveNeedsCompaction;
@@ -703,41 +702,37 @@ public sealed partial class World
     {
         if (obj.IsDestroyed) return;
         // A whole top-level tree takes its canvases and bodies with it: while it goes, its objects carry
-        // the stamp, and the interface and physics skip re-laying out and re-parenting what dies anyway.
-        int stamp = 0;
-        if (obj.Node.Parent is null && goingTree == 0)
-        {
-            if (++goingStamp == 0) goingStamp = 1;
-            stamp = goingTree = goingStamp;
-        }
+        // a mark, and the interface and physics skip re-laying out and re-homing what dies anyway.
+        bool whole = obj.Node.Parent is null && !destroyingWholeTree;
+        if (whole) destroyingWholeTree = true;
         try
         {
-            DestroyTree(obj, stamp);
+            DestroyTree(obj, whole);
         }
         finally
         {
-            if (stamp != 0) goingTree = 0;
+            if (whole) destroyingWholeTree = false;
         }
         obj.Node.DetachForDestroy();
         RemoveRoot(obj);
         MarkTree(obj);
     }
 
-    private void DestroyTree(SceneObject obj, int stamp)
+    private void DestroyTree(SceneObject obj, bool whole)
     {
-        if (stamp != 0) obj.GoingStamp = stamp;
+        if (whole) obj.GoesWithTree = true;
         for (int i = 0; i < obj.Components.Count; i++) DestroyComponentNow(obj.Components[i], detach: false);
         for (int i = 0; i < destroyListeners.Count; i++)
         {
             try { destroyListeners[i].ObjectDestroyed(obj); }
             catch (Exception e) { ReportSystem(destroyListeners[i], nameof(IWorldSystem.ObjectDestroyed), e); }
         }
-        for (int i = 0; i < obj.Node.ChildCount; i++) DestroyTree(obj.Node.GetChild(i).SceneObject, stamp);
+        for (int i = 0; i < obj.Node.ChildCount; i++) DestroyTree(obj.Node.GetChild(i).SceneObject, whole);
     }
 
     /// <summary>True while <paramref name="obj"/> is being destroyed as part of a whole top-level tree,
     /// so nothing above it survives: whatever canvas or body it belongs to dies in the same pass.</summary>
-    internal bool GoesWithDestroyedTree(SceneObject obj) => goingTree != 0 && obj.GoingStamp == goingTree;
+    internal bool GoesWithDestroyedTree(SceneObject obj) => destroyingWholeTree && obj.GoesWithTree;
 
     private static void MarkTree(SceneObject obj)
     {
