@@ -32,7 +32,7 @@ public sealed class DataJson
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly byte[] key;
-    private readonly ICryptoTransform blockCipher;
+    private ICryptoTransform chain;
     private bool writesRefused;
 
     /// <param name="folder">The persistent data folder; created on the first write if missing.</param>
@@ -41,14 +41,7 @@ public sealed class DataJson
     {
         Folder = folder;
         key = KeyBytes(encryptionKey);
-        using (Aes aes = Aes.Create())
-        {
-            // One block at a time, chained here: the one-shot calls make a cipher object per save.
-            aes.Key = key;
-            aes.Mode = CipherMode.ECB;
-            aes.Padding = PaddingMode.None;
-            blockCipher = aes.CreateEncryptor();
-        }
+        chain = NewChain(key);
         mainPath = GetFilePath(dataName);
         backupPath = mainPath + ".bak";
         tempPath = mainPath + ".tmp";
@@ -533,29 +526,47 @@ public sealed class DataJson
         writer.WriteEndObject();
     }
 
-    private readonly byte[] chained = new byte[BlockBytes];
+    // One CBC encryptor kept for every save: the one-shot calls make a cipher object each time. It is never
+    // finished, so it carries on from the last cipher block it gave; the first block of each save is XORed
+    // with that block as well as the save's IV, which gives exactly the CBC text of the save with its IV.
+    private readonly byte[] chainBlock = new byte[BlockBytes];
+    private byte[] padded = [];
 
-    // AES-CBC with PKCS#7 padding, as the one-shot call gives it: each block is XORed with the cipher
-    // block before it (the IV for the first) and encrypted alone.
+    private static ICryptoTransform NewChain(byte[] key)
+    {
+        using Aes aes = Aes.Create();
+        aes.Key = key;
+        aes.Mode = CipherMode.CBC;
+        aes.Padding = PaddingMode.None;
+        return aes.CreateEncryptor(key, new byte[BlockBytes]);
+    }
+
     private ReadOnlySpan<byte> EncryptReused(ReadOnlySpan<byte> plain)
     {
         int cipherLength = (plain.Length / BlockBytes + 1) * BlockBytes;
         int rawLength = BlockBytes + cipherLength;
         if (raw.Length < rawLength) raw = new byte[rawLength * 2];
-        RandomNumberGenerator.Fill(raw.AsSpan(0, BlockBytes));
-        int whole = plain.Length / BlockBytes;
-        Span<byte> last = stackalloc byte[BlockBytes];
-        int tail = plain.Length - whole * BlockBytes;
-        plain[(whole * BlockBytes)..].CopyTo(last);
-        last[tail..].Fill((byte)(BlockBytes - tail));
-        for (int block = 0; block <= whole; block++)
+        if (padded.Length < cipherLength) padded = new byte[cipherLength * 2];
+        Span<byte> iv = raw.AsSpan(0, BlockBytes);
+        RandomNumberGenerator.Fill(iv);
+        // PKCS#7: one to sixteen bytes, each holding their count.
+        plain.CopyTo(padded);
+        padded.AsSpan(plain.Length, cipherLength - plain.Length).Fill((byte)(cipherLength - plain.Length));
+        Span<byte> first = padded.AsSpan(0, BlockBytes);
+        (Vector128.Create(first) ^ Vector128.Create(iv) ^ Vector128.Create(chainBlock)).CopyTo(first);
+        try
         {
-            ReadOnlySpan<byte> source = block < whole ? plain.Slice(block * BlockBytes, BlockBytes) : last;
-            ReadOnlySpan<byte> previous = raw.AsSpan(block * BlockBytes, BlockBytes);
-            (Vector128.Create(source) ^ Vector128.Create(previous)).CopyTo(chained);
-            if (blockCipher.TransformBlock(chained, 0, BlockBytes, raw, BlockBytes + block * BlockBytes) != BlockBytes)
+            if (chain.TransformBlock(padded, 0, cipherLength, raw, BlockBytes) != cipherLength)
                 throw new CryptographicException("Unexpected ciphertext length.");
         }
+        catch
+        {
+            // Where the encryptor stopped is not known: the next save starts a fresh one.
+            chain = NewChain(key);
+            chainBlock.AsSpan().Clear();
+            throw;
+        }
+        raw.AsSpan(rawLength - BlockBytes, BlockBytes).CopyTo(chainBlock);
         int textLength = (rawLength + 2) / 3 * 4;
         if (base64.Length < textLength) base64 = new byte[textLength * 2];
         System.Buffers.Text.Base64.EncodeToUtf8(raw.AsSpan(0, rawLength), base64, out _, out int encoded);
