@@ -535,7 +535,6 @@ public sealed class DataJson
     private static ICryptoTransform NewChain(byte[] key)
     {
         using Aes aes = Aes.Create();
-        aes.Key = key;
         aes.Mode = CipherMode.CBC;
         aes.Padding = PaddingMode.None;
         return aes.CreateEncryptor(key, new byte[BlockBytes]);
@@ -562,6 +561,7 @@ public sealed class DataJson
         catch
         {
             // Where the encryptor stopped is not known: the next save starts a fresh one.
+            chain.Dispose();
             chain = NewChain(key);
             chainBlock.AsSpan().Clear();
             throw;
