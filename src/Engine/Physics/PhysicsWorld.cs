@@ -93,7 +93,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
         bodies.RemoveAt(last);
         body.ListIndex = -1;
         body.Registered = null;
-        RefreshBodiesUnder(body.SceneObject);
+        // In a tree destroyed whole, the colliders below leave in the same pass, each dropping its body.
+        if (!World.GoesWithDestroyedTree(body.SceneObject)) RefreshBodiesUnder(body.SceneObject);
     }
 
     internal void QueueSync(Collider collider) => syncQueue.Add(collider);

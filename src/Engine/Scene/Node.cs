@@ -208,6 +208,8 @@ public sealed class Node
         bool wasActive = SceneObject.ActiveInHierarchy;
         // Interface trees on both sides lay out again (a canvas may also have become nested or free).
         if (SceneObject.World is { } oldWorld) oldWorld.HierarchyVersion++;
+        // Taken out of a tree being destroyed whole (by a destroy step), it no longer goes with it.
+        SceneObject.GoesWithTree = false;
         UISystem? ui = SceneObject.World?.UIIfCreated;
         if (ui is not null && Parent is not null) ui.TreeReshaped(Parent.SceneObject);
 

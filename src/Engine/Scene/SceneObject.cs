@@ -41,6 +41,10 @@ public sealed class SceneObject
 
     internal bool DestroyQueued { get; set; }
 
+    /// <summary>Set when a destroy of its whole top-level tree reaches it (a bool: it fits where the
+    /// object already has room); cleared if it leaves that tree. See <see cref="World.GoesWithDestroyedTree"/>.</summary>
+    internal bool GoesWithTree;
+
     /// <summary>Place in the world's list of top-level objects; -1 when not at the top.</summary>
     internal int RootSlot = -1;
 

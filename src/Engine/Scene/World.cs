@@ -50,6 +50,9 @@ public sealed partial class World
     private readonly List<IWorldSystem> systems = new();
     private readonly Dictionary<Type, IWorldSystem> systemsByType = new();
     private readonly List<IWorldSystem> systemsToAdd = new();
+    // The systems with an ObjectDestroyed of their own, in the systems' order.
+    private readonly List<IWorldSystem> destroyListeners = new();
+    private bool destroyingWholeTree;
     private int batchDepth;
     private bool inFrame;
     private bool liveNeedsCompaction;
@@ -144,6 +147,23 @@ public sealed partial class World
         int at = systems.FindIndex(x => x.Order > created.Order);
         if (at < 0) systems.Add(created);
         else systems.Insert(at, created);
+        if (!HearsDestroys(created.GetType())) return;
+        int listenerAt = destroyListeners.FindIndex(x => x.Order > created.Order);
+        if (listenerAt < 0) destroyListeners.Add(created);
+        else destroyListeners.Insert(listenerAt, created);
+    }
+
+    // Whether a system type has its own ObjectDestroyed: most keep the empty default, and calling it
+    // through the interface for every object of every destroyed tree is a real share of a destroy.
+    private static bool HearsDestroys(Type type)
+    {
+        System.Reflection.InterfaceMapping map = type.GetInterfaceMap(typeof(IWorldSystem));
+        for (int i = 0; i < map.InterfaceMethods.Length; i++)
+        {
+            if (map.InterfaceMethods[i].Name == nameof(IWorldSystem.ObjectDestroyed))
+                return map.TargetMethods[i] is { } target && target.DeclaringType != typeof(IWorldSystem);
+        }
+        return true;
     }
 
     /// <summary>The system of type <typeparamref name="T"/> if it was created; never creates one.</summary>
@@ -464,6 +484,9 @@ public sealed partial class World
         {
             Time.BeginFrame(deltaSeconds);
             CompactLive();
+            // Closed up here too, not only when read: a level whose top is never listed (trailers
+            // leaving and joining the top level all day) would otherwise grow the list with holes.
+            CompactRoots();
             RunStarts();
 
             for (int i = 0; i < systems.Count; i++)
@@ -678,22 +701,38 @@ public sealed partial class World
     private void DestroyObjectNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        DestroyTree(obj);
+        // A whole top-level tree takes its canvases and bodies with it: while it goes, its objects carry
+        // a mark, and the interface and physics skip re-laying out and re-homing what dies anyway.
+        bool whole = obj.Node.Parent is null && !destroyingWholeTree;
+        if (whole) destroyingWholeTree = true;
+        try
+        {
+            DestroyTree(obj, whole);
+        }
+        finally
+        {
+            if (whole) destroyingWholeTree = false;
+        }
         obj.Node.DetachForDestroy();
         RemoveRoot(obj);
         MarkTree(obj);
     }
 
-    private void DestroyTree(SceneObject obj)
+    private void DestroyTree(SceneObject obj, bool whole)
     {
+        if (whole) obj.GoesWithTree = true;
         for (int i = 0; i < obj.Components.Count; i++) DestroyComponentNow(obj.Components[i], detach: false);
-        for (int i = 0; i < systems.Count; i++)
+        for (int i = 0; i < destroyListeners.Count; i++)
         {
-            try { systems[i].ObjectDestroyed(obj); }
-            catch (Exception e) { ReportSystem(systems[i], nameof(IWorldSystem.ObjectDestroyed), e); }
+            try { destroyListeners[i].ObjectDestroyed(obj); }
+            catch (Exception e) { ReportSystem(destroyListeners[i], nameof(IWorldSystem.ObjectDestroyed), e); }
         }
-        for (int i = 0; i < obj.Node.ChildCount; i++) DestroyTree(obj.Node.GetChild(i).SceneObject);
+        for (int i = 0; i < obj.Node.ChildCount; i++) DestroyTree(obj.Node.GetChild(i).SceneObject, whole);
     }
+
+    /// <summary>True while <paramref name="obj"/> is being destroyed as part of a whole top-level tree,
+    /// so nothing above it survives: whatever canvas or body it belongs to dies in the same pass.</summary>
+    internal bool GoesWithDestroyedTree(SceneObject obj) => destroyingWholeTree && obj.GoesWithTree;
 
     private static void MarkTree(SceneObject obj)
     {

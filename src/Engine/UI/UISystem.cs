@@ -219,7 +219,8 @@ public sealed class UISystem : IWorldSystem
     /// <summary>Something in the tree of the canvas at or above <paramref name="obj"/> changed.</summary>
     internal void MarkTreeDirty(SceneObject obj)
     {
-        if (allDirty) return;
+        // A tree destroyed whole takes its canvas with it: nothing there to lay out again.
+        if (allDirty || world.GoesWithDestroyedTree(obj)) return;
         Canvas? root = Canvas.RootOf(obj);
         if (root is null) return;
         MarkCanvasDirty(root);

@@ -21,6 +21,7 @@ public sealed class SoundPlayer : MonoSingleton<SoundPlayer>
     [NotCloned] public int trucksOnRoad;
 
     [NotCloned] private AudioSource? hum;
+    [NotCloned] private CompanyController? company;
     [NotCloned] private float countTimer;
     [NotCloned] private float lastCashTime = float.NegativeInfinity;
 
@@ -49,21 +50,19 @@ public sealed class SoundPlayer : MonoSingleton<SoundPlayer>
         else hum.Stop();
     }
 
+    // The company's own list rather than a walk of the whole scene: with hundreds of trucks on the map
+    // the walk was a visible share of the frame it fell in.
     private int CountTrucks()
     {
+        if (company is null || company.IsDestroyed) company = W.FindComponent<CompanyController>();
+        if (company is null) return 0;
         int n = 0;
-        IReadOnlyList<SceneObject> roots = W.Roots;
-        for (int i = 0; i < roots.Count; i++) n += CountBelow(roots[i]);
-        return n;
-    }
-
-    // An index walk: enumerating the children would allocate on every count.
-    private static int CountBelow(SceneObject obj)
-    {
-        if (obj.IsDestroyed || !obj.ActiveSelf) return 0;
-        int n = obj.GetComponent<VehicleMovement>() is { Enabled: true, Moving: true } ? 1 : 0;
-        Node node = obj.Node;
-        for (int i = 0; i < node.ChildCount; i++) n += CountBelow(node.GetChild(i).SceneObject);
+        IReadOnlyList<Vehicle> trucks = company.AllVehicles;
+        for (int i = 0; i < trucks.Count; i++)
+        {
+            Vehicle truck = trucks[i];
+            if (!truck.IsDestroyed && truck.SceneObject.ActiveInHierarchy && truck.VehicleMovement is { Enabled: true, Moving: true }) n++;
+        }
         return n;
     }
 

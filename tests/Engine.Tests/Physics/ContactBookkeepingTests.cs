@@ -6,7 +6,7 @@ namespace Quorvane.Engine.Tests.Physics;
 /// <summary>
 /// Contacts are found among candidate pairs kept across steps; whatever happens to the colliders
 /// (moving fast or slowly, teleported, switched off and on, made triggers or solid, moved onto another
-/// body), the contacts must be exactly those a test of every pair gives.
+/// body, their body switched off, destroyed with their tree or inside it), the contacts must be exactly those a test of every pair gives.
 /// </summary>
 public sealed class ContactBookkeepingTests
 {
@@ -38,17 +38,21 @@ public sealed class ContactBookkeepingTests
         return new SortedSet<string>(pairs.Select(p => Key(p.A, p.B)), StringComparer.Ordinal);
     }
 
-    [Fact]
-    public void ContactsMatchATestOfEveryPairThroughMovesTeleportsAndSwitches()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ContactsMatchATestOfEveryPairThroughMovesTeleportsAndSwitches(bool withDestroysAndBodySwitches)
     {
         var host = new HeadlessHost(frameTime: 0.02f);
         World world = host.World;
         var random = new Random(5);
         var all = new List<BoxCollider>();
         var bodies = new List<RigidBody>();
-        for (int i = 0; i < 40; i++)
+        int made = 0;
+        void Make()
         {
-            SceneObject obj = world.CreateObject($"b{i:00}");
+            int i = made++;
+            SceneObject obj = world.CreateObject($"b{i:000}");
             obj.Node.Position = new Vector3(random.NextSingle() * 40 - 20, 0, random.NextSingle() * 40 - 20);
             if (i % 2 == 0)
             {
@@ -62,8 +66,9 @@ public sealed class ContactBookkeepingTests
             box.IsTrigger = i % 3 != 0;
             all.Add(box);
         }
+        for (int i = 0; i < 40; i++) Make();
 
-        int compared = 0, touchingSeen = 0;
+        int compared = 0, touchingSeen = 0, destroyedWhole = 0, destroyedInside = 0;
         for (int step = 0; step < 300; step++)
         {
             host.Step();
@@ -86,6 +91,24 @@ public sealed class ContactBookkeepingTests
                 case 4: bodies[random.Next(bodies.Count)].Velocity = new Vector3(random.NextSingle() * 30 - 15, 0, random.NextSingle() * 30 - 15); break;
                 default: pick.SceneObject.SetActive(!pick.SceneObject.ActiveSelf); break;
             }
+            if (withDestroysAndBodySwitches && step % 5 == 2)
+            {
+                // A body alone switched off hands its colliders to the next body up, or to none.
+                RigidBody body = bodies[random.Next(bodies.Count)];
+                body.Enabled = !body.Enabled;
+            }
+            if (withDestroysAndBodySwitches && step % 5 == 4)
+            {
+                // A whole tree (its top object), or one object inside a living tree when it has a parent.
+                SceneObject doomed = pick.SceneObject;
+                if (step % 10 == 4) while (doomed.Node.Parent is { } up) doomed = up.SceneObject;
+                if (doomed.Node.Parent is null) destroyedWhole++;
+                else destroyedInside++;
+                doomed.Destroy();
+                all.RemoveAll(c => c.IsDestroyed);
+                bodies.RemoveAll(b => b.IsDestroyed);
+                while (all.Count < 40 || bodies.Count == 0) Make();
+            }
             foreach (RigidBody b in bodies)
             {
                 Vector3 p = b.Node.Position;
@@ -94,5 +117,6 @@ public sealed class ContactBookkeepingTests
         }
         Assert.Equal(300, compared);
         Assert.True(touchingSeen > 100, $"the fixture should make contacts ({touchingSeen})");
+        if (withDestroysAndBodySwitches) Assert.True(destroyedWhole > 10 && destroyedInside > 5, $"the fixture should destroy both ways ({destroyedWhole}, {destroyedInside})");
     }
 }

@@ -74,6 +74,33 @@ public sealed class FleetScaleTests
     }
 
     [Fact]
+    public void PartsLeavingAndRejoiningTheTopLevelEveryFrameAllocateNothing()
+    {
+        // As trailers do all day; nothing lists the top-level objects, so only the frame closes up
+        // the holes they leave there.
+        (HeadlessHost host, SceneObject[] trucks) = Fleet(60);
+        int frame = 0;
+        void Churn()
+        {
+            for (int n = 0; n < 4; n++, frame++)
+            {
+                SceneObject truck = trucks[frame % trucks.Length];
+                Node tag = truck.Node.Find("Tag")!;
+                tag.SetParent(null);
+                host.Step();
+                tag.SetParent(truck.Node);
+                host.Step();
+            }
+        }
+        for (int i = 0; i < 10; i++) Churn();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Churn();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(60, host.World.Roots.Count);
+    }
+
+    [Fact]
     public void ListsKeepTheOrderOfEnablingAcrossRemovalsFromTheMiddle()
     {
         (HeadlessHost host, SceneObject[] trucks) = Fleet(5);

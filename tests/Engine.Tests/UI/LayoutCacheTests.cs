@@ -35,6 +35,7 @@ public sealed class LayoutCacheTests
     public static TheoryData<string> Changes => new()
     {
         "anchored position", "size", "node scale", "node turn", "sibling order", "parent", "deactivate", "window size", "element off",
+        "child destroyed", "subtree destroyed", "other canvas destroyed",
     };
 
     private static void Apply(Scene s, string change)
@@ -50,6 +51,9 @@ public sealed class LayoutCacheTests
             case "deactivate": s.Panel.SceneObject.SetActive(false); break;
             case "window size": s.World.Screen.Width = 800; s.World.Screen.Height = 600; break;
             case "element off": s.Sibling.GetComponent<UIImage>()!.Enabled = false; break;
+            case "child destroyed": s.Sibling.SceneObject.Destroy(); break;
+            case "subtree destroyed": s.Panel.SceneObject.Destroy(); break;
+            case "other canvas destroyed": s.Other.SceneObject.Destroy(); break;
             default: throw new ArgumentException(change);
         }
     }
@@ -73,7 +77,14 @@ public sealed class LayoutCacheTests
                 Assert.Equal(matrix, r.CanvasMatrix);
             }
             List<UIElement> drawn = [.. s.Fixture.Canvas.DrawOrder, .. s.Other.DrawOrder];
-            Assert.Equal(change == "deactivate" ? 1 : change == "element off" ? 2 : 3, drawn.Count);
+            int expected = change switch
+            {
+                "deactivate" or "subtree destroyed" => 1,
+                "element off" or "child destroyed" or "other canvas destroyed" => 2,
+                _ => 3,
+            };
+            Assert.Equal(expected, drawn.Count);
+            Assert.Equal(change == "other canvas destroyed" ? 1 : 2, s.World.UI.ScreenCanvases.Length);
             if (change == "sibling order") Assert.Equal(["Sibling", "Child"], s.Fixture.Canvas.DrawOrder.ToArray().Select(e => e.Name));
             s.Fixture.Host.Step();
         }
@@ -109,6 +120,66 @@ public sealed class LayoutCacheTests
         Assert.Equal(s.Other, s.OtherRect.Canvas);
         Assert.Equal(["OtherImage"], s.Other.DrawOrder.ToArray().Select(e => e.Name));
         Assert.DoesNotContain(s.OtherRect.GetComponent<UIImage>()!, s.Fixture.Canvas.DrawOrder.ToArray());
+    }
+
+    /// <summary>Switches an element of another tree off, or back on, from its own steps.</summary>
+    private sealed class Switcher : Component
+    {
+        public UIElement? OnDisableTarget, OnDestroyTarget;
+
+        protected internal override void OnDisable()
+        {
+            if (OnDisableTarget is not null) OnDisableTarget.Enabled = !OnDisableTarget.Enabled;
+        }
+
+        protected internal override void OnDestroy()
+        {
+            if (OnDestroyTarget is not null) OnDestroyTarget.Enabled = !OnDestroyTarget.Enabled;
+        }
+    }
+
+    [Theory]
+    [InlineData("a world canvas destroyed whole")]
+    [InlineData("a canvas nested under a living one destroyed")]
+    [InlineData("a plain object destroyed whole")]
+    public void ADestroyThatSwitchesAnElementOfALivingCanvasLaysThatCanvasOutAgain(string what)
+    {
+        var s = new Scene();
+        UIImage otherImage = s.OtherRect.GetComponent<UIImage>()!;
+        UIImage child = s.Child.GetComponent<UIImage>()!;
+        SceneObject doomed = s.World.CreateObject("Doomed");
+        SceneObject holder = doomed;
+        if (what != "a plain object destroyed whole")
+        {
+            // A canvas with an image, the switcher deep inside it.
+            holder = what == "a world canvas destroyed whole"
+                ? UIBuild.WorldCanvas(doomed, "TruckCanvas", new Vector2(100, 40)).SceneObject
+                : UIBuild.ScreenCanvas(s.World, "Nested", new Vector2(100, 100)).SceneObject;
+            UIBuild.Image(holder, "Meter", Vector2.Zero, new Vector2(20, 20), Color.White);
+        }
+        if (what == "a canvas nested under a living one destroyed")
+        {
+            doomed.Destroy();
+            doomed = holder;
+            doomed.Node.SetParent(s.Panel.Node, keepWorldPlacement: false);
+        }
+        SceneObject deep = UIBuild.Rect(holder, "Deep", Vector2.Zero, new Vector2(10, 10)).SceneObject.CreateChild("Deeper");
+        Switcher switcher = deep.AddComponent<Switcher>();
+        switcher.OnDisableTarget = otherImage;
+        switcher.OnDestroyTarget = child;
+        s.Fixture.Host.Step();
+        Assert.Equal(["OtherImage"], s.Other.DrawOrder.ToArray().Select(e => e.Name));
+
+        doomed.Destroy();
+
+        Assert.Empty(s.Other.DrawOrder.ToArray());
+        Assert.Equal(["Sibling"], s.Fixture.Canvas.DrawOrder.ToArray().Select(e => e.Name));
+        s.Fixture.Host.Step();
+        Assert.Empty(s.Other.DrawOrder.ToArray());
+        Assert.Equal(["Sibling"], s.Fixture.Canvas.DrawOrder.ToArray().Select(e => e.Name));
+        // The stamp of the destroyed tree does not linger: later switches still lay out.
+        otherImage.Enabled = true;
+        Assert.Equal(["OtherImage"], s.Other.DrawOrder.ToArray().Select(e => e.Name));
     }
 
     [Fact]

@@ -37,21 +37,29 @@ public sealed class SoundPlayerTests : IDisposable
     }
 
     [Fact]
-    public void TheHumFollowsTheTrucksOnTheRoadAndStopsWithTheLast()
+    public void TheHumFollowsTheCompanysTrucksOnTheRoadAndStopsWithTheLast()
     {
         var rig = new PanelRig();
         var player = rig.World.FindComponent<SoundPlayer>()!;
+        // The small map has no fleet: a company of hand-made trucks stands in.
+        CompanyController company = rig.World.CreateObject("Company").AddComponent<CompanyController>();
         AudioSource hum = player.GetComponent<AudioSource>()!;
         Assert.False(hum.IsPlaying);
 
         var trucks = new List<VehicleMovement>();
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 7; i++)
         {
-            // Three on the road and one waiting at a depot.
-            var movement = rig.World.CreateObject("Truck" + i).AddComponent<VehicleMovement>();
-            movement.Moving = i < 3;
+            // On the road: three that count, one hidden, one whose movement is off and one destroyed;
+            // one waiting at a depot.
+            SceneObject obj = rig.World.CreateObject("Truck" + i);
+            VehicleMovement movement = obj.AddComponent<VehicleMovement>();
+            company.allVehicles.Add(obj.AddComponent<Vehicle>());
+            movement.Moving = i != 3;
             trucks.Add(movement);
         }
+        trucks[4].SceneObject.SetActive(false);
+        trucks[5].Enabled = false;
+        trucks[6].SceneObject.Destroy();
         rig.Host.RunSeconds(SoundPlayer.HumCountInterval + 0.1f);
         Assert.Equal(3, player.trucksOnRoad);
         Assert.True(hum.IsPlaying);
