@@ -90,12 +90,11 @@ internal sealed class KeptEntries<TOwner, TEntry>
 
     public int Count => kept.Count;
 
-    /// <summary>The entry of <paramref name="owner"/>, marked used this frame; <paramref name="fresh"/>
-    /// when it was just made or taken from the forgotten ones (and so holds nothing of the owner's).</summary>
-    public TEntry Get(TOwner owner, out bool fresh)
+    /// <summary>The entry of <paramref name="owner"/>, marked used this frame (a forgotten or new one,
+    /// holding nothing, the first time).</summary>
+    public TEntry Get(TOwner owner)
     {
-        fresh = !kept.TryGetValue(owner, out TEntry? entry);
-        if (fresh)
+        if (!kept.TryGetValue(owner, out TEntry? entry))
         {
             if (!spare.TryPop(out entry) && !(MakeRoom() && spare.TryPop(out entry))) entry = make();
             kept[owner] = entry;

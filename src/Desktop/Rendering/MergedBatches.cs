@@ -66,7 +66,7 @@ internal sealed unsafe class MergedBatches : IDisposable
         Ensure(vertexCount + p.Length, indexCount + idx.Length);
         int baseVertex = vertexCount;
 
-        Placed? entry = owner is null ? null : placed.Get(owner, out _);
+        Placed? entry = owner is null ? null : placed.Get(owner);
         bool still = entry is not null && entry.Version == placementVersion && ReferenceEquals(entry.Mesh, mesh) && entry.MeshVersion == mesh.Version;
         if (entry is not null && !still)
         {

@@ -113,7 +113,7 @@ internal sealed class RibbonCache
     /// <summary>The thinning of <paramref name="line"/> (world-space points) at about <paramref name="tolerance"/>.</summary>
     public Kept Get(LineRenderer line, float tolerance, PolylineSimplifier simplifier)
     {
-        Kept entry = kept.Get(line, out _);
+        Kept entry = kept.Get(line);
         if (entry.Version == line.Version && entry.Loop == line.Loop && Serves(entry.Tolerance, tolerance)) return entry;
 
         ReadOnlySpan<Vector3> points = line.Positions;
