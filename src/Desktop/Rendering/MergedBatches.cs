@@ -66,7 +66,7 @@ internal sealed unsafe class MergedBatches : IDisposable
         Ensure(vertexCount + p.Length, indexCount + idx.Length);
         int baseVertex = vertexCount;
 
-        Placed? entry = owner is null ? null : PlacedOf(owner);
+        Placed? entry = owner is null ? null : placed.Get(owner);
         bool still = entry is not null && entry.Version == placementVersion && ReferenceEquals(entry.Mesh, mesh) && entry.MeshVersion == mesh.Version;
         if (entry is not null && !still)
         {
@@ -82,10 +82,10 @@ internal sealed unsafe class MergedBatches : IDisposable
         int kept = indexCount;
         if (still)
         {
-            entry!.Positions.AsSpan(0, p.Length).CopyTo(positions.AsSpan(baseVertex));
-            entry.Normals.AsSpan(0, p.Length).CopyTo(normals.AsSpan(baseVertex));
+            entry!.Positions.CopyTo(positions.AsSpan(baseVertex));
+            entry.Normals.CopyTo(normals.AsSpan(baseVertex));
             mesh.PackedColors.AsSpan(0, p.Length).CopyTo(colors.AsSpan(baseVertex));
-            Vector3[] faces = entry.FaceNormals;
+            ReadOnlySpan<Vector3> faces = entry.FaceNormals;
             for (int t = 0, f = 0; t + 2 < idx.Length; t += 3, f++)
             {
                 int a = Clamp(idx[t], p.Length), b = Clamp(idx[t + 1], p.Length), c = Clamp(idx[t + 2], p.Length);
@@ -135,74 +135,70 @@ internal sealed unsafe class MergedBatches : IDisposable
     }
 
     /// <summary>A mesh's world-space vertices and face normals while its object stands still.</summary>
-    private sealed class Placed
+    private sealed class Placed(ArrayBuckets<Vector3> pool) : KeptEntry
     {
         public int Version = int.MinValue;
         public GpuMeshes.Entry? Mesh;
         public int MeshVersion;
         public bool Filled;
-        public int LastUsed;
-        public Vector3[] Positions = [];
-        public Vector3[] Normals = [];
-        public Vector3[] FaceNormals = [];
-    }
+        /// <summary>The world-space positions, then the normals, then the face normals, in one pooled array.</summary>
+        public Vector3[] Kept = [];
+        public int Vertices, Faces;
 
-    private readonly Dictionary<object, Placed> placed = new(ReferenceEqualityComparer.Instance);
-    // Forgotten placements, kept with their arrays for the next mesh seen: things that come back into
-    // view again and again (the driving scene's pooled road) then make no new ones.
-    private readonly Stack<Placed> spare = new();
-    private int frame;
+        public Span<Vector3> Positions => Kept.AsSpan(0, Vertices);
 
-    private Placed PlacedOf(object owner)
-    {
-        if (!placed.TryGetValue(owner, out Placed? entry))
+        public Span<Vector3> Normals => Kept.AsSpan(Vertices, Vertices);
+
+        public Span<Vector3> FaceNormals => Kept.AsSpan(2 * Vertices, Faces);
+
+        public override void Forget()
         {
-            if (spare.TryPop(out entry))
-            {
-                entry.Version = int.MinValue;
-                entry.Mesh = null;
-                entry.MeshVersion = 0;
-                entry.Filled = false;
-            }
-            else entry = new Placed();
-            placed[owner] = entry;
+            pool.Give(Kept);
+            Kept = [];
+            Vertices = Faces = 0;
+            Version = int.MinValue;
+            Mesh = null;
+            MeshVersion = 0;
+            Filled = false;
         }
-        entry.LastUsed = frame;
-        return entry;
     }
 
-    private static void Fill(Placed entry, GpuMeshes.Entry mesh, Quorvane.Engine.Mesh source, in Matrix4x4 model)
+    // The kept vertices come from one pool of arrays: what a forgotten placement held serves the next
+    // mesh of about its size, so the driving scene's pooled road and traffic, coming and going, make nothing new.
+    private readonly ArrayBuckets<Vector3> vertexPool = new();
+    private readonly KeptEntries<object, Placed> placed;
+
+    public MergedBatches() => placed = new KeptEntries<object, Placed>(() => new Placed(vertexPool));
+
+    /// <summary>Placements kept, and arrays made for them so far (for tests).</summary>
+    internal int KeptPlacements => placed.Count;
+
+    internal int KeptArraysMade => vertexPool.Made;
+
+    private void Fill(Placed entry, GpuMeshes.Entry mesh, Quorvane.Engine.Mesh source, in Matrix4x4 model)
     {
         int count = source.Positions.Length;
         ReadOnlySpan<int> idx = source.Indices;
-        if (entry.Positions.Length < count)
+        int faceCount = idx.Length / 3;
+        if (entry.Kept.Length < 2 * count + faceCount)
         {
-            entry.Positions = new Vector3[count];
-            entry.Normals = new Vector3[count];
+            vertexPool.Give(entry.Kept);
+            entry.Kept = placed.Take(vertexPool, 2 * count + faceCount);
         }
-        if (entry.FaceNormals.Length < idx.Length / 3) entry.FaceNormals = new Vector3[idx.Length / 3];
-        TransformInto(mesh, source, model, entry.Positions, entry.Normals);
+        entry.Vertices = count;
+        entry.Faces = faceCount;
+        Span<Vector3> positions = entry.Positions, faces = entry.FaceNormals;
+        TransformInto(mesh, source, model, positions, entry.Normals);
         for (int t = 0, f = 0; t + 2 < idx.Length; t += 3, f++)
         {
-            Vector3 a = entry.Positions[Clamp(idx[t], count)], b = entry.Positions[Clamp(idx[t + 1], count)], c = entry.Positions[Clamp(idx[t + 2], count)];
-            entry.FaceNormals[f] = Vector3.Cross(b - a, c - a);
+            Vector3 a = positions[Clamp(idx[t], count)], b = positions[Clamp(idx[t + 1], count)], c = positions[Clamp(idx[t + 2], count)];
+            faces[f] = Vector3.Cross(b - a, c - a);
         }
         entry.Filled = true;
     }
 
-    /// <summary>Forgets kept placements of meshes not drawn for ten seconds' worth of frames.</summary>
-    public void EndFrame()
-    {
-        frame++;
-        if (frame % 600 != 0) return;
-        // Removing while walking is allowed for this dictionary, and needs no list on the side.
-        foreach ((object owner, Placed entry) in placed)
-        {
-            if (frame - entry.LastUsed <= 600) continue;
-            placed.Remove(owner);
-            spare.Push(entry);
-        }
-    }
+    /// <summary>Ends a frame: kept placements of meshes not drawn for ten seconds' worth of frames are forgotten.</summary>
+    public void EndFrame() => placed.EndFrame();
 
     private readonly PolylineSimplifier simplifier = new();
 

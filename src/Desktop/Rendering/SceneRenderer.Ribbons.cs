@@ -73,50 +73,56 @@ internal sealed class RibbonCache
     /// <summary>A kept tolerance serves while the wanted one is within this factor of it, either way.</summary>
     internal const float ToleranceSlack = 1.25f;
 
-    internal sealed class Kept
+    internal sealed class Kept(ArrayBuckets<int> pool) : KeptEntry
     {
         public int Version = int.MinValue;
         public float Tolerance = -1f;
         public bool Loop;
-        public int[] Indices = new int[32];
+        public int[] Indices = [];
         public int Count;
         public Vector3 Centre;
         public float Radius;
-        public int LastUsed;
 
         public ReadOnlySpan<int> Order => Indices.AsSpan(0, Count);
+
+        public override void Forget()
+        {
+            pool.Give(Indices);
+            Indices = [];
+            Count = 0;
+            Version = int.MinValue;
+            Tolerance = -1f;
+        }
     }
 
-    private readonly Dictionary<LineRenderer, Kept> kept = new(ReferenceEqualityComparer.Instance);
-    // Forgotten entries, with their arrays, for the next line seen: a pooled truck's route that comes
-    // back after a long wait then makes nothing new.
-    private readonly Stack<Kept> spare = new();
-    private int frame;
+    // Forgotten entries give their arrays back for the next line seen: a pooled truck's route that
+    // comes back after a long wait, or another of about its length, then makes nothing new.
+    private readonly ArrayBuckets<int> orderPool = new();
+    private readonly KeptEntries<LineRenderer, Kept> kept;
+
+    public RibbonCache() => kept = new KeptEntries<LineRenderer, Kept>(() => new Kept(orderPool));
 
     /// <summary>Lines whose thinning was made afresh in the last <see cref="Get"/> calls (for tests).</summary>
     internal int Rebuilt { get; private set; }
 
     internal int Count => kept.Count;
 
+    /// <summary>Arrays made for kept thinnings so far (for tests).</summary>
+    internal int ArraysMade => orderPool.Made;
+
     /// <summary>The thinning of <paramref name="line"/> (world-space points) at about <paramref name="tolerance"/>.</summary>
     public Kept Get(LineRenderer line, float tolerance, PolylineSimplifier simplifier)
     {
-        if (!kept.TryGetValue(line, out Kept? entry))
-        {
-            if (spare.TryPop(out entry))
-            {
-                entry.Version = int.MinValue;
-                entry.Tolerance = -1f;
-            }
-            else entry = new Kept();
-            kept[line] = entry;
-        }
-        entry.LastUsed = frame;
+        Kept entry = kept.Get(line);
         if (entry.Version == line.Version && entry.Loop == line.Loop && Serves(entry.Tolerance, tolerance)) return entry;
 
         ReadOnlySpan<Vector3> points = line.Positions;
         ReadOnlySpan<int> order = simplifier.Simplify(points, line.Loop, tolerance);
-        if (entry.Indices.Length < order.Length) entry.Indices = new int[Math.Max(order.Length, entry.Indices.Length * 2)];
+        if (entry.Indices.Length < order.Length)
+        {
+            orderPool.Give(entry.Indices);
+            entry.Indices = kept.Take(orderPool, order.Length);
+        }
         order.CopyTo(entry.Indices);
         entry.Count = order.Length;
         entry.Version = line.Version;
@@ -154,17 +160,10 @@ internal sealed class RibbonCache
         radius = Vector3.Distance(centre, max);
     }
 
-    /// <summary>Ends a frame; every ten seconds' worth of frames, forgets lines not drawn since the last such sweep.</summary>
+    /// <summary>Ends a frame; lines not drawn for ten seconds' worth of frames are forgotten.</summary>
     public void EndFrame()
     {
-        frame++;
         Rebuilt = 0;
-        if (frame % 600 != 0) return;
-        foreach ((LineRenderer line, Kept entry) in kept)
-        {
-            if (frame - entry.LastUsed <= 600) continue;
-            kept.Remove(line);
-            spare.Push(entry);
-        }
+        kept.EndFrame();
     }
 }

@@ -131,6 +131,75 @@ public sealed class MergedBatchesTests
         Assert.Equal(Collect(batches, box, here, eye, null, 0).Positions, Collect(batches, box, here, eye, back, 9).Positions);
     }
 
+    [Theory]
+    // (objects in view at once, frames each stays in view): a road part passing, traffic, a sign flashing by.
+    [InlineData(6, 40)]
+    [InlineData(30, 5)]
+    [InlineData(12, 1)]
+    public void Objects_seen_forgotten_and_new_of_the_sizes_seen_before_make_nothing_once_warm(int inView, int framesInView)
+    {
+        var batches = new MergedBatches();
+        GpuMeshes.Entry[] meshes =
+        [
+            Entry(MeshFactory.Box(new Vector3(1, 2, 3))),
+            Entry(MeshFactory.Cone(0.5f, 1f, 24)),
+            Entry(MeshFactory.Cylinder(0.3f, 2f, 10)),
+        ];
+        Matrix4x4 here = Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(4, 0, -2);
+        Vector4 eye = new(0, 10, -12, 1);
+        // A stream of objects that never comes back: each batch is in view for a while, then gone.
+        object[][] stream = Enumerable.Range(0, 36).Select(_ => Enumerable.Range(0, inView).Select(_ => new object()).ToArray()).ToArray();
+        int next = 0;
+        void Drive(int batchesOfObjects)
+        {
+            for (int b = 0; b < batchesOfObjects; b++)
+            {
+                object[] owners = stream[next];
+                for (int frame = 0; frame < framesInView; frame++)
+                {
+                    for (int i = 0; i < inView; i++) batches.Add(meshes[(next + i) % meshes.Length], here, eye, owners[i], 1);
+                    batches.DropPending();
+                    batches.EndFrame();
+                }
+                next++;
+            }
+        }
+
+        Drive(6);
+        int made = batches.KeptArraysMade;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Drive(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(made, batches.KeptArraysMade);
+        // What is kept is no more than what was in view lately, not everything seen within ten seconds.
+        Assert.InRange(batches.KeptPlacements, 1, 2 * inView);
+    }
+
+    [Fact]
+    public void A_placement_refilled_for_a_larger_mesh_keeps_giving_what_transforming_it_afresh_gives()
+    {
+        var batches = new MergedBatches();
+        GpuMeshes.Entry small = Entry(MeshFactory.Box(new Vector3(1, 1, 1)));
+        GpuMeshes.Entry large = Entry(MeshFactory.Cylinder(1f, 2f, 32));
+        Matrix4x4 here = Matrix4x4.CreateRotationY(0.3f) * Matrix4x4.CreateTranslation(1, 2, 3);
+        Vector4 eye = new(3, 8, -10, 1);
+        object owner = new();
+
+        // The same object shows one mesh, then a larger one, then the small one again, each kept a while.
+        foreach (GpuMeshes.Entry mesh in new[] { small, large, small, large })
+        {
+            for (int frame = 0; frame < 3; frame++)
+            {
+                var kept = Collect(batches, mesh, here, eye, owner, version: 4);
+                var direct = Collect(batches, mesh, here, eye, null, 0);
+                Assert.Equal(direct.Positions, kept.Positions);
+                Assert.Equal(direct.Normals, kept.Normals);
+                Assert.Equal(direct.Indices, kept.Indices);
+                batches.EndFrame();
+            }
+        }
+    }
+
     private static readonly Vector3 Above = new(5, 40, -10);
 
     /// <summary>A route over the ground: straight stretches with a few bends.</summary>

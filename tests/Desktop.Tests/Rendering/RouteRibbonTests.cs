@@ -136,6 +136,41 @@ public sealed class RouteRibbonTests
         Assert.Equal(simplifier.Simplify(route.AsSpan(0, 40), false, 0.05f).ToArray(), reused.Order.ToArray());
     }
 
+    [Fact]
+    public void Routes_seen_forgotten_and_new_of_the_lengths_seen_before_make_nothing_once_warm()
+    {
+        var world = new World();
+        var cache = new RibbonCache();
+        var simplifier = new PolylineSimplifier();
+        // Trucks' routes of three lengths, a few drawn at once, each for a few frames and then gone for good.
+        int[] lengths = [12, 90, 300];
+        LineRenderer[] lines = Enumerable.Range(0, 40).Select(i =>
+        {
+            LineRenderer line = world.CreateObject("Route").AddComponent<LineRenderer>();
+            line.SetPositions(Enumerable.Range(0, lengths[i % 3]).Select(p => new Vector3(p, 0, MathF.Sin(p * 0.7f) * 5f)).ToArray());
+            return line;
+        }).ToArray();
+        void Drive(int from, int to)
+        {
+            for (int first = from; first < to; first++)
+            {
+                for (int frame = 0; frame < 4; frame++)
+                {
+                    for (int i = 0; i < 4; i++) cache.Get(lines[first + i], 0.01f, simplifier);
+                    cache.EndFrame();
+                }
+            }
+        }
+
+        Drive(0, 8);
+        int made = cache.ArraysMade;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Drive(8, 36);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(made, cache.ArraysMade);
+        Assert.InRange(cache.Count, 4, 8);
+    }
+
     [Theory]
     // (width in world units, pixels a unit covers) -> shown, tolerance in world units
     [InlineData(0.22f, 5f, true, 0.2f)]
