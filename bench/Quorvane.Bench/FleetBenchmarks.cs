@@ -16,8 +16,9 @@ internal sealed class FleetLevel
         Host = new HeadlessHost(new World(services), frameTime);
         MainLevel.Register(Host.World);
         Host.World.LoadLevelNow(MainLevel.Name);
-        // Loading screen, spawns, the first trips; then long enough for deliveries and refuels.
-        Host.RunSeconds(40f);
+        // Loading screen, spawns, the first trips; then long enough for deliveries, refuels and
+        // breakdowns to have grown the effect pools to what the fleet keeps in use.
+        Host.RunSeconds(90f);
         Company = Host.World.FindComponent<CompanyController>()!;
     }
 
