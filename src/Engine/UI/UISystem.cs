@@ -122,30 +122,14 @@ public sealed class UISystem : IWorldSystem
     }
 
     /// <summary>The front-most element under a screen point, or null (the first result of <see cref="HitTest"/>).</summary>
-    public UIElement? FrontmostAt(Vector2 screenPoint)
-    {
-        if (!float.IsFinite(screenPoint.X) || !float.IsFinite(screenPoint.Y)) return null;
-        EnsureLayout();
-        scratch.Clear();
-        for (int i = screenOrder.Count - 1; i >= 0 && scratch.Count == 0; i--)
-        {
-            Canvas c = screenOrder[i];
-            if (c.ScreenToCanvas(screenPoint, out Vector2 p, out _)) HitCanvas(c, p, scratch, firstOnly: true);
-        }
-        if (scratch.Count == 0 && worldOrder.Count > 0)
-        {
-            CollectWorldHits(screenPoint);
-            for (int i = 0; i < worldHits.Count && scratch.Count == 0; i++) HitCanvas(worldHits[i].Canvas, worldHits[i].Point, scratch, firstOnly: true);
-        }
-        UIElement? top = scratch.Count > 0 ? scratch[0] : null;
-        scratch.Clear();
-        return top;
-    }
+    public UIElement? FrontmostAt(Vector2 screenPoint) => Frontmost(screenPoint, withWorld: true);
 
     /// <summary>The front-most element of the screen canvases under a screen point, or null. Screen
     /// canvases come before every world canvas, so this is <see cref="FrontmostAt"/> whenever that is
     /// on a screen canvas, without testing the world canvases (hundreds of trucks' meters).</summary>
-    public UIElement? FrontmostOnScreenAt(Vector2 screenPoint)
+    public UIElement? FrontmostOnScreenAt(Vector2 screenPoint) => Frontmost(screenPoint, withWorld: false);
+
+    private UIElement? Frontmost(Vector2 screenPoint, bool withWorld)
     {
         if (!float.IsFinite(screenPoint.X) || !float.IsFinite(screenPoint.Y)) return null;
         EnsureLayout();
@@ -154,6 +138,11 @@ public sealed class UISystem : IWorldSystem
         {
             Canvas c = screenOrder[i];
             if (c.ScreenToCanvas(screenPoint, out Vector2 p, out _)) HitCanvas(c, p, scratch, firstOnly: true);
+        }
+        if (withWorld && scratch.Count == 0 && worldOrder.Count > 0)
+        {
+            CollectWorldHits(screenPoint);
+            for (int i = 0; i < worldHits.Count && scratch.Count == 0; i++) HitCanvas(worldHits[i].Canvas, worldHits[i].Point, scratch, firstOnly: true);
         }
         UIElement? top = scratch.Count > 0 ? scratch[0] : null;
         scratch.Clear();
