@@ -18,23 +18,42 @@ public static class MapDressing
 
     /// <summary>Appends a flat ribbon of <paramref name="width"/> at height <paramref name="y"/> along
     /// ground points (x, z), its middle <paramref name="shift"/> to the left of the line (the inside
-    /// of an outer ring or a hole; negative: outside), in <paramref name="builder"/>'s current colour.</summary>
+    /// of an outer ring or a hole; negative: outside), in <paramref name="builder"/>'s current colour.
+    /// Neighbouring segments share their corner vertices (a loop closes on its first pair): the
+    /// rasteriser shades each vertex once, so a ribbon costs two vertices a point instead of four.</summary>
     public static void AddRibbon(MeshBuilder builder, IReadOnlyList<Vector2> points, bool loop, float width, float y, float shift = 0f)
     {
         int n = points.Count;
         if (n < 2) return;
         float half = width * 0.5f;
-        Vector2 prevLeft = default, prevRight = default;
+        int prevLeft = -1, prevRight = -1, firstLeft = -1, firstRight = -1;
         int count = loop ? n + 1 : n;
         for (int k = 0; k < count; k++)
         {
-            int i = k % n;
-            Vector2 p = points[i];
-            Vector2 normal = MiterNormal(points, i, loop, out float stretch);
-            Vector2 left = p + normal * ((shift + half) * stretch), right = p + normal * ((shift - half) * stretch);
-            if (k > 0)
+            int left, right;
+            if (k == n)
             {
-                builder.AddQuad(new Vector3(prevRight.X, y, prevRight.Y), new Vector3(right.X, y, right.Y), new Vector3(left.X, y, left.Y), new Vector3(prevLeft.X, y, prevLeft.Y), Vector3.UnitY);
+                left = firstLeft;
+                right = firstRight;
+            }
+            else
+            {
+                Vector2 p = points[k];
+                Vector2 normal = MiterNormal(points, k, loop, out float stretch);
+                Vector2 l = p + normal * ((shift + half) * stretch), r = p + normal * ((shift - half) * stretch);
+                left = builder.AddVertex(new Vector3(l.X, y, l.Y), Vector3.UnitY);
+                right = builder.AddVertex(new Vector3(r.X, y, r.Y), Vector3.UnitY);
+            }
+            if (k == 0)
+            {
+                firstLeft = left;
+                firstRight = right;
+            }
+            else
+            {
+                // The two triangles of the quad prevRight, right, left, prevLeft.
+                builder.AddTriangle(prevRight, right, left, Vector3.UnitY);
+                builder.AddTriangle(prevRight, left, prevLeft, Vector3.UnitY);
             }
             prevLeft = left;
             prevRight = right;
