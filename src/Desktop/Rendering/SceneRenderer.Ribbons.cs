@@ -7,7 +7,6 @@ namespace Quorvane.Desktop;
 /// and the zoom stay, and left out when outside the view.</summary>
 internal sealed partial class SceneRenderer
 {
-    private static readonly string? Exp = Environment.GetEnvironmentVariable("QV_EXP");
     private Vector3[] linePoints = new Vector3[64];
     private readonly RibbonCache ribbons = new();
 

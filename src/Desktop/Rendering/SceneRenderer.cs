@@ -304,25 +304,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < renderers.Length; i++)
         {
             MeshRenderer r = renderers[i];
-            if (!r.Visible || r.Mesh is null || !Layers.InMask(r.Layer, view.CullingMask)) continue;
-            GpuMeshes.Entry? gpu = meshes.Get(r.Mesh);
-            if (gpu is null) continue;
+            Quorvane.Engine.Mesh? shown = r.Mesh;
+            if (!r.Visible || shown is null || !Layers.InMask(r.Layer, view.CullingMask)) continue;
             Material m = r.DrawnMaterial;
             if (m.Color.A <= 0f) continue;
             bool isStatic = plan != StaticLayer.Plan.Direct && InStaticLayer(r, m);
             if (isStatic && plan == StaticLayer.Plan.Reuse) continue;
             Matrix4x4 model = r.LocalToWorld;
             // What lies wholly outside the view is skipped: a zoomed-in map shows a few states of many.
-            Vector3 centre = Vector3.Transform(gpu.BoundsCentre, model);
-            float scale = RenderMath.MaxAxisScale(model);
-            if (!view.Frustum.Intersects(centre, gpu.BoundsRadius * scale)) continue;
-            if (r.HasStandIns)
-            {
-                // A few pixels across: the stand-in (or nothing) looks the same and costs a fraction.
-                Quorvane.Engine.Mesh? shown = r.MeshAtPixels(2f * gpu.BoundsRadius * scale * view.PixelsPerWorldUnit(centre));
-                if (shown is null) continue;
-                if (!ReferenceEquals(shown, r.Mesh) && (gpu = meshes.Get(shown)) is null) continue;
-            }
+            // The bounds are the mesh's own, so that what is culled or too small to draw (most wheels
+            // at the whole-map zoom) costs no upload look-up.
+            Vector3 centre = Vector3.Transform((shown.BoundsMin + shown.BoundsMax) * 0.5f, model);
+            float radius = (shown.BoundsMax - shown.BoundsMin).Length() * 0.5f * RenderMath.MaxAxisScale(model);
+            if (!view.Frustum.Intersects(centre, radius)) continue;
+            // A few pixels across: the stand-in (or nothing) looks the same and costs a fraction.
+            if (r.HasStandIns && (shown = r.MeshAtPixels(2f * radius * view.PixelsPerWorldUnit(centre))) is null) continue;
+            GpuMeshes.Entry? gpu = meshes.Get(shown);
+            if (gpu is null) continue;
             var item = new DrawItem { Gpu = gpu, Renderer = r, Material = m, Model = model, PlacementVersion = r.Node.Version };
             if (m.Transparent)
             {
