@@ -39,6 +39,11 @@ public sealed class MeshRenderer : Component, IStaticRenderer, ICloneAware, ISlo
     /// 0 (the default) never hides.</summary>
     public float HiddenBelowPixels { get; set; }
 
+    /// <summary>The group this renderer is culled with, or null: while the group's sphere lies wholly
+    /// outside the view the renderer is not drawn, whatever its own bounds. Only for parts that never
+    /// leave the group's sphere (not a trailer that can be unhitched).</summary>
+    public RenderGroup? Group { get; set; }
+
     private MeshStandIn[] fartherStandIns = [];
 
     /// <summary>Stand-ins for farther off than <see cref="FarMesh"/>: each is drawn while the mesh's bounds

@@ -129,6 +129,11 @@ public static class VehicleModels
         body.FarBelowPixels = FarBodyPixels;
         body.SetFartherStandIns(new MeshStandIn(TinyBodyPixels, TinyBody(b)));
         movement.wheels = Wheels(root, b, b.Axles);
+        // The body and its wheels are culled together; the trailer and the route marker go their own ways.
+        RenderGroup group = root.AddComponent<RenderGroup>();
+        group.Enclose(Vector3.Min(body.Mesh!.BoundsMin, WheelsMin(b)), Vector3.Max(body.Mesh.BoundsMax, WheelsMax(b)));
+        body.Group = group;
+        foreach (SceneObject wheel in movement.wheels) wheel.GetComponentInChildren<MeshRenderer>()!.Group = group;
         movement.rayPoint = root.CreateChild("RayPoint", new Vector3(0f, b.ChassisLift + b.Chassis.Y, b.Front + 0.05f));
 
         BoxCollider collider = root.AddComponent<BoxCollider>();
@@ -141,6 +146,11 @@ public static class VehicleModels
         RouteLine(root);
         return root;
     }
+
+    // The box the wheels of the body's axles fill, in the template's space.
+    private static Vector3 WheelsMin(VehicleBlueprint b) => new(-b.Track - b.WheelWidth, 0f, b.Axles.Min() - b.WheelRadius);
+
+    private static Vector3 WheelsMax(VehicleBlueprint b) => new(b.Track + b.WheelWidth, 2f * b.WheelRadius, b.Axles.Max() + b.WheelRadius);
 
     /// <summary>The body as one mesh in vertex colours: chassis, cab with windows, hood, cargo, lights.</summary>
     public static Mesh Body(VehicleBlueprint b)

@@ -182,6 +182,35 @@ public sealed class VehicleModelsTests
         Assert.Null(under.MeshAtPixels(VehicleModels.HiddenUndercarriagePixels - 0.1f));
     }
 
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void TheBodyAndItsWheelsAreCulledTogetherInsideOneSphere(int row)
+    {
+        SceneObject template = VehicleModels.Build(VehicleModels.Blueprints[row]);
+        RenderGroup group = template.GetComponent<RenderGroup>()!;
+        Matrix4x4.Invert(template.Node.LocalToWorld, out Matrix4x4 toTemplate);
+        int members = 0;
+        foreach (MeshRenderer r in template.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            string name = r.SceneObject.Name == "Mesh" ? r.SceneObject.Node.Parent!.SceneObject.Name : r.SceneObject.Name;
+            bool member = name == "Body" || name.StartsWith("Wheel", StringComparison.Ordinal);
+            // What can leave the truck (the trailer, unhitched; the marker at the route's end) is culled alone.
+            Assert.Equal(member ? group : null, r.Group);
+            if (!member) continue;
+            members++;
+            // Every corner of the part's bounds lies inside the sphere.
+            Matrix4x4 toGroup = r.LocalToWorld * toTemplate;
+            Mesh m = r.Mesh!;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var p = new Vector3((corner & 1) == 0 ? m.BoundsMin.X : m.BoundsMax.X, (corner & 2) == 0 ? m.BoundsMin.Y : m.BoundsMax.Y, (corner & 4) == 0 ? m.BoundsMin.Z : m.BoundsMax.Z);
+                Vector3 at = Vector3.Transform(p, toGroup);
+                Assert.True(Vector3.Distance(at, group.Centre) <= group.Radius + 1e-4f, $"{name} corner {corner} at {at} lies outside the sphere ({group.Centre}, {group.Radius})");
+            }
+        }
+        Assert.Equal(1 + VehicleModels.Blueprints[row].Axles.Length * 2, members);
+    }
+
     [Fact]
     public void TheRouteMarkerAsASpeckIsTwoHexagonsInTheRingsColours()
     {
