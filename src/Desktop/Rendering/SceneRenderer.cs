@@ -309,7 +309,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (m.Color.A <= 0f) continue;
             bool isStatic = plan != StaticLayer.Plan.Direct && InStaticLayer(r, m);
             if (isStatic && plan == StaticLayer.Plan.Reuse) continue;
-            if (r.Group is { Enabled: true } group && !GroupInView(group, view)) continue;
+            if (r.Group is { Enabled: true } group && !GroupShows(group, r.GroupHiddenBelowPixels, view)) continue;
             Matrix4x4 model = r.LocalToWorld;
             // What lies wholly outside the view is skipped: a zoomed-in map shows a few states of many.
             // The bounds are the mesh's own, so that what is culled or too small to draw (most wheels
@@ -341,11 +341,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         transparent.AsSpan(0, transparentCount).Sort(BackToFront);
     }
 
-    // One test of a truck's sphere spares its parts their own placement, when it is out of view.
-    private static bool GroupInView(RenderGroup group, in View view)
+    // One test of a truck's sphere spares its parts their own placement when it is out of view, or
+    // too small for them.
+    private static bool GroupShows(RenderGroup group, float hiddenBelowPixels, in View view)
     {
         group.WorldSphere(out Vector3 centre, out float radius);
-        return view.Frustum.Intersects(centre, radius);
+        if (!view.Frustum.Intersects(centre, radius)) return false;
+        return hiddenBelowPixels <= 0f || !(2f * radius * view.PixelsPerWorldUnit(centre) < hiddenBelowPixels);
     }
 
     private (long Key, int Index)[] sortKeys = new (long, int)[256];

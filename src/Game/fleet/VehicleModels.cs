@@ -133,7 +133,13 @@ public static class VehicleModels
         RenderGroup group = root.AddComponent<RenderGroup>();
         group.Enclose(Vector3.Min(body.Mesh!.BoundsMin, WheelsMin(b)), Vector3.Max(body.Mesh.BoundsMax, WheelsMax(b)));
         body.Group = group;
-        foreach (SceneObject wheel in movement.wheels) wheel.GetComponentInChildren<MeshRenderer>()!.Group = group;
+        foreach (SceneObject wheel in movement.wheels)
+        {
+            MeshRenderer r = wheel.GetComponentInChildren<MeshRenderer>()!;
+            r.Group = group;
+            // Hidden at the truck's size where the wheel's own would hide it (the sizes scale alike).
+            r.GroupHiddenBelowPixels = FarDetailPixels * group.Radius / BoundsRadius(r.Mesh!);
+        }
         movement.rayPoint = root.CreateChild("RayPoint", new Vector3(0f, b.ChassisLift + b.Chassis.Y, b.Front + 0.05f));
 
         BoxCollider collider = root.AddComponent<BoxCollider>();
@@ -146,6 +152,8 @@ public static class VehicleModels
         RouteLine(root);
         return root;
     }
+
+    private static float BoundsRadius(Mesh mesh) => (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
 
     // The box the wheels of the body's axles fill, in the template's space.
     private static Vector3 WheelsMin(VehicleBlueprint b) => new(-b.Track - b.WheelWidth, 0f, b.Axles.Min() - b.WheelRadius);
@@ -422,6 +430,7 @@ public static class VehicleModels
         pin.FarMesh = FarMarker();
         pin.FarBelowPixels = FarMarkerPixels;
         pin.SetFartherStandIns(new MeshStandIn(TinyMarkerPixels, TinyMarker()));
+        pin.HiddenBelowPixels = HiddenMarkerPixels;
         marker.SetActive(false);
         vehicleLine.targetMapPoint = marker;
     }
@@ -442,6 +451,11 @@ public static class VehicleModels
         Disc(mesh, centre + new Vector3(0f, 0f, 0.04f), MarkerRadius * 0.36f, 6, Vector3.UnitZ, Color.White);
         return mesh.ToMesh("route-marker-far");
     }
+
+    /// <summary>Below this many pixels across, the route's end marker is left out: at the whole-map zoom
+    /// the faint routes' markers (half size) are specks without their lines, while the followed
+    /// truck's, twice as large, still shows.</summary>
+    public const float HiddenMarkerPixels = 4f;
 
     /// <summary>Below this many pixels across, the route's end marker is drawn as <see cref="TinyMarker"/>.</summary>
     public const float TinyMarkerPixels = 6f;
