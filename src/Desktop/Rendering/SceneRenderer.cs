@@ -416,9 +416,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         LitShader.SetVec2(target.FogRange, new Vector2(fog.Start, fog.End));
     }
 
-    private static void SetMaterial(LitShader target, Material m)
+    private static void SetMaterial(LitShader target, Material m) => SetMaterial(target, m, m.Color.ToVector4());
+
+    private static void SetMaterial(LitShader target, Material m, Vector4 colour)
     {
-        LitShader.SetVec4(target.MaterialColor, m.Color.ToVector4());
+        LitShader.SetVec4(target.MaterialColor, colour);
         LitShader.SetVec3(target.Emission, Rgb(m.Emission));
         LitShader.SetInt(target.Unlit, m.Unlit ? 1 : 0);
         LitShader.SetFloat(target.Hatch, m.Hatch);
@@ -468,16 +470,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             // See-through meshes merge too: a merged draw keeps the back-to-front order of its parts.
             if (first.Gpu.Mergeable)
             {
-                if (!ReferenceEquals(m, mergedMaterial))
+                // The material's colour goes into the merged vertices, so that materials which differ
+                // only in colour (the trailers' eight) share one draw.
+                if (mergedMaterial is null || !MergedBatches.SharesDraw(m, mergedMaterial))
                 {
                     // What was collected belongs to the previous material: draw it first.
                     calls += merged.Flush();
                     if (!ReferenceEquals(bound, worldShader)) Rlgl.EnableShader(worldShader.Shader.Id);
                     bound = worldShader;
-                    SetMaterial(worldShader, m);
+                    SetMaterial(worldShader, m, Vector4.One);
                     mergedMaterial = m;
                 }
-                for (int i = start; i < end; i++) merged.Add(items[i].Gpu, items[i].Model, view.Eye, items[i].Renderer, items[i].PlacementVersion);
+                uint tint = MergedBatches.Pack(m.Color);
+                for (int i = start; i < end; i++) merged.Add(items[i].Gpu, items[i].Model, view.Eye, items[i].Renderer, items[i].PlacementVersion, tint);
                 start = end;
                 continue;
             }
