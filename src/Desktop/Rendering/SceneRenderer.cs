@@ -24,6 +24,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly TextPainter text;
     private readonly SpriteAtlas? sprites;
     private readonly StaticLayer staticLayer = new();
+    private readonly HairlineBatch hairlines = new();
     private DrawItem[] opaque = new DrawItem[256];
     private DrawItem[] transparent = new DrawItem[64];
     private DrawItem[] statics = new DrawItem[256];
@@ -532,6 +533,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         int layer = 0;
         bool anyRibbon = false;
+        bool batch = worldShader.Ok && HairlineBatch.Available && pass != Pass.Dynamic;
+        if (batch) hairlines.Begin();
         for (int i = 0; i < lines.Length; i++)
         {
             LineRenderer line = lines[i];
@@ -539,6 +542,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!line.Hairline)
             {
                 anyRibbon = true;
+                continue;
+            }
+            // The map's borders: kept in one buffer, drawn below in a few draws.
+            if (batch && InStaticLayer(line))
+            {
+                hairlines.Add(line);
                 continue;
             }
             if (line.DecalLayer != layer)
@@ -549,6 +558,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawHairline(line, line.PositionCount, ToRl(line.Color));
         }
         if (layer != 0) LoadProjection(view, 0f);
+        if (batch) DrawKeptHairlines(registry, view);
         if (!anyRibbon || !worldShader.Ok) return;
 
         FlushBatch();
@@ -573,6 +583,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         MeshDrawCalls += calls;
+    }
+
+    private void DrawKeptHairlines(RenderRegistry registry, in View view)
+    {
+        FlushBatch();
+        Rlgl.EnableShader(worldShader.Shader.Id);
+        SetFrameUniforms(worldShader, view, registry.Lighting, registry.Fog);
+        SetMaterial(worldShader, LineMaterial);
+        MeshDrawCalls += hairlines.Draw(worldShader, view.Frustum, DecalDepthBias);
+        Rlgl.DisableShader();
     }
 
     private static bool Drawn(LineRenderer line, in View view, Pass pass) =>
@@ -660,6 +680,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         staticLayer.Dispose();
+        hairlines.Dispose();
         meshes.Dispose();
         merged.Dispose();
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
