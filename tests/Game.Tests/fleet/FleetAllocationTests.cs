@@ -32,12 +32,22 @@ public sealed class FleetAllocationTests
         int delivered = rig.Delivered.Count, writes = data.Writes, breakdowns = 0;
         List<Vehicle> trucks = rig.Trucks;
         var repairing = new bool[trucks.Count];
-        long worst = 0;
+        DataJson file = data.SaveFile!;
+        // The runtime's cipher call makes one small object, once a process, when it is recompiled with its
+        // profile (not with that profiling off); on a busy machine that can fall in the measured minute.
+        // Those bytes are counted apart; the game's own must be none in every frame.
+        var allocating = new List<(int Frame, long Game, long Cipher)>(64);
         for (int frame = 0; frame < 90 * 60; frame++)
         {
+            long cipherBefore = file.CipherBytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             rig.Host.Step();
-            worst = Math.Max(worst, GC.GetAllocatedBytesForCurrentThread() - before);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0 && allocating.Count < allocating.Capacity)
+            {
+                long cipher = file.CipherBytes - cipherBefore;
+                allocating.Add((frame, bytes - cipher, cipher));
+            }
             for (int i = 0; i < repairing.Length; i++)
             {
                 bool now = trucks[i].VehicleCanvas!.Repairing;
@@ -46,7 +56,9 @@ public sealed class FleetAllocationTests
             }
         }
 
-        Assert.Equal(0, worst);
+        string Listed() => string.Join(", ", allocating.Select(a => $"frame {a.Frame}: {a.Game} B by the game, {a.Cipher} B in the cipher call"));
+        Assert.True(allocating.TrueForAll(a => a.Game == 0), "frames allocated: " + Listed());
+        Assert.True(allocating.Count <= 1 && allocating.Sum(a => a.Cipher) <= 256, "the cipher call allocated more than once: " + Listed());
         // What was measured: trips ended and started, the money was saved now and then, trucks broke down.
         Assert.InRange(rig.Delivered.Count - delivered, 60, int.MaxValue);
         Assert.InRange(data.Writes - writes, 60, 200);
