@@ -10,10 +10,10 @@ namespace Quorvane.Engine;
 /// <para>A move does not mark the nodes below it. It stamps the change on the branch it belongs to
 /// (the child of the top it hangs from; a top's own move stamps each of its branches). A read compares
 /// the node's last check with its branch's stamp, so a node of a quiet branch answers at once, and one
-/// below a move looks up the chain, comparing each parent's version with the one it was computed from. Moving a truck thus costs the same however many
-/// parts hang below it, also when every part is read again each frame (as a renderer does), and the
-/// map's nodes stay current while trucks and the camera move. Observers (colliders) are told at once,
-/// along the paths that lead to one.</para>
+/// below a move looks up the chain, comparing each parent's version with the one it was computed
+/// from. Moving a truck thus costs the same however many parts hang below it, also when every part is
+/// read again each frame (as a renderer does), and the map's nodes stay current while trucks and the
+/// camera move. Observers (colliders) are told at once, along the paths that lead to one.</para>
 /// </summary>
 public sealed class Node
 {
