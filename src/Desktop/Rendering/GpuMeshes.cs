@@ -13,7 +13,6 @@ namespace Quorvane.Desktop;
 internal sealed unsafe class GpuMeshes : IDisposable
 {
     private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineMesh> stale = new();
     private int frame;
 
     internal sealed class Entry
@@ -37,6 +36,13 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
         /// <summary>Vertex colours as RGBA bytes (white where the mesh has none).</summary>
         public uint[] PackedColors = [];
+
+        /// <summary>The stand-in last drawn instead of this mesh at a distance, kept uploaded beside it.</summary>
+        public EngineMesh? FarSource;
+        public Entry? Far;
+
+        /// <summary>Kept uploaded however long it goes undrawn (see <see cref="Pin"/>) while this equals the pin generation.</summary>
+        public int PinnedIn;
 
         public bool Mergeable => Source is not null && Source.VertexCount <= MergedBatches.MaxMergedMeshVertices;
     }
@@ -73,21 +79,48 @@ internal sealed unsafe class GpuMeshes : IDisposable
     /// <summary>Counts <paramref name="e"/> as drawn this frame (it is in a kept picture).</summary>
     public void Keep(Entry e) => e.LastUsed = frame;
 
+    /// <summary>Keeps <paramref name="far"/>, the stand-in of a renderer drawing <paramref name="main"/>,
+    /// uploaded while <paramref name="main"/> is drawn: a truck driving off then shows its stand-in
+    /// without uploading anything. Costs two comparisons once the pair is known.</summary>
+    public void KeepBeside(Entry main, EngineMesh far)
+    {
+        if (ReferenceEquals(main.FarSource, far) && main.Far is { } known && known.Version == far.Version)
+        {
+            known.LastUsed = frame;
+            return;
+        }
+        Get(far);
+        main.FarSource = far;
+        main.Far = entries.GetValueOrDefault(far);
+    }
+
+    private int pinGeneration = 1;
+
+    /// <summary>Starts a new set of pinned meshes: those pinned before may be released again once undrawn.</summary>
+    public void Unpin() => pinGeneration++;
+
+    /// <summary>Uploads <paramref name="mesh"/> now and keeps it until the next <see cref="Unpin"/>,
+    /// drawn or not: the meshes of a scene's pooled objects, which may wait longer than the release
+    /// time before they show.</summary>
+    public Entry? Pin(EngineMesh mesh)
+    {
+        Entry? e = Get(mesh);
+        if (entries.TryGetValue(mesh, out Entry? kept)) kept.PinnedIn = pinGeneration;
+        return e;
+    }
+
     /// <summary>Ends a frame: meshes not drawn for ten seconds' worth of frames are released.</summary>
     public void EndFrame()
     {
         frame++;
         if (frame % 600 != 0) return;
+        // Removing while walking is allowed for this dictionary, and needs no list on the side.
         foreach ((EngineMesh m, Entry e) in entries)
         {
-            if (frame - e.LastUsed > 600) stale.Add(m);
-        }
-        foreach (EngineMesh m in stale)
-        {
-            Release(entries[m]);
+            if (frame - e.LastUsed <= 600 || e.PinnedIn == pinGeneration) continue;
+            Release(e);
             entries.Remove(m);
         }
-        stale.Clear();
     }
 
     /// <summary>Unique vertices per uploaded part. A part is indexed with 16 bits, so each vertex is

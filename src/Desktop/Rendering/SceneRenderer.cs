@@ -121,6 +121,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Draw(World world)
     {
         RenderRegistry registry = world.Rendering;
+        WarmUpIfAsked(world);
         Camera? camera = world.MainCamera;
         RlColor clear = ToRl(camera is { ClearsColor: true } ? camera.ClearColor : registry.Lighting.BackgroundColor);
         int version = registry.UpdateStaticVersion();
@@ -130,7 +131,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         batches = 0;
         // Each draw of a frame gets its own chunk: refilling one the rasteriser has not finished
         // reading would make the driver wait for it.
-        merged.BeginFrame();
+        merged.BeginFrame(world.Time.FixedTime);
         // Should the driver refuse the kept picture, this frame is drawn again without it.
         StaticShown = plan != StaticLayer.Plan.Direct;
         if (!DrawScene(world, view, plan, clear))
@@ -307,6 +308,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!r.Visible || r.Mesh is null || !Layers.InMask(r.Layer, view.CullingMask)) continue;
             GpuMeshes.Entry? gpu = meshes.Get(r.Mesh);
             if (gpu is null) continue;
+            // The stand-in stays uploaded while the mesh is drawn, for the moment the object is far enough.
+            if (r.HasStandIns && r.FarMesh is { } far) meshes.KeepBeside(gpu, far);
             Material m = r.DrawnMaterial;
             if (m.Color.A <= 0f) continue;
             bool isStatic = plan != StaticLayer.Plan.Direct && InStaticLayer(r, m);

@@ -200,6 +200,8 @@ public class DrivingManager : Component
         made += Signs.Count - signsBefore;
         // A retry finds what the last drive left ready; only new objects need the lists to grow.
         if (made > 0) ShowEverythingOnce(vehicles, roadParts);
+        // The renderer makes what they show ready too (their meshes, near and far), behind the loading screen.
+        if (made > 0) W.Rendering.RequestWarmUp();
         W.Physics.ReserveContacts(BusyContacts);
         // Tweens are recycled: as many as a busy road runs at once (slow-downs, shakes, speed
         // recoveries), started and stopped now, wait to be reused.
