@@ -85,7 +85,9 @@ internal sealed unsafe class MergedBatches : IDisposable
         bool same = entry is not null && entry.Version == placementVersion && ReferenceEquals(entry.Mesh, mesh) && entry.MeshVersion == mesh.Version;
         if (entry is not null && !same)
         {
-            // Moved (or first seen): transformed directly until it has shown that it stays.
+            // Moved (or first seen): transformed directly until it has shown that it stays. What was
+            // kept is given back at once: a fleet of trucks each still once in a while would otherwise hold it all.
+            if (entry.Filled) placed.Fit(entry, 0);
             entry.Version = placementVersion;
             entry.Mesh = mesh;
             entry.MeshVersion = mesh.Version;

@@ -302,6 +302,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Kept from the frame that drew the picture while it is reused.
         if (plan != StaticLayer.Plan.Reuse) staticCount = 0;
         ReadOnlySpan<MeshRenderer> renderers = registry.MeshRenderers;
+        registered = renderers.Length;
         for (int i = 0; i < renderers.Length; i++)
         {
             MeshRenderer r = renderers[i];
@@ -346,9 +347,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         transparent.AsSpan(0, transparentCount).Sort(BackToFront);
     }
 
-    private static void Add(ref DrawItem[] items, ref int count, in DrawItem item)
+    // Mesh renderers listed this frame: no list of draws can be longer, so one that runs out grows to
+    // at least that, and grows again only once the level has more renderers than ever.
+    private int registered;
+
+    private void Add(ref DrawItem[] items, ref int count, in DrawItem item)
     {
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        if (count == items.Length) Array.Resize(ref items, Math.Max(items.Length * 2, registered));
         items[count++] = item;
     }
 
@@ -358,7 +363,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         int total = opaqueCount + transparentCount + staticInstances;
         if (total == 0 || !shader.Ok) return;
-        if (instanceModels.Length < total) Array.Resize(ref instanceModels, Math.Max(total, instanceModels.Length * 2));
+        if (instanceModels.Length < total) Array.Resize(ref instanceModels, Math.Max(Math.Max(total, instanceModels.Length * 2), registered));
         for (int i = 0; i < opaqueCount; i++) instanceModels[i] = opaque[i].Model;
         for (int i = 0; i < transparentCount; i++) instanceModels[opaqueCount + i] = transparent[i].Model;
         for (int i = 0; i < staticInstances; i++) instanceModels[opaqueCount + transparentCount + i] = statics[i].Model;
@@ -368,15 +373,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (total > instanceCapacity)
             {
                 if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
-                instanceCapacity = Math.Max(total, instanceCapacity * 2);
-                Matrix4x4[] room = new Matrix4x4[instanceCapacity];
-                Array.Copy(instanceModels, room, total);
-                fixed (Matrix4x4* all = room) instanceBuffer = Rlgl.LoadVertexBuffer(all, instanceCapacity * sizeof(Matrix4x4), true);
+                instanceCapacity = instanceModels.Length;
+                instanceBuffer = Rlgl.LoadVertexBuffer(null, instanceCapacity * sizeof(Matrix4x4), true);
             }
-            else
-            {
-                Rlgl.UpdateVertexBuffer(instanceBuffer, data, bytes, 0);
-            }
+            Rlgl.UpdateVertexBuffer(instanceBuffer, data, bytes, 0);
         }
     }
 
