@@ -47,7 +47,13 @@ internal sealed class KeptEntries<TOwner, TEntry, T>
     private int roomMadeAt = -1;
 
     /// <param name="make">Makes an entry holding nothing.</param>
-    public KeptEntries(Func<TEntry> make) => this.make = make;
+    public KeptEntries(Func<TEntry> make)
+    {
+        this.make = make;
+        // The sort makes its helper for these types on first use: made now, not the first time the
+        // buffer is closed up, which may be deep into a drive.
+        Array.Sort(new[] { 1, 0 }, new TEntry[2], 0, 2);
+    }
 
     public int Count => kept.Count;
 
