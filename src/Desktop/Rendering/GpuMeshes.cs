@@ -84,7 +84,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
     /// without uploading anything. Costs two comparisons once the pair is known.</summary>
     public void KeepBeside(Entry main, EngineMesh far)
     {
-        if (ReferenceEquals(main.FarSource, far) && main.Far is { } known && known.Version == far.Version)
+        // A known stand-in released meanwhile (its entry emptied) is looked up again.
+        if (ReferenceEquals(main.FarSource, far) && main.Far is { } known && known.Version == far.Version && known.Mesh.VaoId != 0)
         {
             known.LastUsed = frame;
             return;
