@@ -19,10 +19,12 @@ internal sealed unsafe class MergedBatches : IDisposable
     private const int GlUnsignedByte = 0x1401;
 
     private readonly List<Chunk> chunks = new();
-    private Vector3[] positions = new Vector3[4096];
-    private Vector3[] normals = new Vector3[4096];
-    private uint[] colors = new uint[4096];
-    private ushort[] indices = new ushort[8192];
+    // As large as a chunk can be from the start (about 2 MB): a busier view than any before then
+    // grows nothing mid-scene. Three indices a vertex covers meshes with their back faces left out, and ribbons.
+    private Vector3[] positions = new Vector3[ChunkVertices];
+    private Vector3[] normals = new Vector3[ChunkVertices];
+    private uint[] colors = new uint[ChunkVertices];
+    private ushort[] indices = new ushort[3 * ChunkVertices];
     private int vertexCount;
     private int indexCount;
     private int chunkInUse;
