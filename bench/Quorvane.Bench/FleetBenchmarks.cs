@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Reflection;
 using Quorvane.Engine;
 using Quorvane.Game;
 
@@ -9,8 +11,11 @@ namespace Quorvane.Bench;
 /// </summary>
 internal sealed class FleetLevel
 {
+    private object?[] hub = [];
+
     public FleetLevel(int trucks, float frameTime)
     {
+        Trucks = trucks;
         PlatformServices services = OpenMap.Services(trucks, out string folder);
         Folder = folder;
         Host = new HeadlessHost(new World(services), frameTime);
@@ -20,8 +25,13 @@ internal sealed class FleetLevel
         // breakdowns to have grown the effect pools to what the fleet keeps in use.
         Host.RunSeconds(90f);
         Company = Host.World.FindComponent<CompanyController>()!;
+        Data = ActionManager.GameData.Raise();
     }
 
+    /// <summary>The level's saved record (its money grows with every delivery).</summary>
+    public GameData? Data { get; }
+
+    public int Trucks { get; }
     public string Folder { get; }
     public HeadlessHost Host { get; }
     public CompanyController Company { get; }
@@ -35,49 +45,117 @@ internal sealed class FleetLevel
             return n;
         }
     }
-}
 
-/// <summary>One physics step (0.02 s) and one frame update of the fleet on the open map.</summary>
-public abstract class FleetStepBenchmark : IBenchmark
-{
-    private FleetLevel level = null!;
+    // The game's event hub is process-wide (one static slot per channel), so several levels can live
+    // side by side only if each gets its own channels back before it steps. Per-world singletons find
+    // their own level by themselves.
+    private static readonly FieldInfo[] HubSlots = typeof(ActionManager)
+        .GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+        .Where(f => !f.IsInitOnly && !f.IsLiteral)
+        .ToArray();
 
-    protected abstract int Trucks { get; }
+    /// <summary>Keeps this level's channels, before the next level is built (which empties them).</summary>
+    public void KeepHub() => hub = Array.ConvertAll(HubSlots, f => f.GetValue(null));
 
-    public string Name => $"fleet/step-and-frame-{Trucks:000}-trucks";
-
-    public virtual string? Baseline => null;
-
-    public void Setup()
+    /// <summary>Gives this level its channels back, before it steps again.</summary>
+    public void RestoreHub()
     {
-        level = new FleetLevel(Trucks, 0.02f);
-        Console.WriteLine($"  ({level.Company.allVehicles.Count} trucks, {level.OnTheRoad} on the road)");
-    }
-
-    public long Run()
-    {
-        level.Host.Step();
-        return level.Company.waitingVehicles.Count;
+        for (int i = 0; i < HubSlots.Length; i++) HubSlots[i].SetValue(null, hub[i]);
     }
 }
 
-public sealed class FleetStep100Benchmark : FleetStepBenchmark
+/// <summary>
+/// One physics step (0.02 s) and one frame update of the fleet on the open map, with 100, 300 and 500
+/// trucks, and how the cost grows from 100 to 500. The three levels live side by side and are measured
+/// in rounds: in each round every size takes a few untimed steps (its caches refilled after the
+/// others') and then a short run of timed ones, in an order that turns from round to round. A swing
+/// of the machine's load thus falls on all three alike, and the growth is taken round by round.
+/// </summary>
+public sealed class FleetStepGroup : IBenchmarkGroup
 {
-    protected override int Trucks => 100;
-}
+    private static readonly int[] Sizes = [100, 300, 500];
+    private const int StepsPerRound = 10;
+    private const int UntimedSteps = 3;
 
-public sealed class FleetStep300Benchmark : FleetStepBenchmark
-{
-    protected override int Trucks => 300;
+    public string Name => "fleet/step-and-frame";
 
-    public override string? Baseline => "fleet/step-and-frame-100-trucks";
-}
+    public IReadOnlyList<string> CaseNames => Array.ConvertAll(Sizes, CaseName);
 
-public sealed class FleetStep500Benchmark : FleetStepBenchmark
-{
-    protected override int Trucks => 500;
+    private static string CaseName(int trucks) => $"fleet/step-and-frame-{trucks:000}-trucks";
 
-    public override string? Baseline => "fleet/step-and-frame-100-trucks";
+    public IReadOnlyList<MeasuredCase> Measure(int samples)
+    {
+        var levels = new FleetLevel[Sizes.Length];
+        for (int s = 0; s < Sizes.Length; s++)
+        {
+            levels[s] = new FleetLevel(Sizes[s], 0.02f);
+            levels[s].KeepHub();
+            Console.WriteLine($"  ({levels[s].Company.allVehicles.Count} trucks, {levels[s].OnTheRoad} on the road)");
+        }
+
+        // Five times the usual samples: the steps are short, and the growth is read from the rounds.
+        int rounds = Math.Max(samples * 5 / StepsPerRound, 10);
+        var times = new double[Sizes.Length][];
+        var roundMedians = new double[Sizes.Length][];
+        var bytes = new long[Sizes.Length];
+        for (int s = 0; s < Sizes.Length; s++)
+        {
+            times[s] = new double[rounds * StepsPerRound];
+            roundMedians[s] = new double[rounds];
+        }
+        var moneyBefore = Array.ConvertAll(levels, Money);
+        double nanosecondsPerTick = 1e9 / Stopwatch.Frequency;
+        var round = new double[StepsPerRound];
+        long sink = 0;
+        for (int r = 0; r < rounds; r++)
+        {
+            for (int k = 0; k < Sizes.Length; k++)
+            {
+                int s = (r + k) % Sizes.Length;
+                FleetLevel level = levels[s];
+                level.RestoreHub();
+                for (int i = 0; i < UntimedSteps; i++) level.Host.Step();
+                long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < StepsPerRound; i++)
+                {
+                    long start = Stopwatch.GetTimestamp();
+                    level.Host.Step();
+                    long end = Stopwatch.GetTimestamp();
+                    round[i] = (end - start) * nanosecondsPerTick;
+                    sink += level.Company.waitingVehicles.Count;
+                }
+                bytes[s] += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+                round.CopyTo(times[s], r * StepsPerRound);
+                Array.Sort(round);
+                roundMedians[s][r] = Median(round);
+            }
+        }
+        GC.KeepAlive(sink);
+
+        // Each level went on earning through the rounds: its channels were its own again when it stepped.
+        Console.WriteLine("  (earned during the rounds: " + string.Join(", ", Enumerable.Range(0, Sizes.Length).Select(s => $"{Sizes[s]} trucks ${Money(levels[s]) - moneyBefore[s]:0}")) + ")");
+
+        var results = new MeasuredCase[Sizes.Length];
+        for (int s = 0; s < Sizes.Length; s++)
+        {
+            Array.Sort(times[s]);
+            results[s] = new MeasuredCase(CaseName(Sizes[s]), times[s], bytes[s] / (double)times[s].Length, s == 0 ? null : CaseName(Sizes[0]));
+        }
+
+        int last = Sizes.Length - 1;
+        var ratios = new double[rounds];
+        for (int r = 0; r < rounds; r++) ratios[r] = roundMedians[last][r] / roundMedians[0][r];
+        Array.Sort(ratios);
+        string perTruck = string.Join(", ", Enumerable.Range(0, Sizes.Length).Select(s => $"{Sizes[s]}: {Median(times[s]) / Sizes[s] / 1000:0.00} us"));
+        Console.WriteLine($"  (per truck, median step over trucks: {perTruck})");
+        Console.WriteLine($"  (growth {Sizes[0]} -> {Sizes[last]} trucks: x{Median(ratios):0.00}, the median of {rounds} rounds' ratios, middle half "
+            + $"x{ratios[rounds / 4]:0.00} to x{ratios[rounds * 3 / 4]:0.00}; the medians of all samples give x{Median(times[last]) / Median(times[0]):0.00}; linear would be x{Sizes[last] / (double)Sizes[0]:0.0})");
+        return results;
+    }
+
+    private static double Median(double[] sorted) => sorted[sorted.Length / 2];
+
+    private static double Money(FleetLevel level) => level.Data?.playerData.playerMoney ?? 0;
 }
 
 /// <summary>

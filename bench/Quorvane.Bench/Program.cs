@@ -31,6 +31,24 @@ public interface IBenchmark
     double WarmupSeconds => 0.5;
 }
 
+/// <summary>Cases measured together, because they are compared with each other and one swing of the
+/// machine's load must fall on all of them alike (e.g. one level per size, stepped in turns).</summary>
+public interface IBenchmarkGroup
+{
+    /// <summary>What a name filter matches, e.g. "fleet/step-and-frame".</summary>
+    string Name { get; }
+
+    /// <summary>The names of the cases it reports, which other cases may name as their baseline.</summary>
+    IReadOnlyList<string> CaseNames { get; }
+
+    /// <summary>Builds, measures and returns every case (times in nanoseconds per operation, sorted);
+    /// may print notes of its own.</summary>
+    IReadOnlyList<MeasuredCase> Measure(int samples);
+}
+
+/// <summary>One case of a group: its sorted times (ns per operation), bytes per operation and baseline.</summary>
+public sealed record MeasuredCase(string Name, double[] SortedTimes, double BytesPerOp, string? Baseline);
+
 /// <summary>
 /// Runs every benchmark (or those whose name contains an argument, with their baselines) and prints
 /// median and 99th percentile time and the bytes allocated, per operation, beside the baseline.
@@ -52,32 +70,57 @@ internal static class Program
             else filters.Add(args[i]);
         }
 
-        Dictionary<string, IBenchmark> all = Assembly.GetExecutingAssembly().GetTypes()
-            .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false } && t.GetConstructor(Type.EmptyTypes) is not null)
-            .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
-            .ToDictionary(b => b.Name, StringComparer.Ordinal);
-        var chosen = new List<IBenchmark>();
-        foreach (IBenchmark b in all.Values.OrderBy(b => b.Name, StringComparer.Ordinal))
+        Type[] types = Assembly.GetExecutingAssembly().GetTypes()
+            .Where(t => t is { IsAbstract: false, IsInterface: false } && t.GetConstructor(Type.EmptyTypes) is not null)
+            .ToArray();
+        // Every entry is a single case or a group; a group stands for each of its case names.
+        var all = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (Type t in types.Where(t => typeof(IBenchmark).IsAssignableFrom(t)))
         {
-            if (filters.Count > 0 && !filters.Exists(f => b.Name.Contains(f, StringComparison.OrdinalIgnoreCase))) continue;
+            var b = (IBenchmark)Activator.CreateInstance(t)!;
+            all[b.Name] = b;
+        }
+        foreach (Type t in types.Where(t => typeof(IBenchmarkGroup).IsAssignableFrom(t)))
+        {
+            var g = (IBenchmarkGroup)Activator.CreateInstance(t)!;
+            foreach (string name in g.CaseNames) all[name] = g;
+        }
+        var chosen = new List<object>();
+        foreach ((string name, object entry) in all.OrderBy(e => e.Key, StringComparer.Ordinal))
+        {
+            if (filters.Count > 0 && !filters.Exists(f => name.Contains(f, StringComparison.OrdinalIgnoreCase))) continue;
             // A case's baseline runs just before it, so each pair is measured under the same conditions.
-            if (b.Baseline is { } baseName && all.TryGetValue(baseName, out IBenchmark? baseline) && !chosen.Contains(baseline)) chosen.Add(baseline);
-            if (!chosen.Contains(b)) chosen.Add(b);
+            if (entry is IBenchmark { Baseline: { } baseName } && all.TryGetValue(baseName, out object? baseline) && !chosen.Contains(baseline)) chosen.Add(baseline);
+            if (!chosen.Contains(entry)) chosen.Add(entry);
         }
 
         var results = new Dictionary<string, Result>();
         Console.WriteLine($"{"benchmark",-52} {"median/op",11} {"p99/op",11} {"alloc/op",10} {"ops/run",8}  vs baseline");
-        foreach (IBenchmark b in chosen)
+        foreach (object entry in chosen)
         {
-            Result r = Measure(b, samples);
-            results[b.Name] = r;
-            string versus = "";
-            if (b.Baseline is { } baseName && results.TryGetValue(baseName, out Result baseResult) && baseResult.Median > 0)
-                versus = $"  x{r.Median / baseResult.Median:0.00#} of {baseName}";
-            Console.WriteLine($"{b.Name,-52} {Format(r.Median),11} {Format(r.P99),11} {Bytes(r.BytesPerOp),10} {b.OperationsPerRun,8}{versus}");
+            if (entry is IBenchmark b)
+            {
+                Result r = Measure(b, samples);
+                Print(b.Name, r, b.OperationsPerRun, b.Baseline, results);
+                continue;
+            }
+            foreach (MeasuredCase c in ((IBenchmarkGroup)entry).Measure(samples))
+                Print(c.Name, Summarise(c.SortedTimes, c.BytesPerOp), 1, c.Baseline, results);
         }
         return 0;
     }
+
+    private static void Print(string name, Result r, int ops, string? baseName, Dictionary<string, Result> results)
+    {
+        results[name] = r;
+        string versus = "";
+        if (baseName is not null && results.TryGetValue(baseName, out Result baseResult) && baseResult.Median > 0)
+            versus = $"  x{r.Median / baseResult.Median:0.00#} of {baseName}";
+        Console.WriteLine($"{name,-52} {Format(r.Median),11} {Format(r.P99),11} {Bytes(r.BytesPerOp),10} {ops,8}{versus}");
+    }
+
+    private static Result Summarise(double[] sorted, double bytesPerOp) =>
+        new(sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], bytesPerOp);
 
     private readonly record struct Result(double Median, double P99, double BytesPerOp);
 
@@ -111,7 +154,7 @@ internal static class Program
         }
         Array.Sort(times);
         GC.KeepAlive(sink);
-        return new Result(times[samples / 2], times[Math.Min(samples - 1, (int)(samples * 0.99))], allocated / (double)samples / ops);
+        return Summarise(times, allocated / (double)samples / ops);
     }
 
     private static string Format(double nanoseconds) => nanoseconds switch

@@ -25,6 +25,7 @@ internal static class Program
         string? shot = null;
         string? only = null;
         int fleet = 0;
+        string? mapShots = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--screenshot" && i + 1 < args.Length) shot = Path.GetFullPath(args[++i]);
@@ -33,9 +34,10 @@ internal static class Program
             else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int f)) frames = Math.Max(f, 10);
             else if (args[i] == "--fleet" && i + 1 < args.Length && int.TryParse(args[++i], out int t)) fleet = Math.Max(t, 1);
             else if (args[i] == "--no-static-cache") cacheStatic = false;
+            else if (args[i] == "--map-shots" && i + 1 < args.Length) mapShots = Path.GetFullPath(args[++i]);
             else if (args[i] is "--help" or "-h")
             {
-                Console.WriteLine("usage: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Quorvane.RenderBench -- [--frames N] [--msaa | --no-msaa] [--screenshot FILE] [--only NAME-PART] [--fleet-fov DEGREES] [--fleet TRUCKS] [--no-static-cache]");
+                Console.WriteLine("usage: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Quorvane.RenderBench -- [--frames N] [--msaa | --no-msaa] [--screenshot FILE] [--only NAME-PART] [--fleet-fov DEGREES] [--fleet TRUCKS] [--no-static-cache] [--map-shots FOLDER]");
                 return 0;
             }
         }
@@ -58,6 +60,11 @@ internal static class Program
             renderer.CacheStatic = cacheStatic;
             Console.WriteLine($"static layer kept between frames: {(cacheStatic ? "yes" : "no")}");
             Console.WriteLine($"{"scene",-40} {"median",10} {"p99",10}   draw calls");
+            if (mapShots is not null)
+            {
+                MapShots.Save(renderer, mapShots);
+                return 0;
+            }
             if (fleet > 0)
             {
                 FleetScene.Measure(renderer, fleet, frames, shot);

@@ -37,9 +37,10 @@ internal sealed unsafe class GpuMeshes : IDisposable
         /// <summary>Vertex colours as RGBA bytes (white where the mesh has none).</summary>
         public uint[] PackedColors = [];
 
-        /// <summary>The stand-in last drawn instead of this mesh at a distance, kept uploaded beside it.</summary>
-        public EngineMesh? FarSource;
-        public Entry? Far;
+        /// <summary>The other mesh of the renderer last drawing this one (its stand-in, or the mesh it
+        /// stands in for), kept uploaded beside it.</summary>
+        public EngineMesh? PartnerSource;
+        public Entry? Partner;
 
         /// <summary>Kept uploaded however long it goes undrawn (see <see cref="Pin"/>) while this equals the pin generation.</summary>
         public int PinnedIn;
@@ -79,20 +80,21 @@ internal sealed unsafe class GpuMeshes : IDisposable
     /// <summary>Counts <paramref name="e"/> as drawn this frame (it is in a kept picture).</summary>
     public void Keep(Entry e) => e.LastUsed = frame;
 
-    /// <summary>Keeps <paramref name="far"/>, the stand-in of a renderer drawing <paramref name="main"/>,
-    /// uploaded while <paramref name="main"/> is drawn: a truck driving off then shows its stand-in
-    /// without uploading anything. Costs two comparisons once the pair is known.</summary>
-    public void KeepBeside(Entry main, EngineMesh far)
+    /// <summary>Keeps <paramref name="other"/>, the other mesh of a renderer drawing <paramref name="drawn"/>
+    /// (its stand-in, or the mesh it stands in for), uploaded while <paramref name="drawn"/> is drawn: a
+    /// truck driving off or coming nearer then swaps without uploading anything. Costs a few
+    /// comparisons once the pair is known.</summary>
+    public void KeepBeside(Entry drawn, EngineMesh other)
     {
-        // A known stand-in released meanwhile (its entry emptied) is looked up again.
-        if (ReferenceEquals(main.FarSource, far) && main.Far is { } known && known.Version == far.Version && known.Mesh.VaoId != 0)
+        // A known partner released meanwhile (its entry emptied) is looked up again.
+        if (ReferenceEquals(drawn.PartnerSource, other) && drawn.Partner is { } known && known.Version == other.Version && known.Mesh.VaoId != 0)
         {
             known.LastUsed = frame;
             return;
         }
-        Get(far);
-        main.FarSource = far;
-        main.Far = entries.GetValueOrDefault(far);
+        Get(other);
+        drawn.PartnerSource = other;
+        drawn.Partner = entries.GetValueOrDefault(other);
     }
 
     private int pinGeneration = 1;

@@ -7,7 +7,6 @@ namespace Quorvane.Desktop;
 /// and the zoom stay, and left out when outside the view.</summary>
 internal sealed partial class SceneRenderer
 {
-    private static readonly string? Exp = Environment.GetEnvironmentVariable("QV_EXP");
     private Vector3[] linePoints = new Vector3[64];
     private readonly RibbonCache ribbons = new();
 
@@ -18,6 +17,11 @@ internal sealed partial class SceneRenderer
     /// centres that it breaks up into specks (a faint route at the whole-map zoom), and costs as much
     /// as a visible one.</summary>
     internal const float MinRibbonPixels = 0.5f;
+
+    /// <summary>A ribbon whose width in pixels times its opacity is below this is left out too: a
+    /// see-through route under a pixel wide tints every other pixel of the road under it by a shade,
+    /// and a hundred of them cost the drawing thread as much as the trucks do.</summary>
+    internal const float MinRibbonCoverage = 0.2f;
 
     /// <summary>Adds one ribbon to the merged batch: in world space, skipped when its points' box lies
     /// wholly outside the view or when it is too thin to see, thinned to <see cref="LineTolerancePixels"/>
@@ -33,13 +37,13 @@ internal sealed partial class SceneRenderer
             Matrix4x4 toWorld = line.Node.LocalToWorld;
             for (int p = 0; p < n; p++) linePoints[p] = Vector3.Transform(points[p], toWorld);
             points = linePoints.AsSpan(0, n);
-            if (!RibbonShows(line.Width, NearerPixels(view, points), out float localTolerance)) return;
+            if (!RibbonShows(line.Width, NearerPixels(view, points), out float localTolerance, line.Color.A)) return;
             RibbonCache.Bounds(points, out Vector3 centre, out float radius);
             if (!view.Frustum.Intersects(centre, radius + line.Width)) return;
             merged.AddRibbon(points, line.Loop, line.Width, MergedBatches.Pack(line.Color), view.Position, localTolerance);
             return;
         }
-        if (!RibbonShows(line.Width, NearerPixels(view, points), out float tolerance)) return;
+        if (!RibbonShows(line.Width, NearerPixels(view, points), out float tolerance, line.Color.A)) return;
         RibbonCache.Kept kept = ribbons.Get(line, tolerance, merged.Simplifier);
         if (!view.Frustum.Intersects(kept.Centre, kept.Radius + line.Width)) return;
         merged.AddRibbon(points, kept.Order, line.Width, MergedBatches.Pack(line.Color), view.Position);
@@ -50,15 +54,17 @@ internal sealed partial class SceneRenderer
         MathF.Max(view.PixelsPerWorldUnit(points[0]), view.PixelsPerWorldUnit(points[^1]));
 
     /// <summary>False when a ribbon <paramref name="width"/> world units wide, where a world unit covers
-    /// <paramref name="pixelsPerUnit"/> pixels, is narrower than <see cref="MinRibbonPixels"/>; else
-    /// true, with the world units that cover <see cref="LineTolerancePixels"/> there (0, keeping every
+    /// <paramref name="pixelsPerUnit"/> pixels, is narrower than <see cref="MinRibbonPixels"/>, or
+    /// covers less than <see cref="MinRibbonCoverage"/> at its <paramref name="opacity"/>; else true,
+    /// with the world units that cover <see cref="LineTolerancePixels"/> there (0, keeping every
     /// point, when the scale is unknown).</summary>
-    internal static bool RibbonShows(float width, float pixelsPerUnit, out float tolerance)
+    internal static bool RibbonShows(float width, float pixelsPerUnit, out float tolerance, float opacity = 1f)
     {
         tolerance = 0f;
         if (!float.IsFinite(pixelsPerUnit) || pixelsPerUnit <= 0f) return true;
         tolerance = LineTolerancePixels / pixelsPerUnit;
-        return width * pixelsPerUnit >= MinRibbonPixels;
+        float pixels = width * pixelsPerUnit;
+        return pixels >= MinRibbonPixels && pixels * opacity >= MinRibbonCoverage;
     }
 }
 

@@ -30,7 +30,11 @@ internal sealed partial class SceneRenderer
             renderers++;
             GpuMeshes.Entry? near = meshes.Pin(mesh);
             GpuMeshes.Entry? far = r.HasStandIns && r.FarMesh is { } farMesh ? meshes.Pin(farMesh) : null;
-            if (near is not null && far is not null) meshes.KeepBeside(near, r.FarMesh!);
+            if (near is not null && far is not null)
+            {
+                meshes.KeepBeside(near, r.FarMesh!);
+                meshes.KeepBeside(far, mesh);
+            }
             // Room for the larger of the two: a placement holds one at a time.
             Mesh? larger = near is { Mergeable: true } ? mesh : null;
             if (far is { Mergeable: true } && (larger is null || far.Source!.VertexCount > larger.VertexCount)) larger = far.Source;

@@ -24,6 +24,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly TextPainter text;
     private readonly SpriteAtlas? sprites;
     private readonly StaticLayer staticLayer = new();
+    private readonly HairlineBatch hairlines = new();
     private DrawItem[] opaque = new DrawItem[256];
     private DrawItem[] transparent = new DrawItem[64];
     private DrawItem[] statics = new DrawItem[256];
@@ -93,7 +94,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     // Cached delegates: sorting with a comparer object would wrap it in a new delegate each frame.
-    private static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) => a.Key.CompareTo(b.Key);
     private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     /// <summary>The view of one frame: matrices and the camera's axes.</summary>
@@ -306,27 +306,27 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < renderers.Length; i++)
         {
             MeshRenderer r = renderers[i];
-            if (!r.Visible || r.Mesh is null || !Layers.InMask(r.Layer, view.CullingMask)) continue;
-            GpuMeshes.Entry? gpu = meshes.Get(r.Mesh);
-            if (gpu is null) continue;
-            // The stand-in stays uploaded while the mesh is drawn, for the moment the object is far enough.
-            if (r.HasStandIns && r.FarMesh is { } far) meshes.KeepBeside(gpu, far);
+            Quorvane.Engine.Mesh? shown = r.Mesh;
+            if (!r.Visible || shown is null || !Layers.InMask(r.Layer, view.CullingMask)) continue;
             Material m = r.DrawnMaterial;
             if (m.Color.A <= 0f) continue;
             bool isStatic = plan != StaticLayer.Plan.Direct && InStaticLayer(r, m);
             if (isStatic && plan == StaticLayer.Plan.Reuse) continue;
+            if (r.Group is { Enabled: true } group && !GroupInView(group, view)) continue;
             Matrix4x4 model = r.LocalToWorld;
             // What lies wholly outside the view is skipped: a zoomed-in map shows a few states of many.
-            Vector3 centre = Vector3.Transform(gpu.BoundsCentre, model);
-            float scale = RenderMath.MaxAxisScale(model);
-            if (!view.Frustum.Intersects(centre, gpu.BoundsRadius * scale)) continue;
-            if (r.HasStandIns)
-            {
-                // A few pixels across: the stand-in (or nothing) looks the same and costs a fraction.
-                Quorvane.Engine.Mesh? shown = r.MeshAtPixels(2f * gpu.BoundsRadius * scale * view.PixelsPerWorldUnit(centre));
-                if (shown is null) continue;
-                if (!ReferenceEquals(shown, r.Mesh) && (gpu = meshes.Get(shown)) is null) continue;
-            }
+            // The bounds are the mesh's own, so that what is culled or too small to draw (most wheels
+            // at the whole-map zoom) costs no upload look-up.
+            Vector3 centre = Vector3.Transform((shown.BoundsMin + shown.BoundsMax) * 0.5f, model);
+            float radius = (shown.BoundsMax - shown.BoundsMin).Length() * 0.5f * RenderMath.MaxAxisScale(model);
+            if (!view.Frustum.Intersects(centre, radius)) continue;
+            // A few pixels across: the stand-in (or nothing) looks the same and costs a fraction.
+            if (r.HasStandIns && (shown = r.MeshAtPixels(2f * radius * view.PixelsPerWorldUnit(centre))) is null) continue;
+            GpuMeshes.Entry? gpu = meshes.Get(shown);
+            if (gpu is null) continue;
+            // The other of the pair stays uploaded while this one is drawn, for the moment the object
+            // comes nearer or goes further.
+            if (r.HasStandIns && (ReferenceEquals(shown, r.Mesh) ? r.FarMesh : r.Mesh) is { } other) meshes.KeepBeside(gpu, other);
             var item = new DrawItem { Gpu = gpu, Renderer = r, Material = m, Model = model, PlacementVersion = r.Node.Version };
             if (m.Transparent)
             {
@@ -342,10 +342,36 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 else Add(ref opaque, ref opaqueCount, item);
             }
         }
-        opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
-        if (plan == StaticLayer.Plan.Build) statics.AsSpan(0, staticCount).Sort(OpaqueOrder);
+        SortByKey(ref opaque, opaqueCount);
+        if (plan == StaticLayer.Plan.Build) SortByKey(ref statics, staticCount);
         transparent.AsSpan(0, transparentCount).Sort(BackToFront);
     }
+
+    // One test of a truck's sphere spares its parts their own placement, when it is out of view.
+    private static bool GroupInView(RenderGroup group, in View view)
+    {
+        group.WorldSphere(out Vector3 centre, out float radius);
+        return view.Frustum.Intersects(centre, radius);
+    }
+
+    private (long Key, int Index)[] sortKeys = new (long, int)[256];
+    private DrawItem[] sortSpare = new DrawItem[256];
+
+    /// <summary>Puts the first <paramref name="count"/> items in <see cref="DrawItem.Key"/> order. The keys
+    /// are sorted and the items moved once: a thousand trucks' parts sorted as they are would shift their
+    /// matrices about a dozen times each.</summary>
+    private void SortByKey(ref DrawItem[] items, int count)
+    {
+        if (count < 2) return;
+        if (sortKeys.Length < count) sortKeys = new (long, int)[items.Length];
+        if (sortSpare.Length < items.Length) sortSpare = new DrawItem[items.Length];
+        for (int i = 0; i < count; i++) sortKeys[i] = (items[i].Key, i);
+        sortKeys.AsSpan(0, count).Sort(KeyOrder);
+        for (int i = 0; i < count; i++) sortSpare[i] = items[sortKeys[i].Index];
+        (items, sortSpare) = (sortSpare, items);
+    }
+
+    private static readonly Comparison<(long Key, int Index)> KeyOrder = static (a, b) => a.Key.CompareTo(b.Key);
 
     // Mesh renderers listed this frame: no list of draws can be longer, so one that runs out grows to
     // at least that, and grows again only once the level has more renderers than ever.
@@ -504,6 +530,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         int layer = 0;
         bool anyRibbon = false;
+        bool batch = worldShader.Ok && HairlineBatch.Available && pass != Pass.Dynamic;
+        if (batch) hairlines.Begin();
         for (int i = 0; i < lines.Length; i++)
         {
             LineRenderer line = lines[i];
@@ -511,6 +539,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!line.Hairline)
             {
                 anyRibbon = true;
+                continue;
+            }
+            // The map's borders: kept in one buffer, drawn below in a few draws.
+            if (batch && InStaticLayer(line))
+            {
+                hairlines.Add(line);
                 continue;
             }
             if (line.DecalLayer != layer)
@@ -521,6 +555,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawHairline(line, line.PositionCount, ToRl(line.Color));
         }
         if (layer != 0) LoadProjection(view, 0f);
+        if (batch) DrawKeptHairlines(registry, view);
         if (!anyRibbon || !worldShader.Ok) return;
 
         FlushBatch();
@@ -545,6 +580,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         MeshDrawCalls += calls;
+    }
+
+    private void DrawKeptHairlines(RenderRegistry registry, in View view)
+    {
+        FlushBatch();
+        Rlgl.EnableShader(worldShader.Shader.Id);
+        SetFrameUniforms(worldShader, view, registry.Lighting, registry.Fog);
+        SetMaterial(worldShader, LineMaterial);
+        MeshDrawCalls += hairlines.Draw(worldShader, view.Frustum, DecalDepthBias);
+        Rlgl.DisableShader();
     }
 
     private static bool Drawn(LineRenderer line, in View view, Pass pass) =>
@@ -632,6 +677,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         staticLayer.Dispose();
+        hairlines.Dispose();
         meshes.Dispose();
         merged.Dispose();
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);

@@ -33,6 +33,11 @@ internal sealed class SlotList<T> where T : class, ISlotted
     public void Add(T item)
     {
         if (Contains(item)) return;
+        // Holes are otherwise closed only by a reader; where nothing reads (a headless world) the
+        // holes of every hide and show would make the list grow without end. A full list that is at
+        // least a quarter holes closes them instead of growing, so its size stays bounded by what is
+        // listed and a pass costs no more than the adds that made the holes.
+        if (items.Count == items.Capacity && holes > 0 && holes >= items.Count / 4) Compact();
         item.Slot = items.Count;
         items.Add(item);
     }

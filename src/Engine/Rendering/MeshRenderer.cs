@@ -39,17 +39,55 @@ public sealed class MeshRenderer : Component, IStaticRenderer, ICloneAware, ISlo
     /// 0 (the default) never hides.</summary>
     public float HiddenBelowPixels { get; set; }
 
+    /// <summary>The group this renderer is culled with, or null: while the group's sphere lies wholly
+    /// outside the view the renderer is not drawn, whatever its own bounds. Only for parts that never
+    /// leave the group's sphere (not a trailer that can be unhitched).</summary>
+    public RenderGroup? Group { get; set; }
+
+    private MeshStandIn[] fartherStandIns = [];
+
+    /// <summary>Stand-ins for farther off than <see cref="FarMesh"/>: each is drawn while the mesh's bounds
+    /// cover fewer than its <see cref="MeshStandIn.BelowPixels"/>, the one with the smallest such size
+    /// winning (a speck of a truck can be one box where the middle distance still shows its cab).</summary>
+    public ReadOnlySpan<MeshStandIn> FartherStandIns => fartherStandIns;
+
+    /// <summary>Replaces <see cref="FartherStandIns"/> with a copy of <paramref name="standIns"/>, in any order.</summary>
+    public void SetFartherStandIns(params ReadOnlySpan<MeshStandIn> standIns)
+    {
+        foreach (MeshStandIn s in standIns)
+        {
+            if (!(s.BelowPixels > 0f)) throw new ArgumentOutOfRangeException(nameof(standIns), s.BelowPixels, "A stand-in's size must be a positive number of pixels.");
+        }
+        fartherStandIns = standIns.ToArray();
+    }
+
     /// <summary>True when the drawn mesh depends on its size on screen (see <see cref="MeshAtPixels"/>).</summary>
-    public bool HasStandIns => FarBelowPixels > 0f || HiddenBelowPixels > 0f;
+    public bool HasStandIns => FarBelowPixels > 0f || HiddenBelowPixels > 0f || fartherStandIns.Length > 0;
 
     /// <summary>The mesh to draw when <see cref="Mesh"/>'s bounds cover <paramref name="pixelsAcross"/>
-    /// screen pixels: nothing below <see cref="HiddenBelowPixels"/>, <see cref="FarMesh"/> (or nothing)
-    /// below <see cref="FarBelowPixels"/>, else <see cref="Mesh"/>. A size that is not a number (an
-    /// object at the eye) counts as near.</summary>
+    /// screen pixels: nothing below <see cref="HiddenBelowPixels"/>; else, of <see cref="FarMesh"/> (below
+    /// <see cref="FarBelowPixels"/>) and the <see cref="FartherStandIns"/>, the one whose size is the
+    /// smallest above <paramref name="pixelsAcross"/> (a null mesh there draws nothing); else
+    /// <see cref="Mesh"/>. A size that is not a number (an object at the eye) counts as near.</summary>
     public Mesh? MeshAtPixels(float pixelsAcross)
     {
         if (pixelsAcross < HiddenBelowPixels) return null;
-        return pixelsAcross < FarBelowPixels ? FarMesh : mesh;
+        Mesh? shown = mesh;
+        float below = float.PositiveInfinity;
+        if (pixelsAcross < FarBelowPixels)
+        {
+            shown = FarMesh;
+            below = FarBelowPixels;
+        }
+        foreach (MeshStandIn s in fartherStandIns)
+        {
+            if (pixelsAcross < s.BelowPixels && s.BelowPixels < below)
+            {
+                shown = s.Mesh;
+                below = s.BelowPixels;
+            }
+        }
+        return shown;
     }
 
     /// <summary>The shared material. Setting it also drops this renderer's own copy, if any.</summary>
@@ -106,9 +144,10 @@ public sealed class MeshRenderer : Component, IStaticRenderer, ICloneAware, ISlo
     private struct Seen
     {
         public Mesh? Mesh, FarMesh;
+        public MeshStandIn[]? Farther;
         public Material? Material;
         public int MeshVersion, FarMeshVersion, MaterialVersion, NodeVersion, Layer;
-        public float FarBelowPixels;
+        public float FarBelowPixels, HiddenBelowPixels;
         public bool Visible;
         public Matrix4x4 Placement;
     }
@@ -123,6 +162,7 @@ public sealed class MeshRenderer : Component, IStaticRenderer, ICloneAware, ISlo
         int nodeVersion = node.Version;
         bool changed = visible != seen.Visible || !ReferenceEquals(mesh, seen.Mesh) || (mesh?.Version ?? 0) != seen.MeshVersion
             || !ReferenceEquals(FarMesh, seen.FarMesh) || (FarMesh?.Version ?? 0) != seen.FarMeshVersion || FarBelowPixels != seen.FarBelowPixels
+            || !ReferenceEquals(fartherStandIns, seen.Farther) || HiddenBelowPixels != seen.HiddenBelowPixels
             || !ReferenceEquals(m, seen.Material) || m.Version != seen.MaterialVersion || SceneObject.Layer != seen.Layer;
         if (nodeVersion != seen.NodeVersion)
         {
@@ -138,6 +178,8 @@ public sealed class MeshRenderer : Component, IStaticRenderer, ICloneAware, ISlo
         seen.FarMesh = FarMesh;
         seen.FarMeshVersion = FarMesh?.Version ?? 0;
         seen.FarBelowPixels = FarBelowPixels;
+        seen.HiddenBelowPixels = HiddenBelowPixels;
+        seen.Farther = fartherStandIns;
         seen.Material = m;
         seen.MaterialVersion = m.Version;
         seen.Layer = SceneObject.Layer;
@@ -169,3 +211,7 @@ public sealed class MeshRenderer : Component, IStaticRenderer, ICloneAware, ISlo
         if (ownMaterial is not null) ownMaterial = ownMaterial.Clone(ownMaterial.Name);
     }
 }
+
+/// <summary>A stand-in mesh drawn while its renderer's mesh covers fewer than <see cref="BelowPixels"/>
+/// screen pixels across (see <see cref="MeshRenderer.FartherStandIns"/>); a null mesh draws nothing.</summary>
+public readonly record struct MeshStandIn(float BelowPixels, Mesh? Mesh);

@@ -6,6 +6,11 @@ namespace Quorvane.Engine;
 /// The placement part of a scene object: local position, rotation and scale relative to the parent,
 /// the world placement derived from them, and the ordered children. World values are cached and
 /// recomputed only after something above them moved.
+/// <para>A move marks only the node itself. A read checks the way up instead: each node remembers the
+/// parent's version it was computed from, and a count of changes anywhere (the epoch) lets a node read
+/// again before anything else moved skip even that. So moving a truck costs the same however many
+/// parts hang below it, also when every part is read again each frame (as a renderer does). Observers
+/// (colliders) are the exception: they are told at once, along the paths that lead to one.</para>
 /// </summary>
 public sealed class Node
 {
@@ -15,9 +20,21 @@ public sealed class Node
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
-    private bool dirty = true;
+    // The local values (or the parent) changed since the world values were computed.
+    private bool localChanged = true;
     private int version;
+    // The parent's version the world values were computed from.
+    private int parentVersionSeen;
+    // The epoch at which this node and every node above it were last found current.
+    private long checkedAt = -1;
     private List<INodeObserver>? observers;
+    // Observers on this node and every node below it: where a move must be told at once.
+    private int observedBelow;
+
+    // Grows with every change of any node's local values or parent, in every world: a node checked at
+    // the current epoch is current without looking up. Shared by threads (tests run worlds side by
+    // side), so it only ever grows, atomically.
+    private static long epoch;
 
     /// <summary>The interface rectangle on this node, told when the scale or turn it lays out with changes.</summary>
     internal UIRect? LayoutRect;
@@ -45,7 +62,7 @@ public sealed class Node
     {
         get
         {
-            if (dirty) Recompute();
+            Validate();
             return version;
         }
     }
@@ -60,21 +77,21 @@ public sealed class Node
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = Sanitize(value, localPosition); MarkDirty(); }
+        set { localPosition = Sanitize(value, localPosition); MarkChanged(); }
     }
 
     /// <summary>Rotation relative to the parent, kept normalised; zero or non-finite values are refused.</summary>
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = SanitizeRotation(value, localRotation); MarkDirty(); LayoutRect?.NodeTurnedOrScaled(); }
+        set { localRotation = SanitizeRotation(value, localRotation); MarkChanged(); LayoutRect?.NodeTurnedOrScaled(); }
     }
 
     /// <summary>Scale relative to the parent; non-finite values are refused.</summary>
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = Sanitize(value, localScale); MarkDirty(); LayoutRect?.NodeTurnedOrScaled(); }
+        set { localScale = Sanitize(value, localScale); MarkChanged(); LayoutRect?.NodeTurnedOrScaled(); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (pitch about X, yaw about Y, roll about Z).</summary>
@@ -89,7 +106,7 @@ public sealed class Node
     {
         get
         {
-            if (dirty) Recompute();
+            Validate();
             return localToWorld.Translation;
         }
         set
@@ -109,7 +126,7 @@ public sealed class Node
     {
         get
         {
-            if (dirty) Recompute();
+            Validate();
             return worldRotation;
         }
         set
@@ -134,7 +151,7 @@ public sealed class Node
     {
         get
         {
-            if (dirty) Recompute();
+            Validate();
             return localToWorld;
         }
     }
@@ -168,7 +185,7 @@ public sealed class Node
     {
         localPosition = Sanitize(position, localPosition);
         localRotation = SanitizeRotation(rotation, localRotation);
-        MarkDirty();
+        MarkChanged();
         LayoutRect?.NodeTurnedOrScaled();
     }
 
@@ -215,13 +232,15 @@ public sealed class Node
 
         if (Parent is not null) Parent.children.Remove(this);
         else SceneObject.World?.RemoveRoot(SceneObject);
+        Parent?.CountObservers(-observedBelow);
 
         Parent = parent;
         if (parent is not null) parent.children.Add(this);
         else SceneObject.World?.AddRoot(SceneObject);
+        parent?.CountObservers(observedBelow);
 
         if (keepWorldPlacement) KeepWorldPlacement(worldBefore, worldPos, worldRot, worldScale);
-        else MarkDirty();
+        else MarkChanged();
 
         // An object built outside the level (a template) moved under one of the level's joins it.
         World? adoptedBy = SceneObject.World is null ? parent?.SceneObject.World : null;
@@ -245,7 +264,7 @@ public sealed class Node
             localScale = scale;
             localRotation = Quaternion.Normalize(rotation);
             localPosition = translation;
-            MarkDirty();
+            MarkChanged();
             return;
         }
 
@@ -255,7 +274,7 @@ public sealed class Node
             parentScale.X != 0 ? worldScale.X / parentScale.X : worldScale.X,
             parentScale.Y != 0 ? worldScale.Y / parentScale.Y : worldScale.Y,
             parentScale.Z != 0 ? worldScale.Z / parentScale.Z : worldScale.Z);
-        MarkDirty();
+        MarkChanged();
         Rotation = worldRot;
         Position = worldPos;
     }
@@ -302,41 +321,97 @@ public sealed class Node
 
     internal void DetachForDestroy()
     {
-        Parent?.children.Remove(this);
+        if (Parent is null) return;
+        // What is read of it while it goes is where it was under its parent.
+        Validate();
+        Parent.children.Remove(this);
+        Parent.CountObservers(-observedBelow);
         Parent = null;
     }
 
     /// <summary>Engine systems that cache a world placement (colliders) hear when it may have changed.</summary>
-    internal void AddObserver(INodeObserver observer) => (observers ??= new()).Add(observer);
-
-    internal void RemoveObserver(INodeObserver observer) => observers?.Remove(observer);
-
-    private void MarkDirty()
+    internal void AddObserver(INodeObserver observer)
     {
-        if (dirty) return;
-        dirty = true;
-        // Told once per change from settled to dirty; observers only queue work, never read placement here.
+        (observers ??= new()).Add(observer);
+        CountObservers(1);
+    }
+
+    internal void RemoveObserver(INodeObserver observer)
+    {
+        if (observers is not null && observers.Remove(observer)) CountObservers(-1);
+    }
+
+    private void CountObservers(int change)
+    {
+        if (change == 0) return;
+        for (Node? n = this; n is not null; n = n.Parent) n.observedBelow += change;
+    }
+
+    private void MarkChanged()
+    {
+        localChanged = true;
+        Interlocked.Increment(ref epoch);
+        if (observedBelow > 0) TellObservers();
+    }
+
+    // Every change is told, not only the first after a read; observers only queue work (once) and
+    // never read placement here.
+    private void TellObservers()
+    {
         if (observers is not null)
         {
             for (int i = 0; i < observers.Count; i++) observers[i].PlacementMayHaveChanged(this);
         }
-        foreach (Node child in children) child.MarkDirty();
+        for (int i = 0; i < children.Count; i++)
+        {
+            Node child = children[i];
+            if (child.observedBelow > 0) child.TellObservers();
+        }
     }
 
-    private void Recompute()
+    private void Validate()
     {
-        Matrix4x4 local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-        if (Parent is null)
+        long now = Volatile.Read(ref epoch);
+        if (checkedAt != now) Refresh(now);
+    }
+
+    private void Refresh(long now)
+    {
+        Node? parent = Parent;
+        if (parent is null)
+        {
+            // A node detached for destroying keeps its last world values until it is moved.
+            if (localChanged) Recompute(null);
+        }
+        else
+        {
+            parent.Validate();
+            if (localChanged || parent.version != parentVersionSeen) Recompute(parent);
+        }
+        checkedAt = now;
+    }
+
+    private void Recompute(Node? parent)
+    {
+        // Scale, then rotation, then translation, written out: the rows of the rotation scaled, the
+        // translation below them (what the two products would give, without them).
+        Matrix4x4 local = Matrix4x4.CreateFromQuaternion(localRotation);
+        local.M11 *= localScale.X; local.M12 *= localScale.X; local.M13 *= localScale.X;
+        local.M21 *= localScale.Y; local.M22 *= localScale.Y; local.M23 *= localScale.Y;
+        local.M31 *= localScale.Z; local.M32 *= localScale.Z; local.M33 *= localScale.Z;
+        local.M41 = localPosition.X; local.M42 = localPosition.Y; local.M43 = localPosition.Z;
+        if (parent is null)
         {
             localToWorld = local;
             worldRotation = localRotation;
         }
         else
         {
-            localToWorld = local * Parent.LocalToWorld;
-            worldRotation = Quaternion.Normalize(Quaternion.Concatenate(localRotation, Parent.Rotation));
+            localToWorld = local * parent.localToWorld;
+            worldRotation = Quaternion.Normalize(Quaternion.Concatenate(localRotation, parent.worldRotation));
+            parentVersionSeen = parent.version;
         }
-        dirty = false;
+        localChanged = false;
         version++;
     }
 

@@ -10,10 +10,10 @@ public static class MoneyTexts
 {
     // Tenths below 1000, then tenths of a thousand below a million: 20,000 texts at most.
     private const int Slots = 10_000;
-    // Trips earn some tens to hundreds: those texts are all made up front (a few hundred kilobytes),
-    // so that no new amount on the road makes one.
+    // Trips earn some tens to hundreds, and thousands once the map is wide open: both tables are made
+    // up front (under a megabyte together), so that no new amount on the road makes a text.
     private static readonly string?[] Small = Fill(0.1f);
-    private static readonly string?[] Thousands = new string?[Slots];
+    private static readonly string?[] Thousands = Fill(100f);
 
     /// <summary>The amount as money with the dollar sign, from the cache where it can be kept.</summary>
     public static string Dollars(float amount)

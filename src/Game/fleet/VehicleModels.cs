@@ -127,7 +127,13 @@ public static class VehicleModels
         MeshRenderer body = Renderer(root, "Body", Body(b), Paint);
         body.FarMesh = FarBody(b);
         body.FarBelowPixels = FarBodyPixels;
+        body.SetFartherStandIns(new MeshStandIn(TinyBodyPixels, TinyBody(b)));
         movement.wheels = Wheels(root, b, b.Axles);
+        // The body and its wheels are culled together; the trailer and the route marker go their own ways.
+        RenderGroup group = root.AddComponent<RenderGroup>();
+        group.Enclose(Vector3.Min(body.Mesh!.BoundsMin, WheelsMin(b)), Vector3.Max(body.Mesh.BoundsMax, WheelsMax(b)));
+        body.Group = group;
+        foreach (SceneObject wheel in movement.wheels) wheel.GetComponentInChildren<MeshRenderer>()!.Group = group;
         movement.rayPoint = root.CreateChild("RayPoint", new Vector3(0f, b.ChassisLift + b.Chassis.Y, b.Front + 0.05f));
 
         BoxCollider collider = root.AddComponent<BoxCollider>();
@@ -140,6 +146,11 @@ public static class VehicleModels
         RouteLine(root);
         return root;
     }
+
+    // The box the wheels of the body's axles fill, in the template's space.
+    private static Vector3 WheelsMin(VehicleBlueprint b) => new(-b.Track - b.WheelWidth, 0f, b.Axles.Min() - b.WheelRadius);
+
+    private static Vector3 WheelsMax(VehicleBlueprint b) => new(b.Track + b.WheelWidth, 2f * b.WheelRadius, b.Axles.Max() + b.WheelRadius);
 
     /// <summary>The body as one mesh in vertex colours: chassis, cab with windows, hood, cargo, lights.</summary>
     public static Mesh Body(VehicleBlueprint b)
@@ -173,6 +184,13 @@ public static class VehicleModels
     /// fleet of hundreds costs their vertices for nothing.</summary>
     public const float FarBodyPixels = 16f;
 
+    /// <summary>Below this many pixels across, a body is drawn as <see cref="TinyBody"/>: the whole-map
+    /// view, where a truck is a coloured speck and its chassis a pixel's row.</summary>
+    public const float TinyBodyPixels = 10f;
+
+    /// <summary>Below this many pixels across, the trailer's undercarriage is <see cref="TinyUndercarriage"/>.</summary>
+    public const float TinyUndercarriagePixels = 12f;
+
     /// <summary>Below this many pixels across its own bounds, a wheel is left out.</summary>
     public const float FarDetailPixels = 3f;
 
@@ -201,6 +219,22 @@ public static class VehicleModels
         return mesh.ToMesh(b.Name + "-trailer-under-far");
     }
 
+    /// <summary>The undercarriage as a speck sees it: one dark box from the front axle's tyres to the
+    /// back one's, all the trailer box leaves in view of them.</summary>
+    public static Mesh TinyUndercarriage(VehicleBlueprint b)
+    {
+        float d = b.WheelRadius * 2f;
+        float front = float.NegativeInfinity, back = float.PositiveInfinity;
+        foreach (float z in b.TrailerAxles)
+        {
+            front = MathF.Max(front, z + b.WheelRadius);
+            back = MathF.Min(back, z - b.WheelRadius);
+        }
+        var mesh = new MeshBuilder();
+        Box(mesh, new Vector3(2f * b.Track + b.WheelWidth, d, front - back), new Vector3(0f, b.WheelRadius, (front + back) * 0.5f - b.Hitch), Tire);
+        return mesh.ToMesh(b.Name + "-trailer-under-tiny");
+    }
+
     /// <summary>A wheel at the middle distance: its tyre as a box.</summary>
     public static Mesh FarWheel(float radius, float width)
     {
@@ -225,6 +259,26 @@ public static class VehicleModels
             Box(mesh, c, new Vector3(0f, deck + c.Y * 0.5f, cabFront - b.Cab.Z - 0.03f - c.Z * 0.5f), b.CargoColor);
         }
         return mesh.ToMesh(b.Name + "-body-far");
+    }
+
+    /// <summary>The body as a speck: the cab and hood as one box in the body's colour and the cargo, if
+    /// any, as another; the chassis under them is left out.</summary>
+    public static Mesh TinyBody(VehicleBlueprint b)
+    {
+        var mesh = new MeshBuilder();
+        float deck = b.ChassisLift + b.Chassis.Y;
+        float cabFront = b.Front - b.CabSetBack;
+        float front = b.Hood != Vector3.Zero ? b.Front : cabFront;
+        float back = cabFront - b.Cab.Z;
+        // Down to the chassis's underside: from above and aside, the box covers what they did.
+        float bottom = b.ChassisLift, top = deck + b.Cab.Y;
+        Box(mesh, new Vector3(MathF.Max(b.Cab.X, b.Chassis.X), top - bottom, front - back), new Vector3(0f, (top + bottom) * 0.5f, (front + back) * 0.5f), b.Body);
+        if (b.Cargo != Vector3.Zero)
+        {
+            Vector3 c = b.OpenCargo ? new Vector3(b.Cargo.X, b.Cargo.Y * 0.5f, b.Cargo.Z) : b.Cargo;
+            Box(mesh, c, new Vector3(0f, deck + c.Y * 0.5f, cabFront - b.Cab.Z - 0.03f - c.Z * 0.5f), b.CargoColor);
+        }
+        return mesh.ToMesh(b.Name + "-body-tiny");
     }
 
     /// <summary>A cab with a raked windscreen: a side profile extruded across the width, glass on the
@@ -334,6 +388,7 @@ public static class VehicleModels
         undercarriage.FarMesh = FarUndercarriage(b);
         undercarriage.FarBelowPixels = NearDetailPixels;
         undercarriage.HiddenBelowPixels = HiddenUndercarriagePixels;
+        undercarriage.SetFartherStandIns(new MeshStandIn(TinyUndercarriagePixels, TinyUndercarriage(b)));
 
         BoxCollider collider = trailer.AddComponent<BoxCollider>();
         collider.Size = new Vector3(t.X, floor + t.Y, t.Z);
@@ -366,6 +421,7 @@ public static class VehicleModels
         MeshRenderer pin = Renderer(marker, "Target", target.ToMesh("route-marker"), MarkerMaterial);
         pin.FarMesh = FarMarker();
         pin.FarBelowPixels = FarMarkerPixels;
+        pin.SetFartherStandIns(new MeshStandIn(TinyMarkerPixels, TinyMarker()));
         marker.SetActive(false);
         vehicleLine.targetMapPoint = marker;
     }
@@ -385,6 +441,37 @@ public static class VehicleModels
         Disc(mesh, centre + new Vector3(0f, 0f, 0.035f), MarkerRadius * 0.72f, 8, Vector3.UnitZ, FleetLook.Panel);
         Disc(mesh, centre + new Vector3(0f, 0f, 0.04f), MarkerRadius * 0.36f, 6, Vector3.UnitZ, Color.White);
         return mesh.ToMesh("route-marker-far");
+    }
+
+    /// <summary>Below this many pixels across, the route's end marker is drawn as <see cref="TinyMarker"/>.</summary>
+    public const float TinyMarkerPixels = 6f;
+
+    /// <summary>The end marker as a speck: a white hexagon round a dark one on the front, the white one
+    /// on the back; the centre dot would be under a pixel.</summary>
+    public static Mesh TinyMarker()
+    {
+        var mesh = new MeshBuilder();
+        var centre = new Vector3(0f, MarkerRadius, 0f);
+        Polygon(mesh, centre + new Vector3(0f, 0f, 0.03f), MarkerRadius, 6, Vector3.UnitZ, Color.White);
+        Polygon(mesh, centre - new Vector3(0f, 0f, 0.03f), MarkerRadius, 6, -Vector3.UnitZ, Color.White);
+        Polygon(mesh, centre + new Vector3(0f, 0f, 0.035f), MarkerRadius * 0.6f, 6, Vector3.UnitZ, FleetLook.Panel);
+        return mesh.ToMesh("route-marker-tiny");
+    }
+
+    /// <summary>A flat regular polygon in the x/y plane facing <paramref name="facing"/>, as a fan from its
+    /// first corner: two triangles fewer than a disc round its centre.</summary>
+    private static void Polygon(MeshBuilder mesh, Vector3 centre, float radius, int sides, Vector3 facing, Color color)
+    {
+        mesh.CurrentColor = color;
+        int first = -1;
+        for (int k = 0; k < sides; k++)
+        {
+            float angle = MathF.Tau * k / sides;
+            int v = mesh.AddVertex(centre + new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * radius, facing);
+            if (k == 0) first = v;
+        }
+        for (int k = 1; k + 1 < sides; k++) mesh.AddTriangle(first, first + k, first + k + 1, facing);
+        mesh.CurrentColor = Color.White;
     }
 
     /// <summary>A flat disc in the x/y plane facing <paramref name="facing"/> (plus or minus z).</summary>

@@ -88,9 +88,11 @@ public static partial class MainLevel
         var manager = mapObject.AddComponent<StatesManager>();
         MapConventionsAsset conventions = map.Conventions;
 
+        var detail = mapObject.AddComponent<MapDetail>();
+        detail.GroundHeight = conventions.StateSurfaceY;
         BuildBackdrop(mapObject, map);
         BuildRoadSurfaces(mapObject, map);
-        manager.roads = BuildDrawnRoads(mapObject, map);
+        manager.roads = BuildDrawnRoads(mapObject, map, detail);
         manager.pathFinder = mapObject.CreateChild(nameof(PathFinder)).AddComponent<PathFinder>();
 
         var companyLand = new Material("state-owned", Theme.Company) { Unlit = true };
@@ -262,13 +264,13 @@ public static partial class MainLevel
         }
     }
 
-    private static SceneObject BuildDrawnRoads(SceneObject mapObject, MapAsset map)
+    private static SceneObject BuildDrawnRoads(SceneObject mapObject, MapAsset map, MapDetail detail)
     {
         SceneObject roads = mapObject.CreateChild("Roads");
         roads.Layer = Layers.Default;
         var renderer = roads.AddComponent<MeshRenderer>();
         renderer.Static = true;
-        renderer.Mesh = MapDressing.Roads(map);
+        detail.Add(renderer, MapDressing.RoadLevels(map));
         // One renderer for the whole network: the colours are in the vertices, the material carries the fade.
         renderer.SharedMaterial = new Material("roads", Color.White) { Unlit = true, DecalLayer = 1 };
         return roads;

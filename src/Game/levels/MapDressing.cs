@@ -14,27 +14,46 @@ public static class MapDressing
 {
     private static readonly ConditionalWeakTable<MapAsset, Mesh> Seas = new();
     private static readonly ConditionalWeakTable<MapAsset, Mesh> Shelves = new();
-    private static readonly ConditionalWeakTable<MapAsset, Mesh> RoadMeshes = new();
+    private static readonly ConditionalWeakTable<MapAsset, Mesh[]> RoadMeshes = new();
 
     /// <summary>Appends a flat ribbon of <paramref name="width"/> at height <paramref name="y"/> along
     /// ground points (x, z), its middle <paramref name="shift"/> to the left of the line (the inside
-    /// of an outer ring or a hole; negative: outside), in <paramref name="builder"/>'s current colour.</summary>
+    /// of an outer ring or a hole; negative: outside), in <paramref name="builder"/>'s current colour.
+    /// Neighbouring segments share their corner vertices (a loop closes on its first pair): the
+    /// rasteriser shades each vertex once, so a ribbon costs two vertices a point instead of four.</summary>
     public static void AddRibbon(MeshBuilder builder, IReadOnlyList<Vector2> points, bool loop, float width, float y, float shift = 0f)
     {
         int n = points.Count;
         if (n < 2) return;
         float half = width * 0.5f;
-        Vector2 prevLeft = default, prevRight = default;
+        int prevLeft = -1, prevRight = -1, firstLeft = -1, firstRight = -1;
         int count = loop ? n + 1 : n;
         for (int k = 0; k < count; k++)
         {
-            int i = k % n;
-            Vector2 p = points[i];
-            Vector2 normal = MiterNormal(points, i, loop, out float stretch);
-            Vector2 left = p + normal * ((shift + half) * stretch), right = p + normal * ((shift - half) * stretch);
-            if (k > 0)
+            int left, right;
+            if (k == n)
             {
-                builder.AddQuad(new Vector3(prevRight.X, y, prevRight.Y), new Vector3(right.X, y, right.Y), new Vector3(left.X, y, left.Y), new Vector3(prevLeft.X, y, prevLeft.Y), Vector3.UnitY);
+                left = firstLeft;
+                right = firstRight;
+            }
+            else
+            {
+                Vector2 p = points[k];
+                Vector2 normal = MiterNormal(points, k, loop, out float stretch);
+                Vector2 l = p + normal * ((shift + half) * stretch), r = p + normal * ((shift - half) * stretch);
+                left = builder.AddVertex(new Vector3(l.X, y, l.Y), Vector3.UnitY);
+                right = builder.AddVertex(new Vector3(r.X, y, r.Y), Vector3.UnitY);
+            }
+            if (k == 0)
+            {
+                firstLeft = left;
+                firstRight = right;
+            }
+            else
+            {
+                // The two triangles of the quad prevRight, right, left, prevLeft.
+                builder.AddTriangle(prevRight, right, left, Vector3.UnitY);
+                builder.AddTriangle(prevRight, left, prevLeft, Vector3.UnitY);
             }
             prevLeft = left;
             prevRight = right;
@@ -76,27 +95,36 @@ public static class MapDressing
     /// <summary>The ring without the points that lie within <paramref name="tolerance"/> of the line
     /// through their neighbours (Douglas-Peucker). A border that follows a parallel is hundreds of
     /// tiny steps; far away each is shorter than a pixel, and a rasteriser drops such steps, which
-    /// breaks the line into dashes. Drawn through the points that matter, it stays whole.</summary>
-    public static List<Vector2> Simplify(IReadOnlyList<Vector2> ring, float tolerance)
+    /// breaks the line into dashes. Drawn through the points that matter, it stays whole.
+    /// Not a <paramref name="loop"/>: an open line, whose two ends always stay.</summary>
+    public static List<Vector2> Simplify(IReadOnlyList<Vector2> ring, float tolerance, bool loop = true)
     {
         int n = ring.Count;
         var result = new List<Vector2>(n);
-        if (n < 4)
+        if (n < (loop ? 4 : 3))
         {
             result.AddRange(ring);
             return result;
         }
         var keep = new bool[n];
-        // A closed ring: split it at its first point and the point farthest from it.
-        int far = 0;
-        for (int i = 1; i < n; i++)
-        {
-            if (Vector2.DistanceSquared(ring[i], ring[0]) > Vector2.DistanceSquared(ring[far], ring[0])) far = i;
-        }
-        keep[0] = keep[far] = true;
         var spans = new Stack<(int From, int To)>();
-        spans.Push((0, far));
-        spans.Push((far, n));
+        if (loop)
+        {
+            // A closed ring: split it at its first point and the point farthest from it.
+            int far = 0;
+            for (int i = 1; i < n; i++)
+            {
+                if (Vector2.DistanceSquared(ring[i], ring[0]) > Vector2.DistanceSquared(ring[far], ring[0])) far = i;
+            }
+            keep[0] = keep[far] = true;
+            spans.Push((0, far));
+            spans.Push((far, n));
+        }
+        else
+        {
+            keep[0] = keep[n - 1] = true;
+            spans.Push((0, n - 1));
+        }
         float limit = tolerance * tolerance;
         while (spans.Count > 0)
         {
@@ -170,7 +198,17 @@ public static class MapDressing
 
     /// <summary>The drawn roads: each road smoothed through its points, a light band in a darker
     /// casing; ferries a pale band without casing. One mesh, colours in the vertices.</summary>
-    public static Mesh Roads(MapAsset map) => RoadMeshes.GetValue(map, BuildRoads);
+    public static Mesh Roads(MapAsset map) => RoadLevels(map)[0];
+
+    /// <summary><see cref="Roads"/> at every level of <see cref="MapDetail.Tolerances"/>, nearest first.</summary>
+    public static Mesh[] RoadLevels(MapAsset map) => RoadMeshes.GetValue(map, m => Levels(t => BuildRoads(m, t)));
+
+    private static Mesh[] Levels(Func<float, Mesh> build)
+    {
+        var levels = new Mesh[MapDetail.Tolerances.Length];
+        for (int i = 0; i < levels.Length; i++) levels[i] = build(MapDetail.Tolerances[i]);
+        return levels;
+    }
 
     /// <summary>The ferries that reach a country locked at the start (the asset's country
     /// <paramref name="country"/>), which <see cref="Roads"/> leaves out: over the sea no cover hides
@@ -205,12 +243,10 @@ public static class MapDressing
 
     private static bool DrawnLater(MapAsset map, RoadAsset road) => road.Kind == "ferry" && LockedFerryCountry(map, road) >= 0;
 
-    private static void AddFerry(MeshBuilder builder, MapAsset map, RoadAsset road, List<Vector2> points)
+    private static void AddFerry(MeshBuilder builder, MapAsset map, RoadAsset road, List<Vector2> points, float tolerance = 0f)
     {
-        points.Clear();
-        foreach (int p in road.Points) points.Add(MapAssetLoader.Ground([map.RoadPoints[p].Position[0], map.RoadPoints[p].Position[2]]));
         builder.CurrentColor = Theme.Ferry;
-        AddRibbon(builder, Smooth(points, MapLook.RoadSubdivisions), loop: false, MapLook.RoadWidth, map.Conventions.StateSurfaceY + MapLook.RoadHeight);
+        AddRibbon(builder, RoadLine(map, road, points, tolerance), loop: false, MapLook.RoadWidth, map.Conventions.StateSurfaceY + MapLook.RoadHeight);
     }
 
     /// <summary>Half the side of the sea, beyond the land's bounds: farther than any view reaches.</summary>
@@ -282,7 +318,7 @@ public static class MapDressing
         return builder.ToMesh("shelf");
     }
 
-    private static Mesh BuildRoads(MapAsset map)
+    private static Mesh BuildRoads(MapAsset map, float tolerance)
     {
         var builder = new MeshBuilder();
         float y = map.Conventions.StateSurfaceY;
@@ -292,25 +328,29 @@ public static class MapDressing
             if (road.Kind == "ferry")
             {
                 // A locked country's ferries are drawn with the country, from its unlock on.
-                if (!DrawnLater(map, road)) AddFerry(builder, map, road, points);
+                if (!DrawnLater(map, road)) AddFerry(builder, map, road, points, tolerance);
                 continue;
             }
-            points.Clear();
-            foreach (int p in road.Points) points.Add(MapAssetLoader.Ground([map.RoadPoints[p].Position[0], map.RoadPoints[p].Position[2]]));
-            List<Vector2> smooth = Smooth(points, MapLook.RoadSubdivisions);
             builder.CurrentColor = Theme.RoadCasing;
-            AddRibbon(builder, smooth, loop: false, MapLook.RoadCasingWidth, y + MapLook.RoadHeight);
+            AddRibbon(builder, RoadLine(map, road, points, tolerance), loop: false, MapLook.RoadCasingWidth, y + MapLook.RoadHeight);
         }
         // The bands go over every casing, so that crossings join instead of being cut by a casing.
         foreach (RoadAsset road in map.Roads ?? [])
         {
             if (road.Kind == "ferry") continue;
-            points.Clear();
-            foreach (int p in road.Points) points.Add(MapAssetLoader.Ground([map.RoadPoints[p].Position[0], map.RoadPoints[p].Position[2]]));
             builder.CurrentColor = Theme.Road;
-            AddRibbon(builder, Smooth(points, MapLook.RoadSubdivisions), loop: false, MapLook.RoadWidth, y + MapLook.RoadHeight + 0.015f);
+            AddRibbon(builder, RoadLine(map, road, points, tolerance), loop: false, MapLook.RoadWidth, y + MapLook.RoadHeight + 0.015f);
         }
-        return builder.ToMesh("roads");
+        return builder.ToMesh(tolerance > 0f ? "roads-far" : "roads");
+    }
+
+    /// <summary>The smoothed line of a road on the ground, simplified by <paramref name="tolerance"/>.</summary>
+    private static IReadOnlyList<Vector2> RoadLine(MapAsset map, RoadAsset road, List<Vector2> points, float tolerance)
+    {
+        points.Clear();
+        foreach (int p in road.Points) points.Add(MapAssetLoader.Ground([map.RoadPoints[p].Position[0], map.RoadPoints[p].Position[2]]));
+        List<Vector2> smooth = Smooth(points, MapLook.RoadSubdivisions);
+        return tolerance > 0f ? Simplify(smooth, tolerance, loop: false) : smooth;
     }
 
     /// <summary>A Catmull-Rom curve through <paramref name="points"/>, each span cut in

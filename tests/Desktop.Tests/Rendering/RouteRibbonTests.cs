@@ -186,4 +186,21 @@ public sealed class RouteRibbonTests
         Assert.Equal(shown, SceneRenderer.RibbonShows(width, pixels, out float t));
         Assert.Equal(tolerance, t, 5);
     }
+
+    [Theory]
+    // (width in pixels, opacity) -> shown: a see-through ribbon needs more width, an opaque one half a pixel.
+    [InlineData(0.5f, 1f, true)]
+    [InlineData(0.5f, 0.5f, true)]
+    [InlineData(0.5f, 0.39f, false)]
+    [InlineData(0.6f, 0.22f, false)]
+    [InlineData(0.9f, 0.22f, false)]
+    [InlineData(0.92f, 0.22f, true)]
+    [InlineData(3f, 0.07f, true)]
+    [InlineData(20f, 0f, false)]
+    public void A_see_through_ribbon_is_left_out_until_it_covers_a_fifth_of_a_pixel(float pixels, float opacity, bool shown)
+    {
+        // At 10 pixels a unit, so that the width in pixels is ten times the width in units.
+        Assert.Equal(shown, SceneRenderer.RibbonShows(pixels / 10f, 10f, out float tolerance, opacity));
+        Assert.Equal(0.1f, tolerance, 5);
+    }
 }

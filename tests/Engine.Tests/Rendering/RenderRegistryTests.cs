@@ -44,6 +44,35 @@ public sealed class RenderRegistryTests
     }
 
     [Fact]
+    public void HidingAndShowingInAWorldNothingDrawsStopsAllocatingOnceTheListsHaveGrown()
+    {
+        // No renderer reads the lists here, so nothing but the lists themselves closes their holes.
+        var host = new HeadlessHost();
+        World w = host.World;
+        var trucks = new List<SceneObject>();
+        for (int i = 0; i < 300; i++)
+        {
+            SceneObject truck = w.CreateObject("truck" + i);
+            truck.AddComponent<MeshRenderer>();
+            truck.CreateChild("line").AddComponent<LineRenderer>();
+            trucks.Add(truck);
+        }
+        host.Step();
+
+        void Churn()
+        {
+            for (int i = 0; i < trucks.Count; i += 3) trucks[i].SetActive(false);
+            for (int i = 0; i < trucks.Count; i += 3) trucks[i].SetActive(true);
+        }
+        for (int r = 0; r < 20; r++) Churn();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int r = 0; r < 500; r++) Churn();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(300, w.Rendering.MeshRenderers.Length);
+        Assert.Equal(300, w.Rendering.LineRenderers.Length);
+    }
+
+    [Fact]
     public void ReadingTheMaterialGivesThisRendererACopyAndSettingTheSharedOneDropsIt()
     {
         var w = new World();

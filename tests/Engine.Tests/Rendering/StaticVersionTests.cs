@@ -76,6 +76,8 @@ public sealed class StaticVersionTests
         { "the road's mesh is replaced", s => s.RoadRenderer.Mesh = MeshFactory.Box(Vector3.One) },
         { "the road's geometry is rebuilt", s => s.RoadRenderer.Mesh!.SetGeometry([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], [0, 2, 1]) },
         { "the road gets a far stand-in", s => { s.RoadRenderer.FarMesh = MeshFactory.Box(Vector3.One); s.RoadRenderer.FarBelowPixels = 4f; } },
+        { "the road gets a farther stand-in", s => s.RoadRenderer.SetFartherStandIns(new MeshStandIn(3f, MeshFactory.Box(Vector3.One))) },
+        { "the road is hidden when small", s => s.RoadRenderer.HiddenBelowPixels = 2f },
         { "the road is hidden", s => s.RoadRenderer.Visible = false },
         { "the road is disabled", s => s.RoadRenderer.Enabled = false },
         { "the land's object is deactivated", s => s.Land.SetActive(false) },

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvane.Engine;
 
 namespace Quorvane.Game.Tests.fleet;
@@ -147,6 +148,81 @@ public sealed class VehicleModelsTests
         Mesh far = pin.FarMesh!;
         Assert.Contains(Color.White, far.Colors!);
         Assert.Contains(FleetLook.Panel, far.Colors!);
+    }
+
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void AsASpeckTheBodyIsOneBoxOfItsColourAndTheTrailerKeepsItsBox(int row)
+    {
+        VehicleBlueprint b = VehicleModels.Blueprints[row];
+        Mesh far = VehicleModels.FarBody(b), tiny = VehicleModels.TinyBody(b);
+        StandsInSmallerWithinItsBounds(VehicleModels.Body(b), tiny, 1);
+        Assert.True(tiny.VertexCount < far.VertexCount, $"{tiny.VertexCount} vertices tiny, {far.VertexCount} far");
+        // The cab's colour is what a speck shows of the body; the cargo keeps its own.
+        Assert.Contains(b.Body, tiny.Colors!);
+        Assert.DoesNotContain(VehicleModels.Frame, tiny.Colors!);
+        if (b.Cargo != Vector3.Zero) Assert.Contains(b.CargoColor, tiny.Colors!);
+
+        SceneObject template = VehicleModels.Build(b);
+        MeshRenderer body = template.GetComponentsInChildren<MeshRenderer>().Single(r => r.SceneObject.Name == "Body");
+        // Near and in the middle distance nothing changes; below the tiny size the one box shows.
+        Assert.Same(body.Mesh, body.MeshAtPixels(VehicleModels.FarBodyPixels));
+        Assert.Same(body.FarMesh, body.MeshAtPixels(VehicleModels.TinyBodyPixels));
+        Assert.Equal(tiny.Name, body.MeshAtPixels(VehicleModels.TinyBodyPixels - 0.1f)!.Name);
+        Assert.Equal(tiny.Name, body.MeshAtPixels(1f)!.Name);
+        if (b.Trailer == Vector3.Zero) return;
+
+        MeshRenderer box = template.GetComponentsInChildren<MeshRenderer>().Single(r => r.SceneObject.Name == "Box");
+        Assert.Same(box.Mesh, box.MeshAtPixels(1f));
+        MeshRenderer under = template.GetComponentsInChildren<MeshRenderer>().Single(r => r.SceneObject.Name == "Undercarriage");
+        Mesh underTiny = VehicleModels.TinyUndercarriage(b);
+        StandsInSmallerWithinItsBounds(VehicleModels.FarUndercarriage(b), underTiny, 3);
+        Assert.Equal(underTiny.Name, under.MeshAtPixels(VehicleModels.TinyUndercarriagePixels - 0.1f)!.Name);
+        Assert.Same(under.FarMesh, under.MeshAtPixels(VehicleModels.TinyUndercarriagePixels));
+        Assert.Null(under.MeshAtPixels(VehicleModels.HiddenUndercarriagePixels - 0.1f));
+    }
+
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void TheBodyAndItsWheelsAreCulledTogetherInsideOneSphere(int row)
+    {
+        SceneObject template = VehicleModels.Build(VehicleModels.Blueprints[row]);
+        RenderGroup group = template.GetComponent<RenderGroup>()!;
+        Matrix4x4.Invert(template.Node.LocalToWorld, out Matrix4x4 toTemplate);
+        int members = 0;
+        foreach (MeshRenderer r in template.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            string name = r.SceneObject.Name == "Mesh" ? r.SceneObject.Node.Parent!.SceneObject.Name : r.SceneObject.Name;
+            bool member = name == "Body" || name.StartsWith("Wheel", StringComparison.Ordinal);
+            // What can leave the truck (the trailer, unhitched; the marker at the route's end) is culled alone.
+            Assert.Equal(member ? group : null, r.Group);
+            if (!member) continue;
+            members++;
+            // Every corner of the part's bounds lies inside the sphere.
+            Matrix4x4 toGroup = r.LocalToWorld * toTemplate;
+            Mesh m = r.Mesh!;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var p = new Vector3((corner & 1) == 0 ? m.BoundsMin.X : m.BoundsMax.X, (corner & 2) == 0 ? m.BoundsMin.Y : m.BoundsMax.Y, (corner & 4) == 0 ? m.BoundsMin.Z : m.BoundsMax.Z);
+                Vector3 at = Vector3.Transform(p, toGroup);
+                Assert.True(Vector3.Distance(at, group.Centre) <= group.Radius + 1e-4f, $"{name} corner {corner} at {at} lies outside the sphere ({group.Centre}, {group.Radius})");
+            }
+        }
+        Assert.Equal(1 + VehicleModels.Blueprints[row].Axles.Length * 2, members);
+    }
+
+    [Fact]
+    public void TheRouteMarkerAsASpeckIsTwoHexagonsInTheRingsColours()
+    {
+        SceneObject template = VehicleModels.Build(VehicleModels.Blueprints[0]);
+        MeshRenderer pin = template.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Single(r => r.Mesh!.Name == "route-marker");
+        Mesh tiny = VehicleModels.TinyMarker();
+        StandsInSmallerWithinItsBounds(pin.FarMesh!, tiny, 1);
+        Assert.True(tiny.TriangleCount * 2 < pin.FarMesh!.TriangleCount, $"{tiny.TriangleCount} triangles tiny, {pin.FarMesh!.TriangleCount} far");
+        Assert.Contains(Color.White, tiny.Colors!);
+        Assert.Contains(FleetLook.Panel, tiny.Colors!);
+        Assert.Same(pin.FarMesh, pin.MeshAtPixels(VehicleModels.TinyMarkerPixels));
+        Assert.Equal(tiny.Name, pin.MeshAtPixels(VehicleModels.TinyMarkerPixels - 0.1f)!.Name);
     }
 
     /// <summary>The stand-in has at most 1/<paramref name="factor"/> of the vertices and lies within the

@@ -18,6 +18,8 @@ public sealed class MapDressingTests
         Mesh mesh = builder.ToMesh("ribbon");
 
         Assert.Equal(4 * 2, mesh.TriangleCount);
+        // Corners are shared between neighbouring segments, and the loop closes on its first pair.
+        Assert.Equal(4 * 2, mesh.VertexCount);
         Assert.All(mesh.Positions, p => Assert.Equal(0.25f, p.Y, 5));
         Assert.All(mesh.Normals, n => Assert.Equal(Vector3.UnitY, n));
         foreach (Vector3 p in mesh.Positions)
