@@ -97,6 +97,15 @@ internal sealed unsafe class GpuMeshes : IDisposable
         drawn.Partner = entries.GetValueOrDefault(other);
     }
 
+    /// <summary>True when <see cref="EndFrame"/> of this frame releases what went undrawn.</summary>
+    public bool ReleasesThisFrame => (frame + 1) % 600 == 0;
+
+    /// <summary>Counts <paramref name="mesh"/> as drawn this frame when it is uploaded; uploads nothing.</summary>
+    public void KeepIfUploaded(EngineMesh? mesh)
+    {
+        if (mesh is not null && entries.TryGetValue(mesh, out Entry? e)) e.LastUsed = frame;
+    }
+
     private int pinGeneration = 1;
 
     /// <summary>Starts a new set of pinned meshes: those pinned before may be released again once undrawn.</summary>

@@ -2,10 +2,23 @@ using Quorvane.Engine;
 
 namespace Quorvane.Desktop;
 
-/// <summary>Making a level's pooled objects ready to draw before they show, when the game asks.</summary>
+/// <summary>Making a level's pooled objects ready to draw before they show, when the game asks, and
+/// keeping the meshes of what is listed uploaded.</summary>
 internal sealed partial class SceneRenderer
 {
     private int warmedUp;
+
+    /// <summary>Before the meshes undrawn for ten seconds are released: those of renderers still listed
+    /// (out of view, or shown as their stand-in) stay, so panning back to them or a truck coming
+    /// nearer uploads nothing. One walk every ten seconds, not a look-up a renderer every frame.</summary>
+    private void KeepListedMeshes(RenderRegistry registry)
+    {
+        foreach (MeshRenderer r in registry.MeshRenderers)
+        {
+            meshes.KeepIfUploaded(r.Mesh);
+            meshes.KeepIfUploaded(r.FarMesh);
+        }
+    }
 
     /// <summary>Mesh renderers looked at by the last warm-up, and the placements room was made for (for tests and the bench).</summary>
     internal int WarmedRenderers { get; private set; }

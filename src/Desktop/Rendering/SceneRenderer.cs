@@ -143,6 +143,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         DrawInterface(world);
         Batches = batches;
+        if (meshes.ReleasesThisFrame) KeepListedMeshes(registry);
         meshes.EndFrame();
         merged.EndFrame();
         ribbons.EndFrame();
