@@ -256,3 +256,65 @@ public sealed class FleetFrameBenchmark : IBenchmark
         return host.World.Physics.ContactCount;
     }
 }
+
+/// <summary>
+/// What a drawn frame asks of the placements: 500 truck-shaped trees of 34 nodes (a body of 14 parts,
+/// some with a part below, and a canvas of 12), every truck moved, then every part's version and
+/// matrix read as a renderer reads them. Before each run the caches are emptied (untimed), as the
+/// drawing of the frame before empties them. The baseline reads the same parts when nothing moved.
+/// </summary>
+public abstract class TruckTreesBenchmark : IBenchmark
+{
+    private readonly List<Node> tops = new();
+    private readonly List<Node> parts = new();
+    private readonly byte[] evict = new byte[64 << 20];
+    private int frame;
+
+    private protected abstract bool Move { get; }
+
+    public string Name => Move ? "engine/move-500-truck-trees-and-read-every-part" : "engine/move-500-truck-trees-and-read-every-part-0-baseline-nothing-moved";
+
+    public string? Baseline => Move ? "engine/move-500-truck-trees-and-read-every-part-0-baseline-nothing-moved" : null;
+
+    public void Setup()
+    {
+        var host = new HeadlessHost(frameTime: 1f / 60f);
+        for (int t = 0; t < 500; t++)
+        {
+            SceneObject truck = host.World.CreateObject("truck" + t);
+            tops.Add(truck.Node);
+            SceneObject body = truck.CreateChild("body");
+            parts.Add(body.Node);
+            for (int i = 0; i < 14; i++)
+            {
+                SceneObject part = body.CreateChild("part" + i, new Vector3(i * 0.1f, 0, 0));
+                parts.Add(part.Node);
+                if (i % 3 == 0) parts.Add(part.CreateChild("detail").Node);
+            }
+            SceneObject canvas = truck.CreateChild("canvas", new Vector3(0, 2, 0));
+            parts.Add(canvas.Node);
+            for (int i = 0; i < 12; i++) parts.Add(canvas.CreateChild("element" + i).Node);
+        }
+    }
+
+    public void Prepare()
+    {
+        for (int i = 0; i < evict.Length; i += 64) evict[i]++;
+    }
+
+    public long Run()
+    {
+        frame++;
+        if (Move)
+        {
+            for (int i = 0; i < tops.Count; i++)
+                tops[i].SetLocalPositionAndRotation(new Vector3(frame * 0.01f, 0, i), Quaternion.CreateFromYawPitchRoll(frame * 0.001f + i, 0, 0));
+        }
+        long sum = 0;
+        for (int i = 0; i < parts.Count; i++) sum += parts[i].Version + (long)parts[i].LocalToWorld.M41;
+        return sum;
+    }
+}
+
+public sealed class TruckTreesMovedBenchmark : TruckTreesBenchmark { private protected override bool Move => true; }
+public sealed class TruckTreesStillBenchmark : TruckTreesBenchmark { private protected override bool Move => false; }

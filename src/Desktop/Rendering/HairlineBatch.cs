@@ -60,9 +60,6 @@ internal sealed unsafe class HairlineBatch : IDisposable
     /// draws them one by one).</summary>
     public static bool Available => DrawElements != null;
 
-    /// <summary>Builds made so far, for tests and the bench.</summary>
-    public int Builds { get; private set; }
-
     /// <summary>Starts the frame's list of lines.</summary>
     public void Begin() => frameCount = 0;
 
@@ -150,7 +147,6 @@ internal sealed unsafe class HairlineBatch : IDisposable
 
     private void Build()
     {
-        Builds++;
         if (entries.Length < frameCount)
         {
             entries = new Entry[Math.Max(frameCount, entries.Length * 2)];

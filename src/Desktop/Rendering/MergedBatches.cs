@@ -42,6 +42,8 @@ internal sealed unsafe class MergedBatches : IDisposable
 
     internal ReadOnlySpan<ushort> PendingIndices => indices.AsSpan(0, indexCount);
 
+    internal ReadOnlySpan<uint> PendingColours => colors.AsSpan(0, vertexCount);
+
     /// <summary>Forgets what was collected without drawing it (for tests, which have no GL).</summary>
     internal void DropPending() => vertexCount = indexCount = 0;
 
@@ -74,7 +76,7 @@ internal sealed unsafe class MergedBatches : IDisposable
     /// its world-space vertices and face normals are kept and reused until it moves (or its mesh
     /// changes), so only the back-face test is redone each frame. Traffic moved in physics steps, fewer
     /// a second than frames, skips a step now and then: standing still for one frame does not count.</summary>
-    public void Add(GpuMeshes.Entry mesh, in Matrix4x4 model, Vector4 eye, object? owner, int placementVersion)
+    public void Add(GpuMeshes.Entry mesh, in Matrix4x4 model, Vector4 eye, object? owner, int placementVersion, uint tint = White)
     {
         Quorvane.Engine.Mesh source = mesh.Source!;
         ReadOnlySpan<Vector3> p = source.Positions;
@@ -108,7 +110,7 @@ internal sealed unsafe class MergedBatches : IDisposable
             int n = entry!.Vertices;
             keptData[..n].CopyTo(positions.AsSpan(baseVertex));
             keptData.Slice(n, n).CopyTo(normals.AsSpan(baseVertex));
-            mesh.PackedColors.AsSpan(0, p.Length).CopyTo(colors.AsSpan(baseVertex));
+            CopyColours(mesh.PackedColors.AsSpan(0, p.Length), colors.AsSpan(baseVertex), tint);
             ReadOnlySpan<Vector3> faces = keptData.Slice(2 * n, entry.Faces);
             for (int t = 0, f = 0; t + 2 < idx.Length; t += 3, f++)
             {
@@ -120,7 +122,7 @@ internal sealed unsafe class MergedBatches : IDisposable
         else
         {
             TransformInto(mesh, source, model, positions.AsSpan(baseVertex), normals.AsSpan(baseVertex));
-            mesh.PackedColors.AsSpan(0, p.Length).CopyTo(colors.AsSpan(baseVertex));
+            CopyColours(mesh.PackedColors.AsSpan(0, p.Length), colors.AsSpan(baseVertex), tint);
             // The rasteriser shades every vertex a drawn triangle names before it culls back faces; leaving
             // those triangles out here halves its work. It still culls, so a sliver kept here changes nothing.
             for (int t = 0; t + 2 < idx.Length; t += 3)
@@ -135,6 +137,36 @@ internal sealed unsafe class MergedBatches : IDisposable
         vertexCount += p.Length;
         indexCount = kept;
     }
+
+    /// <summary>Packed opaque white: vertex colours taken as they are.</summary>
+    public const uint White = 0xFFFFFFFFu;
+
+    /// <summary>True when meshes drawn with <paramref name="a"/> and with <paramref name="b"/> can share one
+    /// merged draw, the colour of each carried by its vertices (see the tint of
+    /// <see cref="Add(GpuMeshes.Entry, in Matrix4x4, Vector4, object?, int, uint)"/>): everything else
+    /// the shader takes from a material is the same.</summary>
+    public static bool SharesDraw(Quorvane.Engine.Material a, Quorvane.Engine.Material b) =>
+        ReferenceEquals(a, b) || (a.Unlit == b.Unlit && a.Emission == b.Emission && a.Hatch == b.Hatch && a.DecalLayer == b.DecalLayer);
+
+    /// <summary>Copies packed vertex colours, each multiplied by <paramref name="tint"/> as the shader
+    /// multiplies them by a material's colour.</summary>
+    internal static void CopyColours(ReadOnlySpan<uint> from, Span<uint> to, uint tint)
+    {
+        if (tint == White)
+        {
+            from.CopyTo(to);
+            return;
+        }
+        uint r = tint & 0xFF, g = (tint >> 8) & 0xFF, b = (tint >> 16) & 0xFF, a = tint >> 24;
+        for (int i = 0; i < from.Length; i++)
+        {
+            uint c = from[i];
+            to[i] = Scale(c & 0xFF, r) | Scale((c >> 8) & 0xFF, g) << 8 | Scale((c >> 16) & 0xFF, b) << 16 | Scale(c >> 24, a) << 24;
+        }
+    }
+
+    // The product of two bytes as fractions of 255, rounded.
+    private static uint Scale(uint x, uint y) => (x * y + 127u) / 255u;
 
     private static int Clamp(int index, int count) => (uint)index < (uint)count ? index : 0;
 

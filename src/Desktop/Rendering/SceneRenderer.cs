@@ -313,7 +313,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (m.Color.A <= 0f) continue;
             bool isStatic = plan != StaticLayer.Plan.Direct && InStaticLayer(r, m);
             if (isStatic && plan == StaticLayer.Plan.Reuse) continue;
-            if (r.Group is { Enabled: true } group && !GroupInView(group, view)) continue;
+            if (r.Group is { Enabled: true } group && !GroupShows(group, r.GroupHiddenBelowPixels, view)) continue;
             Matrix4x4 model = r.LocalToWorld;
             // What lies wholly outside the view is skipped: a zoomed-in map shows a few states of many.
             // The bounds are the mesh's own, so that what is culled or too small to draw (most wheels
@@ -348,11 +348,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         transparent.AsSpan(0, transparentCount).Sort(BackToFront);
     }
 
-    // One test of a truck's sphere spares its parts their own placement, when it is out of view.
-    private static bool GroupInView(RenderGroup group, in View view)
+    // One test of a truck's sphere spares its parts their own placement when it is out of view, or
+    // too small for them.
+    private static bool GroupShows(RenderGroup group, float hiddenBelowPixels, in View view)
     {
         group.WorldSphere(out Vector3 centre, out float radius);
-        return view.Frustum.Intersects(centre, radius);
+        if (!view.Frustum.Intersects(centre, radius)) return false;
+        return hiddenBelowPixels <= 0f || !(2f * radius * view.PixelsPerWorldUnit(centre) < hiddenBelowPixels);
     }
 
     private (long Key, int Index)[] sortKeys = new (long, int)[256];
@@ -420,9 +422,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         LitShader.SetVec2(target.FogRange, new Vector2(fog.Start, fog.End));
     }
 
-    private static void SetMaterial(LitShader target, Material m)
+    private static void SetMaterial(LitShader target, Material m) => SetMaterial(target, m, m.Color.ToVector4());
+
+    private static void SetMaterial(LitShader target, Material m, Vector4 colour)
     {
-        LitShader.SetVec4(target.MaterialColor, m.Color.ToVector4());
+        LitShader.SetVec4(target.MaterialColor, colour);
         LitShader.SetVec3(target.Emission, Rgb(m.Emission));
         LitShader.SetInt(target.Unlit, m.Unlit ? 1 : 0);
         LitShader.SetFloat(target.Hatch, m.Hatch);
@@ -472,16 +476,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             // See-through meshes merge too: a merged draw keeps the back-to-front order of its parts.
             if (first.Gpu.Mergeable)
             {
-                if (!ReferenceEquals(m, mergedMaterial))
+                // The material's colour goes into the merged vertices, so that materials which differ
+                // only in colour (the trailers' eight) share one draw.
+                if (mergedMaterial is null || !MergedBatches.SharesDraw(m, mergedMaterial))
                 {
                     // What was collected belongs to the previous material: draw it first.
                     calls += merged.Flush();
                     if (!ReferenceEquals(bound, worldShader)) Rlgl.EnableShader(worldShader.Shader.Id);
                     bound = worldShader;
-                    SetMaterial(worldShader, m);
+                    SetMaterial(worldShader, m, Vector4.One);
                     mergedMaterial = m;
                 }
-                for (int i = start; i < end; i++) merged.Add(items[i].Gpu, items[i].Model, view.Eye, items[i].Renderer, items[i].PlacementVersion);
+                uint tint = MergedBatches.Pack(m.Color);
+                for (int i = start; i < end; i++) merged.Add(items[i].Gpu, items[i].Model, view.Eye, items[i].Renderer, items[i].PlacementVersion, tint);
                 start = end;
                 continue;
             }

@@ -44,6 +44,11 @@ public sealed class MeshRenderer : Component, IStaticRenderer, ICloneAware, ISlo
     /// leave the group's sphere (not a trailer that can be unhitched).</summary>
     public RenderGroup? Group { get; set; }
 
+    /// <summary>Screen size of <see cref="Group"/>'s sphere, in pixels across, under which this renderer
+    /// is left out before its own size is worked out (a truck's wheels go with the truck's size, so a
+    /// fleet of specks costs one test per wheel). 0 (the default) never hides.</summary>
+    public float GroupHiddenBelowPixels { get; set; }
+
     private MeshStandIn[] fartherStandIns = [];
 
     /// <summary>Stand-ins for farther off than <see cref="FarMesh"/>: each is drawn while the mesh's bounds

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quorvane.Engine;
 
@@ -6,11 +7,13 @@ namespace Quorvane.Engine;
 /// The placement part of a scene object: local position, rotation and scale relative to the parent,
 /// the world placement derived from them, and the ordered children. World values are cached and
 /// recomputed only after something above them moved.
-/// <para>A move marks only the node itself. A read checks the way up instead: each node remembers the
-/// parent's version it was computed from, and a count of changes anywhere (the epoch) lets a node read
-/// again before anything else moved skip even that. So moving a truck costs the same however many
-/// parts hang below it, also when every part is read again each frame (as a renderer does). Observers
-/// (colliders) are the exception: they are told at once, along the paths that lead to one.</para>
+/// <para>A move does not mark the nodes below it. It stamps the change on the branch it belongs to
+/// (the child of the top it hangs from; a top's own move stamps each of its branches). A read compares
+/// the node's last check with its branch's stamp, so a node of a quiet branch answers at once, and one
+/// below a move looks up the chain, comparing each parent's version with the one it was computed
+/// from. Moving a truck thus costs the same however many parts hang below it, also when every part is
+/// read again each frame (as a renderer does), and the map's nodes stay current while trucks and the
+/// camera move. Observers (colliders) are told at once, along the paths that lead to one.</para>
 /// </summary>
 public sealed class Node
 {
@@ -27,13 +30,18 @@ public sealed class Node
     private int parentVersionSeen;
     // The epoch at which this node and every node above it were last found current.
     private long checkedAt = -1;
+    // The node whose stamp says whether anything above this one may have changed: the child of the top
+    // it hangs from (itself at that depth and for a top).
+    private Node holder;
+    // On a branch: the epoch of the last change of its top or of any node in it. On a top: of its own.
+    private long stamp;
     private List<INodeObserver>? observers;
     // Observers on this node and every node below it: where a move must be told at once.
     private int observedBelow;
 
-    // Grows with every change of any node's local values or parent, in every world: a node checked at
-    // the current epoch is current without looking up. Shared by threads (tests run worlds side by
-    // side), so it only ever grows, atomically.
+    // Grows with every change of any node's local values or parent, in every world, so a stamp is later
+    // than every check made before the change. Shared by threads (tests run worlds side by side), so it
+    // only ever grows, atomically.
     private static long epoch;
 
     /// <summary>The interface rectangle on this node, told when the scale or turn it lays out with changes.</summary>
@@ -42,6 +50,7 @@ public sealed class Node
     internal Node(SceneObject owner)
     {
         SceneObject = owner;
+        holder = this;
     }
 
     /// <summary>The object this node places.</summary>
@@ -238,6 +247,7 @@ public sealed class Node
         if (parent is not null) parent.children.Add(this);
         else SceneObject.World?.AddRoot(SceneObject);
         parent?.CountObservers(observedBelow);
+        SetHolders(parent?.Parent is null ? this : parent.holder);
 
         if (keepWorldPlacement) KeepWorldPlacement(worldBefore, worldPos, worldRot, worldScale);
         else MarkChanged();
@@ -327,6 +337,7 @@ public sealed class Node
         Parent.children.Remove(this);
         Parent.CountObservers(-observedBelow);
         Parent = null;
+        SetHolders(this);
     }
 
     /// <summary>Engine systems that cache a world placement (colliders) hear when it may have changed.</summary>
@@ -350,8 +361,21 @@ public sealed class Node
     private void MarkChanged()
     {
         localChanged = true;
-        Interlocked.Increment(ref epoch);
+        long now = Interlocked.Increment(ref epoch);
+        holder.stamp = now;
+        // A top's own move concerns its whole tree: every branch.
+        if (Parent is null)
+        {
+            for (int i = 0; i < children.Count; i++) children[i].stamp = now;
+        }
         if (observedBelow > 0) TellObservers();
+    }
+
+    private void SetHolders(Node newHolder)
+    {
+        holder = newHolder;
+        // Below a top, each child holds the stamp of its own branch.
+        for (int i = 0; i < children.Count; i++) children[i].SetHolders(Parent is null ? children[i] : newHolder);
     }
 
     // Every change is told, not only the first after a read; observers only queue work (once) and
@@ -369,14 +393,16 @@ public sealed class Node
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Validate()
     {
-        long now = Volatile.Read(ref epoch);
-        if (checkedAt != now) Refresh(now);
+        if (checkedAt < holder.stamp) Refresh();
     }
 
-    private void Refresh(long now)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Refresh()
     {
+        long now = Volatile.Read(ref epoch);
         Node? parent = Parent;
         if (parent is null)
         {

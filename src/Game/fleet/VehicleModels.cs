@@ -133,7 +133,13 @@ public static class VehicleModels
         RenderGroup group = root.AddComponent<RenderGroup>();
         group.Enclose(Vector3.Min(body.Mesh!.BoundsMin, WheelsMin(b)), Vector3.Max(body.Mesh.BoundsMax, WheelsMax(b)));
         body.Group = group;
-        foreach (SceneObject wheel in movement.wheels) wheel.GetComponentInChildren<MeshRenderer>()!.Group = group;
+        foreach (SceneObject wheel in movement.wheels)
+        {
+            MeshRenderer r = wheel.GetComponentInChildren<MeshRenderer>()!;
+            r.Group = group;
+            // Hidden at the truck's size where the wheel's own would hide it (the sizes scale alike).
+            r.GroupHiddenBelowPixels = FarDetailPixels * group.Radius / BoundsRadius(r.Mesh!);
+        }
         movement.rayPoint = root.CreateChild("RayPoint", new Vector3(0f, b.ChassisLift + b.Chassis.Y, b.Front + 0.05f));
 
         BoxCollider collider = root.AddComponent<BoxCollider>();
@@ -146,6 +152,8 @@ public static class VehicleModels
         RouteLine(root);
         return root;
     }
+
+    private static float BoundsRadius(Mesh mesh) => (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
 
     // The box the wheels of the body's axles fill, in the template's space.
     private static Vector3 WheelsMin(VehicleBlueprint b) => new(-b.Track - b.WheelWidth, 0f, b.Axles.Min() - b.WheelRadius);
@@ -422,6 +430,7 @@ public static class VehicleModels
         pin.FarMesh = FarMarker();
         pin.FarBelowPixels = FarMarkerPixels;
         pin.SetFartherStandIns(new MeshStandIn(TinyMarkerPixels, TinyMarker()));
+        pin.HiddenBelowPixels = HiddenMarkerPixels;
         marker.SetActive(false);
         vehicleLine.targetMapPoint = marker;
     }
@@ -431,31 +440,38 @@ public static class VehicleModels
 
     /// <summary>The end marker as seen from afar: its three rings as flat discs of a few sides on the
     /// face the marker turns to the camera (the outer one on the back too), an eighth of its vertices.</summary>
-    public static Mesh FarMarker()
-    {
-        var mesh = new MeshBuilder();
-        var centre = new Vector3(0f, MarkerRadius, 0f);
-        // The rings' front faces stand as far forward as the cylinders' caps.
-        Disc(mesh, centre + new Vector3(0f, 0f, 0.03f), MarkerRadius, 8, Vector3.UnitZ, Color.White);
-        Disc(mesh, centre - new Vector3(0f, 0f, 0.03f), MarkerRadius, 8, -Vector3.UnitZ, Color.White);
-        Disc(mesh, centre + new Vector3(0f, 0f, 0.035f), MarkerRadius * 0.72f, 8, Vector3.UnitZ, FleetLook.Panel);
-        Disc(mesh, centre + new Vector3(0f, 0f, 0.04f), MarkerRadius * 0.36f, 6, Vector3.UnitZ, Color.White);
-        return mesh.ToMesh("route-marker-far");
-    }
+    public static Mesh FarMarker() => FlatMarker("route-marker-far", 8, 0.72f, 6, fan: false);
+
+    /// <summary>Below this many pixels across, the route's end marker is left out: at the whole-map zoom
+    /// the faint routes' markers (half size) are specks without their lines, while the followed
+    /// truck's, twice as large, still shows.</summary>
+    public const float HiddenMarkerPixels = 4f;
 
     /// <summary>Below this many pixels across, the route's end marker is drawn as <see cref="TinyMarker"/>.</summary>
     public const float TinyMarkerPixels = 6f;
 
     /// <summary>The end marker as a speck: a white hexagon round a dark one on the front, the white one
     /// on the back; the centre dot would be under a pixel.</summary>
-    public static Mesh TinyMarker()
+    public static Mesh TinyMarker() => FlatMarker("route-marker-tiny", 6, 0.6f, 0, fan: true);
+
+    /// <summary>The marker's rings as flat faces of <paramref name="sides"/> sides: white front and back,
+    /// the panel's colour inside at <paramref name="inner"/> of the radius, and a white dot of
+    /// <paramref name="dotSides"/> (none when 0); each face a fan from one corner, or round its centre.</summary>
+    private static Mesh FlatMarker(string name, int sides, float inner, int dotSides, bool fan)
     {
         var mesh = new MeshBuilder();
         var centre = new Vector3(0f, MarkerRadius, 0f);
-        Polygon(mesh, centre + new Vector3(0f, 0f, 0.03f), MarkerRadius, 6, Vector3.UnitZ, Color.White);
-        Polygon(mesh, centre - new Vector3(0f, 0f, 0.03f), MarkerRadius, 6, -Vector3.UnitZ, Color.White);
-        Polygon(mesh, centre + new Vector3(0f, 0f, 0.035f), MarkerRadius * 0.6f, 6, Vector3.UnitZ, FleetLook.Panel);
-        return mesh.ToMesh("route-marker-tiny");
+        void Face(float z, float radius, int n, Vector3 facing, Color color)
+        {
+            if (fan) Polygon(mesh, centre + new Vector3(0f, 0f, z), radius, n, facing, color);
+            else Disc(mesh, centre + new Vector3(0f, 0f, z), radius, n, facing, color);
+        }
+        // The rings' front faces stand as far forward as the cylinders' caps.
+        Face(0.03f, MarkerRadius, sides, Vector3.UnitZ, Color.White);
+        Face(-0.03f, MarkerRadius, sides, -Vector3.UnitZ, Color.White);
+        Face(0.035f, MarkerRadius * inner, sides, Vector3.UnitZ, FleetLook.Panel);
+        if (dotSides > 0) Face(0.04f, MarkerRadius * 0.36f, dotSides, Vector3.UnitZ, Color.White);
+        return mesh.ToMesh(name);
     }
 
     /// <summary>A flat regular polygon in the x/y plane facing <paramref name="facing"/>, as a fan from its

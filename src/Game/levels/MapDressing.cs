@@ -20,27 +20,33 @@ public static class MapDressing
     /// ground points (x, z), its middle <paramref name="shift"/> to the left of the line (the inside
     /// of an outer ring or a hole; negative: outside), in <paramref name="builder"/>'s current colour.
     /// Neighbouring segments share their corner vertices (a loop closes on its first pair): the
-    /// rasteriser shades each vertex once, so a ribbon costs two vertices a point instead of four.</summary>
-    public static void AddRibbon(MeshBuilder builder, IReadOnlyList<Vector2> points, bool loop, float width, float y, float shift = 0f)
+    /// rasteriser shades each vertex once, so a ribbon costs two vertices a point instead of four.
+    /// A segment whose four corners (right and left at its start, then at its end) <paramref name="hidden"/>
+    /// says nobody can see is left out.</summary>
+    public static void AddRibbon(MeshBuilder builder, IReadOnlyList<Vector2> points, bool loop, float width, float y, float shift = 0f, Func<Vector2, Vector2, Vector2, Vector2, bool>? hidden = null)
     {
         int n = points.Count;
         if (n < 2) return;
         float half = width * 0.5f;
         int prevLeft = -1, prevRight = -1, firstLeft = -1, firstRight = -1;
+        Vector2 prevL = default, prevR = default, firstL = default, firstR = default;
         int count = loop ? n + 1 : n;
         for (int k = 0; k < count; k++)
         {
             int left, right;
+            Vector2 l, r;
             if (k == n)
             {
                 left = firstLeft;
                 right = firstRight;
+                (l, r) = (firstL, firstR);
             }
             else
             {
                 Vector2 p = points[k];
                 Vector2 normal = MiterNormal(points, k, loop, out float stretch);
-                Vector2 l = p + normal * ((shift + half) * stretch), r = p + normal * ((shift - half) * stretch);
+                l = p + normal * ((shift + half) * stretch);
+                r = p + normal * ((shift - half) * stretch);
                 left = builder.AddVertex(new Vector3(l.X, y, l.Y), Vector3.UnitY);
                 right = builder.AddVertex(new Vector3(r.X, y, r.Y), Vector3.UnitY);
             }
@@ -48,8 +54,9 @@ public static class MapDressing
             {
                 firstLeft = left;
                 firstRight = right;
+                (firstL, firstR) = (l, r);
             }
-            else
+            else if (hidden is null || !hidden(prevR, prevL, r, l))
             {
                 // The two triangles of the quad prevRight, right, left, prevLeft.
                 builder.AddTriangle(prevRight, right, left, Vector3.UnitY);
@@ -57,6 +64,7 @@ public static class MapDressing
             }
             prevLeft = left;
             prevRight = right;
+            (prevL, prevR) = (l, r);
         }
     }
 
@@ -307,15 +315,38 @@ public static class MapDressing
     {
         var builder = new MeshBuilder();
         float y = -MapLook.SeaDepth;
+        // Along a border inland the shelf lies under the neighbour's land: those pieces are left out.
+        var cover = new LandCover(Covers(map));
+        Func<Vector2, Vector2, Vector2, Vector2, bool> hidden = cover.HidesShelf;
         foreach (IReadOnlyList<Vector2> ring in Rings(map))
         {
             // Outside the land: a negative shift puts the ribbon to the right of a ring, which is outside.
             builder.CurrentColor = Color.Lerp(Theme.Shelf, Theme.Sea, 0.55f);
-            AddRibbon(builder, ring, loop: true, MapLook.ShelfOuterWidth, y + 0.02f, -MapLook.ShelfOuterWidth * 0.5f);
+            AddRibbon(builder, ring, loop: true, MapLook.ShelfOuterWidth, y + 0.02f, -MapLook.ShelfOuterWidth * 0.5f, hidden);
             builder.CurrentColor = Theme.Shelf;
-            AddRibbon(builder, ring, loop: true, MapLook.ShelfWidth, y + 0.04f, -MapLook.ShelfWidth * 0.5f);
+            AddRibbon(builder, ring, loop: true, MapLook.ShelfWidth, y + 0.04f, -MapLook.ShelfWidth * 0.5f, hidden);
         }
         return builder.ToMesh("shelf");
+    }
+
+    /// <summary>The outer rings of the states and the other land whose polygons have no holes: their
+    /// tops hide whatever lies below them.</summary>
+    private static IEnumerable<Vector2[]> Covers(MapAsset map)
+    {
+        foreach (StateAsset s in map.States)
+        {
+            foreach (PolygonAsset p in s.Polygons)
+            {
+                if (p.Holes is not { Length: > 0 }) yield return MapAssetLoader.Ring(p.Outer);
+            }
+        }
+        foreach (LandAsset? land in map.DecorativeLand ?? [])
+        {
+            foreach (PolygonAsset p in land?.Polygons ?? [])
+            {
+                if (p.Holes is not { Length: > 0 }) yield return MapAssetLoader.Ring(p.Outer);
+            }
+        }
     }
 
     private static Mesh BuildRoads(MapAsset map, float tolerance)
@@ -374,6 +405,83 @@ public static class MapDressing
         }
         result.Add(points[^1]);
         return result;
+    }
+
+    /// <summary>Simple polygons of land, and whether a piece of the shelf lies wholly under one of them.</summary>
+    internal sealed class LandCover
+    {
+        /// <summary>How far a piece's edge on its own coast is pulled in before the test: that edge lies
+        /// on the ring it was built from, which is also the neighbour's where the two share a border.</summary>
+        public const float EdgeMargin = 1e-4f;
+
+        private readonly List<(Vector2[] Ring, Vector2 Min, Vector2 Max)> rings = new();
+
+        public LandCover(IEnumerable<Vector2[]> polygons)
+        {
+            foreach (Vector2[] ring in polygons)
+            {
+                if (ring.Length < 3) continue;
+                Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+                foreach (Vector2 v in ring)
+                {
+                    min = Vector2.Min(min, v);
+                    max = Vector2.Max(max, v);
+                }
+                rings.Add((ring, min, max));
+            }
+        }
+
+        /// <summary>True when the shelf's segment with outer corners <paramref name="outerFrom"/>,
+        /// <paramref name="outerTo"/> and corners on the coast <paramref name="coastFrom"/>,
+        /// <paramref name="coastTo"/> lies wholly inside one polygon: its corners (the coast's pulled in
+        /// by <see cref="EdgeMargin"/>) inside, and no edge of the polygon crossing its sides or diagonal.</summary>
+        public bool HidesShelf(Vector2 outerFrom, Vector2 coastFrom, Vector2 outerTo, Vector2 coastTo)
+        {
+            Vector2 a = outerFrom, b = outerTo, c = Towards(coastTo, outerTo), d = Towards(coastFrom, outerFrom);
+            Vector2 min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+            foreach ((Vector2[] ring, Vector2 rmin, Vector2 rmax) in rings)
+            {
+                if (min.X < rmin.X || min.Y < rmin.Y || max.X > rmax.X || max.Y > rmax.Y) continue;
+                if (!Inside(ring, a) || !Inside(ring, b) || !Inside(ring, c) || !Inside(ring, d)) continue;
+                if (Crosses(ring, a, b) || Crosses(ring, b, c) || Crosses(ring, c, d) || Crosses(ring, d, a) || Crosses(ring, a, c)) continue;
+                return true;
+            }
+            return false;
+        }
+
+        private static Vector2 Towards(Vector2 from, Vector2 to)
+        {
+            Vector2 d = to - from;
+            float length = d.Length();
+            return length > EdgeMargin ? from + d * (EdgeMargin / length) : to;
+        }
+
+        private static bool Inside(Vector2[] ring, Vector2 p)
+        {
+            bool inside = false;
+            for (int i = 0, j = ring.Length - 1; i < ring.Length; j = i++)
+            {
+                Vector2 u = ring[i], v = ring[j];
+                if ((u.Y > p.Y) != (v.Y > p.Y) && p.X < u.X + (p.Y - u.Y) * (v.X - u.X) / (v.Y - u.Y)) inside = !inside;
+            }
+            return inside;
+        }
+
+        /// <summary>Whether any edge of the ring meets the segment from <paramref name="p"/> to <paramref name="q"/> (touching counts).</summary>
+        private static bool Crosses(Vector2[] ring, Vector2 p, Vector2 q)
+        {
+            Vector2 min = Vector2.Min(p, q), max = Vector2.Max(p, q);
+            for (int i = 0, j = ring.Length - 1; i < ring.Length; j = i++)
+            {
+                Vector2 u = ring[i], v = ring[j];
+                if (MathF.Max(u.X, v.X) < min.X || MathF.Min(u.X, v.X) > max.X || MathF.Max(u.Y, v.Y) < min.Y || MathF.Min(u.Y, v.Y) > max.Y) continue;
+                float d1 = Side(p, q, u), d2 = Side(p, q, v), d3 = Side(u, v, p), d4 = Side(u, v, q);
+                if (d1 * d2 <= 0f && d3 * d4 <= 0f) return true;
+            }
+            return false;
+        }
+
+        private static float Side(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
     }
 
     private static IEnumerable<IReadOnlyList<Vector2>> Rings(MapAsset map)

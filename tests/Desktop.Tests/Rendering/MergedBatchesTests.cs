@@ -309,4 +309,52 @@ public sealed class MergedBatchesTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Theory]
+    // (vertex colour, material colour) -> the merged vertex colour, as the shader's product would be.
+    [InlineData(0xFFFFFFFFu, 0xFF3957E6u, 0xFF3957E6u)]
+    [InlineData(0xFF3957E6u, 0xFFFFFFFFu, 0xFF3957E6u)]
+    [InlineData(0xFF808080u, 0xFF808080u, 0xFF404040u)]
+    [InlineData(0x80FFFFFFu, 0xFF000000u, 0x80000000u)]
+    [InlineData(0xFF000000u, 0xFFFFFFFFu, 0xFF000000u)]
+    public void A_merged_vertex_carries_its_material_colour(uint vertex, uint material, uint expected)
+    {
+        var batches = new MergedBatches();
+        Mesh box = MeshFactory.Box(Vector3.One);
+        GpuMeshes.Entry entry = Entry(box);
+        Array.Fill(entry.PackedColors, vertex);
+        batches.Add(entry, Matrix4x4.Identity, new Vector4(0, 10, -12, 1), null, 0, material);
+
+        Assert.Equal(box.VertexCount, batches.PendingColours.Length);
+        foreach (uint c in batches.PendingColours) Assert.Equal(expected, c);
+        // Each byte within rounding of the exact product.
+        for (int shift = 0; shift < 32; shift += 8)
+        {
+            float exact = ((vertex >> shift) & 0xFF) * ((material >> shift) & 0xFF) / 255f;
+            Assert.InRange((expected >> shift) & 0xFF, exact - 0.5f, exact + 0.5f);
+        }
+    }
+
+    public static TheoryData<string, Action<Material>, bool> MaterialChanges => new()
+    {
+        { "another colour", m => m.Color = new Color(0.2f, 0.4f, 0.9f), true },
+        { "see-through", m => m.Alpha = 0.5f, true },
+        { "unlit", m => m.Unlit = true, false },
+        { "glowing", m => m.Emission = new Color(0.3f, 0.2f, 0.1f), false },
+        { "hatched", m => m.Hatch = 0.5f, false },
+        { "on another decal layer", m => m.DecalLayer = 2, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(MaterialChanges))]
+    public void Materials_share_a_merged_draw_when_they_differ_only_in_colour(string what, Action<Material> change, bool shares)
+    {
+        var trailer = new Material("red", new Color(0.9f, 0.2f, 0.2f));
+        var other = new Material("other", new Color(0.9f, 0.2f, 0.2f));
+        change(other);
+
+        Assert.True(MergedBatches.SharesDraw(trailer, trailer));
+        Assert.True(MergedBatches.SharesDraw(trailer, other) == shares, what);
+        Assert.True(MergedBatches.SharesDraw(other, trailer) == shares, what);
+    }
 }

@@ -198,6 +198,10 @@ public sealed class VehicleModelsTests
             Assert.Equal(member ? group : null, r.Group);
             if (!member) continue;
             members++;
+            // A wheel goes with the truck's size at the zoom where its own size would hide it.
+            float ownRadius = (r.Mesh!.BoundsMax - r.Mesh.BoundsMin).Length() * 0.5f;
+            if (name != "Body") Assert.Equal(r.HiddenBelowPixels / ownRadius, r.GroupHiddenBelowPixels / group.Radius, 3);
+            else Assert.Equal(0f, r.GroupHiddenBelowPixels);
             // Every corner of the part's bounds lies inside the sphere.
             Matrix4x4 toGroup = r.LocalToWorld * toTemplate;
             Mesh m = r.Mesh!;
@@ -212,7 +216,7 @@ public sealed class VehicleModelsTests
     }
 
     [Fact]
-    public void TheRouteMarkerAsASpeckIsTwoHexagonsInTheRingsColours()
+    public void TheRouteMarkerAsASpeckIsTwoHexagonsInTheRingsColoursAndGoesBelowAFewPixels()
     {
         SceneObject template = VehicleModels.Build(VehicleModels.Blueprints[0]);
         MeshRenderer pin = template.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Single(r => r.Mesh!.Name == "route-marker");
@@ -223,6 +227,8 @@ public sealed class VehicleModelsTests
         Assert.Contains(FleetLook.Panel, tiny.Colors!);
         Assert.Same(pin.FarMesh, pin.MeshAtPixels(VehicleModels.TinyMarkerPixels));
         Assert.Equal(tiny.Name, pin.MeshAtPixels(VehicleModels.TinyMarkerPixels - 0.1f)!.Name);
+        Assert.Equal(tiny.Name, pin.MeshAtPixels(VehicleModels.HiddenMarkerPixels)!.Name);
+        Assert.Null(pin.MeshAtPixels(VehicleModels.HiddenMarkerPixels - 0.1f));
     }
 
     /// <summary>The stand-in has at most 1/<paramref name="factor"/> of the vertices and lies within the

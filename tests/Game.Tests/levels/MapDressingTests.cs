@@ -93,3 +93,43 @@ public sealed class MapDressingTests
         }
     }
 }
+
+public sealed class ShelfCoverTests
+{
+    // Two squares side by side sharing the edge x = 10, and an L whose notch cuts in from the top.
+    private static readonly Vector2[] West = [new(0, 0), new(10, 0), new(10, 10), new(0, 10)];
+    private static readonly Vector2[] East = [new(10, 0), new(20, 0), new(20, 10), new(10, 10)];
+    private static readonly Vector2[] Notched = [new(30, 0), new(40, 0), new(40, 10), new(36, 10), new(36, 4), new(34, 4), new(34, 10), new(30, 10)];
+
+    public static TheoryData<string, Vector2[], bool> Pieces => new()
+    {
+        // Corners in the order outer from, coast from, outer to, coast to.
+        { "the West square's shelf along the shared edge, lying in the East one", [new(12, 2), new(10, 2), new(12, 4), new(10, 4)], true },
+        { "well inside a square", [new(3, 3), new(2, 3), new(3, 5), new(2, 5)], true },
+        { "out over the sea", [new(-5, 2), new(0, 2), new(-5, 4), new(0, 4)], false },
+        { "across a coast", [new(18, 2), new(22, 2), new(18, 4), new(22, 4)], false },
+        { "over two squares at once", [new(8, 5), new(12, 5), new(8, 6), new(12, 6)], false },
+        { "every corner inside but across the notch", [new(33, 6), new(33, 8), new(37, 6), new(37, 8)], false },
+        { "beside the notch", [new(31, 6), new(31, 8), new(33, 6), new(33, 8)], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pieces))]
+    public void A_piece_of_shelf_is_left_out_only_when_one_polygon_of_land_covers_all_of_it(string piece, Vector2[] corners, bool hidden)
+    {
+        var cover = new MapDressing.LandCover([West, East, Notched]);
+
+        Assert.True(hidden == cover.HidesShelf(corners[0], corners[1], corners[2], corners[3]), piece);
+    }
+
+    [Fact]
+    public void The_shipped_shelf_leaves_out_a_share_of_its_pieces_inland()
+    {
+        MapAsset map = MapAssetLoader.LoadDefault()!;
+        Mesh shelf = MapDressing.Shelf(map);
+
+        // Two ribbons of two triangles a point of every ring, less what the land hides (about a fifth).
+        int ringPoints = map.States.SelectMany(s => s.Polygons).Concat((map.DecorativeLand ?? []).SelectMany(l => l.Polygons)).Sum(p => p.Outer.Length);
+        Assert.InRange(shelf.TriangleCount, ringPoints * 4 * 0.6, ringPoints * 4 * 0.9);
+    }
+}
