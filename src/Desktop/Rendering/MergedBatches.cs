@@ -18,7 +18,9 @@ internal sealed unsafe class MergedBatches : IDisposable
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
 
-    private readonly List<Chunk> chunks = new();
+    // Made ahead for the busiest frames (a draw each): a frame with more draws than any before then makes
+    // nothing; the buffers behind them are made on first use.
+    private readonly List<Chunk> chunks = Enumerable.Range(0, 64).Select(_ => new Chunk()).ToList();
     // As large as a chunk can be from the start (about 2 MB): a busier view than any before then
     // grows nothing mid-scene. Three indices a vertex covers meshes with their back faces left out, and ribbons.
     private Vector3[] positions = new Vector3[ChunkVertices];
