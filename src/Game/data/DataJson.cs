@@ -530,13 +530,7 @@ public sealed class DataJson
     // finished, so it carries on from the last cipher block it gave; the first block of each save is XORed
     // with that block as well as the save's IV, which gives exactly the CBC text of the save with its IV.
     private readonly byte[] chainBlock = new byte[BlockBytes];
-
     private byte[] padded = [];
-
-    /// <summary>Bytes the runtime's cipher call made on the saving thread over this file's saves. None
-    /// once it has settled; the runtime makes one small object (120 B, once a process) while it recompiles
-    /// that call with its profile, so the allocation tests can tell that apart from the game's own.</summary>
-    public long CipherBytes { get; private set; }
 
     private static ICryptoTransform NewChain(byte[] key)
     {
@@ -561,10 +555,8 @@ public sealed class DataJson
         (Vector128.Create(first) ^ Vector128.Create(iv) ^ Vector128.Create(chainBlock)).CopyTo(first);
         try
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            int done = chain.TransformBlock(padded, 0, cipherLength, raw, BlockBytes);
-            CipherBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            if (done != cipherLength) throw new CryptographicException("Unexpected ciphertext length.");
+            if (chain.TransformBlock(padded, 0, cipherLength, raw, BlockBytes) != cipherLength)
+                throw new CryptographicException("Unexpected ciphertext length.");
         }
         catch
         {

@@ -32,22 +32,14 @@ public sealed class FleetAllocationTests
         int delivered = rig.Delivered.Count, writes = data.Writes, breakdowns = 0;
         List<Vehicle> trucks = rig.Trucks;
         var repairing = new bool[trucks.Count];
-        DataJson file = data.SaveFile!;
-        // The runtime's cipher call makes one small object, once a process, when it is recompiled with its
-        // profile (not with that profiling off); on a busy machine that can fall in the measured minute.
-        // Those bytes are counted apart; the game's own must be none in every frame.
-        var allocating = new List<(int Frame, long Game, long Cipher)>(64);
+        // Every frame that allocates is listed, so a failure says where.
+        var allocating = new List<(int Frame, long Bytes)>(64);
         for (int frame = 0; frame < 90 * 60; frame++)
         {
-            long cipherBefore = file.CipherBytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             rig.Host.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (bytes != 0 && allocating.Count < allocating.Capacity)
-            {
-                long cipher = file.CipherBytes - cipherBefore;
-                allocating.Add((frame, bytes - cipher, cipher));
-            }
+            if (bytes != 0 && allocating.Count < allocating.Capacity) allocating.Add((frame, bytes));
             for (int i = 0; i < repairing.Length; i++)
             {
                 bool now = trucks[i].VehicleCanvas!.Repairing;
@@ -56,9 +48,7 @@ public sealed class FleetAllocationTests
             }
         }
 
-        string Listed() => string.Join(", ", allocating.Select(a => $"frame {a.Frame}: {a.Game} B by the game, {a.Cipher} B in the cipher call"));
-        Assert.True(allocating.TrueForAll(a => a.Game == 0), "frames allocated: " + Listed());
-        Assert.True(allocating.Count <= 1 && allocating.Sum(a => a.Cipher) <= 256, "the cipher call allocated more than once: " + Listed());
+        Assert.True(allocating.Count == 0, "frames allocated: " + string.Join(", ", allocating.Select(a => $"frame {a.Frame}: {a.Bytes} B")));
         // What was measured: trips ended and started, the money was saved now and then, trucks broke down.
         Assert.InRange(rig.Delivered.Count - delivered, 60, int.MaxValue);
         Assert.InRange(data.Writes - writes, 60, 200);
