@@ -14,6 +14,17 @@ internal sealed class PolylineSimplifier
     private bool[] keep = new bool[64];
     private (int Start, int End)[] stack = new (int, int)[64];
 
+    /// <summary>Makes room now for lines of up to <paramref name="points"/> points (twice that, so a
+    /// route a little longer than any before makes nothing mid-frame).</summary>
+    public void Reserve(int points)
+    {
+        if (keep.Length >= points + 1) return;
+        keep = new bool[2 * (points + 1)];
+        kept = new int[keep.Length];
+        // The spans waiting to be split never overlap, so there are fewer of them than points.
+        if (stack.Length < keep.Length) stack = new (int, int)[keep.Length];
+    }
+
     /// <summary>The indices of the points kept from <paramref name="points"/>, in order, both ends
     /// always among them. A loop is thinned as the open line from the first point round to it again,
     /// so its last kept index is <c>points.Length</c> (the first point once more). A point is dropped

@@ -111,6 +111,18 @@ internal sealed class RibbonCache
     /// <summary>Entries and buffers made for kept thinnings so far (for tests).</summary>
     internal int ArraysMade => kept.EntriesMade + kept.BuffersMade;
 
+    /// <summary>Makes room ahead for <paramref name="lines"/> world-space lines of <paramref name="points"/>
+    /// points in all, the longest of <paramref name="longest"/>: a bound on what this frame can keep, so a
+    /// frame with more routes in view, or longer ones, than any before makes nothing while it draws.
+    /// Grows to twice the bound, and only when the bound outgrows what is there.</summary>
+    public void Reserve(int lines, int points, int longest, PolylineSimplifier simplifier)
+    {
+        // A loop's thinning holds its first point twice.
+        points += lines;
+        if (lines > kept.EntriesMade || points > kept.Capacity) kept.Reserve(2 * lines, 2 * points);
+        simplifier.Reserve(longest);
+    }
+
     /// <summary>The thinning of <paramref name="line"/> (world-space points) at about <paramref name="tolerance"/>.</summary>
     public Kept Get(LineRenderer line, float tolerance, PolylineSimplifier simplifier)
     {

@@ -540,9 +540,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         bool anyRibbon = false;
         bool batch = worldShader.Ok && HairlineBatch.Available && pass != Pass.Dynamic;
         if (batch) hairlines.Begin();
+        int ribbonLines = 0, ribbonPoints = 0, longest = 0;
         for (int i = 0; i < lines.Length; i++)
         {
             LineRenderer line = lines[i];
+            if (!line.Hairline)
+            {
+                // Every listed route counts, drawn or not, so that panning onto more of them grows nothing.
+                longest = Math.Max(longest, line.PositionCount);
+                if (line.UseWorldSpace)
+                {
+                    ribbonLines++;
+                    ribbonPoints += line.PositionCount;
+                }
+            }
             if (!Drawn(line, view, pass)) continue;
             if (!line.Hairline)
             {
@@ -565,6 +576,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (layer != 0) LoadProjection(view, 0f);
         if (batch) DrawKeptHairlines(registry, view);
         if (!anyRibbon || !worldShader.Ok) return;
+        ribbons.Reserve(ribbonLines, ribbonPoints, longest, merged.Simplifier);
+        if (linePoints.Length < longest) linePoints = new Vector3[2 * longest];
 
         FlushBatch();
         Rlgl.EnableShader(worldShader.Shader.Id);

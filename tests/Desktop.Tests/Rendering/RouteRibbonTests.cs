@@ -172,6 +172,55 @@ public sealed class RouteRibbonTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Room_made_for_the_listed_routes_serves_a_frame_with_more_and_longer_routes_than_ever_before(bool reserved)
+    {
+        var world = new World();
+        var cache = new RibbonCache();
+        var simplifier = new PolylineSimplifier();
+        // Thirty routes, some loops, up to 700 points: only a few short ones were drawn so far.
+        LineRenderer[] lines = Enumerable.Range(0, 30).Select(i =>
+        {
+            LineRenderer line = world.CreateObject("Route").AddComponent<LineRenderer>();
+            line.SetPositions(Enumerable.Range(0, 20 + i * 23).Select(p => new Vector3(p, 0, MathF.Sin(p * 0.7f + i) * 5f)).ToArray());
+            line.Loop = i % 4 == 0;
+            return line;
+        }).ToArray();
+        var warm = new PolylineSimplifier();
+        for (int frame = 0; frame < 8; frame++)
+        {
+            for (int i = 0; i < 3; i++) cache.Get(lines[i], 0f, simplifier);
+            cache.EndFrame();
+        }
+        int points = lines.Sum(l => l.PositionCount), longest = lines.Max(l => l.PositionCount);
+        if (reserved)
+        {
+            cache.Reserve(lines.Length, points, longest, simplifier);
+            // Asked again with the same bound, it has room already.
+            long again = GC.GetAllocatedBytesForCurrentThread();
+            cache.Reserve(lines.Length, points, longest, simplifier);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - again);
+        }
+        int made = cache.ArraysMade;
+
+        // Every route in view at once, kept whole (tolerance 0: the most points a thinning holds).
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (LineRenderer line in lines) cache.Get(line, 0f, simplifier);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        if (reserved)
+        {
+            Assert.Equal(0, allocated);
+            Assert.Equal(made, cache.ArraysMade);
+        }
+        else Assert.True(allocated > 0, "a new peak without room made ahead grows the buffers");
+        // However the room came, every thinning holds what thinning its own points gives.
+        foreach (LineRenderer line in lines)
+            Assert.Equal(warm.Simplify(line.Positions, line.Loop, 0f).ToArray(), cache.Get(line, 0f, simplifier).Order.ToArray());
+    }
+
+    [Theory]
     // (width in world units, pixels a unit covers) -> shown, tolerance in world units
     [InlineData(0.22f, 5f, true, 0.2f)]
     [InlineData(0.1f, 5f, true, 0.2f)]
