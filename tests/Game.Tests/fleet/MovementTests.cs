@@ -266,6 +266,9 @@ public sealed class MovementTests
         {
             VehicleMovement m = truck.VehicleMovement!;
             RenderGroup group = m.wheelGroup!;
+            // The pool's truck is a clone: its group tells its own movement.
+            Assert.Same(m, group.Detail);
+            Assert.Same(truck.SceneObject, group.SceneObject);
             Assert.NotEmpty(m.wheels);
             Quaternion[] before = m.wheels.Select(w => w.Node.LocalRotation).ToArray();
             WheelReference reference = truck.SceneObject.AddComponent<WheelReference>();
