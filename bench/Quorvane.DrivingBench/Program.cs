@@ -58,7 +58,7 @@ internal static class Program
             DrivingManager manager = world.FindComponent<DrivingManager>()!;
             Console.WriteLine($"driving scene at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: {manager.sceneParts.Count} road parts, {manager.activeCars.Count} cars, {world.Rendering.MeshRenderers.Length} mesh renderers, {renderer.MeshDrawCalls} draw calls");
             Report("frame time", times, "ms", "0.00");
-            Console.WriteLine($"  world step of the frame that starts the drive (the pools made ready, behind the loading screen): {startFrameMs:0} ms");
+            Console.WriteLine($"  world step of the frame that starts the drive (the pools made ready, behind the loading screen): {startFrameMs:0} ms; the renderer's warm-up then: {renderer.WarmedRenderers} mesh renderers, room for {renderer.WarmedPlacements} kept placements");
             Console.WriteLine($"  mean: world step {stepMs / frames:0.00} ms, drawing {drawMs / frames:0.00} ms, the rest finishing and swap");
             Report("bytes allocated a frame", Array.ConvertAll(bytes, b => (double)b), "B", "0");
             int quiet = bytes.Count(b => b == 0);

@@ -116,6 +116,7 @@ internal static class Program
         }
         var times = new double[frames];
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        drawBytes = 0;
         stepMs = drawMs = swapMs = 0;
         long reusedBefore = renderer.StaticReused, builtBefore = renderer.StaticBuilt;
         for (int i = 0; i < frames; i++)
@@ -140,10 +141,12 @@ internal static class Program
         Array.Sort(times);
         double median = times[frames / 2], p99 = times[Math.Min(frames - 1, (int)(frames * 0.99))];
         Console.WriteLine($"{name,-40} {median,7:0.00} ms {p99,7:0.00} ms   {renderer.MeshDrawCalls,10}   (mean: world step {stepMs / frames:0.00} ms, drawing {drawMs / frames:0.00} ms, finishing and swap {swapMs / frames:0.00} ms; {allocated / frames} bytes allocated a frame; static layer copied in {reused} frames, drawn into in {built}, drawn straight in {frames - reused - built})");
+        Console.WriteLine($"  of the bytes, in drawing: {drawBytes} B over the {frames} frames");
         return (median, p99);
     }
 
     private static double stepMs, drawMs, swapMs;
+    private static long drawBytes;
 
     private static void Frame(World world, SceneRenderer renderer, float dt)
     {
@@ -151,7 +154,9 @@ internal static class Program
         world.Frame(dt);
         long t1 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
         renderer.Draw(world);
+        drawBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
         long t2 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         long t3 = Stopwatch.GetTimestamp();

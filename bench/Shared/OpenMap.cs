@@ -14,6 +14,9 @@ internal static class OpenMap
         PlatformServices services = PlatformServices.Headless(dataFolder: folder);
         var saved = new GameData();
         saved.companyData.truckLimit = trucks;
+        // A player with a fleet has named the company: no naming panel over the map.
+        saved.companyData.companyName = "Bench Freight";
+        saved.companyData.firstNameChoised = true;
         foreach (CountryType country in Enum.GetValues<CountryType>()) saved.countryDatas.Add(new CountryData { countryType = country, activated = true });
         saved.statesManagerData.mainState = StateName.Ohio;
         saved.statesManagerData.activeStates.Add(StateName.Ohio);

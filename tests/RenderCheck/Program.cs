@@ -4,6 +4,7 @@ using Quorvane.Game;
 using Raylib_cs;
 using Camera = Quorvane.Engine.Camera;
 using Material = Quorvane.Engine.Material;
+using Mesh = Quorvane.Engine.Mesh;
 using RlColor = Raylib_cs.Color;
 
 namespace Quorvane.RenderCheck;
@@ -14,7 +15,8 @@ namespace Quorvane.RenderCheck;
 /// pixel but for a few where surfaces lie exactly on one another (a state's rim on its cover's
 /// border), while trucks drive, and on the very frame a hover, a purchase or a zoom changes the map.
 /// Prints a line per check and exits with 1 when any failed, writing the two pictures and their
-/// difference into the folder given.
+/// difference into the folder given. With <c>--pooled</c> it checks instead that pooled objects shown
+/// after a warm-up are drawn without allocating.
 /// </summary>
 internal static class Program
 {
@@ -37,9 +39,10 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        if (args.Length != 1)
+        bool pooledOnly = args is [_, "--pooled"];
+        if (args.Length != 1 && !pooledOnly)
         {
-            Console.Error.WriteLine("usage: Quorvane.RenderCheck <output-folder> (in a window, under xvfb-run)");
+            Console.Error.WriteLine("usage: Quorvane.RenderCheck <output-folder> [--pooled] (in a window, under xvfb-run)");
             return 2;
         }
         outFolder = args[0];
@@ -53,10 +56,17 @@ internal static class Program
         }
         try
         {
-            renderer = new SceneRenderer(FontLocator.Find(null, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
-            world = OpenWorld(Path.Combine(outFolder, "data"));
-            Run();
-            renderer.Dispose();
+            if (pooledOnly)
+            {
+                PooledObjectsShowWithoutAllocating();
+            }
+            else
+            {
+                renderer = new SceneRenderer(FontLocator.Find(null, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
+                world = OpenWorld(Path.Combine(outFolder, "data"));
+                Run();
+                renderer.Dispose();
+            }
         }
         finally
         {
@@ -92,6 +102,70 @@ internal static class Program
         ChangeShowsAtOnce("a bought state", () => buyable.StateActive(true, fromStart: true, showState: false, fromData: true));
         ChangeShowsAtOnce("a zoom", () => world.MainCamera!.FieldOfView -= 8f);
         ChangeShowsAtOnce("a pan", () => world.MainCamera!.Node.Position += new System.Numerics.Vector3(2f, 0f, 0f));
+    }
+
+    /// <summary>A level whose objects wait inactive in a pool, as the drive's road and traffic do: once
+    /// the game has asked for a warm-up, objects taken from the pool one after another, of several
+    /// meshes, coming from afar (their stand-ins first) and passing, some standing a while, are drawn
+    /// without a byte allocated. Without the warm-up each first sight of a mesh would upload it, and
+    /// the kept placements would grow as more stood in view.</summary>
+    private static void PooledObjectsShowWithoutAllocating()
+    {
+        using var fresh = new SceneRenderer(FontLocator.Find(null, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
+        var pooled = new World();
+        pooled.Screen.Width = Raylib.GetScreenWidth();
+        pooled.Screen.Height = Raylib.GetScreenHeight();
+        SceneObject eye = pooled.CreateObject("Camera");
+        eye.AddComponent<Camera>().IsMain = true;
+        eye.Node.Position = new System.Numerics.Vector3(0f, 4f, -12f);
+        eye.Node.LookAt(new System.Numerics.Vector3(0f, 0f, 30f));
+        var paint = new Material("paint", new Quorvane.Engine.Color(0.8f, 0.3f, 0.2f));
+        Mesh[] near = [MeshFactory.Box(new(1f, 1f, 2f)), MeshFactory.Cylinder(0.6f, 1.5f, 20), MeshFactory.Cone(0.7f, 1.2f, 24), MeshFactory.Box(new(2f, 0.5f, 1f))];
+        Mesh[] far = [MeshFactory.Box(new(1f, 1f, 2f)), MeshFactory.Box(new(1.2f, 1.5f, 1.2f)), MeshFactory.Box(new(1.4f, 1.2f, 1.4f)), MeshFactory.Box(new(2f, 0.5f, 1f))];
+        var pool = new List<SceneObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            SceneObject o = pooled.CreateObject("Pooled");
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = near[i % near.Length];
+            r.FarMesh = far[i % far.Length];
+            r.FarBelowPixels = 60f;
+            r.SharedMaterial = paint;
+            o.SetActive(false);
+            pool.Add(o);
+        }
+        pooled.Rendering.RequestWarmUp();
+        var shown = new Queue<SceneObject>(pool.Count);
+        long allocated = 0;
+        int taken = 0;
+        for (int frame = 0; frame < 400; frame++)
+        {
+            // Every eighth frame the next object leaves the pool far ahead and comes closer, every
+            // third one standing for a second on its way; behind the eye it goes back.
+            if (frame % 8 == 0)
+            {
+                SceneObject next = pool[taken++ % pool.Count];
+                next.Node.Position = new System.Numerics.Vector3(taken % 5 - 2f, 0f, 60f);
+                next.SetActive(true);
+                shown.Enqueue(next);
+            }
+            int k = 0;
+            foreach (SceneObject o in shown)
+            {
+                bool standing = k++ % 3 == 0 && frame % 120 < 60;
+                if (!standing) o.Node.Position -= new System.Numerics.Vector3(0f, 0f, 0.4f);
+            }
+            if (shown.Peek().Node.Position.Z < -14f) shown.Dequeue().SetActive(false);
+            pooled.Frame(Dt);
+            Raylib.BeginDrawing();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            fresh.Draw(pooled);
+            // The first two frames set the renderer itself up: the warm-up, and the kept picture of the static world.
+            if (frame > 1) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Raylib.EndDrawing();
+        }
+        Check("pooled objects of several meshes, near and far, shown one by one after a warm-up draw without allocating",
+            allocated == 0 && taken > pool.Count, $"{allocated} B allocated in drawing over 398 frames ({taken} objects taken from the pool)");
     }
 
     /// <summary>With the kept picture shown, makes <paramref name="change"/> and checks that the next

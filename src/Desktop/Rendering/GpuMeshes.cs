@@ -13,7 +13,6 @@ namespace Quorvane.Desktop;
 internal sealed unsafe class GpuMeshes : IDisposable
 {
     private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineMesh> stale = new();
     private int frame;
 
     internal sealed class Entry
@@ -37,6 +36,14 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
         /// <summary>Vertex colours as RGBA bytes (white where the mesh has none).</summary>
         public uint[] PackedColors = [];
+
+        /// <summary>The other mesh of the renderer last drawing this one (its stand-in, or the mesh it
+        /// stands in for), kept uploaded beside it.</summary>
+        public EngineMesh? PartnerSource;
+        public Entry? Partner;
+
+        /// <summary>Kept uploaded however long it goes undrawn (see <see cref="Pin"/>) while this equals the pin generation.</summary>
+        public int PinnedIn;
 
         public bool Mergeable => Source is not null && Source.VertexCount <= MergedBatches.MaxMergedMeshVertices;
     }
@@ -73,21 +80,59 @@ internal sealed unsafe class GpuMeshes : IDisposable
     /// <summary>Counts <paramref name="e"/> as drawn this frame (it is in a kept picture).</summary>
     public void Keep(Entry e) => e.LastUsed = frame;
 
+    /// <summary>Keeps <paramref name="other"/>, the other mesh of a renderer drawing <paramref name="drawn"/>
+    /// (its stand-in, or the mesh it stands in for), uploaded while <paramref name="drawn"/> is drawn: a
+    /// truck driving off or coming nearer then swaps without uploading anything. Costs a few
+    /// comparisons once the pair is known.</summary>
+    public void KeepBeside(Entry drawn, EngineMesh other)
+    {
+        // A known partner released meanwhile (its entry emptied) is looked up again.
+        if (ReferenceEquals(drawn.PartnerSource, other) && drawn.Partner is { } known && known.Version == other.Version && known.Mesh.VaoId != 0)
+        {
+            known.LastUsed = frame;
+            return;
+        }
+        Get(other);
+        drawn.PartnerSource = other;
+        drawn.Partner = entries.GetValueOrDefault(other);
+    }
+
+    /// <summary>True when <see cref="EndFrame"/> of this frame releases what went undrawn.</summary>
+    public bool ReleasesThisFrame => (frame + 1) % 600 == 0;
+
+    /// <summary>Counts <paramref name="mesh"/> as drawn this frame when it is uploaded; uploads nothing.</summary>
+    public void KeepIfUploaded(EngineMesh? mesh)
+    {
+        if (mesh is not null && entries.TryGetValue(mesh, out Entry? e)) e.LastUsed = frame;
+    }
+
+    private int pinGeneration = 1;
+
+    /// <summary>Starts a new set of pinned meshes: those pinned before may be released again once undrawn.</summary>
+    public void Unpin() => pinGeneration++;
+
+    /// <summary>Uploads <paramref name="mesh"/> now and keeps it until the next <see cref="Unpin"/>,
+    /// drawn or not: the meshes of a scene's pooled objects, which may wait longer than the release
+    /// time before they show.</summary>
+    public Entry? Pin(EngineMesh mesh)
+    {
+        Entry? e = Get(mesh);
+        if (entries.TryGetValue(mesh, out Entry? kept)) kept.PinnedIn = pinGeneration;
+        return e;
+    }
+
     /// <summary>Ends a frame: meshes not drawn for ten seconds' worth of frames are released.</summary>
     public void EndFrame()
     {
         frame++;
         if (frame % 600 != 0) return;
+        // Removing while walking is allowed for this dictionary, and needs no list on the side.
         foreach ((EngineMesh m, Entry e) in entries)
         {
-            if (frame - e.LastUsed > 600) stale.Add(m);
-        }
-        foreach (EngineMesh m in stale)
-        {
-            Release(entries[m]);
+            if (frame - e.LastUsed <= 600 || e.PinnedIn == pinGeneration) continue;
+            Release(e);
             entries.Remove(m);
         }
-        stale.Clear();
     }
 
     /// <summary>Unique vertices per uploaded part. A part is indexed with 16 bits, so each vertex is

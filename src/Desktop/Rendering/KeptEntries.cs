@@ -1,94 +1,71 @@
 namespace Quorvane.Desktop;
 
-/// <summary>
-/// Arrays of power-of-two lengths handed out and taken back, one stack a length. What a forgotten
-/// cache entry held serves the next entry of about its size, so once a scene has shown its busiest
-/// moment the caches that use this make nothing new, however their objects come and go.
-/// </summary>
-internal sealed class ArrayBuckets<T>
-{
-    private const int Smallest = 16;
-    private readonly Stack<T[]>[] buckets = new Stack<T[]>[31];
-
-    /// <summary>Arrays made so far (for tests).</summary>
-    internal int Made { get; private set; }
-
-    /// <summary>Buckets above the one a length asks for that may serve it: at most eight times the length.</summary>
-    private const int LargerBuckets = 3;
-
-    /// <summary>A waiting array of at least <paramref name="length"/> elements (at most eight times
-    /// that), if there is one.</summary>
-    public bool TryTake(int length, out T[] array)
-    {
-        int first = Bucket(length);
-        for (int bucket = first; bucket <= Math.Min(first + LargerBuckets, buckets.Length - 1); bucket++)
-        {
-            if (buckets[bucket] is { } stack && stack.TryPop(out T[]? waiting))
-            {
-                array = waiting;
-                return true;
-            }
-        }
-        array = [];
-        return false;
-    }
-
-    /// <summary>A new array of at least <paramref name="length"/> elements, of the bucket's length.</summary>
-    public T[] Make(int length)
-    {
-        Made++;
-        return new T[1 << Bucket(length)];
-    }
-
-    /// <summary>Takes back an array this made; any other (the empty one an entry starts with) is left alone.</summary>
-    public void Give(T[] array)
-    {
-        int length = array.Length;
-        if (length < Smallest || (length & (length - 1)) != 0) return;
-        int bucket = Bucket(length);
-        (buckets[bucket] ??= new Stack<T[]>()).Push(array);
-    }
-
-    private static int Bucket(int length)
-    {
-        int bucket = 32 - (int)uint.LeadingZeroCount((uint)Math.Max(length, Smallest) - 1);
-        return Math.Min(bucket, 30);
-    }
-}
-
-/// <summary>A cache entry that holds pooled arrays, with the frame it was last used in.</summary>
+/// <summary>A cache entry: the frame it was last used in, and where its data lies in the shared buffer.</summary>
 internal abstract class KeptEntry
 {
     public int LastUsed;
 
-    /// <summary>Gives back what the entry holds and clears it, as its object is forgotten.</summary>
-    public abstract void Forget();
+    /// <summary>The entry's block in <see cref="KeptEntries{TOwner, TEntry, T}"/>'s buffer: first element
+    /// and length (0: it holds nothing). Blocks move when the buffer is closed up, so only offsets are kept.</summary>
+    public int Offset, Length;
+
+    /// <summary>Clears what the entry knows, as its object is forgotten (its block is already given back).</summary>
+    public abstract void Reset();
 }
 
 /// <summary>
-/// Per-object cache entries of the drawing side, keyed by the object itself. An object not drawn for
-/// ten seconds' worth of frames is forgotten; when the entries or the arrays they hold run short, the
-/// objects not drawn this frame or the last are forgotten first (once a frame at most), so what
-/// waits in the pools serves the newcomers and nothing new is made unless more is in view at once
-/// than ever before. Forgotten entries wait for the next object seen.
+/// Per-object cache entries of the drawing side, keyed by the object itself, whose data lives in one
+/// shared buffer. An object not drawn for ten seconds' worth of frames is forgotten. When the buffer
+/// or the entries run short, the objects drawn neither this frame nor the last are forgotten first
+/// (once a frame at most) and the buffer is closed up, so the space of whatever left the view serves
+/// the newcomers whatever their sizes; only more in view at once than ever before makes the buffer or
+/// the entries grow, and then to twice that, so the next such peak is far off. Nothing else allocates.
 /// </summary>
-internal sealed class KeptEntries<TOwner, TEntry>
+internal sealed class KeptEntries<TOwner, TEntry, T>
     where TOwner : class
     where TEntry : KeptEntry
 {
     /// <summary>Frames an object may go undrawn before its entry is forgotten in any case.</summary>
     public const int ForgetAfterFrames = 600;
 
+    private const int FirstEntries = 16;
+
     private readonly Dictionary<TOwner, TEntry> kept = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<TEntry> spare = new();
     private readonly Func<TEntry> make;
+    private TEntry[] spare = [];
+    private int spareCount;
+    private int entriesMade;
+
+    private T[] data = [];
+    // Elements handed out up to here; of them, those in blocks still held.
+    private int top, live;
+    // Room to sort the blocks by place when closing up.
+    private TEntry[] byPlace = [];
+    private int[] places = [];
+
     private int frame;
     private int roomMadeAt = -1;
 
-    /// <param name="make">Makes an entry, when none waits.</param>
-    public KeptEntries(Func<TEntry> make) => this.make = make;
+    /// <param name="make">Makes an entry holding nothing.</param>
+    public KeptEntries(Func<TEntry> make)
+    {
+        this.make = make;
+        // The sort makes its helper for these types on first use: made now, not the first time the
+        // buffer is closed up, which may be deep into a drive.
+        Array.Sort(new[] { 1, 0 }, new TEntry[2], 0, 2);
+    }
 
     public int Count => kept.Count;
+
+    /// <summary>Entries made so far, and buffers (for tests).</summary>
+    internal int EntriesMade => entriesMade;
+
+    internal int BuffersMade { get; private set; }
+
+    /// <summary>Elements the buffer holds, and those in blocks still held (for tests).</summary>
+    internal int Capacity => data.Length;
+
+    internal int Live => live;
 
     /// <summary>The entry of <paramref name="owner"/>, marked used this frame (a forgotten or new one,
     /// holding nothing, the first time).</summary>
@@ -96,19 +73,71 @@ internal sealed class KeptEntries<TOwner, TEntry>
     {
         if (!kept.TryGetValue(owner, out TEntry? entry))
         {
-            if (!spare.TryPop(out entry) && !(MakeRoom() && spare.TryPop(out entry))) entry = make();
+            if (spareCount == 0) MakeRoom();
+            if (spareCount == 0) MakeEntries(Math.Max(FirstEntries, entriesMade));
+            entry = spare[--spareCount];
+            spare[spareCount] = null!;
             kept[owner] = entry;
         }
-        entry!.LastUsed = frame;
+        entry.LastUsed = frame;
         return entry;
     }
 
-    /// <summary>Takes an array of at least <paramref name="length"/> from <paramref name="pool"/>,
-    /// forgetting objects out of sight to free one before a new one is made.</summary>
-    public T[] Take<T>(ArrayBuckets<T> pool, int length)
+    /// <summary>The entry of <paramref name="owner"/> if it has one, without marking it used (for tests).</summary>
+    internal TEntry? Find(TOwner owner) => kept.GetValueOrDefault(owner);
+
+    /// <summary>The data of <paramref name="entry"/>: valid until the next <see cref="Fit"/> of any entry.</summary>
+    public Span<T> Data(TEntry entry) => data.AsSpan(entry.Offset, entry.Length);
+
+    /// <summary>Gives <paramref name="entry"/> a block of exactly <paramref name="length"/> elements (its
+    /// own when that is long enough, else a new one; what it held is then lost).</summary>
+    public void Fit(TEntry entry, int length)
     {
-        if (pool.TryTake(length, out T[] array) || (MakeRoom() && pool.TryTake(length, out array))) return array;
-        return pool.Make(length);
+        length = Math.Max(length, 0);
+        if (entry.Length >= length)
+        {
+            // The tail is given back; the space returns when the buffer is next closed up.
+            live -= entry.Length - length;
+            entry.Length = length;
+            return;
+        }
+        Release(entry);
+        if (top + length > data.Length)
+        {
+            MakeRoom();
+            CloseUp();
+            // Closing up again soon would cost more than it gains: grow while less than a quarter is free.
+            if (live + length > data.Length - data.Length / 4) Grow(2 * (live + length));
+        }
+        entry.Offset = top;
+        entry.Length = length;
+        top += length;
+        live += length;
+    }
+
+    /// <summary>Makes room ahead for <paramref name="entries"/> objects holding <paramref name="elements"/>
+    /// in all, so that a scene known to come (the drive's pooled road and traffic) makes nothing when it shows.</summary>
+    public void Reserve(int entries, int elements)
+    {
+        if (entriesMade < entries) MakeEntries(entries - entriesMade);
+        if (data.Length < elements)
+        {
+            CloseUp();
+            Grow(elements);
+        }
+    }
+
+    /// <summary>Ends a frame; every <see cref="ForgetAfterFrames"/> frames, forgets what was not drawn since the last such sweep.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % ForgetAfterFrames == 0) Sweep(frame - ForgetAfterFrames);
+    }
+
+    private void Release(TEntry entry)
+    {
+        live -= entry.Length;
+        entry.Offset = entry.Length = 0;
     }
 
     /// <summary>Forgets the objects drawn neither this frame nor the last; false (doing nothing) when
@@ -121,13 +150,6 @@ internal sealed class KeptEntries<TOwner, TEntry>
         return true;
     }
 
-    /// <summary>Ends a frame; every <see cref="ForgetAfterFrames"/> frames, forgets what was not drawn since the last such sweep.</summary>
-    public void EndFrame()
-    {
-        frame++;
-        if (frame % ForgetAfterFrames == 0) Sweep(frame - ForgetAfterFrames);
-    }
-
     private void Sweep(int oldestKept)
     {
         // Removing while walking is allowed for this dictionary, and needs no list on the side.
@@ -135,8 +157,54 @@ internal sealed class KeptEntries<TOwner, TEntry>
         {
             if (entry.LastUsed >= oldestKept) continue;
             kept.Remove(owner);
-            entry.Forget();
-            spare.Push(entry);
+            Release(entry);
+            entry.Reset();
+            spare[spareCount++] = entry;
         }
+    }
+
+    private void MakeEntries(int count)
+    {
+        int total = entriesMade + count;
+        Array.Resize(ref spare, total);
+        Array.Resize(ref byPlace, total);
+        Array.Resize(ref places, total);
+        kept.EnsureCapacity(total);
+        for (int i = 0; i < count; i++) spare[spareCount++] = make();
+        entriesMade = total;
+    }
+
+    /// <summary>Moves the blocks still held to the front of the buffer, in the order they lie, leaving
+    /// all free space at the end.</summary>
+    private void CloseUp()
+    {
+        int n = 0;
+        foreach (TEntry entry in kept.Values)
+        {
+            if (entry.Length == 0) continue;
+            byPlace[n] = entry;
+            places[n++] = entry.Offset;
+        }
+        Array.Sort(places, byPlace, 0, n);
+        int at = 0;
+        for (int i = 0; i < n; i++)
+        {
+            TEntry entry = byPlace[i];
+            // Blocks only move towards the front, so one copy never overwrites a block not yet moved.
+            if (entry.Offset != at) Array.Copy(data, entry.Offset, data, at, entry.Length);
+            entry.Offset = at;
+            at += entry.Length;
+            byPlace[i] = null!;
+        }
+        top = live = at;
+    }
+
+    /// <summary>A larger buffer with the blocks closed up at its front (called right after <see cref="CloseUp"/>).</summary>
+    private void Grow(int elements)
+    {
+        var larger = new T[Math.Max(elements, 1024)];
+        Array.Copy(data, larger, top);
+        data = larger;
+        BuffersMade++;
     }
 }

@@ -18,11 +18,15 @@ internal sealed unsafe class MergedBatches : IDisposable
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
 
-    private readonly List<Chunk> chunks = new();
-    private Vector3[] positions = new Vector3[4096];
-    private Vector3[] normals = new Vector3[4096];
-    private uint[] colors = new uint[4096];
-    private ushort[] indices = new ushort[8192];
+    // Made ahead for the busiest frames (a draw each): a frame with more draws than any before then makes
+    // nothing; the buffers behind them are made on first use.
+    private readonly List<Chunk> chunks = Enumerable.Range(0, 64).Select(_ => new Chunk()).ToList();
+    // As large as a chunk can be from the start (about 2 MB): a busier view than any before then
+    // grows nothing mid-scene. Three indices a vertex covers meshes with their back faces left out, and ribbons.
+    private Vector3[] positions = new Vector3[ChunkVertices];
+    private Vector3[] normals = new Vector3[ChunkVertices];
+    private uint[] colors = new uint[ChunkVertices];
+    private ushort[] indices = new ushort[3 * ChunkVertices];
     private int vertexCount;
     private int indexCount;
     private int chunkInUse;
@@ -48,8 +52,21 @@ internal sealed unsafe class MergedBatches : IDisposable
     /// <summary>True when nothing has been added since the last flush.</summary>
     public bool IsEmpty => indexCount == 0;
 
-    /// <summary>Starts a frame: chunks are reused in order.</summary>
-    public void BeginFrame() => chunkInUse = 0;
+    /// <summary>Starts a frame: chunks are reused in order. <paramref name="physicsTime"/> is the world's
+    /// physics clock, which tells a placement that stood still through a physics step from one that
+    /// only waits for the next (see <see cref="Add(GpuMeshes.Entry, in Matrix4x4, Vector4, object?, int)"/>).</summary>
+    public void BeginFrame(float physicsTime = 0f)
+    {
+        chunkInUse = 0;
+        this.physicsTime = physicsTime;
+    }
+
+    private float physicsTime;
+    private int frame;
+
+    /// <summary>Frames a placement must stand still to be kept when no physics step has run meanwhile
+    /// (game time slowed or paused).</summary>
+    internal const int StillFramesWithoutStep = 4;
 
     /// <summary>Adds a mesh placed by <paramref name="model"/>; draws what was collected first when it would not fit.
     /// Triangles facing away from <paramref name="eye"/> are left out (see <see cref="FacesEye"/>).</summary>
@@ -57,8 +74,10 @@ internal sealed unsafe class MergedBatches : IDisposable
 
     /// <summary>As <see cref="Add(GpuMeshes.Entry, in Matrix4x4, Vector4)"/> for the mesh of
     /// <paramref name="owner"/> whose node is at <paramref name="placementVersion"/>: once it has stood
-    /// still for a frame, its world-space vertices and face normals are kept and reused until it moves
-    /// (or its mesh changes), so only the back-face test is redone each frame.</summary>
+    /// still through a physics step (or for <see cref="StillFramesWithoutStep"/> frames without one),
+    /// its world-space vertices and face normals are kept and reused until it moves (or its mesh
+    /// changes), so only the back-face test is redone each frame. Traffic moved in physics steps, fewer
+    /// a second than frames, skips a step now and then: standing still for one frame does not count.</summary>
     public void Add(GpuMeshes.Entry mesh, in Matrix4x4 model, Vector4 eye, object? owner, int placementVersion, uint tint = White)
     {
         Quorvane.Engine.Mesh source = mesh.Source!;
@@ -69,25 +88,32 @@ internal sealed unsafe class MergedBatches : IDisposable
         int baseVertex = vertexCount;
 
         Placed? entry = owner is null ? null : placed.Get(owner);
-        bool still = entry is not null && entry.Version == placementVersion && ReferenceEquals(entry.Mesh, mesh) && entry.MeshVersion == mesh.Version;
-        if (entry is not null && !still)
+        bool same = entry is not null && entry.Version == placementVersion && ReferenceEquals(entry.Mesh, mesh) && entry.MeshVersion == mesh.Version;
+        if (entry is not null && !same)
         {
-            // Moved (or first seen): transformed directly this frame; kept from the next one if it stays.
+            // Moved (or first seen): transformed directly until it has shown that it stays. What was
+            // kept is given back at once: a fleet of trucks each still once in a while would otherwise hold it all.
+            if (entry.Filled) placed.Fit(entry, 0);
             entry.Version = placementVersion;
             entry.Mesh = mesh;
             entry.MeshVersion = mesh.Version;
             entry.Filled = false;
+            entry.SincePhysics = physicsTime;
+            entry.SinceFrame = frame;
         }
+        bool still = same && (entry!.Filled || physicsTime > entry.SincePhysics || frame - entry.SinceFrame >= StillFramesWithoutStep);
         if (still && !entry!.Filled) Fill(entry, mesh, source, model);
 
         Vector3 eyePoint = new(eye.X, eye.Y, eye.Z);
         int kept = indexCount;
         if (still)
         {
-            entry!.Positions.CopyTo(positions.AsSpan(baseVertex));
-            entry.Normals.CopyTo(normals.AsSpan(baseVertex));
+            Span<Vector3> keptData = placed.Data(entry!);
+            int n = entry!.Vertices;
+            keptData[..n].CopyTo(positions.AsSpan(baseVertex));
+            keptData.Slice(n, n).CopyTo(normals.AsSpan(baseVertex));
             CopyColours(mesh.PackedColors.AsSpan(0, p.Length), colors.AsSpan(baseVertex), tint);
-            ReadOnlySpan<Vector3> faces = entry.FaceNormals;
+            ReadOnlySpan<Vector3> faces = keptData.Slice(2 * n, entry.Faces);
             for (int t = 0, f = 0; t + 2 < idx.Length; t += 3, f++)
             {
                 int a = Clamp(idx[t], p.Length), b = Clamp(idx[t + 1], p.Length), c = Clamp(idx[t + 2], p.Length);
@@ -166,27 +192,22 @@ internal sealed unsafe class MergedBatches : IDisposable
         }
     }
 
-    /// <summary>A mesh's world-space vertices and face normals while its object stands still.</summary>
-    private sealed class Placed(ArrayBuckets<Vector3> pool) : KeptEntry
+    /// <summary>A mesh's world-space vertices and face normals while its object stands still: its block
+    /// holds the positions, then the normals, then the face normals.</summary>
+    private sealed class Placed : KeptEntry
     {
         public int Version = int.MinValue;
         public GpuMeshes.Entry? Mesh;
         public int MeshVersion;
         public bool Filled;
-        /// <summary>The world-space positions, then the normals, then the face normals, in one pooled array.</summary>
-        public Vector3[] Kept = [];
         public int Vertices, Faces;
 
-        public Span<Vector3> Positions => Kept.AsSpan(0, Vertices);
+        /// <summary>The physics clock and the frame when the placement was first seen as it is.</summary>
+        public float SincePhysics;
+        public int SinceFrame;
 
-        public Span<Vector3> Normals => Kept.AsSpan(Vertices, Vertices);
-
-        public Span<Vector3> FaceNormals => Kept.AsSpan(2 * Vertices, Faces);
-
-        public override void Forget()
+        public override void Reset()
         {
-            pool.Give(Kept);
-            Kept = [];
             Vertices = Faces = 0;
             Version = int.MinValue;
             Mesh = null;
@@ -195,32 +216,36 @@ internal sealed unsafe class MergedBatches : IDisposable
         }
     }
 
-    // The kept vertices come from one pool of arrays: what a forgotten placement held serves the next
-    // mesh of about its size, so the driving scene's pooled road and traffic, coming and going, make nothing new.
-    private readonly ArrayBuckets<Vector3> vertexPool = new();
-    private readonly KeptEntries<object, Placed> placed;
+    // The kept vertices of every placement share one buffer: what a forgotten placement held serves the
+    // next ones of any size, so the driving scene's pooled road and traffic, coming and going, make nothing new.
+    private readonly KeptEntries<object, Placed, Vector3> placed = new(static () => new Placed());
 
-    public MergedBatches() => placed = new KeptEntries<object, Placed>(() => new Placed(vertexPool));
-
-    /// <summary>Placements kept, and arrays made for them so far (for tests).</summary>
+    /// <summary>Placements kept, and entries and buffers made for them so far (for tests).</summary>
     internal int KeptPlacements => placed.Count;
 
-    internal int KeptArraysMade => vertexPool.Made;
+    internal int KeptArraysMade => placed.EntriesMade + placed.BuffersMade;
+
+    /// <summary>Vector3s held for kept placements (for tests).</summary>
+    internal int KeptLive => placed.Live;
+
+    /// <summary>True when the placement of <paramref name="owner"/> is drawn from what was kept (for tests).</summary>
+    internal bool DrawsKept(object owner) => placed.Find(owner) is { Filled: true };
+
+    /// <summary>Makes room ahead for <paramref name="placements"/> kept placements of meshes with
+    /// <paramref name="vertices"/> and <paramref name="triangles"/> in all.</summary>
+    public void ReservePlacements(int placements, int vertices, int triangles) => placed.Reserve(placements, 2 * vertices + triangles);
 
     private void Fill(Placed entry, GpuMeshes.Entry mesh, Quorvane.Engine.Mesh source, in Matrix4x4 model)
     {
         int count = source.Positions.Length;
         ReadOnlySpan<int> idx = source.Indices;
         int faceCount = idx.Length / 3;
-        if (entry.Kept.Length < 2 * count + faceCount)
-        {
-            vertexPool.Give(entry.Kept);
-            entry.Kept = placed.Take(vertexPool, 2 * count + faceCount);
-        }
+        placed.Fit(entry, 2 * count + faceCount);
         entry.Vertices = count;
         entry.Faces = faceCount;
-        Span<Vector3> positions = entry.Positions, faces = entry.FaceNormals;
-        TransformInto(mesh, source, model, positions, entry.Normals);
+        Span<Vector3> keptData = placed.Data(entry);
+        Span<Vector3> positions = keptData[..count], faces = keptData.Slice(2 * count, faceCount);
+        TransformInto(mesh, source, model, positions, keptData.Slice(count, count));
         for (int t = 0, f = 0; t + 2 < idx.Length; t += 3, f++)
         {
             Vector3 a = positions[Clamp(idx[t], count)], b = positions[Clamp(idx[t + 1], count)], c = positions[Clamp(idx[t + 2], count)];
@@ -230,7 +255,11 @@ internal sealed unsafe class MergedBatches : IDisposable
     }
 
     /// <summary>Ends a frame: kept placements of meshes not drawn for ten seconds' worth of frames are forgotten.</summary>
-    public void EndFrame() => placed.EndFrame();
+    public void EndFrame()
+    {
+        frame++;
+        placed.EndFrame();
+    }
 
     private readonly PolylineSimplifier simplifier = new();
 

@@ -79,42 +79,37 @@ internal sealed class RibbonCache
     /// <summary>A kept tolerance serves while the wanted one is within this factor of it, either way.</summary>
     internal const float ToleranceSlack = 1.25f;
 
-    internal sealed class Kept(ArrayBuckets<int> pool) : KeptEntry
+    internal sealed class Kept(RibbonCache cache) : KeptEntry
     {
         public int Version = int.MinValue;
         public float Tolerance = -1f;
         public bool Loop;
-        public int[] Indices = [];
-        public int Count;
         public Vector3 Centre;
         public float Radius;
 
-        public ReadOnlySpan<int> Order => Indices.AsSpan(0, Count);
+        /// <summary>The kept points' indices: valid until the next <see cref="Get"/>.</summary>
+        public ReadOnlySpan<int> Order => cache.kept.Data(this);
 
-        public override void Forget()
+        public override void Reset()
         {
-            pool.Give(Indices);
-            Indices = [];
-            Count = 0;
             Version = int.MinValue;
             Tolerance = -1f;
         }
     }
 
-    // Forgotten entries give their arrays back for the next line seen: a pooled truck's route that
-    // comes back after a long wait, or another of about its length, then makes nothing new.
-    private readonly ArrayBuckets<int> orderPool = new();
-    private readonly KeptEntries<LineRenderer, Kept> kept;
+    // The thinnings of every line share one buffer: what a forgotten line held serves the next lines
+    // seen, a pooled truck's route that comes back after a long wait or others of any length.
+    private readonly KeptEntries<LineRenderer, Kept, int> kept;
 
-    public RibbonCache() => kept = new KeptEntries<LineRenderer, Kept>(() => new Kept(orderPool));
+    public RibbonCache() => kept = new KeptEntries<LineRenderer, Kept, int>(() => new Kept(this));
 
     /// <summary>Lines whose thinning was made afresh in the last <see cref="Get"/> calls (for tests).</summary>
     internal int Rebuilt { get; private set; }
 
     internal int Count => kept.Count;
 
-    /// <summary>Arrays made for kept thinnings so far (for tests).</summary>
-    internal int ArraysMade => orderPool.Made;
+    /// <summary>Entries and buffers made for kept thinnings so far (for tests).</summary>
+    internal int ArraysMade => kept.EntriesMade + kept.BuffersMade;
 
     /// <summary>The thinning of <paramref name="line"/> (world-space points) at about <paramref name="tolerance"/>.</summary>
     public Kept Get(LineRenderer line, float tolerance, PolylineSimplifier simplifier)
@@ -124,13 +119,8 @@ internal sealed class RibbonCache
 
         ReadOnlySpan<Vector3> points = line.Positions;
         ReadOnlySpan<int> order = simplifier.Simplify(points, line.Loop, tolerance);
-        if (entry.Indices.Length < order.Length)
-        {
-            orderPool.Give(entry.Indices);
-            entry.Indices = kept.Take(orderPool, order.Length);
-        }
-        order.CopyTo(entry.Indices);
-        entry.Count = order.Length;
+        kept.Fit(entry, order.Length);
+        order.CopyTo(kept.Data(entry));
         entry.Version = line.Version;
         entry.Loop = line.Loop;
         entry.Tolerance = tolerance;

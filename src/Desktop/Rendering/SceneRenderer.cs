@@ -121,6 +121,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Draw(World world)
     {
         RenderRegistry registry = world.Rendering;
+        WarmUpIfAsked(world);
         Camera? camera = world.MainCamera;
         RlColor clear = ToRl(camera is { ClearsColor: true } ? camera.ClearColor : registry.Lighting.BackgroundColor);
         int version = registry.UpdateStaticVersion();
@@ -130,7 +131,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         batches = 0;
         // Each draw of a frame gets its own chunk: refilling one the rasteriser has not finished
         // reading would make the driver wait for it.
-        merged.BeginFrame();
+        merged.BeginFrame(world.Time.FixedTime);
         // Should the driver refuse the kept picture, this frame is drawn again without it.
         StaticShown = plan != StaticLayer.Plan.Direct;
         if (!DrawScene(world, view, plan, clear))
@@ -142,6 +143,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         DrawInterface(world);
         Batches = batches;
+        if (meshes.ReleasesThisFrame) KeepListedMeshes(registry);
         meshes.EndFrame();
         merged.EndFrame();
         ribbons.EndFrame();
@@ -301,6 +303,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Kept from the frame that drew the picture while it is reused.
         if (plan != StaticLayer.Plan.Reuse) staticCount = 0;
         ReadOnlySpan<MeshRenderer> renderers = registry.MeshRenderers;
+        registered = renderers.Length;
         for (int i = 0; i < renderers.Length; i++)
         {
             MeshRenderer r = renderers[i];
@@ -322,6 +325,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (r.HasStandIns && (shown = r.MeshAtPixels(2f * radius * view.PixelsPerWorldUnit(centre))) is null) continue;
             GpuMeshes.Entry? gpu = meshes.Get(shown);
             if (gpu is null) continue;
+            // The other of the pair stays uploaded while this one is drawn, for the moment the object
+            // comes nearer or goes further.
+            if (r.HasStandIns && (ReferenceEquals(shown, r.Mesh) ? r.FarMesh : r.Mesh) is { } other) meshes.KeepBeside(gpu, other);
             var item = new DrawItem { Gpu = gpu, Renderer = r, Material = m, Model = model, PlacementVersion = r.Node.Version };
             if (m.Transparent)
             {
@@ -374,9 +380,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private static readonly Comparison<(long Key, int Index)> KeyOrder = static (a, b) => a.Key.CompareTo(b.Key);
 
-    private static void Add(ref DrawItem[] items, ref int count, in DrawItem item)
+    // Mesh renderers listed this frame: no list of draws can be longer, so one that runs out grows to
+    // at least that, and grows again only once the level has more renderers than ever.
+    private int registered;
+
+    private void Add(ref DrawItem[] items, ref int count, in DrawItem item)
     {
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        if (count == items.Length) Array.Resize(ref items, Math.Max(items.Length * 2, registered));
         items[count++] = item;
     }
 
@@ -386,7 +396,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         int total = opaqueCount + transparentCount + staticInstances;
         if (total == 0 || !shader.Ok) return;
-        if (instanceModels.Length < total) Array.Resize(ref instanceModels, Math.Max(total, instanceModels.Length * 2));
+        if (instanceModels.Length < total) Array.Resize(ref instanceModels, Math.Max(Math.Max(total, instanceModels.Length * 2), registered));
         for (int i = 0; i < opaqueCount; i++) instanceModels[i] = opaque[i].Model;
         for (int i = 0; i < transparentCount; i++) instanceModels[opaqueCount + i] = transparent[i].Model;
         for (int i = 0; i < staticInstances; i++) instanceModels[opaqueCount + transparentCount + i] = statics[i].Model;
@@ -396,15 +406,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (total > instanceCapacity)
             {
                 if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
-                instanceCapacity = Math.Max(total, instanceCapacity * 2);
-                Matrix4x4[] room = new Matrix4x4[instanceCapacity];
-                Array.Copy(instanceModels, room, total);
-                fixed (Matrix4x4* all = room) instanceBuffer = Rlgl.LoadVertexBuffer(all, instanceCapacity * sizeof(Matrix4x4), true);
+                instanceCapacity = instanceModels.Length;
+                instanceBuffer = Rlgl.LoadVertexBuffer(null, instanceCapacity * sizeof(Matrix4x4), true);
             }
-            else
-            {
-                Rlgl.UpdateVertexBuffer(instanceBuffer, data, bytes, 0);
-            }
+            Rlgl.UpdateVertexBuffer(instanceBuffer, data, bytes, 0);
         }
     }
 

@@ -34,6 +34,15 @@ public sealed partial class RenderRegistry : IWorldSystem
     /// <summary>Ambient and sun light.</summary>
     public LightSettings Lighting { get; } = new();
 
+    /// <summary>Grows each time the game asks for everything in the level to be made ready to draw,
+    /// inactive objects included (see <see cref="RequestWarmUp"/>).</summary>
+    public int WarmUpRequests { get; private set; }
+
+    /// <summary>Asks the renderer to make every mesh renderer of the level ready to draw before its
+    /// next frame, those waiting inactive in pools too: a scene whose pooled objects show one by one
+    /// later then uploads and makes nothing while it runs. Meant for behind a loading screen.</summary>
+    public void RequestWarmUp() => WarmUpRequests++;
+
     internal void Add(MeshRenderer r)
     {
         meshRenderers.Add(r);

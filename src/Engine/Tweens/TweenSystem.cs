@@ -187,7 +187,7 @@ public sealed class TweenSystem : IWorldSystem
         // Callbacks may kill, re-id or start tweens of this id: walk a copy, and only those still in it.
         int count = bucket.States.Count;
         int generation = bucket.Generation;
-        TweenState[] snapshot = System.Buffers.ArrayPool<TweenState>.Shared.Rent(count);
+        TweenState[] snapshot = TakeSnapshot(count);
         bucket.States.CopyTo(snapshot);
         int done = 0;
         try
@@ -202,9 +202,25 @@ public sealed class TweenSystem : IWorldSystem
         }
         finally
         {
-            System.Buffers.ArrayPool<TweenState>.Shared.Return(snapshot, clearArray: true);
+            Array.Clear(snapshot, 0, count);
+            snapshotDepth--;
         }
         return done;
+    }
+
+    // The copies Complete walks, kept here and not in the shared array pool: that pool lets go of arrays
+    // after a full collection when memory runs short, and the next completion in a frame would allocate.
+    // A completion callback may complete another id, so each depth of nesting has its own copy.
+    private readonly List<TweenState[]> snapshots = new(4);
+    private int snapshotDepth;
+
+    private TweenState[] TakeSnapshot(int count)
+    {
+        if (snapshotDepth == snapshots.Count) snapshots.Add([]);
+        TweenState[] snapshot = snapshots[snapshotDepth];
+        if (snapshot.Length < count) snapshots[snapshotDepth] = snapshot = new TweenState[Math.Max(16, (int)BitOperations.RoundUpToPowerOf2((uint)count))];
+        snapshotDepth++;
+        return snapshot;
     }
 
     /// <summary>Stops every tween with this id where it is, without completion callbacks (or, with

@@ -200,6 +200,21 @@ public class DrivingManager : Component
         made += Signs.Count - signsBefore;
         // A retry finds what the last drive left ready; only new objects need the lists to grow.
         if (made > 0) ShowEverythingOnce(vehicles, roadParts);
+        // The list that sets a car's layers on the way to and from the road, as long as the largest car needs.
+        if (vehicles is not null)
+        {
+            for (int i = 0; i < vehicles.pooleds.Count; i++)
+            {
+                List<SceneObject> idle = vehicles.pooleds[i].list;
+                for (int k = 0; k < idle.Count; k++)
+                {
+                    idle[k].CollectInChildren(renderers, includeInactive: true);
+                    renderers.Clear();
+                }
+            }
+        }
+        // The renderer makes what they show ready too (their meshes, near and far), behind the loading screen.
+        if (made > 0) W.Rendering.RequestWarmUp();
         W.Physics.ReserveContacts(BusyContacts);
         // Tweens are recycled: as many as a busy road runs at once (slow-downs, shakes, speed
         // recoveries), started and stopped now, wait to be reused.

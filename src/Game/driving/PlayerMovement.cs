@@ -126,6 +126,10 @@ public sealed class PlayerMovement : Component
         cameraType = DrivingCameraType.ThirdPerson;
         PrefManager.SetCameraType(DrivingCameraType.ThirdPerson);
         PlaceCamera();
+        // What the first accident needs, made now rather than in the middle of the drive.
+        shakeEnded ??= PlaceCamera;
+        getSpeed ??= () => activeSpeed;
+        setSpeed ??= s => activeSpeed = s;
     }
 
     protected override void OnFrame()

@@ -398,6 +398,13 @@ public static class VehicleModels
         undercarriage.FarBelowPixels = NearDetailPixels;
         undercarriage.HiddenBelowPixels = HiddenUndercarriagePixels;
         undercarriage.SetFartherStandIns(new MeshStandIn(TinyUndercarriagePixels, TinyUndercarriage(b)));
+        // The trailer's box and undercarriage are culled together, wherever the trailer goes.
+        RenderGroup group = trailer.AddComponent<RenderGroup>();
+        Vector3 boxCentre = box.Node.LocalPosition;
+        group.Enclose(Vector3.Min(boxCentre - t * 0.5f, undercarriage.Mesh!.BoundsMin), Vector3.Max(boxCentre + t * 0.5f, undercarriage.Mesh.BoundsMax));
+        box.Group = group;
+        undercarriage.Group = group;
+        undercarriage.GroupHiddenBelowPixels = HiddenUndercarriagePixels * group.Radius / BoundsRadius(undercarriage.Mesh);
 
         BoxCollider collider = trailer.AddComponent<BoxCollider>();
         collider.Size = new Vector3(t.X, floor + t.Y, t.Z);

@@ -88,16 +88,20 @@ public sealed class MergedBatchesTests
         Matrix4x4 there = Matrix4x4.CreateRotationY(2.1f) * Matrix4x4.CreateTranslation(-6, 1, 3);
         Vector4 eye = new(0, 10, -12, 1), otherEye = new(8, -3, 9, 1);
 
-        // Frames of one placement: seen, kept, then reused from another eye (only culling changes).
+        // Frames of one placement, a physics step before each: seen, kept, then reused from another eye
+        // (only culling changes).
         for (int frame = 0; frame < 3; frame++)
         {
+            batches.BeginFrame(physicsTime: 0.02f * frame);
             Vector4 e = frame == 2 ? otherEye : eye;
             var kept = Collect(batches, box, here, e, owner, version: 5);
             var fresh = Collect(batches, box, here, e, null, 0);
             Assert.Equal(fresh.Positions, kept.Positions);
             Assert.Equal(fresh.Normals, kept.Normals);
             Assert.Equal(fresh.Indices, kept.Indices);
+            batches.EndFrame();
         }
+        Assert.True(batches.KeptLive > 0);
 
         // Moved: the new placement shows at once, not the kept one.
         var moved = Collect(batches, box, there, eye, owner, version: 6);
@@ -116,7 +120,10 @@ public sealed class MergedBatchesTests
         Collect(batches, box, here, eye, new object(), version: 1);
         object gone = new();
         Collect(batches, box, here, eye, gone, version: 1);
+        batches.EndFrame();
+        batches.BeginFrame(physicsTime: 0.02f);
         Collect(batches, box, here, eye, gone, version: 1);
+        Assert.True(batches.KeptLive > 0);
         for (int i = 0; i < 1300; i++) batches.EndFrame();
 
         // A newcomer, as a pooled road part coming back into view: its first two frames make nothing new,
@@ -126,6 +133,8 @@ public sealed class MergedBatchesTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         batches.Add(box, here, eye, back, 9);
         batches.DropPending();
+        batches.EndFrame();
+        batches.BeginFrame(physicsTime: 0.04f);
         batches.Add(box, here, eye, back, 9);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(Collect(batches, box, here, eye, null, 0).Positions, Collect(batches, box, here, eye, back, 9).Positions);
@@ -150,6 +159,7 @@ public sealed class MergedBatchesTests
         // A stream of objects that never comes back: each batch is in view for a while, then gone.
         object[][] stream = Enumerable.Range(0, 36).Select(_ => Enumerable.Range(0, inView).Select(_ => new object()).ToArray()).ToArray();
         int next = 0;
+        float physics = 0f;
         void Drive(int batchesOfObjects)
         {
             for (int b = 0; b < batchesOfObjects; b++)
@@ -157,6 +167,7 @@ public sealed class MergedBatchesTests
                 object[] owners = stream[next];
                 for (int frame = 0; frame < framesInView; frame++)
                 {
+                    batches.BeginFrame(physics += 0.02f);
                     for (int i = 0; i < inView; i++) batches.Add(meshes[(next + i) % meshes.Length], here, eye, owners[i], 1);
                     batches.DropPending();
                     batches.EndFrame();
@@ -186,10 +197,12 @@ public sealed class MergedBatchesTests
         object owner = new();
 
         // The same object shows one mesh, then a larger one, then the small one again, each kept a while.
+        float physics = 0f;
         foreach (GpuMeshes.Entry mesh in new[] { small, large, small, large })
         {
             for (int frame = 0; frame < 3; frame++)
             {
+                batches.BeginFrame(physics += 0.02f);
                 var kept = Collect(batches, mesh, here, eye, owner, version: 4);
                 var direct = Collect(batches, mesh, here, eye, null, 0);
                 Assert.Equal(direct.Positions, kept.Positions);
@@ -198,6 +211,42 @@ public sealed class MergedBatchesTests
                 batches.EndFrame();
             }
         }
+    }
+
+    [Theory]
+    // One letter a frame: 'm' a physics step ran and moved the object, 's' a step ran and it stood
+    // still, '-' no step ran (it could not move). Then whether its placement is kept at the end.
+    // Traffic at 50 steps a second drawn at 60 frames a second: a frame in six has no step.
+    [InlineData("mmmmm-mmmmm-mmmmm-", false)]
+    // At 144 frames a second steps come every second or third frame.
+    [InlineData("m--m-m--m-m--m-", false)]
+    [InlineData("ms", true)]
+    [InlineData("m-s", true)]
+    // Game time slowed or paused: kept after four frames still without a step, not sooner.
+    [InlineData("m---", false)]
+    [InlineData("m----", true)]
+    // Kept, then moved: it is transformed afresh.
+    [InlineData("mssm", false)]
+    public void A_placement_is_kept_only_once_it_has_stood_still_through_a_physics_step(string frames, bool keptAtEnd)
+    {
+        var batches = new MergedBatches();
+        GpuMeshes.Entry box = Entry(MeshFactory.Box(new Vector3(1, 2, 3)));
+        object owner = new();
+        Vector4 eye = new(0, 10, -12, 1);
+        float physics = 0f;
+        int version = 0;
+        foreach (char f in frames)
+        {
+            if (f != '-') physics += 0.02f;
+            if (f == 'm') version++;
+            batches.BeginFrame(physics);
+            Matrix4x4 model = Matrix4x4.CreateTranslation(version, 0, 0);
+            var drawn = Collect(batches, box, model, eye, owner, version);
+            Assert.Equal(Collect(batches, box, model, eye, null, 0).Positions, drawn.Positions);
+            batches.EndFrame();
+        }
+
+        Assert.Equal(keptAtEnd, batches.DrawsKept(owner));
     }
 
     private static readonly Vector3 Above = new(5, 40, -10);

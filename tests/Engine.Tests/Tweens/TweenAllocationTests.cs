@@ -100,6 +100,41 @@ public sealed class TweenAllocationTests
     }
 
     [Fact]
+    public void CompletingByIdAllocatesNothingWhenTheSharedArrayPoolIsEmpty()
+    {
+        var w = new TweenWorld();
+        int completions = 0, nested = 0;
+        Action done = () => completions++;
+        // A completion that completes another id walks a second copy while the first is in use.
+        Action inner = () => nested += w.Tweens.Complete("inner");
+        void Round()
+        {
+            for (int i = 0; i < 40; i++) w.Tweens.Wait(1f).SetId("outer").OnComplete(i == 0 ? inner : done);
+            for (int i = 0; i < 20; i++) w.Tweens.Wait(1f).SetId("inner").OnComplete(done);
+            w.Run(1);
+            w.Tweens.Complete("outer");
+            w.Run(1); // the ended tweens go back to the pool
+        }
+        Round();
+        // The shared pool gives up its arrays when memory runs short; here it is emptied by hand.
+        var heldStates = new List<TweenState[]>(2 * (4 * 32 * Environment.ProcessorCount + 64));
+        for (int i = 0; i < 4 * 32 * Environment.ProcessorCount + 64; i++)
+        {
+            heldStates.Add(System.Buffers.ArrayPool<TweenState>.Shared.Rent(16));
+            heldStates.Add(System.Buffers.ArrayPool<TweenState>.Shared.Rent(64));
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(2 * 59, completions);
+        Assert.Equal(2 * 20, nested);
+        GC.KeepAlive(heldStates);
+    }
+
+    [Fact]
     public void IdsOfManyTweensAreFoundWithoutMixingKinds()
     {
         var w = new TweenWorld();

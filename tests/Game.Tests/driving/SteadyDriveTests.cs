@@ -21,8 +21,12 @@ public sealed class SteadyDriveTests : IDisposable
         return (drive, truck);
     }
 
-    [Fact]
-    public void WithThePoolsWarmALongDriveAllocatesNothingFrameByFrame()
+    [Theory]
+    // Twenty seconds of road first, or only the five the bench waits: the pools are made ready as the
+    // drive starts, not by the first stretch of road.
+    [InlineData(20)]
+    [InlineData(5)]
+    public void WithThePoolsWarmALongDriveAllocatesNothingFrameByFrame(int warmUpSeconds)
     {
         var (drive, _) = LongDrive();
         DrivingManager manager = drive.Manager;
@@ -30,8 +34,8 @@ public sealed class SteadyDriveTests : IDisposable
         int carsBack = 0, partsBack = 0;
         ActionManager.ReturnVehicle += (_, _, _) => carsBack++;
         ActionManager.ReturnScenePart += (_, _, _) => partsBack++;
-        // The first stretch: every tween, list and contact the road uses has been made once.
-        for (int frame = 0; frame < 60 * 20; frame++)
+        // The first stretch of road.
+        for (int frame = 0; frame < 60 * warmUpSeconds; frame++)
         {
             drive.Host.Step();
             Draw(drive.World);

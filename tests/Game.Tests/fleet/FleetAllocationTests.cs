@@ -32,12 +32,14 @@ public sealed class FleetAllocationTests
         int delivered = rig.Delivered.Count, writes = data.Writes, breakdowns = 0;
         List<Vehicle> trucks = rig.Trucks;
         var repairing = new bool[trucks.Count];
-        long worst = 0;
+        // Every frame that allocates is listed, so a failure says where.
+        var allocating = new List<(int Frame, long Bytes)>(64);
         for (int frame = 0; frame < 90 * 60; frame++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             rig.Host.Step();
-            worst = Math.Max(worst, GC.GetAllocatedBytesForCurrentThread() - before);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0 && allocating.Count < allocating.Capacity) allocating.Add((frame, bytes));
             for (int i = 0; i < repairing.Length; i++)
             {
                 bool now = trucks[i].VehicleCanvas!.Repairing;
@@ -46,7 +48,7 @@ public sealed class FleetAllocationTests
             }
         }
 
-        Assert.Equal(0, worst);
+        Assert.True(allocating.Count == 0, "frames allocated: " + string.Join(", ", allocating.Select(a => $"frame {a.Frame}: {a.Bytes} B")));
         // What was measured: trips ended and started, the money was saved now and then, trucks broke down.
         Assert.InRange(rig.Delivered.Count - delivered, 60, int.MaxValue);
         Assert.InRange(data.Writes - writes, 60, 200);

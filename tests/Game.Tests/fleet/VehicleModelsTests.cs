@@ -194,8 +194,9 @@ public sealed class VehicleModelsTests
         {
             string name = r.SceneObject.Name == "Mesh" ? r.SceneObject.Node.Parent!.SceneObject.Name : r.SceneObject.Name;
             bool member = name == "Body" || name.StartsWith("Wheel", StringComparison.Ordinal);
-            // What can leave the truck (the trailer, unhitched; the marker at the route's end) is culled alone.
-            Assert.Equal(member ? group : null, r.Group);
+            // What can leave the truck (the trailer, unhitched; the marker at the route's end) is culled apart.
+            if (member) Assert.Same(group, r.Group);
+            else Assert.NotSame(group, r.Group);
             if (!member) continue;
             members++;
             // A wheel goes with the truck's size at the zoom where its own size would hide it.
@@ -203,16 +204,40 @@ public sealed class VehicleModelsTests
             if (name != "Body") Assert.Equal(r.HiddenBelowPixels / ownRadius, r.GroupHiddenBelowPixels / group.Radius, 3);
             else Assert.Equal(0f, r.GroupHiddenBelowPixels);
             // Every corner of the part's bounds lies inside the sphere.
-            Matrix4x4 toGroup = r.LocalToWorld * toTemplate;
-            Mesh m = r.Mesh!;
-            for (int corner = 0; corner < 8; corner++)
-            {
-                var p = new Vector3((corner & 1) == 0 ? m.BoundsMin.X : m.BoundsMax.X, (corner & 2) == 0 ? m.BoundsMin.Y : m.BoundsMax.Y, (corner & 4) == 0 ? m.BoundsMin.Z : m.BoundsMax.Z);
-                Vector3 at = Vector3.Transform(p, toGroup);
-                Assert.True(Vector3.Distance(at, group.Centre) <= group.Radius + 1e-4f, $"{name} corner {corner} at {at} lies outside the sphere ({group.Centre}, {group.Radius})");
-            }
+            AllCornersInside(r, r.LocalToWorld * toTemplate, group);
         }
         Assert.Equal(1 + VehicleModels.Blueprints[row].Axles.Length * 2, members);
+    }
+
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void TheTrailersBoxAndUndercarriageAreCulledTogetherInsideTheTrailersSphere(int row)
+    {
+        SceneObject template = VehicleModels.Build(VehicleModels.Blueprints[row]);
+        SceneObject? trailer = template.GetComponent<Vehicle>()!.truckTrailer;
+        if (trailer is null) return;
+        RenderGroup group = trailer.GetComponent<RenderGroup>()!;
+        Assert.NotSame(template.GetComponent<RenderGroup>(), group);
+        Matrix4x4.Invert(trailer.Node.LocalToWorld, out Matrix4x4 toTrailer);
+        foreach (MeshRenderer r in trailer.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            Assert.Same(group, r.Group);
+            AllCornersInside(r, r.LocalToWorld * toTrailer, group);
+            float ownRadius = (r.Mesh!.BoundsMax - r.Mesh.BoundsMin).Length() * 0.5f;
+            // The undercarriage goes with the trailer's size where its own size would hide it; the box always shows.
+            Assert.Equal(r.HiddenBelowPixels / ownRadius, r.GroupHiddenBelowPixels / group.Radius, 3);
+        }
+    }
+
+    private static void AllCornersInside(MeshRenderer r, Matrix4x4 toGroup, RenderGroup group)
+    {
+        Mesh m = r.Mesh!;
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var p = new Vector3((corner & 1) == 0 ? m.BoundsMin.X : m.BoundsMax.X, (corner & 2) == 0 ? m.BoundsMin.Y : m.BoundsMax.Y, (corner & 4) == 0 ? m.BoundsMin.Z : m.BoundsMax.Z);
+            Vector3 at = Vector3.Transform(p, toGroup);
+            Assert.True(Vector3.Distance(at, group.Centre) <= group.Radius + 1e-4f, $"{r.SceneObject.Name} corner {corner} at {at} lies outside the sphere ({group.Centre}, {group.Radius})");
+        }
     }
 
     [Fact]
