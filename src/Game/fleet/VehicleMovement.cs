@@ -442,9 +442,6 @@ public partial class VehicleMovement : Component, IGroupDetail
         if (wheelGroup is null) PlaceWheels();
     }
 
-    /// <summary>The wheels' turn about their axle, in radians from 0 to a full turn.</summary>
-    public float WheelSpin => wheelSpin;
-
     protected override void OnCreate()
     {
         if (wheelGroup is not null) wheelGroup.Detail = this;
