@@ -354,7 +354,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         group.WorldSphere(out Vector3 centre, out float radius);
         if (!view.Frustum.Intersects(centre, radius)) return false;
-        return hiddenBelowPixels <= 0f || !(2f * radius * view.PixelsPerWorldUnit(centre) < hiddenBelowPixels);
+        if (hiddenBelowPixels <= 0f) return true;
+        if (2f * radius * view.PixelsPerWorldUnit(centre) < hiddenBelowPixels) return false;
+        // Detail seen only close up (wheels) is placed now, before its placement is read.
+        group.DetailShown();
+        return true;
     }
 
     private (long Key, int Index)[] sortKeys = new (long, int)[256];

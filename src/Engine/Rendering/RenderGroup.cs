@@ -27,10 +27,27 @@ public sealed class RenderGroup : Component
         radius = Radius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
     }
 
+    /// <summary>Told before the group's detail (a renderer hidden below a size, such as a wheel) is drawn,
+    /// so that what only shows up close can be brought up to date then instead of every step.</summary>
+    public IGroupDetail? Detail { get => detail; set => detail = value; }
+
+    // Each copy of a template says for itself who keeps its detail.
+    [NotCloned] private IGroupDetail? detail;
+
+    /// <summary>Called by a renderer when it is about to draw one of the group's detail renderers.</summary>
+    public void DetailShown() => detail?.BeforeDetailDrawn();
+
     /// <summary>A sphere round the box from <paramref name="min"/> to <paramref name="max"/>.</summary>
     public void Enclose(Vector3 min, Vector3 max)
     {
         Centre = (min + max) * 0.5f;
         Radius = (max - min).Length() * 0.5f;
     }
+}
+
+/// <summary>Keeps a render group's detail (parts drawn only close up) up to date on demand.</summary>
+public interface IGroupDetail
+{
+    /// <summary>The group's detail is about to be drawn this frame: bring its placement up to date.</summary>
+    void BeforeDetailDrawn();
 }

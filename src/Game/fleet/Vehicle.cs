@@ -296,7 +296,9 @@ public class Vehicle : Component, ICollisionPlayer
         if (vehicleCanvas is not null)
         {
             Node canvas = vehicleCanvas.Node;
-            Quaternion now = canvas.Rotation;
+            // Worked out from the truck's rotation as the node would, without bringing the canvas's whole
+            // placement up to date every step only to ask.
+            Quaternion now = canvas.Parent is { } holder ? Quaternion.Normalize(Quaternion.Concatenate(canvas.LocalRotation, holder.Rotation)) : canvas.Rotation;
             // Once it faces the camera it stays so while the truck drives straight: nothing to write.
             if (MathF.Abs(Quaternion.Dot(now, CanvasRotation)) < Settled)
                 canvas.Rotation = Quaternion.Normalize(Quaternion.Lerp(now, CanvasRotation, CanvasTurn));

@@ -84,9 +84,22 @@ public sealed class VehicleLine : Component
     {
         if (targetMapPoint is null || linePoints.Count == 0 || !lineActive) return;
         Node marker = targetMapPoint.Node;
-        marker.Position = linePoints[^1];
-        marker.Rotation = Quaternion.Normalize(Quaternion.Lerp(marker.Rotation, MarkerRotation, MarkerTurn));
+        Vector3 end = linePoints[^1];
+        // Once it has turned all the way, a marker whose end and placement did not change stays as it is.
+        if (markerSettled && end == markerEnd && marker.Version == markerVersion) return;
+        marker.Position = end;
+        Quaternion rotation = Quaternion.Normalize(Quaternion.Lerp(marker.Rotation, MarkerRotation, MarkerTurn));
+        markerSettled = MathF.Abs(Quaternion.Dot(rotation, MarkerRotation)) >= SettledDot;
+        marker.Rotation = markerSettled ? MarkerRotation : rotation;
+        markerEnd = end;
+        markerVersion = marker.Version;
     }
+
+    // Closer than this to the facing (a sixth of a degree), the turn is finished.
+    private const float SettledDot = 1f - 1e-6f;
+    [NotCloned] private bool markerSettled;
+    [NotCloned] private Vector3 markerEnd;
+    [NotCloned] private int markerVersion;
 
     private static readonly Quaternion MarkerRotation = NodeMath.LookRotation(MarkerFacing, Vector3.UnitY);
 }

@@ -133,6 +133,7 @@ public static class VehicleModels
         RenderGroup group = root.AddComponent<RenderGroup>();
         group.Enclose(Vector3.Min(body.Mesh!.BoundsMin, WheelsMin(b)), Vector3.Max(body.Mesh.BoundsMax, WheelsMax(b)));
         body.Group = group;
+        movement.wheelGroup = group;
         foreach (SceneObject wheel in movement.wheels)
         {
             MeshRenderer r = wheel.GetComponentInChildren<MeshRenderer>()!;

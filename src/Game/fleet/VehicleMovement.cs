@@ -11,7 +11,7 @@ namespace Quorvane.Game;
 /// company truck is paid for the road it covered, refuels and rejoins the fleet's queue. The
 /// straight-ahead traffic of the driving scene lives in its own part of this class.
 /// </summary>
-public partial class VehicleMovement : Component
+public partial class VehicleMovement : Component, IGroupDetail
 {
     /// <summary>A path position counts as reached within this distance.</summary>
     public const float ReachRadius = 0.2f;
@@ -31,6 +31,12 @@ public partial class VehicleMovement : Component
     public float moveTimeScale = 1f;
     public SceneObject? rayPoint;
     public SceneObject[] wheels = [];
+    /// <summary>The group the wheels are drawn with; with one, the wheels are turned only when they are
+    /// about to be drawn (they are hidden at most zooms), and without one, every step.</summary>
+    public RenderGroup? wheelGroup;
+    // The wheels' turn about their axle, and the turn their nodes were last given.
+    [NotCloned] private float wheelSpin;
+    [NotCloned] private float wheelSpinShown;
     [NotCloned] public StateController? mainState;
     [NotCloned] public StatePoint? lastTargetPoint;
     [NotCloned] public float activeSpeed;
@@ -431,10 +437,28 @@ public partial class VehicleMovement : Component
     /// <summary>Each wheel turns once per second of game time about its own x axis, whatever the speed.</summary>
     protected void TurnWheels(float dt)
     {
-        Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Tau * dt);
+        wheelSpin += MathF.Tau * dt;
+        if (wheelSpin >= MathF.Tau) wheelSpin -= MathF.Tau;
+        if (wheelGroup is null) PlaceWheels();
+    }
+
+    protected override void OnCreate()
+    {
+        if (wheelGroup is not null) wheelGroup.Detail = this;
+    }
+
+    void IGroupDetail.BeforeDetailDrawn()
+    {
+        if (wheelSpin != wheelSpinShown) PlaceWheels();
+    }
+
+    private void PlaceWheels()
+    {
+        wheelSpinShown = wheelSpin;
+        Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, wheelSpin);
         for (int i = 0; i < wheels.Length; i++)
         {
-            if (wheels[i] is { } wheel) wheel.Node.LocalRotation = Quaternion.Normalize(wheel.Node.LocalRotation * turn);
+            if (wheels[i] is { } wheel) wheel.Node.LocalRotation = turn;
         }
     }
 

@@ -60,4 +60,28 @@ public sealed class RenderGroupTests
         copy.Group!.WorldSphere(out Vector3 centre, out _);
         Assert.Equal(50f, centre.X, 4);
     }
+
+    private sealed class DetailKeeper : IGroupDetail
+    {
+        public int Told;
+        public void BeforeDetailDrawn() => Told++;
+    }
+
+    [Fact]
+    public void The_detail_keeper_is_told_each_time_and_a_clone_starts_without_its_templates()
+    {
+        var world = new World();
+        SceneObject template = world.CreateObject("Truck");
+        RenderGroup group = template.AddComponent<RenderGroup>();
+        var keeper = new DetailKeeper();
+        group.Detail = keeper;
+        group.DetailShown();
+        group.DetailShown();
+        Assert.Equal(2, keeper.Told);
+
+        RenderGroup copy = world.Instantiate(template).GetComponent<RenderGroup>()!;
+        Assert.Null(copy.Detail);
+        copy.DetailShown();
+        Assert.Equal(2, keeper.Told);
+    }
 }

@@ -233,4 +233,81 @@ public sealed class MovementTests
             Assert.All(trucks, t => Assert.True(t.VehicleMovement!.PassedDistance > 10f));
         }
     }
+
+    /// <summary>Turns a quaternion the way wheels used to be turned, one step at a time, in every
+    /// physics step in which the truck moved: the reference for where the wheels must stand.</summary>
+    private sealed class WheelReference : Component
+    {
+        public Quaternion Turned = Quaternion.Identity;
+        public int MovedSteps;
+        private Vector3 last;
+
+        protected override void OnStart() => last = Node.Position;
+
+        protected override void OnPhysicsStep()
+        {
+            if (Node.Position == last) return;
+            last = Node.Position;
+            MovedSteps++;
+            Turned = Quaternion.Normalize(Turned * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Tau * W.Time.FixedDeltaTime));
+        }
+    }
+
+    private static float Apart(Quaternion a, Quaternion b) => 1f - MathF.Abs(Quaternion.Dot(a, b));
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(2.3f)]
+    [InlineData(5f)]
+    public void WheelsLeftAloneWhileNotDrawnStandAtTheirTurnWhenDrawnAgain(float seconds)
+    {
+        (FleetRig rig, Vehicle truck) = Truck();
+        using (rig)
+        {
+            VehicleMovement m = truck.VehicleMovement!;
+            RenderGroup group = m.wheelGroup!;
+            // The pool's truck is a clone: its group tells its own movement.
+            Assert.Same(m, group.Detail);
+            Assert.Same(truck.SceneObject, group.SceneObject);
+            Assert.NotEmpty(m.wheels);
+            Quaternion[] before = m.wheels.Select(w => w.Node.LocalRotation).ToArray();
+            WheelReference reference = truck.SceneObject.AddComponent<WheelReference>();
+            m.MoveOnPath(Line(2f, 30f, 60f, 90f), false, 0f, null);
+            rig.Seconds(seconds);
+            Assert.True(reference.MovedSteps > 10);
+
+            // Nothing drew them: their nodes were not touched.
+            Assert.Equal(before, m.wheels.Select(w => w.Node.LocalRotation));
+
+            group.DetailShown();
+            Assert.All(m.wheels, w => Assert.True(Apart(reference.Turned, w.Node.LocalRotation) < 1e-5f, $"{w.Node.LocalRotation} against {reference.Turned}"));
+
+            // Drawn every frame, they follow every step.
+            for (int frame = 0; frame < 30; frame++)
+            {
+                rig.Host.Step();
+                group.DetailShown();
+                Assert.All(m.wheels, w => Assert.True(Apart(reference.Turned, w.Node.LocalRotation) < 1e-5f));
+            }
+        }
+    }
+
+    [Fact]
+    public void WheelsOfAVehicleWithoutARenderGroupTurnEveryStep()
+    {
+        (FleetRig rig, Vehicle truck) = Truck();
+        using (rig)
+        {
+            VehicleMovement m = truck.VehicleMovement!;
+            m.wheelGroup = null;
+            WheelReference reference = truck.SceneObject.AddComponent<WheelReference>();
+            m.MoveOnPath(Line(2f, 30f, 60f), false, 0f, null);
+            for (int frame = 0; frame < 40; frame++)
+            {
+                rig.Host.Step();
+                Assert.All(m.wheels, w => Assert.True(Apart(reference.Turned, w.Node.LocalRotation) < 1e-5f));
+            }
+            Assert.True(reference.MovedSteps > 30);
+        }
+    }
 }

@@ -280,6 +280,56 @@ public sealed class StatusCanvasTests
         }
     }
 
+    public enum MarkerUpset { NewRoute, MovedAside, HiddenAndShown, LineObjectMoved }
+
+    [Theory]
+    [InlineData(MarkerUpset.NewRoute)]
+    [InlineData(MarkerUpset.MovedAside)]
+    [InlineData(MarkerUpset.HiddenAndShown)]
+    [InlineData(MarkerUpset.LineObjectMoved)]
+    public void TheRouteMarkerEndsAtTheRoutesEndFacingUpAndBackWhateverHappenedSinceItSettled(MarkerUpset upset)
+    {
+        (FleetRig rig, Vehicle truck) = Truck();
+        using (rig)
+        {
+            VehicleLine line = truck.VehicleLine!;
+            Node marker = line.targetMapPoint!.Node;
+            Quaternion facing = NodeMath.LookRotation(VehicleLine.MarkerFacing, Vector3.UnitY);
+            line.UpdateVehicleLine([new(1f, 0.1f, 1f), new(4f, 0.1f, 2f)]);
+            rig.Host.Run(40);
+            Assert.True(Vector3.Distance(new Vector3(4f, FleetLook.LineHeight, 2f), marker.Position) < 1e-4f);
+            Assert.True(1f - MathF.Abs(Quaternion.Dot(facing, marker.Rotation)) < 1e-5f);
+
+            Vector3 end = new(4f, FleetLook.LineHeight, 2f);
+            switch (upset)
+            {
+                case MarkerUpset.NewRoute:
+                    line.UpdateVehicleLine([new(4f, 0.1f, 2f), new(-7f, 0.1f, 9f)]);
+                    end = new Vector3(-7f, FleetLook.LineHeight, 9f);
+                    break;
+                case MarkerUpset.MovedAside:
+                    marker.Position = new Vector3(30f, 5f, -3f);
+                    marker.Rotation = Quaternion.Identity;
+                    break;
+                case MarkerUpset.HiddenAndShown:
+                    line.UpdateVehicleLine([]);
+                    rig.Host.Run(5);
+                    line.UpdateVehicleLine([new(0f, 0.1f, 0f), new(2f, 0.1f, -6f)]);
+                    end = new Vector3(2f, FleetLook.LineHeight, -6f);
+                    break;
+                case MarkerUpset.LineObjectMoved:
+                    line.Node.Position += new Vector3(3f, 0f, 8f);
+                    line.Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.2f);
+                    break;
+            }
+            rig.Host.Step();
+            Assert.True(Vector3.Distance(end, marker.Position) < 1e-4f, $"{marker.Position} against {end}");
+            rig.Host.Run(40);
+            Assert.True(Vector3.Distance(end, marker.Position) < 1e-4f, $"{marker.Position} against {end}");
+            Assert.True(1f - MathF.Abs(Quaternion.Dot(facing, marker.Rotation)) < 1e-5f, $"{marker.Rotation}");
+        }
+    }
+
     // A truck with its trailer, some way along a short loaded leg.
     private static VehicleMovement OnItsLoadedLeg(FleetRig rig, Vehicle truck)
     {
