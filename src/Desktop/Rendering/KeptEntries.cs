@@ -119,11 +119,15 @@ internal sealed class KeptEntries<TOwner, TEntry, T>
     /// in all, so that a scene known to come (the drive's pooled road and traffic) makes nothing when it shows.</summary>
     public void Reserve(int entries, int elements)
     {
-        if (entriesMade < entries) MakeEntries(entries - entriesMade);
-        if (data.Length < elements)
+        // Half as much again as asked: a need that creeps up (the map's fleet setting out truck by
+        // truck) then makes nothing more for a long while.
+        if (entriesMade < entries) MakeEntries(entries + entries / 2 - entriesMade);
+        // A block is placed without growing only while a quarter of the buffer stays free (see Fit).
+        int room = elements + elements / 3 + 1;
+        if (data.Length < room)
         {
             CloseUp();
-            Grow(elements);
+            Grow(room + room / 2);
         }
     }
 

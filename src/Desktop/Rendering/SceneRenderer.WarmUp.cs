@@ -48,10 +48,8 @@ internal sealed partial class SceneRenderer
                 meshes.KeepBeside(near, r.FarMesh!);
                 meshes.KeepBeside(far, mesh);
             }
-            // Room for the larger of the two: a placement holds one at a time.
-            Mesh? larger = near is { Mergeable: true } ? mesh : null;
-            if (far is { Mergeable: true } && (larger is null || far.Source!.VertexCount > larger.VertexCount)) larger = far.Source;
-            if (larger is null) continue;
+            if (near is null && far is null) continue;
+            if (LargestMerged(r) is not { } larger) continue;
             placements++;
             vertices += larger.VertexCount;
             triangles += larger.TriangleCount;
@@ -60,4 +58,41 @@ internal sealed partial class SceneRenderer
         WarmedPlacements = placements;
         merged.ReservePlacements(placements, vertices, triangles);
     }
+
+    /// <summary>Of the meshes <paramref name="r"/> may draw (its mesh, its far mesh and farther
+    /// stand-ins), the largest that is merged, or null: a placement holds one at a time, so
+    /// this is the room it can need.</summary>
+    internal static Mesh? LargestMerged(MeshRenderer r)
+    {
+        // Stand-ins count even while their sizes would not show them: those sizes may change at any time.
+        Mesh? larger = Merged(r.Mesh) ? r.Mesh : null;
+        if (Merged(r.FarMesh) && (larger is null || r.FarMesh!.VertexCount > larger.VertexCount)) larger = r.FarMesh;
+        foreach (MeshStandIn s in r.FartherStandIns)
+        {
+            if (Merged(s.Mesh) && (larger is null || s.Mesh!.VertexCount > larger.VertexCount)) larger = s.Mesh;
+        }
+        return larger;
+    }
+
+    private int listedVersion = -1;
+
+    /// <summary>Makes room in the kept placements for every listed renderer that could be merged, drawn
+    /// or not, so that panning onto more trucks than were ever in view at once grows nothing mid-frame.
+    /// The sum is redone only when the listed renderers or their meshes change.</summary>
+    private void ReserveListedPlacements(RenderRegistry registry)
+    {
+        if (registry.MeshListVersion == listedVersion) return;
+        listedVersion = registry.MeshListVersion;
+        int placements = 0, vertices = 0, triangles = 0;
+        foreach (MeshRenderer r in registry.MeshRenderers)
+        {
+            if (LargestMerged(r) is not { } larger) continue;
+            placements++;
+            vertices += larger.VertexCount;
+            triangles += larger.TriangleCount;
+        }
+        merged.ReservePlacements(placements, vertices, triangles);
+    }
+
+    private static bool Merged(Mesh? mesh) => mesh is not null && mesh.VertexCount <= MergedBatches.MaxMergedMeshVertices;
 }

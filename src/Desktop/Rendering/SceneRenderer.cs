@@ -304,6 +304,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (plan != StaticLayer.Plan.Reuse) staticCount = 0;
         ReadOnlySpan<MeshRenderer> renderers = registry.MeshRenderers;
         registered = renderers.Length;
+        ReserveListedPlacements(registry);
         for (int i = 0; i < renderers.Length; i++)
         {
             MeshRenderer r = renderers[i];

@@ -22,13 +22,35 @@ public sealed class MeshRenderer : Component, IStaticRenderer, ICloneAware, ISlo
     public Mesh? Mesh
     {
         get => mesh;
-        set => mesh = value;
+        set
+        {
+            if (ReferenceEquals(mesh, value)) return;
+            mesh = value;
+            MeshesChanged();
+        }
+    }
+
+    // Tells the registry, while listed, that the meshes it may draw are others now.
+    private void MeshesChanged()
+    {
+        if (slot >= 0) World?.Rendering.MeshListChanged();
     }
 
     /// <summary>A cheaper stand-in drawn instead of <see cref="Mesh"/> while the mesh's bounds cover
     /// fewer than <see cref="FarBelowPixels"/> screen pixels across; null draws nothing then (for
     /// details such as wheels and lights that vanish at a distance). Shares the material.</summary>
-    public Mesh? FarMesh { get; set; }
+    public Mesh? FarMesh
+    {
+        get => farMesh;
+        set
+        {
+            if (ReferenceEquals(farMesh, value)) return;
+            farMesh = value;
+            MeshesChanged();
+        }
+    }
+
+    private Mesh? farMesh;
 
     /// <summary>Screen size, in pixels across the mesh's bounds, under which <see cref="FarMesh"/> is
     /// drawn instead; 0 (the default) always draws <see cref="Mesh"/>.</summary>
@@ -64,6 +86,7 @@ public sealed class MeshRenderer : Component, IStaticRenderer, ICloneAware, ISlo
             if (!(s.BelowPixels > 0f)) throw new ArgumentOutOfRangeException(nameof(standIns), s.BelowPixels, "A stand-in's size must be a positive number of pixels.");
         }
         fartherStandIns = standIns.ToArray();
+        MeshesChanged();
     }
 
     /// <summary>True when the drawn mesh depends on its size on screen (see <see cref="MeshAtPixels"/>).</summary>

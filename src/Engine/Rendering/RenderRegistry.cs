@@ -43,14 +43,23 @@ public sealed partial class RenderRegistry : IWorldSystem
     /// later then uploads and makes nothing while it runs. Meant for behind a loading screen.</summary>
     public void RequestWarmUp() => WarmUpRequests++;
 
+    /// <summary>Grows whenever a mesh renderer joins or leaves the list, or a listed one is given other
+    /// meshes (near, far or farther): a sum over the listed meshes is then redone only when it may differ.
+    /// Edits to a mesh's own geometry do not count.</summary>
+    public int MeshListVersion { get; private set; }
+
+    internal void MeshListChanged() => MeshListVersion++;
+
     internal void Add(MeshRenderer r)
     {
+        MeshListVersion++;
         meshRenderers.Add(r);
         if (r.Static) AddStatic(r);
     }
 
     internal void Remove(MeshRenderer r)
     {
+        MeshListVersion++;
         meshRenderers.Remove(r);
         RemoveStatic(r);
     }

@@ -357,4 +357,89 @@ public sealed class MergedBatchesTests
         Assert.True(MergedBatches.SharesDraw(trailer, other) == shares, what);
         Assert.True(MergedBatches.SharesDraw(other, trailer) == shares, what);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Room_made_for_the_listed_renderers_serves_a_view_with_more_of_them_than_ever_before(bool reserved)
+    {
+        var world = new World();
+        Mesh box = MeshFactory.Box(new Vector3(1, 1, 2)), cab = MeshFactory.Cylinder(1f, 2f, 32), speck = MeshFactory.Box(Vector3.One);
+        Mesh tooLarge = MeshFactory.Cylinder(1f, 2f, 400);
+        Assert.True(tooLarge.VertexCount > MergedBatches.MaxMergedMeshVertices);
+        // Trucks seen near as a cab, far as a box, farther still as a speck; and a large mesh that is drawn instanced.
+        MeshRenderer[] trucks = Enumerable.Range(0, 80).Select(i =>
+        {
+            var r = world.CreateObject("Truck " + i).AddComponent<MeshRenderer>();
+            r.Mesh = cab;
+            r.FarMesh = box;
+            r.FarBelowPixels = 20f;
+            r.SetFartherStandIns(new MeshStandIn(4f, speck));
+            return r;
+        }).ToArray();
+        world.CreateObject("Land").AddComponent<MeshRenderer>().Mesh = tooLarge;
+
+        Assert.Same(cab, SceneRenderer.LargestMerged(trucks[0]));
+        Assert.Null(SceneRenderer.LargestMerged(world.Rendering.MeshRenderers[^1]));
+        // The renderer redoes its sum only when the list says its meshes may differ.
+        int listed = world.Rendering.MeshListVersion;
+        trucks[0].FarMesh = box;
+        Assert.Equal(listed, world.Rendering.MeshListVersion);
+        trucks[0].Mesh = tooLarge;
+        Assert.NotEqual(listed, world.Rendering.MeshListVersion);
+        Assert.Same(box, SceneRenderer.LargestMerged(trucks[0]));
+        trucks[0].Mesh = cab;
+
+        var batches = new MergedBatches();
+        GpuMeshes.Entry near = Entry(cab), far = Entry(box);
+        Matrix4x4 here = Matrix4x4.CreateTranslation(0, 0, 5);
+        Vector4 eye = new(0, 10, -12, 1);
+        float physics = 0f;
+        void Frames(int count, int inView, GpuMeshes.Entry mesh)
+        {
+            for (int f = 0; f < count; f++)
+            {
+                batches.BeginFrame(physics += 0.02f);
+                for (int i = 0; i < inView; i++) batches.Add(mesh, here, eye, trucks[i], 1);
+                batches.DropPending();
+                batches.EndFrame();
+            }
+        }
+
+        // A few trucks in view for a while: all that has been kept so far.
+        Frames(3, 4, near);
+        if (reserved)
+        {
+            int placements = 0, vertices = 0, triangles = 0;
+            foreach (MeshRenderer r in world.Rendering.MeshRenderers)
+            {
+                if (SceneRenderer.LargestMerged(r) is not { } larger) continue;
+                placements++;
+                vertices += larger.VertexCount;
+                triangles += larger.TriangleCount;
+            }
+            batches.ReservePlacements(placements, vertices, triangles);
+            long again = GC.GetAllocatedBytesForCurrentThread();
+            batches.ReservePlacements(placements, vertices, triangles);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - again);
+        }
+        int made = batches.KeptArraysMade;
+
+        // Panning onto the whole fleet: first seen far, then coming near, each kept in turn.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(3, trucks.Length, far);
+        Frames(3, trucks.Length, near);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(batches.DrawsKept(trucks[^1]));
+        if (reserved)
+        {
+            Assert.Equal(0, allocated);
+            Assert.Equal(made, batches.KeptArraysMade);
+        }
+        else
+        {
+            Assert.True(allocated > 0, "the fixture should reach a new peak");
+        }
+    }
 }
