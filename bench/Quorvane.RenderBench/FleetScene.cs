@@ -17,14 +17,21 @@ internal static class FleetScene
     /// <summary>Radians of the pan's swing per frame: 8 units × 0.5 rad/s = 4 units a second at 60 frames a second.</summary>
     private const float PanRate = 0.5f / 60f;
 
-    public static void Measure(SceneRenderer renderer, int trucks, int frames, string? shot)
+    /// <summary>The main level on the open map with <paramref name="trucks"/> trucks, sized to the window.</summary>
+    internal static World OpenWorld(int trucks, out string folder)
     {
-        PlatformServices services = Quorvane.Bench.OpenMap.Services(trucks, out string folder);
+        PlatformServices services = Quorvane.Bench.OpenMap.Services(trucks, out folder);
         var world = new World(services);
         world.Screen.Width = Raylib.GetScreenWidth();
         world.Screen.Height = Raylib.GetScreenHeight();
         MainLevel.Register(world);
         world.LoadLevelNow(MainLevel.Name);
+        return world;
+    }
+
+    public static void Measure(SceneRenderer renderer, int trucks, int frames, string? shot)
+    {
+        World world = OpenWorld(trucks, out string folder);
         for (int i = 0; i < 40 * 60; i++) world.Frame(1f / 60f);
         // Pulled back to see most of the continent, and with it most of the fleet.
         if (world.MainCamera is { } camera) camera.FieldOfView = 100f;

@@ -19,12 +19,7 @@ internal static class MapShots
     public static void Save(SceneRenderer renderer, string folder)
     {
         Directory.CreateDirectory(folder);
-        PlatformServices services = Quorvane.Bench.OpenMap.Services(0, out string data);
-        var world = new World(services);
-        world.Screen.Width = Raylib.GetScreenWidth();
-        world.Screen.Height = Raylib.GetScreenHeight();
-        MainLevel.Register(world);
-        world.LoadLevelNow(MainLevel.Name);
+        World world = FleetScene.OpenWorld(0, out string data);
         // Long enough for the camera's ease towards the main state to come to rest.
         for (int i = 0; i < 20 * 60; i++) world.Frame(1f / 60f);
         renderer.CacheStatic = false;
