@@ -75,14 +75,17 @@ internal sealed partial class SceneRenderer
     }
 
     private int listedVersion = -1;
+    private RenderRegistry? listedIn;
 
     /// <summary>Makes room in the kept placements for every listed renderer that could be merged, drawn
     /// or not, so that panning onto more trucks than were ever in view at once grows nothing mid-frame.
     /// The sum is redone only when the listed renderers or their meshes change.</summary>
     private void ReserveListedPlacements(RenderRegistry registry)
     {
-        if (registry.MeshListVersion == listedVersion) return;
+        // Another world's list may stand at the same count.
+        if (registry.MeshListVersion == listedVersion && ReferenceEquals(registry, listedIn)) return;
         listedVersion = registry.MeshListVersion;
+        listedIn = registry;
         int placements = 0, vertices = 0, triangles = 0;
         foreach (MeshRenderer r in registry.MeshRenderers)
         {
