@@ -14,7 +14,7 @@ internal sealed partial class SceneRenderer
     internal const float LineTolerancePixels = 1f;
 
     /// <summary>A ribbon narrower than this many pixels is left out: it would cover so few pixel
-    /// centres that it breaks up into specks (a faint route at the whole-map zoom), and costs as much
+    /// centres that it breaks up into dots (a faint route at the whole-map zoom), and costs as much
     /// as a visible one.</summary>
     internal const float MinRibbonPixels = 0.5f;
 

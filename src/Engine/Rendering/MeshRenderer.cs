@@ -57,7 +57,7 @@ public sealed class MeshRenderer : Component, IStaticRenderer, ICloneAware, ISlo
     public float FarBelowPixels { get; set; }
 
     /// <summary>Screen size, in pixels across the mesh's bounds, under which nothing is drawn, not even
-    /// <see cref="FarMesh"/>: a stand-in for the middle distance that would be a speck further off.
+    /// <see cref="FarMesh"/>: a stand-in for the middle distance that would be a dot further off.
     /// 0 (the default) never hides.</summary>
     public float HiddenBelowPixels { get; set; }
 
@@ -68,14 +68,14 @@ public sealed class MeshRenderer : Component, IStaticRenderer, ICloneAware, ISlo
 
     /// <summary>Screen size of <see cref="Group"/>'s sphere, in pixels across, under which this renderer
     /// is left out before its own size is worked out (a truck's wheels go with the truck's size, so a
-    /// fleet of specks costs one test per wheel). 0 (the default) never hides.</summary>
+    /// fleet of dots costs one test per wheel). 0 (the default) never hides.</summary>
     public float GroupHiddenBelowPixels { get; set; }
 
     private MeshStandIn[] fartherStandIns = [];
 
     /// <summary>Stand-ins for farther off than <see cref="FarMesh"/>: each is drawn while the mesh's bounds
     /// cover fewer than its <see cref="MeshStandIn.BelowPixels"/>, the one with the smallest such size
-    /// winning (a speck of a truck can be one box where the middle distance still shows its cab).</summary>
+    /// winning (a dot of a truck can be one box where the middle distance still shows its cab).</summary>
     public ReadOnlySpan<MeshStandIn> FartherStandIns => fartherStandIns;
 
     /// <summary>Replaces <see cref="FartherStandIns"/> with a copy of <paramref name="standIns"/>, in any order.</summary>

@@ -95,7 +95,7 @@ public static class VehicleCanvasModel
         icon.Color = FleetLook.Panel;
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        // A speck of an icon tells nothing its badge's colour does not, and each one drawn costs the
+        // A dot of an icon tells nothing its badge's colour does not, and each one drawn costs the
         // canvas batch a change of texture.
         icon.MinPixelHeight = FleetLook.IconMinPixels;
     }

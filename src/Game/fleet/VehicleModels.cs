@@ -194,7 +194,7 @@ public static class VehicleModels
     public const float FarBodyPixels = 16f;
 
     /// <summary>Below this many pixels across, a body is drawn as <see cref="TinyBody"/>: the whole-map
-    /// view, where a truck is a coloured speck and its chassis a pixel's row.</summary>
+    /// view, where a truck is a coloured dot and its chassis a pixel's row.</summary>
     public const float TinyBodyPixels = 10f;
 
     /// <summary>Below this many pixels across, the trailer's undercarriage is <see cref="TinyUndercarriage"/>.</summary>
@@ -228,7 +228,7 @@ public static class VehicleModels
         return mesh.ToMesh(b.Name + "-trailer-under-far");
     }
 
-    /// <summary>The undercarriage as a speck sees it: one dark box from the front axle's tyres to the
+    /// <summary>The undercarriage as a dot sees it: one dark box from the front axle's tyres to the
     /// back one's, all the trailer box leaves in view of them.</summary>
     public static Mesh TinyUndercarriage(VehicleBlueprint b)
     {
@@ -270,7 +270,7 @@ public static class VehicleModels
         return mesh.ToMesh(b.Name + "-body-far");
     }
 
-    /// <summary>The body as a speck: the cab and hood as one box in the body's colour and the cargo, if
+    /// <summary>The body as a dot: the cab and hood as one box in the body's colour and the cargo, if
     /// any, as another; the chassis under them is left out.</summary>
     public static Mesh TinyBody(VehicleBlueprint b)
     {
@@ -451,14 +451,14 @@ public static class VehicleModels
     public static Mesh FarMarker() => FlatMarker("route-marker-far", 8, 0.72f, 6, fan: false);
 
     /// <summary>Below this many pixels across, the route's end marker is left out: at the whole-map zoom
-    /// the faint routes' markers (half size) are specks without their lines, while the followed
+    /// the faint routes' markers (half size) are dots without their lines, while the followed
     /// truck's, twice as large, still shows.</summary>
     public const float HiddenMarkerPixels = 4f;
 
     /// <summary>Below this many pixels across, the route's end marker is drawn as <see cref="TinyMarker"/>.</summary>
     public const float TinyMarkerPixels = 6f;
 
-    /// <summary>The end marker as a speck: a white hexagon round a dark one on the front, the white one
+    /// <summary>The end marker as a dot: a white hexagon round a dark one on the front, the white one
     /// on the back; the centre dot would be under a pixel.</summary>
     public static Mesh TinyMarker() => FlatMarker("route-marker-tiny", 6, 0.6f, 0, fan: true);
 

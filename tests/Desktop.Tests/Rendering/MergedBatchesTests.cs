@@ -364,17 +364,17 @@ public sealed class MergedBatchesTests
     public void Room_made_for_the_listed_renderers_serves_a_view_with_more_of_them_than_ever_before(bool reserved)
     {
         var world = new World();
-        Mesh box = MeshFactory.Box(new Vector3(1, 1, 2)), cab = MeshFactory.Cylinder(1f, 2f, 32), speck = MeshFactory.Box(Vector3.One);
+        Mesh box = MeshFactory.Box(new Vector3(1, 1, 2)), cab = MeshFactory.Cylinder(1f, 2f, 32), dot = MeshFactory.Box(Vector3.One);
         Mesh tooLarge = MeshFactory.Cylinder(1f, 2f, 400);
         Assert.True(tooLarge.VertexCount > MergedBatches.MaxMergedMeshVertices);
-        // Trucks seen near as a cab, far as a box, farther still as a speck; and a large mesh that is drawn instanced.
+        // Trucks seen near as a cab, far as a box, farther still as a dot; and a large mesh that is drawn instanced.
         MeshRenderer[] trucks = Enumerable.Range(0, 80).Select(i =>
         {
             var r = world.CreateObject("Truck " + i).AddComponent<MeshRenderer>();
             r.Mesh = cab;
             r.FarMesh = box;
             r.FarBelowPixels = 20f;
-            r.SetFartherStandIns(new MeshStandIn(4f, speck));
+            r.SetFartherStandIns(new MeshStandIn(4f, dot));
             return r;
         }).ToArray();
         world.CreateObject("Land").AddComponent<MeshRenderer>().Mesh = tooLarge;

@@ -152,13 +152,13 @@ public sealed class VehicleModelsTests
 
     [Theory]
     [MemberData(nameof(Templates))]
-    public void AsASpeckTheBodyIsOneBoxOfItsColourAndTheTrailerKeepsItsBox(int row)
+    public void AsADotTheBodyIsOneBoxOfItsColourAndTheTrailerKeepsItsBox(int row)
     {
         VehicleBlueprint b = VehicleModels.Blueprints[row];
         Mesh far = VehicleModels.FarBody(b), tiny = VehicleModels.TinyBody(b);
         StandsInSmallerWithinItsBounds(VehicleModels.Body(b), tiny, 1);
         Assert.True(tiny.VertexCount < far.VertexCount, $"{tiny.VertexCount} vertices tiny, {far.VertexCount} far");
-        // The cab's colour is what a speck shows of the body; the cargo keeps its own.
+        // The cab's colour is what a dot shows of the body; the cargo keeps its own.
         Assert.Contains(b.Body, tiny.Colors!);
         Assert.DoesNotContain(VehicleModels.Frame, tiny.Colors!);
         if (b.Cargo != Vector3.Zero) Assert.Contains(b.CargoColor, tiny.Colors!);
@@ -241,7 +241,7 @@ public sealed class VehicleModelsTests
     }
 
     [Fact]
-    public void TheRouteMarkerAsASpeckIsTwoHexagonsInTheRingsColoursAndGoesBelowAFewPixels()
+    public void TheRouteMarkerAsADotIsTwoHexagonsInTheRingsColoursAndGoesBelowAFewPixels()
     {
         SceneObject template = VehicleModels.Build(VehicleModels.Blueprints[0]);
         MeshRenderer pin = template.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Single(r => r.Mesh!.Name == "route-marker");
