@@ -29,6 +29,10 @@ internal static class FleetScene
         return world;
     }
 
+    /// <summary>Where the panning camera is before frame <paramref name="frame"/> of <paramref name="frames"/>.</summary>
+    internal static Vector3 PanPosition(Vector3 start, int frame, int frames) =>
+        start + new Vector3(8f * MathF.Sin((frame < 0 ? (frame + 60) * frames / 60f : frame) * PanRate), 0f, 0f);
+
     public static void Measure(SceneRenderer renderer, int trucks, int frames, string? shot)
     {
         World world = OpenWorld(trucks, out string folder);
@@ -48,7 +52,7 @@ internal static class FleetScene
             // The untimed warm-up frames (numbered from -60) pass over the whole path the timed ones
             // pan, a tenth as finely, so the timed ones show nothing the drawing has not seen yet.
             Program.Measure("  the same, camera panning", world, renderer, frames, null,
-                i => node.Position = start + new Vector3(8f * MathF.Sin((i < 0 ? (i + 60) * frames / 60f : i) * PanRate), 0f, 0f));
+                i => node.Position = PanPosition(start, i, frames));
             node.Position = start;
         }
         try { Directory.Delete(folder, recursive: true); }

@@ -28,6 +28,8 @@ internal static class MapShots
         {
             if (canvas.IsScreenSpace) canvas.SceneObject.SetActive(false);
         }
+        // The first truck leaves at a moment that differs from run to run: the pictures show the map alone.
+        foreach (Vehicle truck in world.FindComponents<Vehicle>()) truck.SceneObject.SetActive(false);
         foreach (float fov in FieldsOfView)
         {
             if (world.MainCamera is not { } camera) break;

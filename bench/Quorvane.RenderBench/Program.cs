@@ -37,7 +37,8 @@ internal static class Program
             else if (args[i] == "--map-shots" && i + 1 < args.Length) mapShots = Path.GetFullPath(args[++i]);
             else if (args[i] is "--help" or "-h")
             {
-                Console.WriteLine("usage: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Quorvane.RenderBench -- [--frames N] [--msaa | --no-msaa] [--screenshot FILE] [--only NAME-PART] [--fleet-fov DEGREES] [--fleet TRUCKS] [--no-static-cache] [--map-shots FOLDER]");
+                Console.WriteLine("usage: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Quorvane.RenderBench -- [--frames N] [--msaa | --no-msaa] [--screenshot FILE] [--only NAME-PART] [--fleet-fov DEGREES] [--fleet TRUCKS] [--no-static-cache] [--map-shots FOLDER] [--breakdown]");
+                Console.WriteLine("  --breakdown: the panning map with --fleet trucks, measured with each kind of static renderer hidden in turn");
                 return 0;
             }
         }
@@ -63,6 +64,11 @@ internal static class Program
             if (mapShots is not null)
             {
                 MapShots.Save(renderer, mapShots);
+                return 0;
+            }
+            if (args.Contains("--breakdown"))
+            {
+                Breakdown.Run(renderer, Math.Max(fleet, 1), frames);
                 return 0;
             }
             if (fleet > 0)
@@ -119,6 +125,7 @@ internal static class Program
         drawBytes = 0;
         stepMs = drawMs = swapMs = 0;
         long reusedBefore = renderer.StaticReused, builtBefore = renderer.StaticBuilt;
+        long[] sectionsBefore = (long[])renderer.SectionTicks.Clone();
         for (int i = 0; i < frames; i++)
         {
             beforeFrame?.Invoke(i);
@@ -142,6 +149,13 @@ internal static class Program
         double median = times[frames / 2], p99 = times[Math.Min(frames - 1, (int)(frames * 0.99))];
         Console.WriteLine($"{name,-40} {median,7:0.00} ms {p99,7:0.00} ms   {renderer.MeshDrawCalls,10}   (mean: world step {stepMs / frames:0.00} ms, drawing {drawMs / frames:0.00} ms, finishing and swap {swapMs / frames:0.00} ms; {allocated / frames} bytes allocated a frame; static layer copied in {reused} frames, drawn into in {built}, drawn straight in {frames - reused - built})");
         Console.WriteLine($"  of the bytes, in drawing: {drawBytes} B over the {frames} frames");
+        var parts = new System.Text.StringBuilder("  drawing by part (mean):");
+        for (int s = 0; s < sectionsBefore.Length; s++)
+        {
+            double ms = (renderer.SectionTicks[s] - sectionsBefore[s]) * 1000.0 / Stopwatch.Frequency / frames;
+            parts.Append($" {(SceneRenderer.Section)s} {ms:0.00}");
+        }
+        Console.WriteLine(parts.Append(" ms").ToString());
         return (median, p99);
     }
 

@@ -32,6 +32,61 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    // The unlit variants carry only the colour and the hatch's coordinate to the pixels: the software
+    // rasteriser sets up and interpolates every value passed on, for each triangle and pixel, and the
+    // map, all unlit, is most of what it draws.
+    private const string UnlitWorldVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 viewProjection;
+        uniform float depthBias;
+        out float hatchAt;
+        out vec4 colour;
+        void main()
+        {
+            hatchAt = vertexPosition.x + vertexPosition.z;
+            colour = vertexColor;
+            gl_Position = viewProjection * vec4(vertexPosition, 1.0);
+            gl_Position.z -= depthBias * gl_Position.w;
+        }
+        """;
+
+    private const string UnlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        layout(location = 10) in mat4 instanceModel;
+        uniform mat4 viewProjection;
+        uniform float depthBias;
+        out float hatchAt;
+        out vec4 colour;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            hatchAt = world.x + world.z;
+            colour = vertexColor;
+            gl_Position = viewProjection * world;
+            gl_Position.z -= depthBias * gl_Position.w;
+        }
+        """;
+
+    private const string UnlitFragment = """
+        #version 330
+        in float hatchAt;
+        in vec4 colour;
+        uniform vec4 materialColor;
+        uniform float hatch;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = colour * materialColor;
+            vec3 rgb = base.rgb;
+            if (hatch > 0.0 && fract(hatchAt / hatch) < 0.4) rgb *= 0.88;
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -97,10 +152,13 @@ internal sealed class LitShader : IDisposable
         """;
 
     /// <summary>Compiles the instanced variant, or with <paramref name="worldSpace"/> the one for
-    /// vertices already in world space.</summary>
-    public LitShader(bool worldSpace = false)
+    /// vertices already in world space; <paramref name="unlit"/>: the variant for unlit materials only
+    /// (the same picture for them, without the light, fog and normals).</summary>
+    public LitShader(bool worldSpace = false, bool unlit = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(worldSpace ? WorldVertex : Vertex, Fragment);
+        IsUnlit = unlit;
+        Shader = unlit ? Raylib.LoadShaderFromMemory(worldSpace ? UnlitWorldVertex : UnlitVertex, UnlitFragment)
+            : Raylib.LoadShaderFromMemory(worldSpace ? WorldVertex : Vertex, Fragment);
         Ok = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
         ViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
         MaterialColor = Raylib.GetShaderLocation(Shader, "materialColor");
@@ -118,6 +176,9 @@ internal sealed class LitShader : IDisposable
     }
 
     public Shader Shader { get; }
+
+    /// <summary>Draws unlit materials only.</summary>
+    public bool IsUnlit { get; }
 
     /// <summary>False when the driver refused the shader (the library then falls back to its own).</summary>
     public bool Ok { get; }

@@ -8,6 +8,19 @@ internal sealed partial class SceneRenderer
 {
     private readonly char[] statsText = new char[512];
 
+    /// <summary>The parts of a frame's drawing that <see cref="SectionTicks"/> adds up.</summary>
+    internal enum Section { Collect, Kept, Meshes, Lines, Texts, SeeThrough, Canvases, Interface, Count }
+
+    /// <summary>Stopwatch ticks spent in each <see cref="Section"/> since the start (for the bench).</summary>
+    internal readonly long[] SectionTicks = new long[(int)Section.Count];
+
+    private long Lap(Section section, long since)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        SectionTicks[(int)section] += now - since;
+        return now;
+    }
+
     /// <summary>The frame-budget overlay in the bottom-left corner, over everything else.</summary>
     public void DrawStats(FrameStats stats, int windowHeight)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Quorvane.Engine;
@@ -21,6 +22,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly MergedBatches merged = new();
     private readonly LitShader shader;
     private readonly LitShader worldShader;
+    private readonly LitShader unlitShader;
+    private readonly LitShader unlitWorldShader;
     private readonly TextPainter text;
     private readonly SpriteAtlas? sprites;
     private readonly StaticLayer staticLayer = new();
@@ -41,6 +44,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         sprites = SpriteAtlas.Load(Path.Combine(AppContext.BaseDirectory, "content", "ui"));
         shader = new LitShader();
         worldShader = new LitShader(worldSpace: true);
+        unlitShader = new LitShader(unlit: true);
+        unlitWorldShader = new LitShader(worldSpace: true, unlit: true);
         if (!shader.Ok || !worldShader.Ok) Log.Error("Rendering", "The lit shader did not compile; meshes are not drawn.");
     }
 
@@ -141,7 +146,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         GlFlush.Submit();
 
+        long ui = Stopwatch.GetTimestamp();
         DrawInterface(world);
+        Lap(Section.Interface, ui);
         Batches = batches;
         if (meshes.ReleasesThisFrame) KeepListedMeshes(registry);
         meshes.EndFrame();
@@ -158,8 +165,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // A copied picture covers the whole screen, depth included.
         if (plan == StaticLayer.Plan.Direct) Raylib.ClearBackground(clear);
         Begin3D(view);
+        long t = Stopwatch.GetTimestamp();
         Collect(registry, view, plan);
         UploadInstances(plan == StaticLayer.Plan.Build ? staticCount : 0);
+        t = Lap(Section.Collect, t);
         Pass linePass = Pass.All;
         if (plan == StaticLayer.Plan.Build)
         {
@@ -176,14 +185,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!staticLayer.BeginReuse()) return Refused();
             linePass = Pass.Dynamic;
         }
+        t = Lap(Section.Kept, t);
         DrawMeshes(opaque, opaqueCount, 0, view, registry, transparentPass: false);
         GlFlush.Submit();
+        t = Lap(Section.Meshes, t);
         DrawLines(registry, view, linePass);
+        t = Lap(Section.Lines, t);
         DrawWorldTexts(registry, view, onTop: false);
+        t = Lap(Section.Texts, t);
         DrawMeshes(transparent, transparentCount, opaqueCount, view, registry, transparentPass: true);
+        t = Lap(Section.SeeThrough, t);
         DrawWorldCanvases(world, view);
+        t = Lap(Section.Canvases, t);
         DrawWorldTexts(registry, view, onTop: true);
         End3D();
+        Lap(Section.Texts, t);
         return true;
     }
 
@@ -414,6 +430,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>The shader for meshes of a material, instanced or already in world space: the unlit
+    /// variant for unlit materials where it compiled.</summary>
+    private LitShader For(bool worldSpace, bool unlit) => (worldSpace, unlit && unlitShader.Ok && unlitWorldShader.Ok) switch
+    {
+        (true, true) => unlitWorldShader,
+        (true, false) => worldShader,
+        (false, true) => unlitShader,
+        _ => shader,
+    };
+
     private static void SetFrameUniforms(LitShader target, in View view, LightSettings light, FogSettings fog)
     {
         Rlgl.EnableShader(target.Shader.Id);
@@ -467,7 +493,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         FogSettings fog = registry.Fog;
         SetFrameUniforms(worldShader, view, light, fog);
         SetFrameUniforms(shader, view, light, fog);
-        LitShader? bound = shader;
+        SetFrameUniforms(unlitWorldShader, view, light, fog);
+        SetFrameUniforms(unlitShader, view, light, fog);
+        LitShader? bound = unlitShader;
 
         int calls = 0;
         Material? mergedMaterial = null;
@@ -487,9 +515,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 {
                     // What was collected belongs to the previous material: draw it first.
                     calls += merged.Flush();
-                    if (!ReferenceEquals(bound, worldShader)) Rlgl.EnableShader(worldShader.Shader.Id);
-                    bound = worldShader;
-                    SetMaterial(worldShader, m, Vector4.One);
+                    LitShader target = For(worldSpace: true, m.Unlit);
+                    if (!ReferenceEquals(bound, target)) Rlgl.EnableShader(target.Shader.Id);
+                    bound = target;
+                    SetMaterial(target, m, Vector4.One);
                     mergedMaterial = m;
                 }
                 uint tint = MergedBatches.Pack(m.Color);
@@ -500,9 +529,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
             calls += merged.Flush();
             mergedMaterial = null;
-            if (!ReferenceEquals(bound, shader)) Rlgl.EnableShader(shader.Shader.Id);
-            bound = shader;
-            SetMaterial(shader, m);
+            LitShader instanced = For(worldSpace: false, m.Unlit);
+            if (!ReferenceEquals(bound, instanced)) Rlgl.EnableShader(instanced.Shader.Id);
+            bound = instanced;
+            SetMaterial(instanced, m);
             BindAndDraw(first.Gpu, firstInstance + start, end - start, first.Model, view, ref calls);
             start = end;
         }
@@ -585,9 +615,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (linePoints.Length < longest) linePoints = new Vector3[2 * longest];
 
         FlushBatch();
-        Rlgl.EnableShader(worldShader.Shader.Id);
-        SetFrameUniforms(worldShader, view, registry.Lighting, registry.Fog);
-        SetMaterial(worldShader, LineMaterial);
+        LitShader ribbonShader = For(worldSpace: true, LineMaterial.Unlit);
+        Rlgl.EnableShader(ribbonShader.Shader.Id);
+        SetFrameUniforms(ribbonShader, view, registry.Lighting, registry.Fog);
+        SetMaterial(ribbonShader, LineMaterial);
         int calls = 0;
         layer = 0;
         for (int i = 0; i < lines.Length; i++)
@@ -598,7 +629,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 calls += merged.Flush();
                 layer = line.DecalLayer;
-                LitShader.SetFloat(worldShader.DepthBias, layer * DecalDepthBias);
+                LitShader.SetFloat(ribbonShader.DepthBias, layer * DecalDepthBias);
             }
             AddRibbon(line, view);
         }
@@ -611,10 +642,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawKeptHairlines(RenderRegistry registry, in View view)
     {
         FlushBatch();
-        Rlgl.EnableShader(worldShader.Shader.Id);
-        SetFrameUniforms(worldShader, view, registry.Lighting, registry.Fog);
-        SetMaterial(worldShader, LineMaterial);
-        MeshDrawCalls += hairlines.Draw(worldShader, view.Frustum, DecalDepthBias);
+        LitShader lines = For(worldSpace: true, LineMaterial.Unlit);
+        Rlgl.EnableShader(lines.Shader.Id);
+        SetFrameUniforms(lines, view, registry.Lighting, registry.Fog);
+        SetMaterial(lines, LineMaterial);
+        MeshDrawCalls += hairlines.Draw(lines, view.Frustum, DecalDepthBias);
         Rlgl.DisableShader();
     }
 
@@ -709,6 +741,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         shader.Dispose();
         worldShader.Dispose();
+        unlitShader.Dispose();
+        unlitWorldShader.Dispose();
         text.Dispose();
         sprites?.Dispose();
     }
