@@ -407,44 +407,90 @@ public static class MapDressing
         return result;
     }
 
-    /// <summary>Simple polygons of land, and whether a piece of the shelf lies wholly under one of them.</summary>
+    /// <summary>Simple polygons of land, and whether a piece of the shelf lies wholly under them: under
+    /// one, or under several that share the borders between them (an edge two rings have in common is
+    /// inland; every other edge is coast).</summary>
     internal sealed class LandCover
     {
         /// <summary>How far a piece's edge on its own coast is pulled in before the test: that edge lies
         /// on the ring it was built from, which is also the neighbour's where the two share a border.</summary>
         public const float EdgeMargin = 1e-4f;
 
+        /// <summary>The side of a cell of the grid the coast's edges are listed in.</summary>
+        private const float Cell = 8f;
+
         private readonly List<(Vector2[] Ring, Vector2 Min, Vector2 Max)> rings = new();
+        private readonly Dictionary<(int X, int Y), List<(Vector2 From, Vector2 To)>> coast = new();
 
         public LandCover(IEnumerable<Vector2[]> polygons)
         {
+            var edges = new Dictionary<(Vector2, Vector2), int>();
             foreach (Vector2[] ring in polygons)
             {
                 if (ring.Length < 3) continue;
                 Vector2 min = new(float.MaxValue), max = new(float.MinValue);
-                foreach (Vector2 v in ring)
+                for (int i = 0; i < ring.Length; i++)
                 {
-                    min = Vector2.Min(min, v);
-                    max = Vector2.Max(max, v);
+                    min = Vector2.Min(min, ring[i]);
+                    max = Vector2.Max(max, ring[i]);
+                    var key = Key(ring[i], ring[(i + 1) % ring.Length]);
+                    edges[key] = edges.GetValueOrDefault(key) + 1;
                 }
                 rings.Add((ring, min, max));
             }
+            foreach (((Vector2 from, Vector2 to), int count) in edges)
+            {
+                if (count > 1 || from == to) continue;
+                (int x0, int y0) = CellOf(Vector2.Min(from, to));
+                (int x1, int y1) = CellOf(Vector2.Max(from, to));
+                for (int y = y0; y <= y1; y++)
+                {
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        if (!coast.TryGetValue((x, y), out var list)) coast[(x, y)] = list = new();
+                        list.Add((from, to));
+                    }
+                }
+            }
         }
+
+        private static (Vector2, Vector2) Key(Vector2 a, Vector2 b) => a.X < b.X || (a.X == b.X && a.Y <= b.Y) ? (a, b) : (b, a);
+
+        private static (int, int) CellOf(Vector2 p) => ((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Y / Cell));
 
         /// <summary>True when the shelf's segment with outer corners <paramref name="outerFrom"/>,
         /// <paramref name="outerTo"/> and corners on the coast <paramref name="coastFrom"/>,
-        /// <paramref name="coastTo"/> lies wholly inside one polygon: its corners (the coast's pulled in
-        /// by <see cref="EdgeMargin"/>) inside, and no edge of the polygon crossing its sides or diagonal.</summary>
+        /// <paramref name="coastTo"/> lies wholly under land: its corners (the coast's pulled in by
+        /// <see cref="EdgeMargin"/>) inside, and no coast within it (no edge of the coast crossing its
+        /// sides or diagonal, none of the coast's points inside it, such as a lake's).</summary>
         public bool HidesShelf(Vector2 outerFrom, Vector2 coastFrom, Vector2 outerTo, Vector2 coastTo)
         {
             Vector2 a = outerFrom, b = outerTo, c = Towards(coastTo, outerTo), d = Towards(coastFrom, outerFrom);
+            if (!OnLand(a) || !OnLand(b) || !OnLand(c) || !OnLand(d)) return false;
+            Span<Vector2> piece = [a, b, c, d];
             Vector2 min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+            (int x0, int y0) = CellOf(min);
+            (int x1, int y1) = CellOf(max);
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    if (!coast.TryGetValue((x, y), out var list)) continue;
+                    foreach ((Vector2 u, Vector2 v) in list)
+                    {
+                        if (Meets(u, v, a, b) || Meets(u, v, b, c) || Meets(u, v, c, d) || Meets(u, v, d, a) || Meets(u, v, a, c)) return false;
+                        if (Inside(piece, u) || Inside(piece, v)) return false;
+                    }
+                }
+            }
+            return true;
+        }
+
+        private bool OnLand(Vector2 p)
+        {
             foreach ((Vector2[] ring, Vector2 rmin, Vector2 rmax) in rings)
             {
-                if (min.X < rmin.X || min.Y < rmin.Y || max.X > rmax.X || max.Y > rmax.Y) continue;
-                if (!Inside(ring, a) || !Inside(ring, b) || !Inside(ring, c) || !Inside(ring, d)) continue;
-                if (Crosses(ring, a, b) || Crosses(ring, b, c) || Crosses(ring, c, d) || Crosses(ring, d, a) || Crosses(ring, a, c)) continue;
-                return true;
+                if (p.X >= rmin.X && p.Y >= rmin.Y && p.X <= rmax.X && p.Y <= rmax.Y && Inside(ring, p)) return true;
             }
             return false;
         }
@@ -456,7 +502,7 @@ public static class MapDressing
             return length > EdgeMargin ? from + d * (EdgeMargin / length) : to;
         }
 
-        private static bool Inside(Vector2[] ring, Vector2 p)
+        private static bool Inside(ReadOnlySpan<Vector2> ring, Vector2 p)
         {
             bool inside = false;
             for (int i = 0, j = ring.Length - 1; i < ring.Length; j = i++)
@@ -467,18 +513,14 @@ public static class MapDressing
             return inside;
         }
 
-        /// <summary>Whether any edge of the ring meets the segment from <paramref name="p"/> to <paramref name="q"/> (touching counts).</summary>
-        private static bool Crosses(Vector2[] ring, Vector2 p, Vector2 q)
+        /// <summary>Whether the edge from <paramref name="u"/> to <paramref name="v"/> meets the segment
+        /// from <paramref name="p"/> to <paramref name="q"/> (touching counts).</summary>
+        private static bool Meets(Vector2 u, Vector2 v, Vector2 p, Vector2 q)
         {
-            Vector2 min = Vector2.Min(p, q), max = Vector2.Max(p, q);
-            for (int i = 0, j = ring.Length - 1; i < ring.Length; j = i++)
-            {
-                Vector2 u = ring[i], v = ring[j];
-                if (MathF.Max(u.X, v.X) < min.X || MathF.Min(u.X, v.X) > max.X || MathF.Max(u.Y, v.Y) < min.Y || MathF.Min(u.Y, v.Y) > max.Y) continue;
-                float d1 = Side(p, q, u), d2 = Side(p, q, v), d3 = Side(u, v, p), d4 = Side(u, v, q);
-                if (d1 * d2 <= 0f && d3 * d4 <= 0f) return true;
-            }
-            return false;
+            if (MathF.Max(u.X, v.X) < MathF.Min(p.X, q.X) || MathF.Min(u.X, v.X) > MathF.Max(p.X, q.X)
+                || MathF.Max(u.Y, v.Y) < MathF.Min(p.Y, q.Y) || MathF.Min(u.Y, v.Y) > MathF.Max(p.Y, q.Y)) return false;
+            float d1 = Side(p, q, u), d2 = Side(p, q, v), d3 = Side(u, v, p), d4 = Side(u, v, q);
+            return d1 * d2 <= 0f && d3 * d4 <= 0f;
         }
 
         private static float Side(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);

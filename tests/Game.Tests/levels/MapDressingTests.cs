@@ -101,6 +101,10 @@ public sealed class ShelfCoverTests
     private static readonly Vector2[] East = [new(10, 0), new(20, 0), new(20, 10), new(10, 10)];
     private static readonly Vector2[] Notched = [new(30, 0), new(40, 0), new(40, 10), new(36, 10), new(36, 4), new(34, 4), new(34, 10), new(30, 10)];
 
+    // Two pieces of land split at x = 53 that close round a lake from (52, 6) to (54, 8).
+    private static readonly Vector2[] LakeWest = [new(50, 0), new(53, 0), new(53, 6), new(52, 6), new(52, 8), new(53, 8), new(53, 10), new(50, 10)];
+    private static readonly Vector2[] LakeEast = [new(53, 0), new(60, 0), new(60, 10), new(53, 10), new(53, 8), new(54, 8), new(54, 6), new(53, 6)];
+
     public static TheoryData<string, Vector2[], bool> Pieces => new()
     {
         // Corners in the order outer from, coast from, outer to, coast to.
@@ -108,16 +112,19 @@ public sealed class ShelfCoverTests
         { "well inside a square", [new(3, 3), new(2, 3), new(3, 5), new(2, 5)], true },
         { "out over the sea", [new(-5, 2), new(0, 2), new(-5, 4), new(0, 4)], false },
         { "across a coast", [new(18, 2), new(22, 2), new(18, 4), new(22, 4)], false },
-        { "over two squares at once", [new(8, 5), new(12, 5), new(8, 6), new(12, 6)], false },
+        { "over two squares at once, across the border they share", [new(8, 5), new(12, 5), new(8, 6), new(12, 6)], true },
+        { "over both squares and out past their top", [new(8, 8), new(12, 8), new(8, 11), new(12, 11)], false },
+        { "round a lake whose shores cross none of its sides", [new(51, 1), new(51, 9), new(59, 1), new(59, 9)], false },
+        { "under the two pieces round the lake, beside it", [new(51, 1), new(51, 4), new(59, 1), new(59, 4)], true },
         { "every corner inside but across the notch", [new(33, 6), new(33, 8), new(37, 6), new(37, 8)], false },
         { "beside the notch", [new(31, 6), new(31, 8), new(33, 6), new(33, 8)], true },
     };
 
     [Theory]
     [MemberData(nameof(Pieces))]
-    public void A_piece_of_shelf_is_left_out_only_when_one_polygon_of_land_covers_all_of_it(string piece, Vector2[] corners, bool hidden)
+    public void A_piece_of_shelf_is_left_out_only_when_land_covers_all_of_it(string piece, Vector2[] corners, bool hidden)
     {
-        var cover = new MapDressing.LandCover([West, East, Notched]);
+        var cover = new MapDressing.LandCover([West, East, Notched, LakeWest, LakeEast]);
 
         Assert.True(hidden == cover.HidesShelf(corners[0], corners[1], corners[2], corners[3]), piece);
     }
