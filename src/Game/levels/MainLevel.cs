@@ -394,7 +394,12 @@ public static partial class MainLevel
     private static void AddBorder(SceneObject parent, string name, List<PolygonWithHoles> polygons, float height, string meshName, bool onCover)
     {
         Material material = onCover ? CoverBorderMaterial : BorderMaterial;
-        SceneObject strip = AddMesh(parent, name, MapDressing.Outline(polygons, MapLook.BorderWidth, height, 0f, meshName + "-" + name), material);
+        Mesh outline = MapDressing.Outline(polygons, MapLook.BorderWidth, height, 0f, meshName + "-" + name);
+        SceneObject strip = AddMesh(parent, name, outline, material);
+        // Where the roads are drawn at their coarsest, the strip is under a pixel wide and its pixels
+        // are the hairline's: only the hairline is drawn.
+        if (parent.GetComponentInParent<MapDetail>() is { } detail && strip.GetComponent<MeshRenderer>() is { } renderer)
+            detail.Add(renderer, [outline, outline, null]);
         int ring = 0;
         foreach (PolygonWithHoles polygon in polygons)
         {

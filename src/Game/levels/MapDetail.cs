@@ -4,7 +4,8 @@ using Quorvane.Engine;
 namespace Quorvane.Game;
 
 /// <summary>
-/// Draws the map's roads coarser as the view widens. At the whole-map zoom most of the points of
+/// Draws the map's roads coarser as the view widens (and, at the widest, the borders as their
+/// hairlines alone, see <c>MainLevel</c>). At the whole-map zoom most of the points of
 /// their smoothed curves are closer together than a pixel, yet each costs the software rasteriser
 /// as much as one that shows. (The coast and the borders are already drawn through few points.) Each level is the same picture simplified by a
 /// tolerance in world units; a level is used only while that tolerance stays under

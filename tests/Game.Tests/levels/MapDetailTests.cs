@@ -216,4 +216,28 @@ public sealed class MapDetailTests
         Assert.Equal(0, detail.Level);
         Assert.Same(roadLevels[0], roads.Mesh);
     }
+
+    [Fact]
+    public void At_the_widest_zooms_the_borders_are_their_hairlines_alone_and_closer_their_strips_come_back()
+    {
+        using var rig = new MainMapRig().Load();
+        Camera camera = rig.World.MainCamera!;
+        CameraMovement movement = camera.SceneObject.GetComponent<CameraMovement>()!;
+        MeshRenderer[] strips = rig.World.FindComponents<MeshRenderer>()
+            .Where(r => r.SceneObject.Name is "Border" or "CoverBorder").ToArray();
+        LineRenderer[] hairlines = rig.World.FindComponents<LineRenderer>().Where(l => l.Hairline).ToArray();
+        Assert.NotEmpty(strips);
+        Assert.All(strips, s => Assert.Contains(s.SceneObject.GetComponentsInChildren<LineRenderer>(), l => l.Hairline));
+        // Under a pixel wide wherever the far level is used, the strip's pixels are its hairline's.
+        Assert.True(MapLook.BorderWidth * MapDetail.MaxPixelsPerUnit[^1] < 1f);
+
+        camera.FieldOfView = movement.activeMaxZoom;
+        rig.Host.Step();
+        Assert.All(strips, s => Assert.Null(s.Mesh));
+        Assert.All(hairlines, l => Assert.True(l.PositionCount >= 3 && l.Enabled && l.SceneObject.ActiveInHierarchy, l.SceneObject.Name));
+
+        camera.FieldOfView = movement.activeMinZoom;
+        rig.Host.Step();
+        Assert.All(strips, s => Assert.True(s.Mesh is { TriangleCount: > 0 }, s.SceneObject.Name));
+    }
 }
