@@ -50,9 +50,11 @@ public static class MeshFactory
     /// Polygons with holes extruded between two heights: a top cap, side walls facing away from the
     /// solid (into holes for holes), and a bottom cap unless <paramref name="bottomCap"/> is false (a
     /// shape lying on the ground never shows it). Unusable rings are logged once under
-    /// <paramref name="name"/> and left out.
+    /// <paramref name="name"/> and left out. <paramref name="sideShown"/>, given an edge's two ends
+    /// (in either order), may leave its wall out where nobody can see it, such as against a
+    /// neighbouring solid of the same height.
     /// </summary>
-    public static Mesh Extrude(IReadOnlyList<PolygonWithHoles> polygons, float bottom, float top, bool bottomCap = true, string name = "extrusion")
+    public static Mesh Extrude(IReadOnlyList<PolygonWithHoles> polygons, float bottom, float top, bool bottomCap = true, string name = "extrusion", Func<Vector2, Vector2, bool>? sideShown = null)
     {
         ArgumentNullException.ThrowIfNull(polygons);
         if (top < bottom) (top, bottom) = (bottom, top);
@@ -75,7 +77,7 @@ public static class MeshFactory
                     Vector2 p = tri.Vertices[ring.Start + k], q = tri.Vertices[ring.Start + (k + 1) % ring.Count];
                     Vector2 d = q - p;
                     float len = d.Length();
-                    if (len <= 0) continue;
+                    if (len <= 0 || (sideShown is not null && !sideShown(p, q))) continue;
                     // Outlines run anticlockwise and holes clockwise, so the solid is on the left
                     // of every edge and its right side faces out.
                     var normal = new Vector3(d.Y / len, 0, -d.X / len);

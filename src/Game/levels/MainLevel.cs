@@ -117,7 +117,7 @@ public static partial class MainLevel
             for (int i = 0; i < asset.States.Length; i++)
             {
                 int index = asset.States[i];
-                controllers[index] = BuildState(statesParent, map.States[index], conventions, material, coverMaterial, labels);
+                controllers[index] = BuildState(statesParent, map.States[index], conventions, material, coverMaterial, labels, MapDressing.SharedEdges(map));
                 country.states[i] = controllers[index];
             }
 
@@ -160,7 +160,7 @@ public static partial class MainLevel
         return manager;
     }
 
-    private static StateController BuildState(SceneObject parent, StateAsset asset, MapConventionsAsset conventions, Material surfaceMaterial, Material coverMaterial, MapLabels labels)
+    private static StateController BuildState(SceneObject parent, StateAsset asset, MapConventionsAsset conventions, Material surfaceMaterial, Material coverMaterial, MapLabels labels, IReadOnlySet<(Vector2, Vector2)> shared)
     {
         Vector2 pivot = MapAssetLoader.Ground(asset.LabelPoint);
         SceneObject obj = parent.CreateChild("State_" + asset.Name, new Vector3(pivot.X, conventions.StateSurfaceY, pivot.Y));
@@ -192,7 +192,22 @@ public static partial class MainLevel
         SceneObject model = obj.CreateChild("Model");
         model.Layer = Layers.Default;
         state.stateModel = model;
-        AddMesh(model, "Surface", MapDressing.ShadeSides(MeshFactory.Extrude(polygons, -MapLook.StateDepth, 0f, bottomCap: false, name: asset.Name), MapLook.SideShade), surfaceMaterial);
+        // The sides along a border are hidden by the neighbour's land: only the coast's are made.
+        var inland = new HashSet<(Vector2, Vector2)>();
+        foreach (PolygonAsset p in asset.Polygons)
+        {
+            foreach (float[][] ring in (p.Holes ?? []).Prepend(p.Outer))
+            {
+                for (int i = 0; i < ring.Length; i++)
+                {
+                    float[] a = ring[i], b = ring[(i + 1) % ring.Length];
+                    if (shared.Contains(MapDressing.EdgeKey(MapAssetLoader.Ground(a), MapAssetLoader.Ground(b))))
+                        inland.Add(MapDressing.EdgeKey(MapAssetLoader.Ground(a) - pivot, MapAssetLoader.Ground(b) - pivot));
+                }
+            }
+        }
+        Mesh surface = MeshFactory.Extrude(polygons, -MapLook.StateDepth, 0f, bottomCap: false, name: asset.Name, sideShown: (p, q) => !inland.Contains(MapDressing.EdgeKey(p, q)));
+        AddMesh(model, "Surface", MapDressing.ShadeSides(surface, MapLook.SideShade), surfaceMaterial);
         AddBorder(model, "Border", polygons, MapLook.OverlayLift, asset.Name, onCover: false);
 
         SceneObject cover = AddMesh(model, "Cover", MapDressing.ShadeSides(MeshFactory.Extrude(polygons, 0.005f, MapLook.CoverHeight, bottomCap: false, name: asset.Name + "-cover"), MapLook.SideShade), coverMaterial);
@@ -294,7 +309,9 @@ public static partial class MainLevel
                 foreach (float[][] h in p.Holes ?? []) holes.Add(MapAssetLoader.Ring(h));
                 polygons.Add(new PolygonWithHoles(MapAssetLoader.Ring(p.Outer), holes));
             }
-            SceneObject obj = AddMesh(mapObject, "Land_" + land.Name, MapDressing.ShadeSides(MeshFactory.Extrude(polygons, -MapLook.StateDepth, 0f, bottomCap: false, name: land.Name), MapLook.SideShade), material);
+            IReadOnlySet<(Vector2, Vector2)> shared = MapDressing.SharedEdges(map);
+            Mesh mesh = MeshFactory.Extrude(polygons, -MapLook.StateDepth, 0f, bottomCap: false, name: land.Name, sideShown: (p, q) => !shared.Contains(MapDressing.EdgeKey(p, q)));
+            SceneObject obj = AddMesh(mapObject, "Land_" + land.Name, MapDressing.ShadeSides(mesh, MapLook.SideShade), material);
             AddBorder(obj, "Border", polygons, MapLook.OverlayLift, land.Name, onCover: false);
         }
     }

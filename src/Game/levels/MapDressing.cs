@@ -181,6 +181,34 @@ public static class MapDressing
         return builder.ToMesh(name);
     }
 
+    /// <summary>The edges (their two ends, the smaller first) that two rings of the land have in common:
+    /// a border between states or other land, where each one's top hides the other's side.</summary>
+    public static IReadOnlySet<(Vector2, Vector2)> SharedEdges(MapAsset map) => SharedEdgeSets.GetValue(map, BuildSharedEdges);
+
+    /// <summary>An edge from <paramref name="a"/> to <paramref name="b"/> as <see cref="SharedEdges"/> lists it.</summary>
+    public static (Vector2, Vector2) EdgeKey(Vector2 a, Vector2 b) => a.X < b.X || (a.X == b.X && a.Y <= b.Y) ? (a, b) : (b, a);
+
+    private static readonly ConditionalWeakTable<MapAsset, HashSet<(Vector2, Vector2)>> SharedEdgeSets = new();
+
+    private static HashSet<(Vector2, Vector2)> BuildSharedEdges(MapAsset map)
+    {
+        var seen = new HashSet<(Vector2, Vector2)>();
+        var shared = new HashSet<(Vector2, Vector2)>();
+        IEnumerable<PolygonAsset> polygons = map.States.SelectMany(s => s.Polygons).Concat((map.DecorativeLand ?? []).SelectMany(l => l?.Polygons ?? []));
+        foreach (PolygonAsset p in polygons)
+        {
+            foreach (float[][] ring in (p.Holes ?? []).Prepend(p.Outer))
+            {
+                for (int i = 0; i < ring.Length; i++)
+                {
+                    (Vector2, Vector2) key = EdgeKey(MapAssetLoader.Ground(ring[i]), MapAssetLoader.Ground(ring[(i + 1) % ring.Length]));
+                    if (!seen.Add(key)) shared.Add(key);
+                }
+            }
+        }
+        return shared;
+    }
+
     /// <summary>Darkens the faces of <paramref name="mesh"/> that do not face up, by
     /// <paramref name="factor"/>: the sides of the relief read as sides even where the light is flat.</summary>
     public static Mesh ShadeSides(Mesh mesh, float factor)

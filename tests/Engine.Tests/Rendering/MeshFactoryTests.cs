@@ -48,6 +48,21 @@ public sealed class MeshFactoryTests
     }
 
     [Fact]
+    public void SidesTheCallerHidesAreLeftOutWhicheverWayTheirEdgeIsGiven()
+    {
+        // The square's east side (10, 0)-(10, 10) and the lake's (6, 3)-(6, 6), each named from its other end.
+        bool Shown(Vector2 p, Vector2 q) => !((p, q) == (new Vector2(10, 10), new Vector2(10, 0)) || (q, p) == (new Vector2(10, 10), new Vector2(10, 0))
+            || (p, q) == (new Vector2(6, 6), new Vector2(6, 3)) || (q, p) == (new Vector2(6, 6), new Vector2(6, 3)));
+
+        Mesh mesh = MeshFactory.Extrude([new PolygonWithHoles(Outer, [Lake])], 0f, 1f, sideShown: Shown);
+
+        // Both caps whole; the walls less the outer one of 10 and the hole's of 3.
+        Assert.Equal(91 * 2 + 40 - 10 + 12 - 3, mesh.SurfaceArea(), 2);
+        Assert.DoesNotContain(Faces(mesh), f => f.Normal.X > 0.99f && f.Centroid.X > 9.9f);
+        Assert.DoesNotContain(Faces(mesh), f => f.Normal.X < -0.99f && MathF.Abs(f.Centroid.X - 6f) < 0.01f);
+    }
+
+    [Fact]
     public void ConcaveExtrusionWithoutBottomCapStillFacesOutwards()
     {
         Mesh mesh = MeshFactory.Extrude(new PolygonWithHoles(LShape.Reverse().ToArray()), 0.5f, 2f, bottomCap: false);

@@ -76,6 +76,43 @@ public sealed class MapLooksTests
     }
 
     [Theory]
+    [InlineData(StateName.Kansas)]
+    [InlineData(StateName.Florida)]
+    [InlineData(StateName.Michigan)]
+    [InlineData(StateName.Maine)]
+    public void A_state_has_sides_along_its_coast_and_none_along_its_borders(StateName name)
+    {
+        using var rig = new MainMapRig().Load();
+        MapAsset map = MapAssetLoader.LoadDefault()!;
+        StateController state = rig.World.FindComponents<StateController>(includeInactive: true).Single(s => s.stateName == name);
+        Mesh surface = state.stateModel!.Node.Find("Surface")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
+        double coast = 0;
+        foreach (PolygonAsset polygon in map.States[(int)name].Polygons)
+        {
+            foreach (float[][] ring in (polygon.Holes ?? []).Prepend(polygon.Outer))
+            {
+                for (int i = 0; i < ring.Length; i++)
+                {
+                    Vector2 a = MapAssetLoader.Ground(ring[i]), b = MapAssetLoader.Ground(ring[(i + 1) % ring.Length]);
+                    if (!MapDressing.SharedEdges(map).Contains(MapDressing.EdgeKey(a, b))) coast += Vector2.Distance(a, b);
+                }
+            }
+        }
+        double sides = 0;
+        for (int t = 0; t < surface.Indices.Length; t += 3)
+        {
+            Vector3 p = surface.Positions[surface.Indices[t]], q = surface.Positions[surface.Indices[t + 1]], r = surface.Positions[surface.Indices[t + 2]];
+            Vector3 cross = Vector3.Cross(q - p, r - p);
+            if (MathF.Abs(cross.Y) < 0.5f * cross.Length()) sides += cross.Length() * 0.5f;
+        }
+
+        // Each side stands the land's depth high: its area is the coast's length times that.
+        Assert.Equal(coast * MapLook.StateDepth, sides, coast * MapLook.StateDepth * 1e-3 + 1e-3);
+        if (name == StateName.Kansas) Assert.Equal(0, coast);
+        else Assert.True(coast > 0, "a coastal state");
+    }
+
+    [Theory]
     [InlineData(StateName.Arizona, MapScenery.Region.Desert)]
     [InlineData(StateName.Nevada, MapScenery.Region.Desert)]
     [InlineData(StateName.NorthernMexico, MapScenery.Region.Desert)]
