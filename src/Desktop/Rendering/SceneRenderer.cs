@@ -354,8 +354,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             else
             {
-                // Same material, then same mesh, next to each other: fewer state changes.
-                item.Key = ((long)RuntimeHelpers.GetHashCode(m) << 32) | (uint)gpu.Id;
+                item.Key = OpaqueKey(m, gpu.Id);
                 if (isStatic) Add(ref statics, ref staticCount, item);
                 else Add(ref opaque, ref opaqueCount, item);
             }
@@ -364,6 +363,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (plan == StaticLayer.Plan.Build) SortByKey(ref statics, staticCount);
         transparent.AsSpan(0, transparentCount).Sort(BackToFront);
     }
+
+    /// <summary>Where an opaque mesh of material <paramref name="m"/> comes in the draws: by the material's
+    /// draw order, then material by material and mesh by mesh, so that each run of one material and
+    /// one mesh lies together (fewer state changes, one instanced draw).</summary>
+    internal static long OpaqueKey(Material m, int meshId) =>
+        ((long)m.DrawOrder << 56) | ((long)(RuntimeHelpers.GetHashCode(m) & 0xFFFFFF) << 32) | (uint)meshId;
 
     // One test of a truck's sphere spares its parts their own placement when it is out of view, or
     // too small for them.

@@ -12,6 +12,7 @@ public sealed class Material
     private bool unlit;
     private float hatch;
     private int decalLayer;
+    private int drawOrder;
 
     public Material(string name = "material", Color? color = null)
     {
@@ -84,6 +85,22 @@ public sealed class Material
     /// <summary>The highest <see cref="DecalLayer"/>.</summary>
     public const int MaxDecalLayer = 3;
 
+    /// <summary>Opaque surfaces are drawn by rising order, 0 first. The picture is the same in any
+    /// order; a backdrop most of the view covers (a sea under the land) drawn late is shaded only in
+    /// the pixels the rest leaves to it.</summary>
+    public int DrawOrder
+    {
+        get => drawOrder;
+        set
+        {
+            int v = Math.Clamp(value, 0, MaxDrawOrder);
+            if (drawOrder != v) { drawOrder = v; Version++; }
+        }
+    }
+
+    /// <summary>The highest <see cref="DrawOrder"/>.</summary>
+    public const int MaxDrawOrder = 127;
+
     /// <summary>Grows with every change of a property.</summary>
     public int Version { get; private set; }
 
@@ -97,6 +114,7 @@ public sealed class Material
         unlit = unlit,
         hatch = hatch,
         decalLayer = decalLayer,
+        drawOrder = drawOrder,
         Source = this,
     };
 

@@ -293,9 +293,9 @@ public static partial class MainLevel
 
     private static void BuildBackdrop(SceneObject mapObject, MapAsset map)
     {
-        var water = new Material("sea", Color.White) { Unlit = true };
-        AddMesh(mapObject, "Sea", MapDressing.Sea(map), water);
-        AddMesh(mapObject, "Shelf", MapDressing.Shelf(map), water);
+        // Drawn after the land, the shelf and then the sea are shaded only where the land leaves them showing.
+        AddMesh(mapObject, "Sea", MapDressing.Sea(map), new Material("sea", Color.White) { Unlit = true, DrawOrder = 2 });
+        AddMesh(mapObject, "Shelf", MapDressing.Shelf(map), new Material("shelf", Color.White) { Unlit = true, DrawOrder = 1 });
 
         if (map.DecorativeLand is null) return;
         var material = new Material("other-land", Theme.OtherLand) { Unlit = true };
