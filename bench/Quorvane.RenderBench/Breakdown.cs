@@ -16,7 +16,7 @@ internal static class Breakdown
         World world = FleetScene.OpenWorld(trucks, out string folder);
         for (int i = 0; i < 40 * 60; i++) world.Frame(1f / 60f);
         if (world.MainCamera is not { } camera) return;
-        camera.FieldOfView = 100f;
+        camera.FieldOfView = FleetScene.FieldOfView;
         var kinds = new Dictionary<string, List<MeshRenderer>>();
         foreach (MeshRenderer r in world.Rendering.MeshRenderers)
         {

@@ -17,6 +17,10 @@ internal static class FleetScene
     /// <summary>Radians of the pan's swing per frame: 8 units × 0.5 rad/s = 4 units a second at 60 frames a second.</summary>
     private const float PanRate = 0.5f / 60f;
 
+    /// <summary>The map camera's field of view while measured: 100 degrees is wider than a player can
+    /// zoom out (80), the game starts at 60.</summary>
+    public static float FieldOfView = 100f;
+
     /// <summary>The main level on the open map with <paramref name="trucks"/> trucks, sized to the window.</summary>
     internal static World OpenWorld(int trucks, out string folder)
     {
@@ -38,7 +42,7 @@ internal static class FleetScene
         World world = OpenWorld(trucks, out string folder);
         for (int i = 0; i < 40 * 60; i++) world.Frame(1f / 60f);
         // Pulled back to see most of the continent, and with it most of the fleet.
-        if (world.MainCamera is { } camera) camera.FieldOfView = 100f;
+        if (world.MainCamera is { } camera) camera.FieldOfView = FieldOfView;
 
         CompanyController? company = world.FindComponent<CompanyController>();
         int moving = company?.allVehicles.Count(v => v.VehicleMovement is { Moving: true }) ?? 0;

@@ -31,14 +31,16 @@ internal static class Program
             if (args[i] == "--screenshot" && i + 1 < args.Length) shot = Path.GetFullPath(args[++i]);
             else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
             else if (args[i] == "--fleet-fov" && i + 1 < args.Length && float.TryParse(args[++i], System.Globalization.CultureInfo.InvariantCulture, out float fov)) BenchFleet.FieldOfView = Math.Clamp(fov, 5f, 170f);
+            else if (args[i] == "--map-fov" && i + 1 < args.Length && float.TryParse(args[++i], System.Globalization.CultureInfo.InvariantCulture, out float mapFov)) FleetScene.FieldOfView = Math.Clamp(mapFov, 5f, 170f);
             else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int f)) frames = Math.Max(f, 10);
             else if (args[i] == "--fleet" && i + 1 < args.Length && int.TryParse(args[++i], out int t)) fleet = Math.Max(t, 1);
             else if (args[i] == "--no-static-cache") cacheStatic = false;
             else if (args[i] == "--map-shots" && i + 1 < args.Length) mapShots = Path.GetFullPath(args[++i]);
             else if (args[i] is "--help" or "-h")
             {
-                Console.WriteLine("usage: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Quorvane.RenderBench -- [--frames N] [--msaa | --no-msaa] [--screenshot FILE] [--only NAME-PART] [--fleet-fov DEGREES] [--fleet TRUCKS] [--no-static-cache] [--map-shots FOLDER] [--breakdown]");
+                Console.WriteLine("usage: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Quorvane.RenderBench -- [--frames N] [--msaa | --no-msaa] [--screenshot FILE] [--only NAME-PART] [--fleet-fov DEGREES] [--fleet TRUCKS] [--no-static-cache] [--map-shots FOLDER] [--breakdown] [--map-fov DEGREES]");
                 Console.WriteLine("  --breakdown: the panning map with --fleet trucks, measured with each kind of static renderer hidden in turn");
+                Console.WriteLine("  --map-fov: the map camera's field of view for --fleet and --breakdown (100 by default; the game starts at 60, a player reaches 80)");
                 return 0;
             }
         }
