@@ -70,12 +70,17 @@ internal sealed class FleetLevel
 /// in rounds: in each round every size takes a few untimed steps (its caches refilled after the
 /// others') and then a short run of timed ones, in an order that turns from round to round. A swing
 /// of the machine's load thus falls on all three alike, and the growth is taken round by round.
+/// Between rounds each level plays on untimed for a while, so the rounds sample minutes of play: a
+/// moment's mix of trucks on the road, refuelling or in repair swings by several percent in a fleet of
+/// 100, and one snapshot of it would be measured rather than the steady cost.
 /// </summary>
 public sealed class FleetStepGroup : IBenchmarkGroup
 {
     private static readonly int[] Sizes = [100, 300, 500];
     private const int StepsPerRound = 10;
-    private const int UntimedSteps = 3;
+    // One second of untimed play before each round: 100 rounds span 100 s, several trips of every
+    // truck, and the level's caches are its own again when its timed steps start.
+    private const int StepsBetweenRounds = 50;
 
     public string Name => "fleet/step-and-frame";
 
@@ -106,6 +111,7 @@ public sealed class FleetStepGroup : IBenchmarkGroup
         var moneyBefore = Array.ConvertAll(levels, Money);
         double nanosecondsPerTick = 1e9 / Stopwatch.Frequency;
         var round = new double[StepsPerRound];
+        var onTheRoad = new long[Sizes.Length];
         long sink = 0;
         for (int r = 0; r < rounds; r++)
         {
@@ -114,7 +120,8 @@ public sealed class FleetStepGroup : IBenchmarkGroup
                 int s = (r + k) % Sizes.Length;
                 FleetLevel level = levels[s];
                 level.RestoreHub();
-                for (int i = 0; i < UntimedSteps; i++) level.Host.Step();
+                for (int i = 0; i < StepsBetweenRounds; i++) level.Host.Step();
+                onTheRoad[s] += level.OnTheRoad;
                 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < StepsPerRound; i++)
                 {
@@ -132,6 +139,7 @@ public sealed class FleetStepGroup : IBenchmarkGroup
         }
         GC.KeepAlive(sink);
 
+        Console.WriteLine("  (on the road on average while timed: " + string.Join(", ", Enumerable.Range(0, Sizes.Length).Select(s => $"{Sizes[s]} trucks {onTheRoad[s] / (double)rounds:0.0}")) + ")");
         // Each level went on earning through the rounds: its channels were its own again when it stepped.
         Console.WriteLine("  (earned during the rounds: " + string.Join(", ", Enumerable.Range(0, Sizes.Length).Select(s => $"{Sizes[s]} trucks ${Money(levels[s]) - moneyBefore[s]:0}")) + ")");
 
