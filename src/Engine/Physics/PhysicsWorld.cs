@@ -145,7 +145,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>Brings every collider whose node moved (or whose shape changed) up to date.</summary>
-    private void SyncMoved()
+    internal bool HasQueuedSyncs => syncQueue.Count > 0;
+
+    internal void SyncMoved()
     {
         // A sync never queues more work, so the list is stable while it is walked.
         for (int i = 0; i < syncQueue.Count; i++)

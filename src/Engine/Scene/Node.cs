@@ -38,7 +38,11 @@ public sealed class Node
     private Node top;
     // On a branch: the epoch of the last change of any node in it. On a top: of the top itself.
     private long stamp;
-    private List<INodeObserver>? observers;
+    // The first observer lives in the node itself (a truck's collider, the usual case), so telling it
+    // reads no list; any more go to the list.
+    private INodeObserver? observer;
+    private List<INodeObserver>? moreObservers;
+    private int ownObservers;
     // Observers on this node and every node below it: where a move must be told at once.
     private int observedBelow;
 
@@ -349,13 +353,27 @@ public sealed class Node
     /// <summary>Engine systems that cache a world placement (colliders) hear when it may have changed.</summary>
     internal void AddObserver(INodeObserver observer)
     {
-        (observers ??= new()).Add(observer);
+        if (this.observer is null) this.observer = observer;
+        else (moreObservers ??= new()).Add(observer);
+        ownObservers++;
         CountObservers(1);
     }
 
     internal void RemoveObserver(INodeObserver observer)
     {
-        if (observers is not null && observers.Remove(observer)) CountObservers(-1);
+        if (this.observer == observer)
+        {
+            // The next in line moves up, so the order of telling stays that of adding.
+            if (moreObservers is { Count: > 0 })
+            {
+                this.observer = moreObservers[0];
+                moreObservers.RemoveAt(0);
+            }
+            else this.observer = null;
+        }
+        else if (moreObservers is null || !moreObservers.Remove(observer)) return;
+        ownObservers--;
+        CountObservers(-1);
     }
 
     private void CountObservers(int change)
@@ -383,14 +401,16 @@ public sealed class Node
     // never read placement here.
     private void TellObservers()
     {
-        int own = 0;
-        if (observers is not null)
+        if (observer is not null)
         {
-            own = observers.Count;
-            for (int i = 0; i < own; i++) observers[i].PlacementMayHaveChanged(this);
+            observer.PlacementMayHaveChanged(this);
+            if (moreObservers is not null)
+            {
+                for (int i = 0; i < moreObservers.Count; i++) moreObservers[i].PlacementMayHaveChanged(this);
+            }
         }
         // A truck's own collider is most often all there is: its parts are then left untouched.
-        if (observedBelow == own) return;
+        if (observedBelow == ownObservers) return;
         for (int i = 0; i < children.Count; i++)
         {
             Node child = children[i];
@@ -400,13 +420,15 @@ public sealed class Node
 
     private void TellParentChanged()
     {
-        int own = 0;
-        if (observers is not null)
+        if (observer is not null)
         {
-            own = observers.Count;
-            for (int i = 0; i < own; i++) observers[i].ParentChanged(this);
+            observer.ParentChanged(this);
+            if (moreObservers is not null)
+            {
+                for (int i = 0; i < moreObservers.Count; i++) moreObservers[i].ParentChanged(this);
+            }
         }
-        if (observedBelow == own) return;
+        if (observedBelow == ownObservers) return;
         for (int i = 0; i < children.Count; i++)
         {
             Node child = children[i];
