@@ -84,9 +84,10 @@ public sealed class FleetStepGroup : IBenchmarkGroup
 
     public string Name => "fleet/step-and-frame";
 
-    public IReadOnlyList<string> CaseNames => Array.ConvertAll(Sizes, CaseName);
+    public IReadOnlyList<string> CaseNames => [.. Sizes.Select(t => CaseName(t, false)), .. Sizes.Select(t => CaseName(t, true))];
 
-    private static string CaseName(int trucks) => $"fleet/step-and-frame-{trucks:000}-trucks";
+    private static string CaseName(int trucks, bool betweenFrames) =>
+        betweenFrames ? $"fleet/step-and-frame-{trucks:000}-trucks-between-drawn-frames" : $"fleet/step-and-frame-{trucks:000}-trucks";
 
     public IReadOnlyList<MeasuredCase> Measure(int samples)
     {
@@ -97,9 +98,36 @@ public sealed class FleetStepGroup : IBenchmarkGroup
             levels[s].KeepHub();
             Console.WriteLine($"  ({levels[s].Company.allVehicles.Count} trucks, {levels[s].OnTheRoad} on the road)");
         }
-
+        var moneyBefore = Array.ConvertAll(levels, Money);
         // Five times the usual samples: the steps are short, and the growth is read from the rounds.
         int rounds = Math.Max(samples * 5 / StepsPerRound, 10);
+        var results = new List<MeasuredCase>();
+        Console.WriteLine("  back to back (each step finds the last one's data in the core's own cache):");
+        results.AddRange(MeasureRounds(levels, rounds, betweenFrames: false));
+        Console.WriteLine($"  between drawn frames (a frame's drawing turns over {DrawnFrameBytes >> 20} MB first, as the window's does):");
+        results.AddRange(MeasureRounds(levels, rounds, betweenFrames: true));
+        // Each level went on earning through the rounds: its channels were its own again when it stepped.
+        Console.WriteLine("  (earned during the rounds: " + string.Join(", ", Enumerable.Range(0, Sizes.Length).Select(s => $"{Sizes[s]} trucks ${Money(levels[s]) - moneyBefore[s]:0}")) + ")");
+        return results;
+    }
+
+    // What a drawn frame reads and writes between two world steps in the window: the draw lists, the
+    // trucks' vertices and the software renderer's colour and depth buffers (7 MB at 1280 x 720) run
+    // through the caches. Eight times the core's own cache, half of it the size of the frame buffers.
+    private const int DrawnFrameBytes = 4 << 20;
+    private static readonly long[] DrawnFrame = new long[DrawnFrameBytes / sizeof(long)];
+
+    private static long TurnOverCaches()
+    {
+        long sum = 0;
+        long[] memory = DrawnFrame;
+        // One write a cache line, as drawing writes what it reads.
+        for (int i = 0; i < memory.Length; i += 8) sum += ++memory[i];
+        return sum;
+    }
+
+    private static MeasuredCase[] MeasureRounds(FleetLevel[] levels, int rounds, bool betweenFrames)
+    {
         var times = new double[Sizes.Length][];
         var roundMedians = new double[Sizes.Length][];
         var bytes = new long[Sizes.Length];
@@ -108,7 +136,6 @@ public sealed class FleetStepGroup : IBenchmarkGroup
             times[s] = new double[rounds * StepsPerRound];
             roundMedians[s] = new double[rounds];
         }
-        var moneyBefore = Array.ConvertAll(levels, Money);
         double nanosecondsPerTick = 1e9 / Stopwatch.Frequency;
         var round = new double[StepsPerRound];
         var onTheRoad = new long[Sizes.Length];
@@ -125,6 +152,7 @@ public sealed class FleetStepGroup : IBenchmarkGroup
                 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < StepsPerRound; i++)
                 {
+                    if (betweenFrames) sink += TurnOverCaches();
                     long start = Stopwatch.GetTimestamp();
                     level.Host.Step();
                     long end = Stopwatch.GetTimestamp();
@@ -139,15 +167,12 @@ public sealed class FleetStepGroup : IBenchmarkGroup
         }
         GC.KeepAlive(sink);
 
-        Console.WriteLine("  (on the road on average while timed: " + string.Join(", ", Enumerable.Range(0, Sizes.Length).Select(s => $"{Sizes[s]} trucks {onTheRoad[s] / (double)rounds:0.0}")) + ")");
-        // Each level went on earning through the rounds: its channels were its own again when it stepped.
-        Console.WriteLine("  (earned during the rounds: " + string.Join(", ", Enumerable.Range(0, Sizes.Length).Select(s => $"{Sizes[s]} trucks ${Money(levels[s]) - moneyBefore[s]:0}")) + ")");
-
+        Console.WriteLine("    (on the road on average while timed: " + string.Join(", ", Enumerable.Range(0, Sizes.Length).Select(s => $"{Sizes[s]} trucks {onTheRoad[s] / (double)rounds:0.0}")) + ")");
         var results = new MeasuredCase[Sizes.Length];
         for (int s = 0; s < Sizes.Length; s++)
         {
             Array.Sort(times[s]);
-            results[s] = new MeasuredCase(CaseName(Sizes[s]), times[s], bytes[s] / (double)times[s].Length, s == 0 ? null : CaseName(Sizes[0]));
+            results[s] = new MeasuredCase(CaseName(Sizes[s], betweenFrames), times[s], bytes[s] / (double)times[s].Length, s == 0 ? null : CaseName(Sizes[0], betweenFrames));
         }
 
         int last = Sizes.Length - 1;
@@ -155,8 +180,8 @@ public sealed class FleetStepGroup : IBenchmarkGroup
         for (int r = 0; r < rounds; r++) ratios[r] = roundMedians[last][r] / roundMedians[0][r];
         Array.Sort(ratios);
         string perTruck = string.Join(", ", Enumerable.Range(0, Sizes.Length).Select(s => $"{Sizes[s]}: {Median(times[s]) / Sizes[s] / 1000:0.00} us"));
-        Console.WriteLine($"  (per truck, median step over trucks: {perTruck})");
-        Console.WriteLine($"  (growth {Sizes[0]} -> {Sizes[last]} trucks: x{Median(ratios):0.00}, the median of {rounds} rounds' ratios, middle half "
+        Console.WriteLine($"    (per truck, median step over trucks: {perTruck})");
+        Console.WriteLine($"    (growth {Sizes[0]} -> {Sizes[last]} trucks: x{Median(ratios):0.00}, the median of {rounds} rounds' ratios, middle half "
             + $"x{ratios[rounds / 4]:0.00} to x{ratios[rounds * 3 / 4]:0.00}; the medians of all samples give x{Median(times[last]) / Median(times[0]):0.00}; linear would be x{Sizes[last] / (double)Sizes[0]:0.0})");
         return results;
     }
