@@ -144,9 +144,10 @@ public sealed partial class PhysicsWorld : IWorldSystem
         if (tree.Update(collider.Leaf, box, margin, ahead)) LookForPairs(collider);
     }
 
-    /// <summary>Brings every collider whose node moved (or whose shape changed) up to date.</summary>
+    /// <summary>Some collider's node moved (or its shape changed) since the last sync.</summary>
     internal bool HasQueuedSyncs => syncQueue.Count > 0;
 
+    /// <summary>Brings every collider whose node moved (or whose shape changed) up to date.</summary>
     internal void SyncMoved()
     {
         // A sync never queues more work, so the list is stable while it is walked.

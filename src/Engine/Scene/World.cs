@@ -565,7 +565,9 @@ public sealed partial class World
                 // The colliders a step moved are brought up to date while what they read is still in
                 // the cache: in a fleet of hundreds, a pass over all of them at the end reads each
                 // truck from memory again.
-                if (physics is { HasQueuedSyncs: true }) physics.SyncMoved();
+                if (physics is not { HasQueuedSyncs: true }) continue;
+                try { physics.SyncMoved(); }
+                catch (Exception e) { ReportSystem(physics, nameof(IWorldSystem.PhysicsStep), e); }
             }
             float dt = Time.FixedDeltaTime;
             for (int i = 0; i < systems.Count; i++)
