@@ -70,18 +70,24 @@ internal sealed class FleetLevel
 /// in rounds: in each round every size takes a few untimed steps (its caches refilled after the
 /// others') and then a short run of timed ones, in an order that turns from round to round. A swing
 /// of the machine's load thus falls on all three alike, and the growth is taken round by round.
+/// Between rounds each level plays on untimed for a while, so the rounds sample minutes of play: a
+/// moment's mix of trucks on the road, refuelling or in repair swings by several percent in a fleet of
+/// 100, and one snapshot of it would be measured rather than the steady cost.
 /// </summary>
 public sealed class FleetStepGroup : IBenchmarkGroup
 {
     private static readonly int[] Sizes = [100, 300, 500];
     private const int StepsPerRound = 10;
-    private const int UntimedSteps = 3;
+    // One second of untimed play before each round: 100 rounds span 100 s, several trips of every
+    // truck, and the level's caches are its own again when its timed steps start.
+    private const int StepsBetweenRounds = 50;
 
     public string Name => "fleet/step-and-frame";
 
-    public IReadOnlyList<string> CaseNames => Array.ConvertAll(Sizes, CaseName);
+    public IReadOnlyList<string> CaseNames => [.. Sizes.Select(t => CaseName(t, false)), .. Sizes.Select(t => CaseName(t, true))];
 
-    private static string CaseName(int trucks) => $"fleet/step-and-frame-{trucks:000}-trucks";
+    private static string CaseName(int trucks, bool betweenFrames) =>
+        betweenFrames ? $"fleet/step-and-frame-{trucks:000}-trucks-between-drawn-frames" : $"fleet/step-and-frame-{trucks:000}-trucks";
 
     public IReadOnlyList<MeasuredCase> Measure(int samples)
     {
@@ -92,9 +98,36 @@ public sealed class FleetStepGroup : IBenchmarkGroup
             levels[s].KeepHub();
             Console.WriteLine($"  ({levels[s].Company.allVehicles.Count} trucks, {levels[s].OnTheRoad} on the road)");
         }
-
+        var moneyBefore = Array.ConvertAll(levels, Money);
         // Five times the usual samples: the steps are short, and the growth is read from the rounds.
         int rounds = Math.Max(samples * 5 / StepsPerRound, 10);
+        var results = new List<MeasuredCase>();
+        Console.WriteLine("  back to back (each step finds the last one's data in the core's own cache):");
+        results.AddRange(MeasureRounds(levels, rounds, betweenFrames: false));
+        Console.WriteLine($"  between drawn frames (a frame's drawing turns over {DrawnFrameBytes >> 20} MB first, as the window's does):");
+        results.AddRange(MeasureRounds(levels, rounds, betweenFrames: true));
+        // Each level went on earning through the rounds: its channels were its own again when it stepped.
+        Console.WriteLine("  (earned during the rounds: " + string.Join(", ", Enumerable.Range(0, Sizes.Length).Select(s => $"{Sizes[s]} trucks ${Money(levels[s]) - moneyBefore[s]:0}")) + ")");
+        return results;
+    }
+
+    // What a drawn frame reads and writes between two world steps in the window: the draw lists, the
+    // trucks' vertices and the software renderer's colour and depth buffers (7 MB at 1280 x 720) run
+    // through the caches. Eight times the core's own cache, half of it the size of the frame buffers.
+    private const int DrawnFrameBytes = 4 << 20;
+    private static readonly long[] DrawnFrame = new long[DrawnFrameBytes / sizeof(long)];
+
+    private static long TurnOverCaches()
+    {
+        long sum = 0;
+        long[] memory = DrawnFrame;
+        // One write a cache line, as drawing writes what it reads.
+        for (int i = 0; i < memory.Length; i += 8) sum += ++memory[i];
+        return sum;
+    }
+
+    private static MeasuredCase[] MeasureRounds(FleetLevel[] levels, int rounds, bool betweenFrames)
+    {
         var times = new double[Sizes.Length][];
         var roundMedians = new double[Sizes.Length][];
         var bytes = new long[Sizes.Length];
@@ -103,9 +136,9 @@ public sealed class FleetStepGroup : IBenchmarkGroup
             times[s] = new double[rounds * StepsPerRound];
             roundMedians[s] = new double[rounds];
         }
-        var moneyBefore = Array.ConvertAll(levels, Money);
         double nanosecondsPerTick = 1e9 / Stopwatch.Frequency;
         var round = new double[StepsPerRound];
+        var onTheRoad = new long[Sizes.Length];
         long sink = 0;
         for (int r = 0; r < rounds; r++)
         {
@@ -114,10 +147,12 @@ public sealed class FleetStepGroup : IBenchmarkGroup
                 int s = (r + k) % Sizes.Length;
                 FleetLevel level = levels[s];
                 level.RestoreHub();
-                for (int i = 0; i < UntimedSteps; i++) level.Host.Step();
+                for (int i = 0; i < StepsBetweenRounds; i++) level.Host.Step();
+                onTheRoad[s] += level.OnTheRoad;
                 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < StepsPerRound; i++)
                 {
+                    if (betweenFrames) sink += TurnOverCaches();
                     long start = Stopwatch.GetTimestamp();
                     level.Host.Step();
                     long end = Stopwatch.GetTimestamp();
@@ -132,14 +167,12 @@ public sealed class FleetStepGroup : IBenchmarkGroup
         }
         GC.KeepAlive(sink);
 
-        // Each level went on earning through the rounds: its channels were its own again when it stepped.
-        Console.WriteLine("  (earned during the rounds: " + string.Join(", ", Enumerable.Range(0, Sizes.Length).Select(s => $"{Sizes[s]} trucks ${Money(levels[s]) - moneyBefore[s]:0}")) + ")");
-
+        Console.WriteLine("    (on the road on average while timed: " + string.Join(", ", Enumerable.Range(0, Sizes.Length).Select(s => $"{Sizes[s]} trucks {onTheRoad[s] / (double)rounds:0.0}")) + ")");
         var results = new MeasuredCase[Sizes.Length];
         for (int s = 0; s < Sizes.Length; s++)
         {
             Array.Sort(times[s]);
-            results[s] = new MeasuredCase(CaseName(Sizes[s]), times[s], bytes[s] / (double)times[s].Length, s == 0 ? null : CaseName(Sizes[0]));
+            results[s] = new MeasuredCase(CaseName(Sizes[s], betweenFrames), times[s], bytes[s] / (double)times[s].Length, s == 0 ? null : CaseName(Sizes[0], betweenFrames));
         }
 
         int last = Sizes.Length - 1;
@@ -147,8 +180,8 @@ public sealed class FleetStepGroup : IBenchmarkGroup
         for (int r = 0; r < rounds; r++) ratios[r] = roundMedians[last][r] / roundMedians[0][r];
         Array.Sort(ratios);
         string perTruck = string.Join(", ", Enumerable.Range(0, Sizes.Length).Select(s => $"{Sizes[s]}: {Median(times[s]) / Sizes[s] / 1000:0.00} us"));
-        Console.WriteLine($"  (per truck, median step over trucks: {perTruck})");
-        Console.WriteLine($"  (growth {Sizes[0]} -> {Sizes[last]} trucks: x{Median(ratios):0.00}, the median of {rounds} rounds' ratios, middle half "
+        Console.WriteLine($"    (per truck, median step over trucks: {perTruck})");
+        Console.WriteLine($"    (growth {Sizes[0]} -> {Sizes[last]} trucks: x{Median(ratios):0.00}, the median of {rounds} rounds' ratios, middle half "
             + $"x{ratios[rounds / 4]:0.00} to x{ratios[rounds * 3 / 4]:0.00}; the medians of all samples give x{Median(times[last]) / Median(times[0]):0.00}; linear would be x{Sizes[last] / (double)Sizes[0]:0.0})");
         return results;
     }

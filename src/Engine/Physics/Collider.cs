@@ -31,8 +31,9 @@ public abstract class Collider : Component, INodeObserver
     [NotCloned] internal bool QueuedForPairs;
     [NotCloned] internal RigidBody? Body;
     [NotCloned] internal int BodyListIndex = -1;
-    // The world's hierarchy version when Body was last looked up.
-    [NotCloned] internal int BodyHierarchyVersion = int.MinValue;
+    // Set when the object or one above it changed parent: the body it belongs to is looked up again at
+    // the next sync. Other moves leave the body found last time standing.
+    [NotCloned] internal bool BodyStale = true;
 
     /// <summary>A trigger reports contacts (see <see cref="ITriggerListener"/>) and is still found by
     /// queries unless they pass <see cref="QueryTriggers.Ignore"/>.</summary>
@@ -132,6 +133,12 @@ public abstract class Collider : Component, INodeObserver
         // Placing an object right after adding its collider is set-up, not motion: only moves after
         // the collider is in the index earn it the roomier box of moving things.
         if (Leaf != AabbTree.Null) Moved = true;
+        QueueForSync();
+    }
+
+    void INodeObserver.ParentChanged(Node node)
+    {
+        BodyStale = true;
         QueueForSync();
     }
 

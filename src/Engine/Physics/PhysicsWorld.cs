@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         if (collider.Id < 0) collider.Id = nextId++;
         collider.Registered = this;
         collider.Moved = false;
-        collider.BodyHierarchyVersion = int.MinValue;
+        collider.BodyStale = true;
         ColliderCount++;
         if (collider.IsTrigger) triggerCount++;
         collider.Node.AddObserver(collider);
@@ -144,8 +144,11 @@ public sealed partial class PhysicsWorld : IWorldSystem
         if (tree.Update(collider.Leaf, box, margin, ahead)) LookForPairs(collider);
     }
 
+    /// <summary>Some collider's node moved (or its shape changed) since the last sync.</summary>
+    internal bool HasQueuedSyncs => syncQueue.Count > 0;
+
     /// <summary>Brings every collider whose node moved (or whose shape changed) up to date.</summary>
-    private void SyncMoved()
+    internal void SyncMoved()
     {
         // A sync never queues more work, so the list is stable while it is walked.
         for (int i = 0; i < syncQueue.Count; i++)
@@ -154,11 +157,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
             c.QueuedForSync = false;
             if (c.Registered != this) continue;
             c.Sync();
-            // A move may have been a change of parent, which can change the body it belongs to; most
-            // moves are not, and the body found last time stands until some object changes parent.
-            int hierarchy = World.HierarchyVersion;
-            if (c.BodyHierarchyVersion == hierarchy) continue;
-            c.BodyHierarchyVersion = hierarchy;
+            // A change of parent above it can change the body it belongs to; other moves cannot.
+            if (!c.BodyStale) continue;
+            c.BodyStale = false;
             UpdateBody(c, RigidBody.FindFor(c.SceneObject, null));
         }
         syncQueue.Clear();
@@ -194,7 +195,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
             if (components[i] is Collider c && c.Registered == this)
             {
                 UpdateBody(c, RigidBody.FindFor(obj, null));
-                c.BodyHierarchyVersion = World.HierarchyVersion;
+                c.BodyStale = false;
             }
         }
         for (int i = 0; i < obj.Node.ChildCount; i++) RefreshBodiesUnder(obj.Node.GetChild(i).SceneObject);

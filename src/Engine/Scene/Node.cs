@@ -8,12 +8,13 @@ namespace Quorvane.Engine;
 /// the world placement derived from them, and the ordered children. World values are cached and
 /// recomputed only after something above them moved.
 /// <para>A move does not mark the nodes below it. It stamps the change on the branch it belongs to
-/// (the child of the top it hangs from; a top's own move stamps each of its branches). A read compares
-/// the node's last check with its branch's stamp, so a node of a quiet branch answers at once, and one
-/// below a move looks up the chain, comparing each parent's version with the one it was computed
-/// from. Moving a truck thus costs the same however many parts hang below it, also when every part is
-/// read again each frame (as a renderer does), and the map's nodes stay current while trucks and the
-/// camera move. Observers (colliders) are told at once, along the paths that lead to one.</para>
+/// (the child of the top it hangs from), or on the top for the top's own move. A read compares the
+/// node's last check with its branch's stamp and its top's, so a node of a quiet branch answers at
+/// once, and one below a move looks up the chain, comparing each parent's version with the one it was
+/// computed from. Moving a truck thus writes to the truck alone however many parts hang below it, also
+/// when every part is read again each frame (as a renderer does), and the map's nodes stay current
+/// while trucks and the camera move. Observers (colliders) are told at once, along the paths that lead
+/// to one.</para>
 /// </summary>
 public sealed class Node
 {
@@ -30,12 +31,18 @@ public sealed class Node
     private int parentVersionSeen;
     // The epoch at which this node and every node above it were last found current.
     private long checkedAt = -1;
-    // The node whose stamp says whether anything above this one may have changed: the child of the top
-    // it hangs from (itself at that depth and for a top).
+    // The node whose stamp says whether anything between the top and this one may have changed: the
+    // child of the top it hangs from (itself at that depth and for a top).
     private Node holder;
-    // On a branch: the epoch of the last change of its top or of any node in it. On a top: of its own.
+    // The top it hangs from (itself for a top), whose own moves stamp only itself.
+    private Node top;
+    // On a branch: the epoch of the last change of any node in it. On a top: of the top itself.
     private long stamp;
-    private List<INodeObserver>? observers;
+    // The first observer lives in the node itself (a truck's collider, the usual case), so telling it
+    // reads no list; any more go to the list.
+    private INodeObserver? observer;
+    private List<INodeObserver>? moreObservers;
+    private int ownObservers;
     // Observers on this node and every node below it: where a move must be told at once.
     private int observedBelow;
 
@@ -51,6 +58,7 @@ public sealed class Node
     {
         SceneObject = owner;
         holder = this;
+        top = this;
     }
 
     /// <summary>The object this node places.</summary>
@@ -247,7 +255,9 @@ public sealed class Node
         if (parent is not null) parent.children.Add(this);
         else SceneObject.World?.AddRoot(SceneObject);
         parent?.CountObservers(observedBelow);
-        SetHolders(parent?.Parent is null ? this : parent.holder);
+        SetHolders(parent?.Parent is null ? this : parent.holder, parent?.top ?? this);
+        // The body a collider below belongs to may be another now.
+        if (observedBelow > 0) TellParentChanged();
 
         if (keepWorldPlacement) KeepWorldPlacement(worldBefore, worldPos, worldRot, worldScale);
         else MarkChanged();
@@ -337,19 +347,33 @@ public sealed class Node
         Parent.children.Remove(this);
         Parent.CountObservers(-observedBelow);
         Parent = null;
-        SetHolders(this);
+        SetHolders(this, this);
     }
 
     /// <summary>Engine systems that cache a world placement (colliders) hear when it may have changed.</summary>
     internal void AddObserver(INodeObserver observer)
     {
-        (observers ??= new()).Add(observer);
+        if (this.observer is null) this.observer = observer;
+        else (moreObservers ??= new()).Add(observer);
+        ownObservers++;
         CountObservers(1);
     }
 
     internal void RemoveObserver(INodeObserver observer)
     {
-        if (observers is not null && observers.Remove(observer)) CountObservers(-1);
+        if (this.observer == observer)
+        {
+            // The next in line moves up, so the order of telling stays that of adding.
+            if (moreObservers is { Count: > 0 })
+            {
+                this.observer = moreObservers[0];
+                moreObservers.RemoveAt(0);
+            }
+            else this.observer = null;
+        }
+        else if (moreObservers is null || !moreObservers.Remove(observer)) return;
+        ownObservers--;
+        CountObservers(-1);
     }
 
     private void CountObservers(int change)
@@ -361,31 +385,32 @@ public sealed class Node
     private void MarkChanged()
     {
         localChanged = true;
-        long now = Interlocked.Increment(ref epoch);
-        holder.stamp = now;
-        // A top's own move concerns its whole tree: every branch.
-        if (Parent is null)
-        {
-            for (int i = 0; i < children.Count; i++) children[i].stamp = now;
-        }
+        holder.stamp = Interlocked.Increment(ref epoch);
         if (observedBelow > 0) TellObservers();
     }
 
-    private void SetHolders(Node newHolder)
+    private void SetHolders(Node newHolder, Node newTop)
     {
         holder = newHolder;
+        top = newTop;
         // Below a top, each child holds the stamp of its own branch.
-        for (int i = 0; i < children.Count; i++) children[i].SetHolders(Parent is null ? children[i] : newHolder);
+        for (int i = 0; i < children.Count; i++) children[i].SetHolders(Parent is null ? children[i] : newHolder, newTop);
     }
 
     // Every change is told, not only the first after a read; observers only queue work (once) and
     // never read placement here.
     private void TellObservers()
     {
-        if (observers is not null)
+        if (observer is not null)
         {
-            for (int i = 0; i < observers.Count; i++) observers[i].PlacementMayHaveChanged(this);
+            observer.PlacementMayHaveChanged(this);
+            if (moreObservers is not null)
+            {
+                for (int i = 0; i < moreObservers.Count; i++) moreObservers[i].PlacementMayHaveChanged(this);
+            }
         }
+        // A truck's own collider is most often all there is: its parts are then left untouched.
+        if (observedBelow == ownObservers) return;
         for (int i = 0; i < children.Count; i++)
         {
             Node child = children[i];
@@ -393,10 +418,28 @@ public sealed class Node
         }
     }
 
+    private void TellParentChanged()
+    {
+        if (observer is not null)
+        {
+            observer.ParentChanged(this);
+            if (moreObservers is not null)
+            {
+                for (int i = 0; i < moreObservers.Count; i++) moreObservers[i].ParentChanged(this);
+            }
+        }
+        if (observedBelow == ownObservers) return;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Node child = children[i];
+            if (child.observedBelow > 0) child.TellParentChanged();
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Validate()
     {
-        if (checkedAt < holder.stamp) Refresh();
+        if (checkedAt < holder.stamp || checkedAt < top.stamp) Refresh();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -462,6 +505,9 @@ public sealed class Node
 internal interface INodeObserver
 {
     void PlacementMayHaveChanged(Node node);
+
+    /// <summary>The node or one above it has a new parent.</summary>
+    void ParentChanged(Node node);
 }
 
 /// <summary>Rotation helpers in the engine's conventions: degrees, y up, z forward.</summary>

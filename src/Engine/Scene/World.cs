@@ -555,12 +555,19 @@ public sealed partial class World
         try
         {
             int count = physicsSteppers.Count;
+            TryGetSystem(out PhysicsWorld? physics);
             for (int i = 0; i < count; i++)
             {
                 Component c = physicsSteppers[i];
                 if (c.Stage != ComponentStage.Started || !c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
                 try { c.OnPhysicsStep(); }
                 catch (Exception e) { Report(c, nameof(Component.OnPhysicsStep), e); }
+                // The colliders a step moved are brought up to date while what they read is still in
+                // the cache: in a fleet of hundreds, a pass over all of them at the end reads each
+                // truck from memory again.
+                if (physics is not { HasQueuedSyncs: true }) continue;
+                try { physics.SyncMoved(); }
+                catch (Exception e) { ReportSystem(physics, nameof(IWorldSystem.PhysicsStep), e); }
             }
             float dt = Time.FixedDeltaTime;
             for (int i = 0; i < systems.Count; i++)

@@ -33,6 +33,10 @@ public sealed class Canvas : Component, ISlotted
     [NotCloned] private int slot = -1;
     [NotCloned] internal bool layoutDirty = true;
     [NotCloned] internal int layoutStamp = -1;
+    // In the interface system's list of canvases to look at in its next pass.
+    [NotCloned] internal bool queuedForLayout;
+    // In the draw order as last worked out (an active, enabled root).
+    [NotCloned] internal bool listed;
     [NotCloned] internal RectF contentBounds;
 
     ref int ISlotted.Slot => ref slot;

@@ -23,6 +23,9 @@ public sealed class UISystem : IWorldSystem
     private readonly SlotList<Canvas> canvases = new();
     private readonly List<Canvas> screenOrder = new();
     private readonly List<Canvas> worldOrder = new();
+    // The canvases marked for layout since the last pass: a pass looks at these instead of at every
+    // canvas, hundreds of trucks' meters among them, whenever one meter moved.
+    private readonly List<Canvas> layoutQueue = new();
     private readonly List<(Canvas Canvas, Vector2 Point, float Distance)> worldHits = new();
     private readonly List<UIElement> scratch = new();
     private int stamp;
@@ -169,13 +172,17 @@ public sealed class UISystem : IWorldSystem
     private void Update(bool all)
     {
         all |= allDirty;
+        // What is marked from here on waits for the next pass.
+        int queued = layoutQueue.Count;
+        for (int i = 0; i < queued; i++) layoutQueue[i].queuedForLayout = false;
         if (orderDirty || all)
         {
             screenOrder.Clear();
             worldOrder.Clear();
             foreach (Canvas c in canvases.Items)
             {
-                if (!c.IsActiveAndEnabled || !c.IsRoot)
+                c.listed = c.IsActiveAndEnabled && c.IsRoot;
+                if (!c.listed)
                 {
                     c.drawList.Clear();
                     c.layoutStamp = -1;
@@ -186,16 +193,35 @@ public sealed class UISystem : IWorldSystem
             SortBySortOrder(screenOrder);
             SortBySortOrder(worldOrder);
             orderDirty = false;
+            // A canvas newly listed may never have been laid out: every listed one is looked at.
+            foreach (Canvas c in screenOrder)
+            {
+                if (all || c.layoutDirty || c.layoutStamp < 0) LayOut(c);
+            }
+            foreach (Canvas c in worldOrder)
+            {
+                if (all || c.layoutDirty || c.layoutStamp < 0) LayOut(c);
+            }
         }
-        foreach (Canvas c in screenOrder)
+        else
         {
-            if (all || c.layoutDirty || c.layoutStamp < 0) LayOut(c);
+            // The order stands, so every canvas that needs a layout was marked and queued.
+            for (int i = 0; i < queued; i++)
+            {
+                Canvas c = layoutQueue[i];
+                if (c.listed && (c.layoutDirty || c.layoutStamp < 0)) LayOut(c);
+            }
         }
-        foreach (Canvas c in worldOrder)
-        {
-            if (all || c.layoutDirty || c.layoutStamp < 0) LayOut(c);
-        }
-        allDirty = someDirty = false;
+        layoutQueue.RemoveRange(0, queued);
+        allDirty = false;
+        someDirty = layoutQueue.Count > 0;
+    }
+
+    private void QueueForLayout(Canvas canvas)
+    {
+        if (canvas.queuedForLayout) return;
+        canvas.queuedForLayout = true;
+        layoutQueue.Add(canvas);
     }
 
     /// <summary>Marks every canvas's layout as changed; the next query recomputes it.</summary>
@@ -219,6 +245,7 @@ public sealed class UISystem : IWorldSystem
     {
         root.layoutDirty = true;
         someDirty = true;
+        QueueForLayout(root);
     }
 
     /// <summary>A node moved under or away from <paramref name="parent"/>: the canvas there lays out
@@ -290,11 +317,13 @@ public sealed class UISystem : IWorldSystem
         canvas.layoutDirty = true;
         someDirty = true;
         orderDirty = true;
+        QueueForLayout(canvas);
     }
 
     internal void Unregister(Canvas canvas)
     {
         canvases.Remove(canvas);
+        canvas.listed = false;
         canvas.drawList.Clear();
         canvas.layoutStamp = -1;
         // The canvas may have been nested in another one's tree.

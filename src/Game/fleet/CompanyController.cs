@@ -125,6 +125,8 @@ public sealed class CompanyController : Component
         }
         allVehicles.Add(truck);
         waitingVehicles.Add(truck);
+        // Made with the truck, not at the busy moment a pool would run dry in.
+        VornManagers.Instance.ParticleManager?.KeepReady(ParticleModels.InUseAtOnce(allVehicles.Count));
     }
 
     /// <summary>A truck is ready for its next trip; it joins the end of the queue.</summary>

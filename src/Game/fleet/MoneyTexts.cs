@@ -26,15 +26,16 @@ public static class MoneyTexts
 
     private static string?[] Fill(float unit)
     {
-        var table = new string?[Slots];
+        var table = new string?[Slots + 1];
         for (int i = 0; i < Slots; i++) table[i] = (i * unit).ToMoney(true);
+        // The amounts just short of the next scale round up to a text of their own ("$1000.0").
+        table[Slots] = (Slots * unit - unit / 4f).ToMoney(true);
         return table;
     }
 
     private static string Cached(string?[] table, int key, float unit, float amount)
     {
-        // The few amounts that round up to the next scale are made as they are.
-        if ((uint)key >= Slots) return amount.ToMoney(true);
+        if ((uint)key > Slots) return amount.ToMoney(true);
         // Races between test threads only ever write equal texts.
         return table[key] ??= (key * unit).ToMoney(true);
     }

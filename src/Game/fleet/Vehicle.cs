@@ -293,23 +293,27 @@ public class Vehicle : Component, ICollisionPlayer
 
     protected override void OnPhysicsStep()
     {
-        if (vehicleCanvas is not null)
-        {
-            Node canvas = vehicleCanvas.Node;
-            // Worked out from the truck's rotation as the node would, without bringing the canvas's whole
-            // placement up to date every step only to ask.
-            Quaternion now = canvas.Parent is { } holder ? Quaternion.Normalize(Quaternion.Concatenate(canvas.LocalRotation, holder.Rotation)) : canvas.Rotation;
-            // Once it faces the camera it stays so while the truck drives straight: nothing to write.
-            if (MathF.Abs(Quaternion.Dot(now, CanvasRotation)) < Settled)
-                canvas.Rotation = Quaternion.Normalize(Quaternion.Lerp(now, CanvasRotation, CanvasTurn));
-        }
+        if (vehicleCanvas is not null) FaceCanvas(vehicleCanvas.Node);
         if (vehicleMoving && trailerPoint is not null && truckTrailer is not null)
         {
             Node trailer = truckTrailer.Node;
             Node hitch = trailerPoint.Node;
-            Vector3 at = hitch.Position;
+            // Worked out from the truck's placement as the node would, without bringing the hitch's own
+            // up to date every step only to ask.
+            Vector3 at;
+            Quaternion hitchRotation;
+            if (hitch.Parent is { } body)
+            {
+                at = Vector3.Transform(hitch.LocalPosition, body.LocalToWorld);
+                hitchRotation = Quaternion.Normalize(Quaternion.Concatenate(hitch.LocalRotation, body.Rotation));
+            }
+            else
+            {
+                at = hitch.Position;
+                hitchRotation = hitch.Rotation;
+            }
             // The trailer stands on the hitch, so it aims half a unit ahead along the hitch.
-            Vector3 aim = hitch.Forward * 0.5f;
+            Vector3 aim = Vector3.Transform(Vector3.UnitZ, hitchRotation) * 0.5f;
             aim.Y = 0f;
             Quaternion rotation = trailer.Rotation;
             if (aim.LengthSquared() > 1e-8f)
@@ -325,6 +329,31 @@ public class Vehicle : Component, ICollisionPlayer
 
     // Rotations this close (the cosine of half the angle between them) count as the same.
     private const float Settled = 0.9999995f;
+
+    // The truck's rotation when its canvas was last found facing the camera.
+    [NotCloned] private Quaternion canvasFacedFor;
+    [NotCloned] private bool canvasFaced;
+
+    private void FaceCanvas(Node canvas)
+    {
+        if (canvas.Parent is not { } holder)
+        {
+            Quaternion free = canvas.Rotation;
+            if (MathF.Abs(Quaternion.Dot(free, CanvasRotation)) < Settled)
+                canvas.Rotation = Quaternion.Normalize(Quaternion.Lerp(free, CanvasRotation, CanvasTurn));
+            return;
+        }
+        // While the truck keeps the heading it had when its canvas last faced the camera, the canvas
+        // still does (within twice the tolerance): not even read, in a fleet of hundreds.
+        Quaternion truck = holder.Rotation;
+        if (canvasFaced && MathF.Abs(Quaternion.Dot(truck, canvasFacedFor)) >= Settled) return;
+        // Worked out from the truck's rotation as the node would, without bringing the canvas's whole
+        // placement up to date only to ask.
+        Quaternion now = Quaternion.Normalize(Quaternion.Concatenate(canvas.LocalRotation, truck));
+        canvasFaced = MathF.Abs(Quaternion.Dot(now, CanvasRotation)) >= Settled;
+        if (canvasFaced) canvasFacedFor = truck;
+        else canvas.Rotation = Quaternion.Normalize(Quaternion.Lerp(now, CanvasRotation, CanvasTurn));
+    }
 
     /// <summary>Puts a freshly shown trailer on the hitch, pointing the body's way.</summary>
     private void PlaceTrailer()

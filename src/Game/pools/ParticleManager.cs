@@ -31,6 +31,16 @@ public class ParticleManager : TypedPoolAsset<ParticleType, PooledParticles, Usi
         ActionManager.ReturnParticleToPool += ReturnPool;
     }
 
+    /// <summary>Makes ready what <paramref name="perType"/> effects of each type playing at once need
+    /// (the effects and their pending returns), so that a fleet's busiest moment makes nothing.</summary>
+    public void KeepReady(int perType)
+    {
+        Reserve(perType);
+        int returns = perType * pooledParticles.Count;
+        spareReturns.EnsureCapacity(returns);
+        for (; madeReturns < returns; madeReturns++) spareReturns.Push(new PendingReturn(this));
+    }
+
     /// <summary>An effect of <paramref name="type"/> at <paramref name="position"/> under <paramref name="parent"/>.</summary>
     public SceneObject? GetParticle(ParticleType type, Vector3 position, Node? parent) => Take(type, position, parent);
 
@@ -38,7 +48,13 @@ public class ParticleManager : TypedPoolAsset<ParticleType, PooledParticles, Usi
     /// <paramref name="delay"/> seconds; until then it stays out and playing.</summary>
     public void ReturnPool(SceneObject obj, ParticleType type, float delay)
     {
-        PendingReturn pending = spareReturns.Count > 0 ? spareReturns.Pop() : new PendingReturn(this);
+        PendingReturn pending;
+        if (spareReturns.Count > 0) pending = spareReturns.Pop();
+        else
+        {
+            pending = new PendingReturn(this);
+            madeReturns++;
+        }
         pending.obj = obj;
         pending.type = type;
         Run.After(delay, pending.run);
@@ -64,6 +80,7 @@ public class ParticleManager : TypedPoolAsset<ParticleType, PooledParticles, Usi
     }
 
     private readonly Stack<PendingReturn> spareReturns = new();
+    private int madeReturns;
 
     protected override string ParentName => ParentObjectName;
     protected override List<PooledParticles> Entries => pooledParticles;

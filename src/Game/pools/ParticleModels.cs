@@ -12,6 +12,15 @@ public static class ParticleModels
     /// <summary>How many of each effect the pool makes at set-up.</summary>
     public const int StartingCount = 4;
 
+    /// <summary>How many of each effect a fleet of <paramref name="trucks"/> may play at once: a truck is
+    /// paid at most once a trip, and a trip with its refuel lasts well over ten times an effect, so about
+    /// one truck in sixteen celebrates at a busy moment, with four standard deviations of room.</summary>
+    public static int InUseAtOnce(int trucks)
+    {
+        float mean = Math.Max(trucks, 0) / 16f;
+        return StartingCount + (int)MathF.Ceiling(mean + 4f * MathF.Sqrt(mean));
+    }
+
     private static readonly Mesh ConfettiPiece = MeshFactory.Box(new Vector3(0.34f, 0.03f, 0.22f), "confetti-piece");
     private static readonly Mesh DustPuff = MeshFactory.Cylinder(0.5f, 0.5f, 7, "dust-puff");
 

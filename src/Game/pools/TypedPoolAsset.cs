@@ -38,15 +38,43 @@ public abstract class TypedPoolAsset<TKind, TEntry, TSlot> : SettingsAsset
             ActiveTable.Add(NewSlot(entry.Kind));
             for (int n = 0; n < entry.StartingCreateCount; n++)
             {
-                SceneObject? template = entry.Templates.RandomAt();
-                if (template is null) break;
-                SceneObject made = World.Instantiate(template, parent.Node);
-                made.GetComponent<IPooledObject>()?.ObjectCreated();
-                made.Node.Position = Vector3.Zero;
-                idle.Objects.Add(made);
-                made.SetActive(false);
+                if (!MakeIdle(entry, idle, parent)) break;
             }
         }
+    }
+
+    /// <summary>Makes idle instances until each type has <paramref name="count"/> in all, handed out
+    /// or idle, with room in both lists for all of them at once: what a busy moment needs is then made
+    /// beforehand instead of in the middle of a frame. A pool that still runs dry grows as before.</summary>
+    protected void Reserve(int count)
+    {
+        if (ParentObject is not { } parent) return;
+        List<TEntry> entries = Entries;
+        for (int e = 0; e < entries.Count; e++)
+        {
+            if (entries[e] is not { } entry) continue;
+            TSlot? idle = Pooling.Find<TKind, TSlot>(IdleTable, entry.Kind, 0);
+            TSlot? active = Pooling.Find<TKind, TSlot>(ActiveTable, entry.Kind, 0);
+            if (idle is null || active is null) continue;
+            idle.Objects.EnsureCapacity(count);
+            active.Objects.EnsureCapacity(count);
+            for (int n = idle.Objects.Count + active.Objects.Count; n < count; n++)
+            {
+                if (!MakeIdle(entry, idle, parent)) break;
+            }
+        }
+    }
+
+    private bool MakeIdle(TEntry entry, TSlot idle, SceneObject parent)
+    {
+        SceneObject? template = entry.Templates.RandomAt();
+        if (template is null) return false;
+        SceneObject made = World.Instantiate(template, parent.Node);
+        made.GetComponent<IPooledObject>()?.ObjectCreated();
+        made.Node.Position = Vector3.Zero;
+        idle.Objects.Add(made);
+        made.SetActive(false);
+        return true;
     }
 
     /// <summary>An idle object of <paramref name="kind"/> drawn at random, or a new one from a random

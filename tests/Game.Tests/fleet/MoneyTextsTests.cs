@@ -9,11 +9,14 @@ public sealed class MoneyTextsTests
     [InlineData(0.04f)]
     [InlineData(12.34f)]
     [InlineData(999.9f)]
+    [InlineData(999.96f)]
+    [InlineData(999.99f)]
     [InlineData(1000f)]
     [InlineData(1234.5f)]
     [InlineData(5678.9f)]
     [InlineData(99_999f)]
     [InlineData(654_321f)]
+    [InlineData(999_960f)]
     public void EveryAmountBelowAMillionIsShownAsTheMoneyFormatShowsItWithoutAllocating(float amount)
     {
         _ = MoneyTexts.Dollars(1f);

@@ -183,6 +183,60 @@ public sealed class MovementTests
     }
 
     [Fact]
+    public void TheTrailerStandsOnTheHitchThroughEveryStepOfALoadedLeg()
+    {
+        using var rig = new FleetRig(FleetRig.Saved(1, 0f, StateName.Ohio, StateName.Indiana)).Start();
+        Vehicle truck = rig.FirstTruck();
+        Node trailer = truck.TruckTrailer!.Node, hitch = truck.trailerPoint!.Node;
+        Assert.True(rig.Until(() => truck.TrailerActive && truck.VehicleMovement!.Moving, 60f), "loaded and driving");
+        int driven = 0;
+        float worst = 0f;
+        while (truck.VehicleMovement!.Moving && driven < 2000)
+        {
+            Vector3 before = hitch.Position, trailerBefore = trailer.Position;
+            rig.Host.Step();
+            if (!truck.VehicleMovement.Moving) break;
+            // A frame without a physics step moves neither; in one with a step, the trailer is put
+            // where the hitch stood before the truck's own step moved on.
+            worst = MathF.Max(worst, Vector3.Distance(trailer.Position, hitch.Position == before ? trailerBefore : before));
+            driven++;
+        }
+        Assert.True(driven > 100, $"drove {driven} steps");
+        Assert.True(worst < 1e-4f, $"the trailer stood {worst} units off the hitch");
+    }
+
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.3f)]
+    [InlineData(30f)]
+    public void TheCanvasKeepsFacingTheCameraWhileTheTruckTurnsSlowlyOrSharply(float degreesPerStep)
+    {
+        (FleetRig rig, Vehicle truck) = Truck();
+        using (rig)
+        {
+            Node canvas = truck.VehicleCanvas!.Node;
+            Quaternion facing = NodeMath.LookRotation(-Vehicle.CanvasFacing, Vector3.UnitY);
+            float Error() => 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(canvas.Rotation, facing)))) * NodeMath.Rad2Deg;
+            rig.Seconds(0.5f);
+            Assert.True(Error() < 0.25f, $"settled at {Error()} degrees");
+            float worst = 0f;
+            // Forty degrees in all, however it comes: a slow drift must not slip by unnoticed.
+            int steps = (int)MathF.Ceiling(40f / degreesPerStep);
+            for (int i = 0; i < steps; i++)
+            {
+                truck.Node.Rotation = Quaternion.Concatenate(truck.Node.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degreesPerStep * NodeMath.Deg2Rad));
+                rig.Host.Step();
+                // A sharp turn is followed in a few steps, not at once.
+                if (degreesPerStep < 1f) worst = MathF.Max(worst, Error());
+            }
+            rig.Seconds(0.5f);
+            Assert.True(Error() < 0.25f, $"facing {Error()} degrees off after the turn");
+            // The canvas turns a share of the way each step, so it trails a steady turn by a little.
+            Assert.True(worst < 0.3f + 2f * degreesPerStep, $"up to {worst} degrees off while turning");
+        }
+    }
+
+    [Fact]
     public void AfterAFailedDriveTheTruckStandsAtTheEndOfItsLegUnpaid()
     {
         (FleetRig rig, Vehicle truck) = Truck();

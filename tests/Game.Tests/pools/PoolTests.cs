@@ -98,6 +98,47 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
+    public void EffectsKeptReadyForAFleetArePlayedAndReturnedWithoutMakingAnythingAndMoreStillComeWhenAsked()
+    {
+        var level = new PoolLevel(particles: ParticleModels.DefaultEntries());
+        ParticleManager pool = level.Particles;
+        int ready = ParticleModels.InUseAtOnce(200);
+        pool.KeepReady(ready);
+        Assert.All(pool.onPools, idle => Assert.Equal(ready, idle.list.Count));
+        // Asking again for fewer makes nothing more.
+        pool.KeepReady(ready / 2);
+        Assert.All(pool.onPools, idle => Assert.Equal(ready, idle.list.Count));
+
+        ParticleType[] types = [ParticleType.Confetti, ParticleType.Dust];
+        void PlayAll()
+        {
+            for (int i = 0; i < ready; i++)
+            {
+                foreach (ParticleType type in types)
+                {
+                    SceneObject effect = ActionManager.GetParticle.Raise(type, new Vector3(i, 0, 0), null)!;
+                    ActionManager.ReturnParticleToPool.Raise(effect, type, 0.5f);
+                }
+            }
+        }
+        // One busy round first: the delayed calls keep what they made for the next.
+        PlayAll();
+        level.Host.RunSeconds(1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        PlayAll();
+        level.Host.RunSeconds(1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(pool.onPools, idle => Assert.Equal(ready, idle.list.Count));
+
+        // Beyond what was kept ready, a pool still grows.
+        SceneObject? extra = null;
+        for (int i = 0; i <= ready; i++) extra = ActionManager.GetParticle.Raise(ParticleType.Confetti, Vector3.Zero, null);
+        Assert.NotNull(extra);
+        Assert.Equal(ready + 1, pool.actives[0].list.Count);
+    }
+
+    [Fact]
     public void ARandomVehicleComesFromOneTemplateAndGoesBackToThatTemplatesList()
     {
         var level = new PoolLevel();
