@@ -194,17 +194,10 @@ public static partial class MainLevel
         state.stateModel = model;
         // The sides along a border are hidden by the neighbour's land: only the coast's are made.
         var inland = new HashSet<(Vector2, Vector2)>();
-        foreach (PolygonAsset p in asset.Polygons)
+        // In the mesh's own place, as Local puts the points.
+        foreach ((Vector2 a, Vector2 b) in asset.Polygons.SelectMany(MapDressing.Edges))
         {
-            foreach (float[][] ring in (p.Holes ?? []).Prepend(p.Outer))
-            {
-                for (int i = 0; i < ring.Length; i++)
-                {
-                    float[] a = ring[i], b = ring[(i + 1) % ring.Length];
-                    if (shared.Contains(MapDressing.EdgeKey(MapAssetLoader.Ground(a), MapAssetLoader.Ground(b))))
-                        inland.Add(MapDressing.EdgeKey(MapAssetLoader.Ground(a) - pivot, MapAssetLoader.Ground(b) - pivot));
-                }
-            }
+            if (shared.Contains(MapDressing.EdgeKey(a, b))) inland.Add(MapDressing.EdgeKey(a - pivot, b - pivot));
         }
         Mesh surface = MeshFactory.Extrude(polygons, -MapLook.StateDepth, 0f, bottomCap: false, name: asset.Name, sideShown: (p, q) => !inland.Contains(MapDressing.EdgeKey(p, q)));
         AddMesh(model, "Surface", MapDressing.ShadeSides(surface, MapLook.SideShade), surfaceMaterial);

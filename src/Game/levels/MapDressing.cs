@@ -188,6 +188,15 @@ public static class MapDressing
     /// <summary>An edge from <paramref name="a"/> to <paramref name="b"/> as <see cref="SharedEdges"/> lists it.</summary>
     public static (Vector2, Vector2) EdgeKey(Vector2 a, Vector2 b) => a.X < b.X || (a.X == b.X && a.Y <= b.Y) ? (a, b) : (b, a);
 
+    /// <summary>Every edge of a polygon's outer ring and holes, on the ground.</summary>
+    public static IEnumerable<(Vector2 From, Vector2 To)> Edges(PolygonAsset polygon)
+    {
+        foreach (float[][] ring in (polygon.Holes ?? []).Prepend(polygon.Outer))
+        {
+            for (int i = 0; i < ring.Length; i++) yield return (MapAssetLoader.Ground(ring[i]), MapAssetLoader.Ground(ring[(i + 1) % ring.Length]));
+        }
+    }
+
     private static readonly ConditionalWeakTable<MapAsset, HashSet<(Vector2, Vector2)>> SharedEdgeSets = new();
 
     private static HashSet<(Vector2, Vector2)> BuildSharedEdges(MapAsset map)
@@ -195,16 +204,10 @@ public static class MapDressing
         var seen = new HashSet<(Vector2, Vector2)>();
         var shared = new HashSet<(Vector2, Vector2)>();
         IEnumerable<PolygonAsset> polygons = map.States.SelectMany(s => s.Polygons).Concat((map.DecorativeLand ?? []).SelectMany(l => l?.Polygons ?? []));
-        foreach (PolygonAsset p in polygons)
+        foreach ((Vector2 from, Vector2 to) in polygons.SelectMany(Edges))
         {
-            foreach (float[][] ring in (p.Holes ?? []).Prepend(p.Outer))
-            {
-                for (int i = 0; i < ring.Length; i++)
-                {
-                    (Vector2, Vector2) key = EdgeKey(MapAssetLoader.Ground(ring[i]), MapAssetLoader.Ground(ring[(i + 1) % ring.Length]));
-                    if (!seen.Add(key)) shared.Add(key);
-                }
-            }
+            (Vector2, Vector2) key = EdgeKey(from, to);
+            if (!seen.Add(key)) shared.Add(key);
         }
         return shared;
     }

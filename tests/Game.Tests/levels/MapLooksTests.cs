@@ -86,18 +86,8 @@ public sealed class MapLooksTests
         MapAsset map = MapAssetLoader.LoadDefault()!;
         StateController state = rig.World.FindComponents<StateController>(includeInactive: true).Single(s => s.stateName == name);
         Mesh surface = state.stateModel!.Node.Find("Surface")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
-        double coast = 0;
-        foreach (PolygonAsset polygon in map.States[(int)name].Polygons)
-        {
-            foreach (float[][] ring in (polygon.Holes ?? []).Prepend(polygon.Outer))
-            {
-                for (int i = 0; i < ring.Length; i++)
-                {
-                    Vector2 a = MapAssetLoader.Ground(ring[i]), b = MapAssetLoader.Ground(ring[(i + 1) % ring.Length]);
-                    if (!MapDressing.SharedEdges(map).Contains(MapDressing.EdgeKey(a, b))) coast += Vector2.Distance(a, b);
-                }
-            }
-        }
+        double coast = map.States[(int)name].Polygons.SelectMany(MapDressing.Edges)
+            .Where(e => !MapDressing.SharedEdges(map).Contains(MapDressing.EdgeKey(e.From, e.To))).Sum(e => Vector2.Distance(e.From, e.To));
         double sides = 0;
         for (int t = 0; t < surface.Indices.Length; t += 3)
         {
