@@ -320,6 +320,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (plan != StaticLayer.Plan.Reuse) staticCount = 0;
         ReadOnlySpan<MeshRenderer> renderers = registry.MeshRenderers;
         registered = renderers.Length;
+        // Groups move between frames.
+        lastGroup = null;
         ReserveListedPlacements(registry);
         for (int i = 0; i < renderers.Length; i++)
         {
@@ -371,11 +373,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         ((long)m.DrawOrder << 56) | ((long)(RuntimeHelpers.GetHashCode(m) & 0xFFFFFF) << 32) | (uint)meshId;
 
     // One test of a truck's sphere spares its parts their own placement when it is out of view, or
-    // too small for them.
-    private static bool GroupShows(RenderGroup group, float hiddenBelowPixels, in View view)
+    // too small for them. The parts are listed one after another: the sphere is placed and tested
+    // once for all of them.
+    private RenderGroup? lastGroup;
+    private Vector3 lastGroupCentre;
+    private float lastGroupRadius;
+    private bool lastGroupInView;
+
+    private bool GroupShows(RenderGroup group, float hiddenBelowPixels, in View view)
     {
-        group.WorldSphere(out Vector3 centre, out float radius);
-        if (!view.Frustum.Intersects(centre, radius)) return false;
+        if (!ReferenceEquals(group, lastGroup))
+        {
+            group.WorldSphere(out lastGroupCentre, out lastGroupRadius);
+            lastGroupInView = view.Frustum.Intersects(lastGroupCentre, lastGroupRadius);
+            lastGroup = group;
+        }
+        if (!lastGroupInView) return false;
+        Vector3 centre = lastGroupCentre;
+        float radius = lastGroupRadius;
         if (hiddenBelowPixels <= 0f) return true;
         if (2f * radius * view.PixelsPerWorldUnit(centre) < hiddenBelowPixels) return false;
         // Detail seen only close up (wheels) is placed now, before its placement is read.
