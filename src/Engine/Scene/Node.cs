@@ -399,14 +399,18 @@ public sealed class Node
 
     // Every change is told, not only the first after a read; observers only queue work (once) and
     // never read placement here.
-    private void TellObservers()
+    private void TellObservers() => Tell(parentChanged: false);
+
+    private void TellParentChanged() => Tell(parentChanged: true);
+
+    private void Tell(bool parentChanged)
     {
         if (observer is not null)
         {
-            observer.PlacementMayHaveChanged(this);
+            TellOne(observer, parentChanged);
             if (moreObservers is not null)
             {
-                for (int i = 0; i < moreObservers.Count; i++) moreObservers[i].PlacementMayHaveChanged(this);
+                for (int i = 0; i < moreObservers.Count; i++) TellOne(moreObservers[i], parentChanged);
             }
         }
         // A truck's own collider is most often all there is: its parts are then left untouched.
@@ -414,26 +418,14 @@ public sealed class Node
         for (int i = 0; i < children.Count; i++)
         {
             Node child = children[i];
-            if (child.observedBelow > 0) child.TellObservers();
+            if (child.observedBelow > 0) child.Tell(parentChanged);
         }
     }
 
-    private void TellParentChanged()
+    private void TellOne(INodeObserver one, bool parentChanged)
     {
-        if (observer is not null)
-        {
-            observer.ParentChanged(this);
-            if (moreObservers is not null)
-            {
-                for (int i = 0; i < moreObservers.Count; i++) moreObservers[i].ParentChanged(this);
-            }
-        }
-        if (observedBelow == ownObservers) return;
-        for (int i = 0; i < children.Count; i++)
-        {
-            Node child = children[i];
-            if (child.observedBelow > 0) child.TellParentChanged();
-        }
+        if (parentChanged) one.ParentChanged(this);
+        else one.PlacementMayHaveChanged(this);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
