@@ -156,7 +156,6 @@ internal sealed class LitShader : IDisposable
     /// (the same picture for them, without the light, fog and normals).</summary>
     public LitShader(bool worldSpace = false, bool unlit = false)
     {
-        IsUnlit = unlit;
         Shader = unlit ? Raylib.LoadShaderFromMemory(worldSpace ? UnlitWorldVertex : UnlitVertex, UnlitFragment)
             : Raylib.LoadShaderFromMemory(worldSpace ? WorldVertex : Vertex, Fragment);
         Ok = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
@@ -176,9 +175,6 @@ internal sealed class LitShader : IDisposable
     }
 
     public Shader Shader { get; }
-
-    /// <summary>Draws unlit materials only.</summary>
-    public bool IsUnlit { get; }
 
     /// <summary>False when the driver refused the shader (the library then falls back to its own).</summary>
     public bool Ok { get; }

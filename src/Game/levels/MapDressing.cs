@@ -464,7 +464,7 @@ public static class MapDressing
                 {
                     min = Vector2.Min(min, ring[i]);
                     max = Vector2.Max(max, ring[i]);
-                    var key = Key(ring[i], ring[(i + 1) % ring.Length]);
+                    var key = EdgeKey(ring[i], ring[(i + 1) % ring.Length]);
                     edges[key] = edges.GetValueOrDefault(key) + 1;
                 }
                 rings.Add((ring, min, max));
@@ -484,8 +484,6 @@ public static class MapDressing
                 }
             }
         }
-
-        private static (Vector2, Vector2) Key(Vector2 a, Vector2 b) => a.X < b.X || (a.X == b.X && a.Y <= b.Y) ? (a, b) : (b, a);
 
         private static (int, int) CellOf(Vector2 p) => ((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Y / Cell));
 
